@@ -1,0 +1,1 @@
+namespace Morphrun.Engine; internal static class EnginePlaceholder { }

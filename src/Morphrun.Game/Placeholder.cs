@@ -1,0 +1,1 @@
+namespace Morphrun.Game; internal static class GamePlaceholder { }
