@@ -56,6 +56,7 @@ public sealed class MediaTests : IDisposable
         Assert.NotNull(flag.EncodedPng);
         var whole = Resources.Load<Sprite>("Sprites/flag")!;
         Assert.Same(flag, whole.Texture);
+        Assert.Equal(("Sprites/flag", "flag"), (flag.Name, whole.Name));
         Assert.Equal(new Vector2(20, 10), whole.NativeSize);
     }
 
