@@ -1,0 +1,176 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Morphrun.Engine;
+
+/// <summary>
+/// Deep-copies a hierarchy with its components' editor-set fields (public fields and fields marked
+/// <see cref="SerializedAttribute"/>). References into the copied hierarchy are remapped to their
+/// counterparts; references to assets and outside objects are shared. Nested records (classes
+/// marked [Serializable]), lists and arrays are copied.
+/// </summary>
+public static class Cloner
+{
+    private static readonly ConcurrentDictionary<Type, TypeCopier> Copiers = new();
+
+    /// <summary>An inert copy of <paramref name="original"/> and its descendants.</summary>
+    public static SceneObject CloneInert(SceneObject original)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component from, Component to)>();
+        var copy = CopyTree(original, map, pairs);
+        var ctx = new CloneContext(map);
+        foreach (var (from, to) in pairs)
+            Copiers.GetOrAdd(from.GetType(), static t => new TypeCopier(t)).Copy(from, to, ctx);
+        return copy;
+    }
+
+    private static SceneObject CopyTree(SceneObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        var dst = SceneObject.CreateInert(src.Name);
+        dst.Tag = src.Tag;
+        dst.Layer = src.Layer;
+        if (!src.ActiveSelf) dst.SetActive(false);
+        dst.Transform.CopyLocal(src.Transform);
+        map[src] = dst;
+        map[src.Transform] = dst.Transform;
+        foreach (var c in src.components)
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            var made = Copiers.GetOrAdd(c.GetType(), static t => new TypeCopier(t)).Create();
+            made.Enabled = c.Enabled;
+            dst.AddComponentRaw(made);
+            map[c] = made;
+            pairs.Add((c, made));
+        }
+        foreach (var child in src.Transform.children)
+        {
+            if (child.SceneObject.IsDestroyed) continue;
+            var childCopy = CopyTree(child.SceneObject, map, pairs);
+            dst.Transform.AddChildRaw(childCopy.Transform);
+        }
+        return dst;
+    }
+
+    /// <summary>The fields that templates set and cloning copies, base types first.</summary>
+    public static IReadOnlyList<FieldInfo> EditorFields(Type t) =>
+        Copiers.GetOrAdd(t, static t => new TypeCopier(t)).Fields;
+
+    internal static List<FieldInfo> CollectFields(Type t, Type stopAt)
+    {
+        var chain = new List<Type>();
+        for (var x = t; x is not null && x != stopAt && x != typeof(object); x = x.BaseType) chain.Add(x);
+        chain.Reverse();
+        var fields = new List<FieldInfo>();
+        foreach (var x in chain)
+        {
+            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute)) || f.IsDefined(typeof(CompilerGeneratedAttribute))) continue;
+                if (!f.IsPublic && !f.IsDefined(typeof(SerializedAttribute))) continue;
+                if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                fields.Add(f);
+            }
+        }
+        return fields;
+    }
+
+    internal sealed class CloneContext(Dictionary<object, object> map)
+    {
+        public object? Remap(object? value)
+        {
+            if (value is null) return null;
+            if (map.TryGetValue(value, out var mapped)) return mapped;
+            switch (value)
+            {
+                case string: return value;
+                case SceneObject or Component or Asset: return value; // outside the hierarchy, or an asset: shared
+                case Array array:
+                {
+                    var et = array.GetType().GetElementType()!;
+                    if (et.IsValueType || et == typeof(string)) return array.Clone();
+                    var copy = Array.CreateInstance(et, array.Length);
+                    for (int i = 0; i < array.Length; i++) copy.SetValue(Remap(array.GetValue(i)), i);
+                    return copy;
+                }
+                case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                {
+                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    foreach (var item in list) copy.Add(Remap(item));
+                    return copy;
+                }
+            }
+            var type = value.GetType();
+            if (type.IsClass && type.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(type))
+            {
+                var copy = RuntimeHelpers.GetUninitializedObject(type);
+                map[value] = copy;
+                foreach (var f in RecordFields(type)) f.SetValue(copy, f.FieldType.IsValueType ? f.GetValue(value) : Remap(f.GetValue(value)));
+                return copy;
+            }
+            return value;
+        }
+    }
+
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> RecordFieldCache = new();
+
+    private static FieldInfo[] RecordFields(Type t) => RecordFieldCache.GetOrAdd(t, static t =>
+    {
+        var list = new List<FieldInfo>();
+        for (var x = t; x is not null && x != typeof(object); x = x.BaseType)
+            list.AddRange(x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .Where(f => !f.IsDefined(typeof(NonSerializedAttribute))));
+        return [.. list];
+    });
+
+    /// <summary>A compiled constructor and field copier for one component type.</summary>
+    private sealed class TypeCopier
+    {
+        private readonly Func<Component> create;
+        private readonly Action<Component, Component, CloneContext> copy;
+        public readonly List<FieldInfo> Fields;
+
+        public TypeCopier(Type t)
+        {
+            if (t.GetConstructor(Type.EmptyTypes) is null)
+                throw new InvalidOperationException($"Component type {t.Name} needs a parameterless constructor");
+            create = Expression.Lambda<Func<Component>>(Expression.New(t)).Compile();
+            Fields = CollectFields(t, typeof(Component));
+            var src = Expression.Parameter(typeof(Component), "src");
+            var dst = Expression.Parameter(typeof(Component), "dst");
+            var ctx = Expression.Parameter(typeof(CloneContext), "ctx");
+            var s = Expression.Variable(t, "s");
+            var d = Expression.Variable(t, "d");
+            var body = new List<Expression>
+            {
+                Expression.Assign(s, Expression.Convert(src, t)),
+                Expression.Assign(d, Expression.Convert(dst, t)),
+            };
+            var remap = typeof(CloneContext).GetMethod(nameof(CloneContext.Remap))!;
+            foreach (var f in Fields)
+            {
+                Expression value = Expression.Field(s, f);
+                if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
+                    value = Expression.Convert(Expression.Call(ctx, remap, Expression.Convert(value, typeof(object))), f.FieldType);
+                body.Add(Expression.Assign(Expression.Field(d, f), value));
+            }
+            copy = Expression.Lambda<Action<Component, Component, CloneContext>>(
+                Expression.Block([s, d], body), src, dst, ctx).Compile();
+        }
+
+        public Component Create() => create();
+        public void Copy(Component from, Component to, CloneContext ctx) => copy(from, to, ctx);
+    }
+}
+
+/// <summary>
+/// A loaded asset (material, mesh, sprite, clip ...): shared by reference between clones.
+/// </summary>
+public abstract class Asset
+{
+    /// <summary>The resource path it was loaded from, or a made-up name for assets made at run time.</summary>
+    public string Name { get; set; } = "";
+}

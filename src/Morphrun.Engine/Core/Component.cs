@@ -1,0 +1,74 @@
+namespace Morphrun.Engine;
+
+/// <summary>
+/// A piece of state or behaviour attached to one scene object. Fields that a template or the
+/// editor sets are public fields or fields marked <see cref="SerializedAttribute"/>; cloning copies
+/// exactly those and leaves everything else at the constructor's defaults.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? owner;
+    private bool enabled = true;
+
+    internal bool created;     // the creation step has run
+    internal bool live;        // enabled, object active in a live hierarchy, not destroyed
+    internal bool destroyPending;
+
+    public SceneObject SceneObject =>
+        owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+
+    internal SceneObject? OwnerOrNull => owner;
+    internal void Attach(SceneObject o) => owner = o;
+
+    public Transform Transform => SceneObject.Transform;
+    public string Name => SceneObject.Name;
+    public string Tag => SceneObject.Tag;
+    public int Layer => SceneObject.Layer;
+
+    /// <summary>True once the component (or its object) has been destroyed.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Whether the component takes part (for behaviours: receives callbacks).</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            owner?.RefreshComponentLive(this);
+        }
+    }
+
+    /// <summary>Enabled, on an object active in a live scene, and not destroyed.</summary>
+    public bool IsActiveAndEnabled => live;
+
+    public T? GetComponent<T>() where T : class => owner?.GetComponent<T>();
+    public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => owner?.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => owner?.GetComponentInParent<T>(includeInactive);
+    public T[] GetComponents<T>() where T : class => owner?.GetComponents<T>() ?? [];
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => owner?.GetComponentsInChildren<T>(includeInactive) ?? [];
+
+    public void SendMessage(string method, object? argument = null) => owner?.SendMessage(method, argument);
+    public void BroadcastMessage(string method, object? argument = null) => owner?.BroadcastMessage(method, argument);
+    public void SendMessageUpwards(string method, object? argument = null) => owner?.SendMessageUpwards(method, argument);
+
+    /// <summary>Engine hook: the object first became active in a live scene (before any enable).</summary>
+    protected internal virtual void OnEngineCreate() { }
+
+    /// <summary>Engine hook: the component started or stopped taking part.</summary>
+    protected internal virtual void OnEngineLiveChanged(bool isLive) { }
+
+    /// <summary>Engine hook: the object or one of its ancestors changed parent.</summary>
+    protected internal virtual void OnEngineHierarchyChanged() { }
+
+    /// <summary>Engine hook: the component is being destroyed (after it stopped being live).</summary>
+    protected internal virtual void OnEngineDestroy() { }
+
+    public override string ToString() => owner is null ? GetType().Name : $"{owner.Name} ({GetType().Name})";
+}
+
+/// <summary>Marks a non-public field as set by templates and copied by cloning.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SerializedAttribute : Attribute { }

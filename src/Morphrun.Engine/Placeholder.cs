@@ -1,1 +1,0 @@
-namespace Morphrun.Engine; internal static class EnginePlaceholder { }
