@@ -43,7 +43,9 @@ public partial class Level
     static T RowAt<T>(List<T> rows, int id, string fileName)
     {
         if (id < 1 || id > rows.Count)
-            throw new ArgumentOutOfRangeException(nameof(id), id, $"{fileName} has rows 1 … {rows.Count}; there is no row {id}.");
+            throw new ArgumentOutOfRangeException(nameof(id), id, rows.Count == 0
+                ? $"{fileName} has no rows; there is no row {id}."
+                : $"{fileName} has rows 1 … {rows.Count}; there is no row {id}.");
         return rows[id - 1];
     }
 

@@ -1,4 +1,5 @@
 using System.Formats.Nrbf;
+using Morphrun.Engine;
 using Morphrun.Tables;
 using Table;
 
@@ -11,15 +12,31 @@ public sealed class LevelTablesTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    [Fact]
-    public void The_level_table_is_read_on_first_lookup_only()
+    sealed class CountsLevels : Behaviour
     {
+        public int count = -1;
+        protected override void OnCreate() => count = Level.GetLevelCfgCount();
+    }
+
+    [Fact]
+    public void The_level_table_is_read_on_first_lookup_only_even_across_scene_reloads()
+    {
+        using var host = new HeadlessHost();
+        host.World.Scenes.Register("main", _ => new SceneObject("probe").AddComponent<CountsLevels>());
         folder.Write(LevelCfg.FileName, NrbfTableWriter.Write(Fixtures.Levels(3)));
 
-        Assert.Equal(3, Level.GetLevelCfgCount());
+        host.World.Scenes.LoadNow("main");
+        var first = SceneObject.Find("probe")!;
+        Assert.Equal(3, first.GetComponent<CountsLevels>()!.count);
         folder.Delete(LevelCfg.FileName);
 
         Assert.Equal(3, Level.GetLevelCfgCount());
+        var reload = Scenes.LoadAsync("main");
+        Assert.True(host.StepUntil(() => reload.IsDone));
+        Assert.Null(reload.Error);
+        var second = SceneObject.Find("probe")!;
+        Assert.NotSame(first, second);
+        Assert.Equal(3, second.GetComponent<CountsLevels>()!.count);
         Assert.Equal(2, Level.GetLevelCfg(2).id);
     }
 

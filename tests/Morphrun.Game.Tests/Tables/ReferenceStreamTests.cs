@@ -4,8 +4,29 @@ using Table;
 namespace Morphrun.Game.Tests.Tables;
 
 // Streams of the standard .NET serializer, a writer nobody here wrote, checked against the reader and our writer.
+[Serializable] public class LookAlikeRoot { public List<LookAlikeRow> LevelCfgs = []; }
+[Serializable] public class LookAlikeRow { public string? level; public int id; public string? floor; public int environment; public int isauto; public long extra; }
+
 public class ReferenceStreamTests
 {
+    [Fact]
+    public void Classes_are_matched_by_full_name_whatever_their_library_and_members_by_name()
+    {
+        // Written from this test library, members in another order and one more than the reader needs.
+        var root = new LookAlikeRoot { LevelCfgs = [new() { id = 4, isauto = 1, environment = 2, floor = "f", level = "a,b", extra = 9 }] };
+        var binder = new RenamingBinder(new()
+        {
+            [typeof(LookAlikeRoot)] = "Table.AllLevelCfg",
+            [typeof(LookAlikeRow)] = "Table.LevelCfg",
+            [typeof(LookAlikeRow[])] = "Table.LevelCfg[]",
+            [typeof(List<LookAlikeRow>)] = "System.Collections.Generic.List`1[[Table.LevelCfg, Some.Other.Library]]",
+        });
+
+        var rows = TableReader.ReadLevelCfgs(Fixtures.Reference(root, binder), "ref.bytes");
+
+        Fixtures.AssertSame(Fixtures.Level(4, 1, 2, "f", "a,b"), Assert.Single(rows));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
