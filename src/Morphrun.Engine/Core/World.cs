@@ -41,6 +41,7 @@ public sealed class World : IDisposable
     private readonly List<(double at, SceneObject obj)> delayedDestroy = [];
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
     private readonly List<EngineSystem> systems = [];
+    private EngineSystem[] systemArray = [];   // snapshot iterated by the frame, rebuilt on change
     private readonly Dictionary<Type, object> services = [];
     private double accumulator;
     private readonly Stopwatch realClock = Stopwatch.StartNew();
@@ -109,6 +110,7 @@ public sealed class World : IDisposable
         int i = 0;
         while (i < systems.Count && systems[i].Order <= sys.Order) i++;
         systems.Insert(i, sys);
+        systemArray = [.. systems];
         return sys;
     }
 
@@ -166,7 +168,7 @@ public sealed class World : IDisposable
         }
 
         RunStarts();
-        foreach (var s in systems.ToArray()) CallSystem(s, static s => s.EarlyFrame());
+        foreach (var s in systemArray) CallSystem(s, static s => s.EarlyFrame());
 
         // Fixed steps from the accumulator, bounded so that a stall cannot spiral.
         accumulator += dt;
@@ -186,7 +188,7 @@ public sealed class World : IDisposable
                 InPhysicsStep = true;
                 DeltaTime = step;
                 RunList(lists[0], static b => b.InvokePhysicsStep(), "OnPhysicsStep");
-                foreach (var s in systems.ToArray())
+                foreach (var s in systemArray)
                 {
                     try { s.PhysicsStep(step); }
                     catch (Exception e) { Log.Exception(e, $"System {s.GetType().Name}"); }
@@ -199,14 +201,14 @@ public sealed class World : IDisposable
 
         RunStarts();
         RunList(lists[1], static b => b.InvokeUpdate(), "OnUpdate");
-        foreach (var s in systems.ToArray()) CallSystem(s, static s => s.AfterUpdate());
+        foreach (var s in systemArray) CallSystem(s, static s => s.AfterUpdate());
         Routines.ResumeFrame();
         RunList(lists[2], static b => b.InvokeLateUpdate(), "OnLateUpdate");
-        foreach (var s in systems.ToArray()) CallSystem(s, static s => s.AfterLateUpdate());
+        foreach (var s in systemArray) CallSystem(s, static s => s.AfterLateUpdate());
         Routines.ResumeEndOfFrame();
         Scenes.EndOfFrame();
         RunDestruction();
-        foreach (var s in systems.ToArray()) CallSystem(s, static s => s.EndOfFrame());
+        foreach (var s in systemArray) CallSystem(s, static s => s.EndOfFrame());
     }
 
     private void RunStarts()

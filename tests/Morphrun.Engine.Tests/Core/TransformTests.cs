@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Morphrun.Engine.Tests.Core;
+
+public sealed class TransformTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    public void Dispose() => host.Dispose();
+
+    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void Positive_rotation_about_y_maps_forward_to_right()
+    {
+        var t = new SceneObject("a").Transform;
+        t.LocalEulerAngles = new Vector3(0, 90, 0);
+        Near(Vector3.UnitX, t.Forward);
+        Near(-Vector3.UnitZ, t.Right);
+        Near(Vector3.UnitY, t.Up);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(30, 0, 0)]
+    [InlineData(0, 270, 0)]
+    [InlineData(10, 20, 30)]
+    [InlineData(350, 45, 5)]
+    [InlineData(80, 190, 300)]
+    public void Euler_angles_round_trip_in_0_to_360(float x, float y, float z)
+    {
+        var t = new SceneObject("a").Transform;
+        t.LocalEulerAngles = new Vector3(x, y, z);
+        var back = t.LocalEulerAngles;
+        Near(new Vector3(x, y, z), back, 1e-2f);
+        Assert.All(new[] { back.X, back.Y, back.Z }, v => Assert.InRange(v, 0f, 360f));
+    }
+
+    [Fact]
+    public void Euler_angles_apply_z_then_x_then_y()
+    {
+        var q = MathUtil.Euler(90, 90, 0);
+        // x first turns forward to down, then y turns "down" about the vertical: it stays down.
+        Near(-Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, q));
+        var r = MathUtil.Euler(0, 90, 90);
+        // z turns right to up, y then leaves up alone.
+        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitX, r));
+    }
+
+    [Fact]
+    public void Rotate_about_a_point_moves_and_turns()
+    {
+        var t = new SceneObject("a").Transform;
+        t.Position = new Vector3(0, 0, 5);
+        t.RotateAround(new Vector3(0, 0, 0), Vector3.UnitY, 90);
+        Near(new Vector3(5, 0, 0), t.Position);
+        Near(Vector3.UnitX, t.Forward);
+    }
+
+    [Fact]
+    public void Parent_placement_composes_and_set_parent_keeps_world_or_local()
+    {
+        var parent = new SceneObject("p").Transform;
+        parent.Position = new Vector3(10, 0, 0);
+        parent.LocalEulerAngles = new Vector3(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("c").Transform;
+        child.Position = new Vector3(0, 0, 1);
+
+        child.SetParent(parent, keepWorld: true);
+        Near(new Vector3(0, 0, 1), child.Position);
+        Near(parent.TransformPoint(child.LocalPosition), child.Position);
+
+        var other = new SceneObject("o").Transform;
+        other.LocalPosition = new Vector3(0, 0, 1);
+        other.SetParent(parent, keepWorld: false);
+        Near(new Vector3(0, 0, 1), other.LocalPosition);
+        Near(new Vector3(12, 0, 0), other.Position); // forward of the parent is +x, scaled by 2
+        Near(Vector3.UnitZ, parent.InverseTransformDirection(parent.Forward));
+        Near(new Vector3(2, 2, 2), other.LossyScale);
+    }
+
+    [Fact]
+    public void Find_follows_a_path_of_child_names()
+    {
+        var root = new SceneObject("root").Transform;
+        var a = new SceneObject("a").Transform; a.SetParent(root);
+        var b = new SceneObject("b").Transform; b.SetParent(a);
+        Assert.Same(b, root.Find("a/b"));
+        Assert.Same(a, root.Find("a"));
+        Assert.Null(root.Find("b"));
+        Assert.Null(root.Find("a/x"));
+    }
+
+    [Fact]
+    public void Parenting_under_an_own_descendant_is_refused()
+    {
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b").Transform;
+        b.SetParent(a);
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
+    }
+}
