@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morphrun.Engine.Rendering;
 
 namespace Morphrun.Engine.Cameras;
 
@@ -25,7 +26,7 @@ public enum CameraStepMode
 
 /// <summary>
 /// Shows the live viewpoint through the camera on this object: it writes the object's position and
-/// rotation and the field of view. The live viewpoint is the active one of highest priority, the
+/// rotation and the <see cref="Camera.fieldOfView"/> of its camera. The live viewpoint is the active one of highest priority, the
 /// most recently activated winning a tie. A change of live viewpoint blends position, rotation and
 /// field of view from what the camera showed at that moment over <see cref="blendSeconds"/>.
 /// </summary>
@@ -56,9 +57,6 @@ public sealed class CameraDirector : Component
     public Vector3 OutputPosition { get; private set; }
     public Quaternion OutputRotation { get; private set; } = Quaternion.Identity;
     public float OutputFieldOfView { get; private set; } = 60f;
-
-    /// <summary>Called with every field of view the director shows (the renderer's camera listens).</summary>
-    public event Action<float>? FieldOfViewShown;
 
     protected internal override void OnEngineLiveChanged(bool isLive)
     {
@@ -107,7 +105,7 @@ public sealed class CameraDirector : Component
         hasOutput = true;
         Transform.Position = pos;
         Transform.Rotation = rot;
-        FieldOfViewShown?.Invoke(fov);
+        if (GetComponent<Camera>() is { } camera) camera.fieldOfView = fov;
     }
 
     private float Curve(float t) => blendStyle switch

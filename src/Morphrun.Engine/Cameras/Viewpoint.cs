@@ -113,14 +113,9 @@ public sealed class Viewpoint : Component
         t.Rotation = rot;
     }
 
-    /// <summary>The share of a gap closed in <paramref name="dt"/> seconds with the given damping.</summary>
-    private static float Closing(float damping, float dt) =>
-        damping <= 1e-5f ? 1f : dt <= 0f ? 0f : 1f - MathF.Exp(-dt / damping);
-}
+    /// <summary>Moves <see cref="followOffset"/> towards <paramref name="to"/> by the share <paramref name="t"/>, turning along the arc (see <see cref="SphericalLerp"/>).</summary>
+    public void EaseFollowOffset(Vector3 to, float t) => followOffset = SphericalLerp(followOffset, to, t);
 
-/// <summary>Vector helpers for camera work.</summary>
-public static class CameraMath
-{
     /// <summary>
     /// Interpolates two vectors by direction and length: the direction turns along the arc between
     /// them and the length changes linearly. <paramref name="t"/> is clamped to 0 ... 1.
@@ -148,4 +143,8 @@ public static class CameraMath
         }
         return dir * (la + (lb - la) * t);
     }
+
+    /// <summary>The share of a gap closed in <paramref name="dt"/> seconds with the given damping.</summary>
+    private static float Closing(float damping, float dt) =>
+        damping <= 1e-5f ? 1f : dt <= 0f ? 0f : 1f - MathF.Exp(-dt / damping);
 }

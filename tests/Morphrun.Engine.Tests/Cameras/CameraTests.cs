@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morphrun.Engine.Cameras;
+using Morphrun.Engine.Rendering;
 
 namespace Morphrun.Engine.Tests.Cameras;
 
@@ -69,13 +70,14 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void The_first_live_viewpoint_is_shown_at_once()
+    public void The_first_live_viewpoint_is_shown_at_once_through_the_camera()
     {
+        var camera = director.SceneObject.AddComponent<Camera>();
         Fixed("a", new Vector3(1, 2, 3), fov: 40f);
         host.Step();
         Assert.False(director.IsBlending);
         Assert.Equal(new Vector3(1, 2, 3), director.Transform.Position);
-        Assert.Equal(40f, director.OutputFieldOfView);
+        Assert.Equal(40f, camera.fieldOfView);
     }
 
     [Theory]
@@ -165,7 +167,7 @@ public sealed class CameraTests : IDisposable
         v.positionDamping = Vector3.Zero;
         host.Step();
         var live = director.Live!;
-        live.followOffset = CameraMath.SphericalLerp(live.followOffset, new Vector3(0, 4, 0), 0.5f);
+        live.EaseFollowOffset(new Vector3(0, 4, 0), 0.5f);
         Assert.Equal(4f, live.followOffset.Length(), 4);
         Assert.Equal(45f, MathUtil.Angle(live.followOffset, new Vector3(0, 0, -1)), 2);
         host.Step();
