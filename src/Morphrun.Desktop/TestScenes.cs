@@ -77,10 +77,10 @@ public static class TestScenes
         var cam = MainCamera(Vector3.Zero, Vector3.Zero);
         cam.clearMode = CameraClearMode.SolidColor;
         cam.backgroundColor = OrientationBackground;
-        Shape("Right (red)", PrimitiveKind.Cube, Unlit(Color.Red), new Vector3(2f, 0f, 8f), new Vector3(2f));
-        Shape("Left (blue)", PrimitiveKind.Cube, Unlit(Color.Blue), new Vector3(-2f, 0f, 8f), new Vector3(2f));
+        Shape("Right (red)", PrimitiveKind.Cube, Unlit(Color.Red), new Vector3(1.5f, 0f, 8f), new Vector3(1.5f));
+        Shape("Left (blue)", PrimitiveKind.Cube, Unlit(Color.Blue), new Vector3(-1.5f, 0f, 8f), new Vector3(1.5f));
         // A green one above the middle, to check that up is up.
-        Shape("Up (green)", PrimitiveKind.Cube, Unlit(Color.Green), new Vector3(0f, 3f, 8f), new Vector3(1f));
+        Shape("Up (green)", PrimitiveKind.Cube, Unlit(Color.Green), new Vector3(0f, 2.5f, 8f), new Vector3(1f));
     }
 
     private static void BuildFog(World world)
@@ -95,9 +95,9 @@ public static class TestScenes
         cam.backgroundColor = FogColor;
         var white = Unlit(Color.White);
         // Near (before the fog starts), halfway into it, and beyond its end; each fills a known spot.
-        Shape("Near", PrimitiveKind.Cube, white, new Vector3(0, -3f, 6f), new Vector3(2f));
-        Shape("Middle", PrimitiveKind.Cube, white, new Vector3(0, 0f, 35f), new Vector3(8f));
-        Shape("Far", PrimitiveKind.Cube, white, new Vector3(0, 20f, 80f), new Vector3(20f));
+        Shape("Near", PrimitiveKind.Cube, white, new Vector3(0, -1.5f, 6f), new Vector3(2f));
+        Shape("Middle", PrimitiveKind.Cube, white, new Vector3(0, 2f, 35f), new Vector3(4f));
+        Shape("Far", PrimitiveKind.Cube, white, new Vector3(0, 16f, 80f), new Vector3(10f));
     }
 
     private static void BuildDemo(World world)
