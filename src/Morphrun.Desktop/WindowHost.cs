@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Morphrun.Desktop.Rendering;
 using Morphrun.Engine;
@@ -63,6 +64,9 @@ internal static class WindowHost
         using var renderer = new SceneRenderer();
         GameStartup.Run(world, options);
         var stats = new FrameStats(options.StatsWarmup);
+        var engineMs = new FrameStats(0);
+        var drawMs = new FrameStats(0);
+        var swapMs = new FrameStats(0);
         int lastTarget = int.MinValue;
         long frames = 0;
         while (!Raylib.WindowShouldClose())
@@ -78,10 +82,13 @@ internal static class WindowHost
             }
             // Real frame times, bounded so that a stall (a drag of the window) is not one huge step.
             float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
+            long t0 = Stopwatch.GetTimestamp();
             world.Frame(dt);
+            long t1 = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();
             renderer.Render(world, world.ScreenWidth, world.ScreenHeight);
+            long t2 = Stopwatch.GetTimestamp();
             frames++;
             bool last = options.Frames is { } limit && frames >= limit;
             if (last && options.Screenshot is { } file) Screenshot(file);
@@ -89,12 +96,21 @@ internal static class WindowHost
                 string.Create(CultureInfo.InvariantCulture, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png")));
             Raylib.EndDrawing();
             stats.Mark();
+            if (options.Stats && frames > options.StatsWarmup)
+            {
+                engineMs.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+                drawMs.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+                swapMs.Add(Stopwatch.GetElapsedTime(t2).TotalMilliseconds);
+            }
             if (last) break;
         }
         if (options.Stats)
         {
             Console.WriteLine(stats.Summary(string.Create(CultureInfo.InvariantCulture,
-                $"window {world.ScreenWidth}x{world.ScreenHeight}, {renderer.LastDrawCount} mesh draws per frame, {renderer.Uploads} mesh uploads")));
+                $"window {world.ScreenWidth}x{world.ScreenHeight}, {renderer.LastItemCount} meshes in {renderer.LastDrawCount} draw calls per frame, {renderer.Uploads} mesh uploads")));
+            Console.WriteLine(engineMs.Summary("  engine frame"));
+            Console.WriteLine(drawMs.Summary("  drawing calls"));
+            Console.WriteLine(swapMs.Summary("  finish and swap"));
         }
         return 0;
     }

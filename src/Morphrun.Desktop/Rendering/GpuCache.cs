@@ -189,6 +189,30 @@ internal sealed unsafe class GpuCache : IDisposable
         Rlgl.DrawVertexArrayElements(0, chunk.IndexCount, null);
     }
 
+    /// <summary>Floats per instance: a 4 x 4 model matrix and a 3 x 3 normal matrix.</summary>
+    public const int InstanceFloats = 28;
+
+    /// <summary>Draws a chunk once per instance, reading instances from the instance buffer.</summary>
+    public static void DrawInstanced(GpuChunk chunk, uint instanceVbo, ReadOnlySpan<int> locations, int firstInstance, int instances)
+    {
+        const int glFloat = 0x1406, stride = InstanceFloats * sizeof(float);
+        Rlgl.EnableVertexArray(chunk.Vao);
+        Rlgl.EnableVertexBuffer(instanceVbo);
+        int offset = firstInstance * stride;
+        for (int k = 0; k < locations.Length; k++)
+        {
+            int loc = locations[k];
+            if (loc < 0) continue;
+            // Four columns of the model matrix, then three of the normal matrix.
+            int size = k < 4 ? 4 : 3;
+            int at = k < 4 ? k * 16 : 64 + (k - 4) * 12;
+            Rlgl.SetVertexAttribute((uint)loc, size, glFloat, false, stride, offset + at);
+            Rlgl.EnableVertexAttribute((uint)loc);
+            Rlgl.SetVertexAttributeDivisor((uint)loc, 1);
+        }
+        Rlgl.DrawVertexArrayElementsInstanced(0, chunk.IndexCount, null, instances);
+    }
+
     public void EndDraws()
     {
         if (vaoSupported) Rlgl.DisableVertexArray();

@@ -33,10 +33,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int TransparentQueueStart = 2501;
 
     private readonly GpuCache cache = new();
+    private readonly Lods lods = new();
+    private float pixelsPerUnitAtOne; // screen pixels covered by one unit at distance 1
     private readonly Shader shader;
-    private readonly int locMvp, locModel, locNormal, locTiling, locCamPos, locCamForward, locColor, locLit, locCutoff,
+    private readonly int locModel, locNormal, locTiling, locCamPos, locCamForward, locColor, locLit, locCutoff,
         locLightDir, locLightColor, locAmbient, locPointPos, locPointColor, locFogOn, locFogColor, locFogRange, locFogToBlack, locTexture;
     private readonly Texture2D softDisc;
+    private readonly bool instanced;
+    private readonly int locViewProj;
+    private readonly int[] locInstance;
+    private uint instanceVbo;
+    private int instanceCapacity;
+    private float[] instanceData = [];
 
     private DrawItem[] opaque = new DrawItem[1024];
     private DrawItem[] transparent = new DrawItem[256];
@@ -69,7 +77,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("The mesh shader did not compile on this OpenGL driver");
-        locMvp = Loc("mvp"); locModel = Loc("matModel"); locNormal = Loc("matNormal"); locTiling = Loc("tilingOffset");
+        instanced = Shaders.UsesGlsl330;
+        locViewProj = Loc("matViewProj");
+        locInstance = new int[Shaders.InstanceAttributes.Length];
+        for (int i = 0; i < locInstance.Length; i++)
+            locInstance[i] = instanced ? Raylib.GetShaderLocationAttrib(shader, Shaders.InstanceAttributes[i]) : -1;
+        locModel = Loc("matModel"); locNormal = Loc("matNormal"); locTiling = Loc("tilingOffset");
         locCamPos = Loc("camPos"); locCamForward = Loc("camForward"); locColor = Loc("colDiffuse"); locLit = Loc("lit");
         locCutoff = Loc("alphaCutoff"); locLightDir = Loc("lightDir"); locLightColor = Loc("lightColor"); locAmbient = Loc("ambient");
         locPointPos = Loc("pointPos"); locPointColor = Loc("pointColor"); locFogOn = Loc("fogOn"); locFogColor = Loc("fogColor");
@@ -87,7 +100,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Mesh uploads so far (a mesh counts again only when it changed).</summary>
     public int Uploads => cache.Uploads;
+    /// <summary>Mesh draw calls of the last frame.</summary>
     public int LastDrawCount { get; private set; }
+    /// <summary>Mesh chunks drawn in the last frame (instances).</summary>
+    public int LastItemCount { get; private set; }
 
     public void Render(World world, int screenWidth, int screenHeight)
     {
@@ -104,6 +120,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < n; i++) cameras[i] = reg.Cameras[i];
         cameras.AsSpan(0, n).Sort(CameraOrder);
         LastDrawCount = 0;
+        LastItemCount = 0;
         for (int i = 0; i < n; i++)
         {
             var cam = cameras[i];
@@ -133,6 +150,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = CameraMath.View(camPos, rot);
         var proj = CameraMath.Perspective(cam.fieldOfView, (float)w / h, cam.nearClip, cam.farClip);
         viewProj = view * proj;
+        pixelsPerUnitAtOne = h * 0.5f / MathF.Tan(Math.Clamp(cam.fieldOfView, 0.01f, 179f) * MathUtil.Deg2Rad * 0.5f);
         ExtractPlanes(viewProj);
 
         Rlgl.DrawRenderBatchActive();
@@ -146,9 +164,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
 
         Collect(world, cam);
-        DrawMeshes(world, opaque, opaqueCount);
+        LastItemCount += opaqueCount + transparentCount;
+        if (instanced) UploadInstances();
+        DrawMeshes(world, opaque, opaqueCount, 0);
         DrawBlobShadows(world, reg);
-        DrawMeshes(world, transparent, transparentCount);
+        DrawMeshes(world, transparent, transparentCount, opaqueCount);
         DrawEffects(world, reg);
 
         Rlgl.DrawRenderBatchActive();
@@ -265,8 +285,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var centre = Vector3.Transform(b.Center, model);
         float radius = b.Extents.Length() * MaxScale(model);
         if (!InFrustum(centre, radius)) return;
-        var gpu = cache.Get(mesh);
         float depth = Vector3.Dot(centre - camPos, camForward);
+        float pixels = depth > 0.01f ? 2f * radius * pixelsPerUnitAtOne / depth : float.MaxValue;
+        var gpu = cache.Get(lods.Pick(mesh, pixels));
         for (int s = 0; s < gpu.SubMeshes.Length; s++)
         {
             var mat = s < mats.Length ? mats[s] : null;
@@ -327,25 +348,70 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    private void DrawMeshes(World world, DrawItem[] items, int count)
+    /// <summary>Writes every item's matrices into the instance buffer: opaque items first, then transparent.</summary>
+    private void UploadInstances()
+    {
+        int total = opaqueCount + transparentCount;
+        if (total == 0) return;
+        if (total > instanceCapacity)
+        {
+            if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+            instanceCapacity = Math.Max(total, instanceCapacity * 2);
+            instanceData = new float[instanceCapacity * GpuCache.InstanceFloats];
+            instanceVbo = Rlgl.LoadVertexBuffer(null, instanceData.Length * sizeof(float), true);
+        }
+        var data = instanceData.AsSpan();
+        for (int i = 0; i < total; i++)
+        {
+            ref var it = ref i < opaqueCount ? ref opaque[i] : ref transparent[i - opaqueCount];
+            var d = data.Slice(i * GpuCache.InstanceFloats, GpuCache.InstanceFloats);
+            // The rows of our row-vector matrix are the columns of the GL's column-vector matrix.
+            var m = it.Model;
+            d[0] = m.M11; d[1] = m.M12; d[2] = m.M13; d[3] = m.M14;
+            d[4] = m.M21; d[5] = m.M22; d[6] = m.M23; d[7] = m.M24;
+            d[8] = m.M31; d[9] = m.M32; d[10] = m.M33; d[11] = m.M34;
+            d[12] = m.M41; d[13] = m.M42; d[14] = m.M43; d[15] = m.M44;
+            // Normals go through the inverse transpose: the columns of the plain inverse.
+            if (!Matrix4x4.Invert(m, out var inv)) inv = Matrix4x4.Identity;
+            d[16] = inv.M11; d[17] = inv.M21; d[18] = inv.M31;
+            d[19] = inv.M12; d[20] = inv.M22; d[21] = inv.M32;
+            d[22] = inv.M13; d[23] = inv.M23; d[24] = inv.M33;
+        }
+        fixed (float* p = instanceData)
+            Rlgl.UpdateVertexBuffer(instanceVbo, p, total * GpuCache.InstanceFloats * sizeof(float), 0);
+    }
+
+    private void DrawMeshes(World world, DrawItem[] items, int count, int firstInstance)
     {
         if (count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableShader(shader.Id);
         SetFrameUniforms(world);
+        Rlgl.SetUniformMatrix(locViewProj, Matrix4x4.Transpose(viewProj));
         boundMaterial = null;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        while (i < count)
         {
             ref var it = ref items[i];
             if (!ReferenceEquals(it.Material, boundMaterial) || it.Queue != boundQueue) BindMaterial(it.Material, it.Queue);
-            var mvp = Matrix4x4.Transpose(it.Model * viewProj);
-            Rlgl.SetUniformMatrix(locMvp, mvp);
-            Rlgl.SetUniformMatrix(locModel, Matrix4x4.Transpose(it.Model));
-            // Normals go through the inverse transpose; in the GL's column order that is the plain inverse.
-            Rlgl.SetUniformMatrix(locNormal, Matrix4x4.Invert(it.Model, out var inv) ? inv : Matrix4x4.Identity);
-            cache.Draw(it.Chunk);
+            if (instanced)
+            {
+                // A run of the same chunk and material is one draw call.
+                int j = i + 1;
+                while (j < count && ReferenceEquals(items[j].Chunk, it.Chunk) && ReferenceEquals(items[j].Material, it.Material)) j++;
+                GpuCache.DrawInstanced(it.Chunk, instanceVbo, locInstance, firstInstance + i, j - i);
+                LastDrawCount++;
+                i = j;
+            }
+            else
+            {
+                Rlgl.SetUniformMatrix(locModel, Matrix4x4.Transpose(it.Model));
+                Rlgl.SetUniformMatrix(locNormal, Matrix4x4.Invert(it.Model, out var inv) ? inv : Matrix4x4.Identity);
+                cache.Draw(it.Chunk);
+                LastDrawCount++;
+                i++;
+            }
         }
-        LastDrawCount += count;
         cache.EndDraws();
         Rlgl.DisableShader();
         Rlgl.ActiveTextureSlot(0);
@@ -667,6 +733,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         cache.Dispose();
+        if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
         Raylib.UnloadTexture(softDisc);
         Raylib.UnloadShader(shader);
     }
