@@ -1,7 +1,13 @@
+using System.Numerics;
+using Morphrun.Engine.Assets;
+
 namespace Morphrun.Engine.UI;
 
-/// <summary>Whether an image shows whole or filled by an amount.</summary>
-public enum ImageKind { Simple, Filled }
+/// <summary>
+/// How an image covers its rectangle: stretched whole, cut to a fill amount, or sliced (the
+/// sprite's border margins keep their pixel size and only the middle stretches).
+/// </summary>
+public enum ImageKind { Simple, Filled, Sliced }
 
 /// <summary>
 /// A sprite (or, without one, a plain colour) drawn over the element's rectangle, tinted by the
@@ -9,7 +15,7 @@ public enum ImageKind { Simple, Filled }
 /// </summary>
 public sealed class Image : UIGraphic
 {
-    [Serialized] private Asset? sprite;
+    [Serialized] private Sprite? sprite;
     [Serialized] private ImageKind kind = ImageKind.Simple;
     [Serialized] private FillMethod fillMethod = FillMethod.Radial360;
     [Serialized] private int fillOrigin;
@@ -17,7 +23,7 @@ public sealed class Image : UIGraphic
     [Serialized] private bool fillClockwise = true;
     [Serialized] private bool preserveAspect;
 
-    public Asset? Sprite
+    public Sprite? Sprite
     {
         get => sprite;
         set => sprite = value;
@@ -61,5 +67,37 @@ public sealed class Image : UIGraphic
     {
         get => preserveAspect;
         set => preserveAspect = value;
+    }
+
+    /// <summary>Sizes the rectangle to the sprite's size in pixels (the anchors are brought together first).</summary>
+    public void SetNativeSize()
+    {
+        if (sprite is null) return;
+        var rect = LayoutRect;
+        if (rect.AnchorMin != rect.AnchorMax) rect.AnchorMax = rect.AnchorMin;
+        rect.SizeDelta = sprite.NativeSize;
+    }
+
+    /// <summary>
+    /// The part of the local rectangle the sprite is drawn in: the whole rectangle, or with
+    /// <see cref="PreserveAspect"/> the largest box of the sprite's proportions, placed by the pivot.
+    /// </summary>
+    public Rect DrawnRect
+    {
+        get
+        {
+            var r = LayoutRect.LocalRect;
+            if (!preserveAspect || sprite is null || r.width <= 0f || r.height <= 0f) return r;
+            var native = sprite.NativeSize;
+            float spriteRatio = native.X / native.Y, rectRatio = r.width / r.height;
+            var pivot = LayoutRect.Pivot;
+            if (spriteRatio > rectRatio)
+            {
+                float h = r.width / spriteRatio;
+                return new Rect(r.x, r.y + (r.height - h) * pivot.Y, r.width, h);
+            }
+            float w = r.height * spriteRatio;
+            return new Rect(r.x + (r.width - w) * pivot.X, r.y, w, r.height);
+        }
     }
 }

@@ -109,8 +109,19 @@ public sealed class LayoutRect : Component
         corners[3] = ToScreen(new Vector2(min.X + size.X, min.Y), m);
     }
 
-    /// <summary>The axis-aligned screen bounds of the rectangle: lower-left corner and size in pixels.</summary>
-    public (Vector2 Min, Vector2 Size) ScreenBounds
+    /// <summary>The rectangle in its own local space (the pivot is the origin).</summary>
+    public Rect LocalRect
+    {
+        get
+        {
+            var size = Size;
+            var min = -pivot * size;
+            return new Rect(min.X, min.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>The axis-aligned bounds of the rectangle on the screen, in pixels.</summary>
+    public Rect ScreenRect
     {
         get
         {
@@ -118,7 +129,7 @@ public sealed class LayoutRect : Component
             GetScreenCorners(c);
             var lo = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
             var hi = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
-            return (lo, hi - lo);
+            return new Rect(lo.X, lo.Y, hi.X - lo.X, hi.Y - lo.Y);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morphrun.Engine.Assets;
 
 namespace Morphrun.Engine.UI;
 
@@ -30,7 +31,7 @@ public struct UIDrawCommand
 {
     public UIDrawKind Kind;
     public Color Color;
-    public Asset? Sprite;
+    public Sprite? Sprite;
     public int VertexStart;
     public int VertexCount;
     public TextLabel? Label;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morphrun.Engine.Assets;
 
 namespace Morphrun.Engine.UI;
 
@@ -224,7 +225,7 @@ public sealed class UISystem : EngineSystem
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is not UIGraphic { Enabled: true } g) continue;
-                if (g is Image image) EmitImage(image, rect, alpha, tint, outline, list);
+                if (g is Image image) EmitImage(image, alpha, tint, outline, list);
                 else if (g is TextLabel label) EmitText(label, rect, alpha, tint, outline, list);
             }
         }
@@ -234,16 +235,10 @@ public sealed class UISystem : EngineSystem
 
     private static readonly Vector2[] OutlineSigns = [new(1, 1), new(1, -1), new(-1, 1), new(-1, -1)];
 
-    private static void EmitImage(Image image, LayoutRect rect, float alpha, Color tint, Outline? outline, UIDrawList list)
+    private static void EmitImage(Image image, float alpha, Color tint, Outline? outline, UIDrawList list)
     {
-        var size = rect.Size;
-        if (size.X == 0f || size.Y == 0f) return;
-        var min = -rect.Pivot * size;
-        Span<Vector2> uv = stackalloc Vector2[FillGeometry.MaxVertices];
-        int n = image.Kind == ImageKind.Filled
-            ? FillGeometry.Build(image.FillMethod, image.FillOrigin, image.FillAmount, image.FillClockwise, uv)
-            : FillGeometry.Build(FillMethod.Horizontal, 0, 1f, true, uv);
-        if (n == 0) return;
+        var r = image.DrawnRect;
+        if (r.width == 0f || r.height == 0f) return;
         var m = image.Transform.LocalToWorldMatrix;
         var color = image.Color * tint;
         if (outline is not null)
@@ -252,25 +247,70 @@ public sealed class UISystem : EngineSystem
             oc.A *= (outline.UseGraphicAlpha ? color.A : 1f) * alpha;
             if (oc.A > 0f)
                 foreach (var s in OutlineSigns)
-                    AddPolygon(list, image.Sprite, oc, uv[..n], min + s * outline.Distance, size, m);
+                {
+                    var d = s * outline.Distance;
+                    EmitShape(image, new Rect(r.x + d.X, r.y + d.Y, r.width, r.height), oc, m, list);
+                }
         }
         color.A *= alpha;
-        if (color.A > 0f) AddPolygon(list, image.Sprite, color, uv[..n], min, size, m);
+        if (color.A > 0f) EmitShape(image, r, color, m, list);
     }
 
-    private static void AddPolygon(UIDrawList list, Asset? sprite, Color color, ReadOnlySpan<Vector2> uv,
-                                   Vector2 min, Vector2 size, in Matrix4x4 m)
+    private static void EmitShape(Image image, Rect r, Color color, in Matrix4x4 m, UIDrawList list)
     {
-        int start = list.AddVertices(uv.Length);
-        var verts = list.VertexSpan(start, uv.Length);
-        for (int i = 0; i < uv.Length; i++)
-            verts[i] = new UIVertex(LayoutRect.ToScreen(min + uv[i] * size, m), uv[i]);
+        var sprite = image.Sprite;
+        if (image.Kind == ImageKind.Sliced && sprite is not null && sprite.Border != Vector4.Zero)
+        {
+            EmitSliced(sprite, r, color, m, list);
+            return;
+        }
+        Span<Vector2> uv = stackalloc Vector2[FillGeometry.MaxVertices];
+        int n = image.Kind == ImageKind.Filled
+            ? FillGeometry.Build(image.FillMethod, image.FillOrigin, image.FillAmount, image.FillClockwise, uv)
+            : FillGeometry.Build(FillMethod.Horizontal, 0, 1f, true, uv);
+        if (n == 0) return;
+        Span<Vector2> local = stackalloc Vector2[n];
+        for (int i = 0; i < n; i++) local[i] = r.Min + uv[i] * r.Size;
+        AddPolygon(list, sprite, color, local, uv[..n], m);
+    }
+
+    /// <summary>Nine quads: the corners keep the border's pixel size, edges stretch one way, the middle both.</summary>
+    private static void EmitSliced(Sprite sprite, Rect r, Color color, in Matrix4x4 m, UIDrawList list)
+    {
+        var native = sprite.NativeSize;
+        var b = sprite.Border; // left, bottom, right, top
+        float sx = b.X + b.Z > r.width ? r.width / (b.X + b.Z) : 1f;
+        float sy = b.Y + b.W > r.height ? r.height / (b.Y + b.W) : 1f;
+        Span<float> xs = [0f, b.X * sx, r.width - b.Z * sx, r.width];
+        Span<float> ys = [0f, b.Y * sy, r.height - b.W * sy, r.height];
+        Span<float> us = [0f, b.X / native.X, 1f - b.Z / native.X, 1f];
+        Span<float> vs = [0f, b.Y / native.Y, 1f - b.W / native.Y, 1f];
+        Span<Vector2> local = stackalloc Vector2[4];
+        Span<Vector2> uv = stackalloc Vector2[4];
+        for (int j = 0; j < 3; j++)
+        for (int i = 0; i < 3; i++)
+        {
+            if (xs[i + 1] <= xs[i] || ys[j + 1] <= ys[j]) continue;
+            float x0 = r.x + xs[i], x1 = r.x + xs[i + 1], y0 = r.y + ys[j], y1 = r.y + ys[j + 1];
+            local[0] = new(x0, y0); local[1] = new(x0, y1); local[2] = new(x1, y1); local[3] = new(x1, y0);
+            uv[0] = new(us[i], vs[j]); uv[1] = new(us[i], vs[j + 1]); uv[2] = new(us[i + 1], vs[j + 1]); uv[3] = new(us[i + 1], vs[j]);
+            AddPolygon(list, sprite, color, local, uv, m);
+        }
+    }
+
+    private static void AddPolygon(UIDrawList list, Sprite? sprite, Color color, ReadOnlySpan<Vector2> local,
+                                   ReadOnlySpan<Vector2> uv, in Matrix4x4 m)
+    {
+        int start = list.AddVertices(local.Length);
+        var verts = list.VertexSpan(start, local.Length);
+        for (int i = 0; i < local.Length; i++)
+            verts[i] = new UIVertex(LayoutRect.ToScreen(local[i], m), uv[i]);
         ref var c = ref list.Add();
         c.Kind = UIDrawKind.Polygon;
         c.Color = color;
         c.Sprite = sprite;
         c.VertexStart = start;
-        c.VertexCount = uv.Length;
+        c.VertexCount = local.Length;
     }
 
     private static void EmitText(TextLabel label, LayoutRect rect, float alpha, Color tint, Outline? outline, UIDrawList list)

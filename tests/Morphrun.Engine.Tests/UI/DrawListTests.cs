@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morphrun.Engine.Assets;
 using Morphrun.Engine.UI;
 
 namespace Morphrun.Engine.Tests.UI;
@@ -136,6 +137,49 @@ public sealed class DrawListTests : IDisposable
         outer.Alpha = 1f;
         inner.SceneObject.SetActive(false);
         Assert.Equal(5, Build().Count);
+    }
+
+    private static Sprite MakeSprite(int w, int h, Vector4 border = default) =>
+        new(new Texture(w, h, new byte[w * h * 4]), new SpriteRect(0, 0, w, h), new(0.5f, 0.5f), border);
+
+    [Fact]
+    public void Images_take_the_sprites_native_size_and_can_keep_its_proportions()
+    {
+        var canvas = Canvas.Create();
+        var image = Element<Image>(canvas.Transform, "icon", new(100, 100));
+        image.Sprite = MakeSprite(64, 32);
+        image.SetNativeSize();
+        Near(new(64, 32), image.LayoutRect.Size);
+
+        image.LayoutRect.SizeDelta = new(100, 100);
+        image.PreserveAspect = true;
+        var r = image.DrawnRect;
+        Near(new(-50, -25), r.Min);
+        Near(new(100, 50), r.Size);
+        var v = list.VerticesOf(Build().Commands[0]);
+        Near(new(310, 615), v[0].Position);
+        Near(new(410, 665), v[2].Position);
+    }
+
+    [Fact]
+    public void Sliced_images_keep_their_borders_and_stretch_the_middle()
+    {
+        var canvas = Canvas.Create();
+        var panel = Element<Image>(canvas.Transform, "panel", new(200, 100));
+        panel.Sprite = MakeSprite(40, 40, new Vector4(10, 10, 10, 10));
+        panel.Kind = ImageKind.Sliced;
+
+        var cmds = Build().Commands;
+        Assert.Equal(9, cmds.Length);
+        // The lower-left corner quad: 10 x 10 pixels showing the sprite's first quarter in each axis.
+        var corner = list.VerticesOf(cmds[0]);
+        Near(new(260, 590), corner[0].Position);
+        Near(new(270, 600), corner[2].Position);
+        Near(new(0.25f, 0.25f), corner[2].UV);
+        // The middle quad stretches over the rest.
+        var middle = list.VerticesOf(cmds[4]);
+        Near(new(270, 600), middle[0].Position);
+        Near(new(450, 680), middle[2].Position);
     }
 
     [Fact]

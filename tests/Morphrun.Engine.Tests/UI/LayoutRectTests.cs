@@ -41,7 +41,7 @@ public sealed class LayoutRectTests : IDisposable
         r.AnchoredPosition = new(posX, posY);
         r.SizeDelta = new(sdX, sdY);
 
-        var (min, size) = r.ScreenBounds;
+        var (min, size) = (r.ScreenRect.Min, r.ScreenRect.Size);
         Near(new(minX, minY), min);
         Near(new(w, h), size);
         Near(new(w, h), r.Size);
@@ -69,7 +69,7 @@ public sealed class LayoutRectTests : IDisposable
         Near(new(460 - 2 * 10, 640), r.LocalToScreen(new(0, 10)));
         Assert.True(r.ScreenToLocal(new(460 - 40, 640 + 120), out var local));
         Near(new(60, 20), local);
-        var (min, size) = r.ScreenBounds;
+        var (min, size) = (r.ScreenRect.Min, r.ScreenRect.Size);
         Near(new(360, 440), min);
         Near(new(200, 400), size);
         Assert.True(r.ContainsScreenPoint(new(400, 800)));
@@ -93,10 +93,10 @@ public sealed class LayoutRectTests : IDisposable
         host.World.ScreenHeight = 1920;
         host.Step();
 
-        Near(new(1080 - 20 - 100, 1920 - 30 - 40), r.ScreenBounds.Min);
+        Near(new(1080 - 20 - 100, 1920 - 30 - 40), r.ScreenRect.Min);
         Near(new(-20, -30), r.AnchoredPosition);
-        Near(r.ScreenBounds.Min, child.ScreenBounds.Min);
-        Near(new(100, 40), child.ScreenBounds.Size);
+        Near(r.ScreenRect.Min, child.ScreenRect.Min);
+        Near(new(100, 40), child.ScreenRect.Size);
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public sealed class LayoutRectTests : IDisposable
         parent.Size = new(400, 100);
 
         Near(new(380, 10), child.Size);
-        Near(new(360 - 200 + 10, 640 - 50), child.ScreenBounds.Min);
+        Near(new(360 - 200 + 10, 640 - 50), child.ScreenRect.Min);
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public sealed class LayoutRectTests : IDisposable
         // A copy re-parented with its world placement stays where the original shows.
         var floating = SceneObject.Clone(label.SceneObject, canvas.Transform, keepWorld: true).GetComponent<LayoutRect>()!;
         host.Step();
-        Near(label.ScreenBounds.Min, floating.ScreenBounds.Min);
+        Near(label.ScreenRect.Min, floating.ScreenRect.Min);
 
         // A copy placed locally under another parent keeps the anchored position there.
         var local = SceneObject.Clone(label.SceneObject, canvas.Transform).GetComponent<LayoutRect>()!;
@@ -159,7 +159,7 @@ public sealed class LayoutRectTests : IDisposable
     {
         var canvas = Canvas.Create();
         Near(new(720, 1280), canvas.LayoutRect.Size);
-        Near(Vector2.Zero, canvas.LayoutRect.ScreenBounds.Min);
+        Near(Vector2.Zero, canvas.LayoutRect.ScreenRect.Min);
         Assert.Equal(1f, Canvas.UIScaleFactor);
         host.World.ScreenWidth = 1080;
         Assert.Equal(1.5f, Canvas.UIScaleFactor);
