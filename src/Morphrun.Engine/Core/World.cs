@@ -160,7 +160,9 @@ public sealed class World : IDisposable
         DeltaTime = dt;
         TimeNow += dt;
 
-        while (mainThreadQueue.TryDequeue(out var action))
+        // Only what was queued before this frame: work queued by a completion waits for the next
+        // frame, so a chain of n asynchronous loads takes at least n frames.
+        for (int pending = mainThreadQueue.Count; pending > 0 && mainThreadQueue.TryDequeue(out var action); pending--)
         {
             try { action(); }
             catch (Exception e) { Log.Exception(e, "Main-thread completion"); }
