@@ -160,8 +160,7 @@ public sealed class World : IDisposable
         DeltaTime = dt;
         TimeNow += dt;
 
-        // Only what was queued before this frame: work queued by a completion waits for the next
-        // frame, so a chain of n asynchronous loads takes at least n frames.
+        // Only what was queued before this frame: work queued by these actions waits for the next frame.
         for (int pending = mainThreadQueue.Count; pending > 0 && mainThreadQueue.TryDequeue(out var action); pending--)
         {
             try { action(); }
