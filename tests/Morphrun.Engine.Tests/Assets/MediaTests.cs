@@ -45,7 +45,9 @@ public sealed class MediaTests : IDisposable
         Assert.Equal("coin", coin.Name);
         Assert.Equal(new Vector2(16, 16), coin.NativeSize);
         Assert.Equal(new Vector2(0.5f, 0), coin.Pivot);
-        Assert.Equal(new Vector4(0, 0, 0.25f, 0.5f), coin.Uv);
+        Assert.Equal(new Rect(0, 16, 16, 16), coin.Rect);              // stored from the bottom-left corner
+        Assert.Equal(new Rect(0, 0, 16, 16), coin.RectFromTop);
+        Assert.Equal(new Vector4(0, 0.5f, 0.25f, 1f), coin.Uv);
         Assert.Equal(new Vector4(2, 2, 2, 2), atlas.GetSprite("bar")!.Border);
         Assert.Null(atlas.GetSprite("gem"));
         Assert.Same(coin, Resources.Load<Sprite>("atlas:UI Sprite Atlas#coin"));
