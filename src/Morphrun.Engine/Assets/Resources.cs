@@ -167,7 +167,8 @@ public static class Resources
         var work = Task.Run(() => Prefetch(path, new HashSet<string>(StringComparer.Ordinal)));
         world.Post(() =>
         {
-            work.Wait();
+            try { work.Wait(); }
+            catch (AggregateException) { /* whatever went wrong is met, and logged, by the load below */ }
             request.Complete(Load<T>(path));
         });
         return request;
@@ -189,7 +190,7 @@ public static class Resources
             if (GetEntry(path).Value is TemplateDoc doc)
                 foreach (var dep in doc.Dependencies) Prefetch(dep, visited);
         }
-        catch (ResourcePathException) { /* refused again, and logged, on the main thread */ }
+        catch (Exception) { /* met again, and logged, by the load on the main thread */ }
     }
 
     /// <summary>The object at a path: an asset, or a built template's root; null when nothing is there.</summary>
@@ -323,6 +324,10 @@ public static class Resources
         (string file, string suffix)? found;
         try { found = ResourcePaths.Find(RealRoot(), path, parts, known.Select(l => l.Suffix)); }
         catch (ResourcePathException e) { return new Entry { Error = e }; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Entry { Error = new ResourcePathException(path, e.Message) };
+        }
         if (found is not { } f) return new Entry();
         var display = $"Resources/{path}{f.suffix}";
         try
