@@ -92,6 +92,19 @@ public static class Resources
         }
     }
 
+    /// <summary>
+    /// Points everything packaged at another assets folder (its Resources and Scenes folders and the
+    /// packaged files), for a host started with an assets folder of its own.
+    /// </summary>
+    public static void UseAssetsFolder(string assetsFolder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(assetsFolder);
+        var full = Path.GetFullPath(assetsFolder);
+        PackagedFiles.Root = full;
+        SceneFiles.Folder = Path.Combine(full, "Scenes");
+        Root = Path.Combine(full, "Resources");
+    }
+
     /// <summary>Forgets every loaded asset and built template (the next loads read the files again).</summary>
     public static void ClearCache()
     {
@@ -152,6 +165,20 @@ public static class Resources
         if (Adapt(raw, typeof(T)) is T found) return found;
         Log.Warning($"Resources: \"{path}\" is {KindOf(raw)}, not a {typeof(T).Name}");
         return null;
+    }
+
+    /// <summary>
+    /// For loaders of other asset kinds that need another asset (a controller's clips): the asset
+    /// at <paramref name="path"/>, or a <see cref="FormatException"/> saying why there is none
+    /// (the loading file's name is added to it). Safe on a worker thread for anything but templates.
+    /// </summary>
+    public static T LoadRequired<T>(string path) where T : class
+    {
+        object? raw;
+        try { raw = Resolve(path, []); }
+        catch (Exception e) { throw new FormatException($"\"{path}\" failed to load: {e.Message}", e); }
+        if (raw is null) throw new FormatException($"\"{path}\" finds nothing in the resource folder");
+        return Adapt(raw, typeof(T)) as T ?? throw new FormatException($"\"{path}\" is {KindOf(raw)}, not a {typeof(T).Name}");
     }
 
     /// <summary>
