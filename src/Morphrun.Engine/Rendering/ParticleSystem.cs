@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morphrun.Engine.Assets;
 
 namespace Morphrun.Engine.Rendering;
 
@@ -95,6 +96,8 @@ public sealed class ParticleSystem : Component
     /// <summary>Multiplies the speed over each particle's life; null for none.</summary>
     public FloatCurve? speedOverLifetime;
     public ParticleStopAction stopAction = ParticleStopAction.None;
+    /// <summary>How the particles are drawn (texture, colour, blending); null for soft white discs.</summary>
+    public Material? material;
 
     private Particle[] particles = [];
     private int count;

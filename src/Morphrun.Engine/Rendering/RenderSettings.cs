@@ -1,3 +1,5 @@
+using Morphrun.Engine.Assets;
+
 namespace Morphrun.Engine.Rendering;
 
 public enum FogMode { Linear }
@@ -11,6 +13,11 @@ public sealed class RenderSettingsState
     public float FogStartDistance { get; set; }
     public float FogEndDistance { get; set; } = 300f;
     public Color AmbientLight { get; set; } = new(0.45f, 0.45f, 0.5f, 1f);
+    /// <summary>
+    /// Drawn by cameras in the sky clear mode: its main texture stretched over the view, or a
+    /// vertical gradient from "_TopColor" to "_BottomColor" (both default to its colour, the bottom lightened).
+    /// </summary>
+    public Material? SkyMaterial { get; set; }
 
     public void Reset()
     {
@@ -18,6 +25,7 @@ public sealed class RenderSettingsState
         Fog = d.Fog; FogMode = d.FogMode; FogColor = d.FogColor;
         FogStartDistance = d.FogStartDistance; FogEndDistance = d.FogEndDistance;
         AmbientLight = d.AmbientLight;
+        SkyMaterial = null;
     }
 
     /// <summary>The fog's share (0 ... 1) at a distance from the camera; 0 with the fog off.</summary>
@@ -41,6 +49,7 @@ public static class RenderSettings
     public static float FogStartDistance { get => Current.FogStartDistance; set => Current.FogStartDistance = value; }
     public static float FogEndDistance { get => Current.FogEndDistance; set => Current.FogEndDistance = value; }
     public static Color AmbientLight { get => Current.AmbientLight; set => Current.AmbientLight = value; }
+    public static Material? SkyMaterial { get => Current.SkyMaterial; set => Current.SkyMaterial = value; }
 
     /// <summary>Back to the defaults (a scene builder calls this before applying its own settings).</summary>
     public static void Reset() => Current.Reset();

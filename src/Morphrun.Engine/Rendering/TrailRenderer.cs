@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morphrun.Engine.Assets;
 
 namespace Morphrun.Engine.Rendering;
 
@@ -20,6 +21,7 @@ public sealed class TrailRenderer : Component
     public float minVertexDistance = 0.1f;
     public bool emitting = true;
     public bool autodestruct;
+    public Material? material;
 
     private TrailPoint[] points = new TrailPoint[16];
     private int start, count;
@@ -93,6 +95,7 @@ public sealed class LineRenderer : Component
     public float endWidth = 0.1f;
     public Color startColor = Color.White;
     public Color endColor = Color.White;
+    public Material? material;
 
     public int PositionCount
     {
