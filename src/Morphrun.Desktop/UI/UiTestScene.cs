@@ -92,7 +92,7 @@ internal static class UiTestScene
         faded.Alpha = 0.35f;
         Add<Image>(faded.Transform, "FadedImage", new(0.5f, 0.5f), Vector2.Zero, new(110, 110)).Sprite = coin;
 
-        var tip = Add<TextLabel>(g, "Tip", new(0.5f, 0.5f), new(0, -260), new(400, 100));
+        var tip = Add<TextLabel>(g, "Tip", new(0.5f, 0.5f), new(0, -235), new(400, 100));
         tip.Text = "+20";
         tip.FontSize = 80;
         tip.Alignment = TextAlign.Center;
