@@ -36,7 +36,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     public int LastCommandCount { get; private set; }
 
     /// <summary>Draws every canvas of <paramref name="world"/> on the current frame, after the 3-D scene.</summary>
-    public void Draw(World world, int width, int height)
+    public void Draw(World world, int height)
     {
         world.GetSystem<UISystem>().BuildDrawList(list);
         LastCommandCount = list.Count;
@@ -57,7 +57,6 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
-        _ = width;
     }
 
     // ---- polygons ----

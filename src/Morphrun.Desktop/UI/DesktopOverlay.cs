@@ -32,7 +32,7 @@ internal sealed class DesktopOverlay : IDisposable
     public void AfterFrame(World world) => audio.Sync(world);
 
     /// <summary>Draws the canvases over the 3-D scene (call between BeginDrawing and EndDrawing).</summary>
-    public void Draw(World world) => canvas.Draw(world, world.ScreenWidth, world.ScreenHeight);
+    public void Draw(World world) => canvas.Draw(world, world.ScreenHeight);
 
     public void Dispose()
     {

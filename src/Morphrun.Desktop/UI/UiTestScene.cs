@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Morphrun.Engine;
 using Morphrun.Engine.Assets;
+using Morphrun.Engine.Audio;
 using Morphrun.Engine.Input;
 using Morphrun.Engine.Rendering;
 using Morphrun.Engine.UI;
@@ -14,7 +15,7 @@ namespace Morphrun.Desktop.UI;
 /// <summary>
 /// A built-in scene of UI elements for looking at and for the window check: a sliced panel with
 /// outlined rich text, a filled bar, radial fills, images (native size, turned, faded by a group)
-/// and a button that fills the bar further on every click. A line at the bottom shows the fingers.
+/// and a button that fills the bar further (and beeps) on every click. A line at the bottom shows the fingers.
 /// </summary>
 internal static class UiTestScene
 {
@@ -110,8 +111,12 @@ internal static class UiTestScene
         buttonText.FontSize = 44;
         buttonText.Bold = true;
         buttonText.Alignment = TextAlign.Center;
+        var click = buttonImage.SceneObject.AddComponent<AudioSource>();
+        click.Clip = Beep();
+        click.Volume = 0.6f;
         button.Clicks.Subscribe(() =>
         {
+            click.Play();
             bar.FillAmount = bar.FillAmount >= 1f ? 0f : MathF.Min(1f, bar.FillAmount + 0.1f);
             barText.Text = string.Create(CultureInfo.InvariantCulture, $"GHOST {MathF.Round(bar.FillAmount * 100f)}%");
         });
@@ -131,6 +136,19 @@ internal static class UiTestScene
         r.AnchoredPosition = at;
         r.SizeDelta = size;
         return o.AddComponent<T>();
+    }
+
+    /// <summary>A short fading tone for the button.</summary>
+    private static AudioClip Beep()
+    {
+        const int rate = 22050;
+        var samples = new short[rate / 8];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = (float)i / rate;
+            samples[i] = (short)(MathF.Sin(2f * MathF.PI * 880f * t) * MathF.Exp(-t * 30f) * 12000f);
+        }
+        return new AudioClip("beep", samples, 1, rate);
     }
 
     /// <summary>A 64-pixel coin: a golden disc with a darker rim, transparent around it.</summary>
