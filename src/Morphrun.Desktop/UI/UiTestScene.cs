@@ -186,7 +186,7 @@ internal static class UiTestScene
             px[i + 3] = 235;
         }
         var texture = new Texture(n, n, px) { Name = "panel" };
-        return new Sprite(texture, new SpriteRect(0, 0, n, n), new Vector2(0.5f), new Vector4(8, 8, 8, 8)) { Name = "panel" };
+        return new Sprite(texture, new Rect(0, 0, n, n), new Vector2(0.5f), new Vector4(8, 8, 8, 8)) { Name = "panel" };
     }
 
     /// <summary>Shows the fingers of the frame (mouse, touches and the steering-key finger).</summary>

@@ -140,7 +140,7 @@ public sealed class DrawListTests : IDisposable
     }
 
     private static Sprite MakeSprite(int w, int h, Vector4 border = default) =>
-        new(new Texture(w, h, new byte[w * h * 4]), new SpriteRect(0, 0, w, h), new(0.5f, 0.5f), border);
+        new(new Texture(w, h, new byte[w * h * 4]), new Rect(0, 0, w, h), new(0.5f, 0.5f), border);
 
     [Fact]
     public void Images_take_the_sprites_native_size_and_can_keep_its_proportions()
