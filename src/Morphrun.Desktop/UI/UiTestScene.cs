@@ -21,6 +21,9 @@ internal static class UiTestScene
 {
     public const string Name = "ui";
 
+    /// <summary>The game's sprite atlas (shown when the assets are beside the executable).</summary>
+    public const string AtlasPath = "UI Sprite Atlas";
+
     public static readonly Color Background = new(0.47f, 0.67f, 0.86f);
     public static readonly Color BarColor = new(0.2f, 0.85f, 0.3f);
 
@@ -92,6 +95,18 @@ internal static class UiTestScene
         var faded = Add<GroupOpacity>(g, "Faded", new(0.5f, 0.5f), new(160, -120), new(110, 110));
         faded.Alpha = 0.35f;
         Add<Image>(faded.Transform, "FadedImage", new(0.5f, 0.5f), Vector2.Zero, new(110, 110)).Sprite = coin;
+
+        // Sprites of the game's atlas, when it is there: upright glyphs and coins show the atlas rectangles' orientation.
+        if (Resources.Load<SpriteAtlas>(AtlasPath) is { } atlas)
+        {
+            string[] names = ["ui_three", "ui_go", "ui_dollar", "icon_meadow"];
+            for (int i = 0; i < names.Length; i++)
+            {
+                var sprite = Add<Image>(g, $"Atlas {names[i]}", new(0.5f, 0.5f), new(-180 + i * 120, 300), new(96, 64));
+                sprite.Sprite = atlas.GetSprite(names[i]);
+                sprite.PreserveAspect = true;
+            }
+        }
 
         var tip = Add<TextLabel>(g, "Tip", new(0.5f, 0.5f), new(0, -235), new(400, 100));
         tip.Text = "+20";
