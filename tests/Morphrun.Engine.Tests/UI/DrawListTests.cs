@@ -183,6 +183,29 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void Building_the_draw_list_again_allocates_nothing()
+    {
+        var canvas = Canvas.Create();
+        var group = Element<GroupOpacity>(canvas.Transform, "group", new(400, 400));
+        group.Alpha = 0.7f;
+        for (int i = 0; i < 20; i++)
+        {
+            var image = Element<Image>(group.Transform, $"image{i}", new(40, 40));
+            image.Kind = ImageKind.Filled;
+            image.FillAmount = i / 20f;
+            var label = Element<TextLabel>(image.Transform, $"label{i}", new(40, 20));
+            label.Text = $"<b>#{i}</b> <color=red>x</color>";
+            label.SceneObject.AddComponent<Outline>();
+        }
+        Build();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Build();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(list.Count > 100);
+    }
+
+    [Fact]
     public void Rich_text_is_split_into_runs()
     {
         var runs = new List<TextRun>();
