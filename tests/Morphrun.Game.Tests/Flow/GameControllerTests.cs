@@ -160,6 +160,8 @@ public sealed class GameControllerTests : FlowFixture
         host.Step(5);
         Assert.Equal(GameController.GameState.None, c.GetState());
         Assert.Empty(SdkHelper.QueuedEvents);
+        // Without automatic level loading no level row is chosen.
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("@@@", StringComparison.Ordinal));
     }
 
     [Fact]
