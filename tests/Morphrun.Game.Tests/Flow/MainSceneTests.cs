@@ -26,6 +26,7 @@ public sealed class MainSceneTests : FlowFixture
         Assert.Equal("LoadingLevel1", Assert.Single(c.buildingsNode.Children).SceneObject.Name);
         Assert.NotNull(c.canvas!.SceneObject.GetComponent<Morphrun.Engine.UI.Canvas>());
         Assert.NotNull(Camera.Main);
+        Assert.NotNull(c.atlas);
         Assert.Contains("@@@@@@@@@@@@@@@@@@@@@@ 1", log.Lines);
         Assert.True(AnalyticsService.Current.IsInitialized);
 
