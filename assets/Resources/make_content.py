@@ -104,30 +104,32 @@ def textures():
         return grey(0.86 - grain + ring + (board % 2) * 0.03)
 
     rnd = random.Random(5)
-    seeds = [(rnd.uniform(0, size), rnd.uniform(0, size)) for _ in range(14)]
+    seeds = [(rnd.uniform(0, size), rnd.uniform(0, size), rnd.uniform(-0.05, 0.05)) for _ in range(10)]
 
     def cobbles(x, y):
-        # Rounded stones from the two nearest of a few seed points, tiled seamlessly.
-        best = [1e9, 1e9]
-        for sx, sy in seeds:
+        # Rounded stones from the two nearest of a few seed points, tiled seamlessly, with soft joints.
+        best = [(1e9, 0.0), (1e9, 0.0)]
+        for sx, sy, shade in seeds:
             for ox in (-size, 0, size):
                 for oy in (-size, 0, size):
-                    d = math.hypot(x - sx - ox, y - sy - oy)
-                    if d < best[0]:
-                        best = [d, best[0]]
-                    elif d < best[1]:
-                        best[1] = d
-        edge = best[1] - best[0]
-        n = value_noise(t, x, y, 7) * 0.08
-        if edge < 3:
-            return grey(0.62 + n)
-        return grey(0.84 + min(edge, 14) / 14 * 0.1 + n)
+                    d = math.hypot(x + 0.5 - sx - ox, y + 0.5 - sy - oy)
+                    if d < best[0][0]:
+                        best = [(d, shade), best[0]]
+                    elif d < best[1][0]:
+                        best[1] = (d, shade)
+        edge = best[1][0] - best[0][0]
+        joint = max(0.0, min(1.0, (edge - 1.5) / 3.0))
+        joint = joint * joint * (3 - 2 * joint)
+        n = value_noise(t, x, y, 7) * 0.07
+        stone = 0.86 + best[0][1] + min(edge, 16) / 16 * 0.06 + n
+        return grey(0.6 + n * 0.5 + (stone - 0.6) * joint)
 
     def snow(x, y):
-        n = value_noise(t, x, y, 13) * 0.07 + value_noise(t, x + 50, y + 9, 4) * 0.04
-        d = min(x, y, size - 1 - x, size - 1 - y)
-        line = 0.06 if d < 2 else 0.0
-        return grey(0.93 + n - line)
+        # Packed snow in large soft slabs with blue-grey joints.
+        n = value_noise(t, x, y, 13) * 0.08 + value_noise(t, x + 50, y + 9, 4) * 0.05
+        d = min(x % 64, y % 64, 63 - x % 64, 63 - y % 64)
+        joint = 0.14 if d < 2 else 0.06 if d < 4 else 0.0
+        return grey(0.9 + n - joint)
 
     def grid(x, y):
         # Bright lines on dark panels; the material's colour tints the lines.
@@ -172,31 +174,31 @@ def material(name, color, texture=None, shader="Lit", tiling=None, extra=None):
 
 FLOORS = {
     # name: (texture, colour)
-    "floor_default": ("tiles", "#E4DED2"),
-    "floor_meadow": ("tiles", "#F3E7C6"),
-    "floor_grass": ("tiles", "#B9E08E"),
-    "floor_desert": ("cobbles", "#E6BE7E"),
-    "floor_sand": ("tiles", "#F0D39C"),
-    "floor_snow": ("snow", "#F2F7FC"),
-    "floor_ice": ("tiles", "#CFE8F7"),
-    "floor_wood": ("planks", "#DDA46C"),
+    "floor_default": ("tiles", "#BDB6AA"),
+    "floor_meadow": ("tiles", "#D2C29C"),
+    "floor_grass": ("tiles", "#9CC472"),
+    "floor_desert": ("cobbles", "#CFA466"),
+    "floor_sand": ("tiles", "#D8B67C"),
+    "floor_snow": ("snow", "#B4C6DA"),
+    "floor_ice": ("tiles", "#9DBFD8"),
+    "floor_wood": ("planks", "#C08652"),
     "floor_neon": ("grid", "#6FE3FF"),
     "floor_neon_pink": ("grid", "#FF78D2"),
-    "floor_autumn": ("cobbles", "#D9C4A6"),
+    "floor_autumn": ("cobbles", "#B9A285"),
 }
 
 
 def materials():
     for name, (tex, col) in FLOORS.items():
         material(name, col, tex)
-    material("track_side", "#9A8C7C")
-    material("wall", "#DCD5C8")
+    material("track_side", "#85786A")
+    material("wall", "#B7AEA2")
     material("fence_post", "#7E5436")
     material("fence_rail", "#A97A4E")
     material("arch_white", "#F6F4EE")
     material("arch_blue", "#3B7FD6")
     material("arch_red", "#D9473B")
-    material("finish_banner", "#FFFFFF", "checker")
+    material("finish_banner", "#FFFFFF", "checker", tiling=[5, 0.75])
     material("pedestal", "#F1D77A")
     decor = {
         # meadow
@@ -334,10 +336,11 @@ def groups():
     mat = "Materials/floor_default"
     # start: a wider pad that reaches behind the start point, where the runner waits.
     parts = [floor("floor", 0, 0, 2, 8, 24, mat=mat),
-             obj("arch", (0, 0, 6), children=[
-                 obj("pillar_left", (-4.5, 1.95, 0), scale=(0.5, 4.0, 0.5), components=mesh("cube", "Materials/arch_white")),
-                 obj("pillar_right", (4.5, 1.95, 0), scale=(0.5, 4.0, 0.5), components=mesh("cube", "Materials/arch_white")),
-                 obj("beam", (0, 4.1, 0), scale=(9.6, 0.7, 0.5), components=mesh("cube", "Materials/arch_blue")),
+             obj("flags", (0, 0, 4), children=[
+                 obj("pole_left", (-4.6, 1.45, 0), scale=(0.18, 3.0, 0.18), components=mesh("cylinder", "Materials/arch_white")),
+                 obj("pole_right", (4.6, 1.45, 0), scale=(0.18, 3.0, 0.18), components=mesh("cylinder", "Materials/arch_white")),
+                 obj("flag_left", (-4.6, 2.55, 0.6), scale=(0.06, 0.7, 1.1), components=mesh("cube", "Materials/arch_blue")),
+                 obj("flag_right", (4.6, 2.55, 0.6), scale=(0.06, 0.7, 1.1), components=mesh("cube", "Materials/arch_blue")),
              ])]
     fences = side_fences(8, -10, 14) + [fence_line("fence_back", -3.8, -9.8, 3.8, -9.8)]
     group("start", (0, 0, 14), parts, fences, die_area(0, 2, 40, 40))
@@ -362,8 +365,8 @@ def groups():
         e = WIDE / 2 + 0.2
         parts = [floor("floor", 0, 0, length / 2, WIDE, length, mat=mat),
                  wall("wall_left", -e, 0, -e, length - 5), wall("wall_right", e, 0, e, length - 5),
-                 wall("funnel_left", -e, length - 5, -(W / 2 + 0.2), length),
-                 wall("funnel_right", e, length - 5, W / 2 + 0.2, length)]
+                 wall("funnel_left", -e, length - 5, -(W / 2 + 0.2), length, height=0.94),
+                 wall("funnel_right", e, length - 5, W / 2 + 0.2, length, height=0.94)]
         group("wide_%d" % length, (0, 0, length), parts, [], die_area(0, length / 2, 40, length + 10))
 
     # narrow: a funnel from the standard width onto a walled narrow floor
@@ -371,7 +374,8 @@ def groups():
         e = NARROW / 2 + 0.2
         parts = [floor("floor_entry", 0, 0, 2, W, 4, mat=mat),
                  floor("floor", 0, 0, 4 + (length - 4) / 2, NARROW, length - 4, mat=mat),
-                 wall("funnel_left", -(W / 2 + 0.2), 0, -e, 4), wall("funnel_right", W / 2 + 0.2, 0, e, 4),
+                 wall("funnel_left", -(W / 2 + 0.2), 0, -e, 4, height=0.94),
+                 wall("funnel_right", W / 2 + 0.2, 0, e, 4, height=0.94),
                  wall("wall_left", -e, 4, -e, length), wall("wall_right", e, 4, e, length)]
         group("narrow_%d" % length, (0, 0, length), parts, [], die_area(0, length / 2, 34, length + 10))
 
@@ -506,7 +510,7 @@ ENVIRONMENTS = [
     (3, "snowfield", "", "BCD8EE", "E1ECF6", 22, 105, "decor/snowfield", 1, "icon_snow", ["floor_snow", "floor_ice"]),
     (4, "lagoon", "Skies/sky_sunset", "F39A6A", "F2B08C", 35, 140, "decor/lagoon", 0, "icon_lagoon", ["floor_wood"]),
     (5, "night", "", "141833", "262C58", 18, 95, "decor/night", 0, "icon_night", ["floor_neon", "floor_neon_pink"]),
-    (6, "autumn", "Skies/sky_autumn", "C9C6C0", "E8CDAE", 30, 125, "decor/autumn", 1, "icon_autumn", ["floor_autumn"]),
+    (6, "autumn", "Skies/sky_autumn", "B5CDE0", "E8CDAE", 30, 125, "decor/autumn", 1, "icon_autumn", ["floor_autumn"]),
 ]
 
 
@@ -549,15 +553,31 @@ def bounds_of(levels, env_id):
     return min(xs), min(zs), max(xs), max(zs)
 
 
-GROUND_Y = -14.0
+GROUND_Y = -12.0
 
 
-def scatter(rnd, bounds, count, margin=70, keep_clear=None):
+def scatter(rnd, bounds, count, margin=70):
     x0, z0, x1, z1 = bounds
+    return [(rnd.uniform(x0 - margin, x1 + margin), rnd.uniform(z0 - margin, z1 + margin)) for _ in range(count)]
+
+
+def footprints(levels, env_id):
+    boxes = []
+    for lid, auto, env, fl, lv in levels:
+        if env == env_id and auto == 1:
+            boxes += [p[5] for p in place(lv.split(","))]
+    return boxes
+
+
+def near_track(rnd, boxes, count, spread=40, clear=3):
+    """Points beside the tracks of an environment's levels, where the camera sees them, not under a floor."""
     pts = []
     while len(pts) < count:
-        x = rnd.uniform(x0 - margin, x1 + margin)
-        z = rnd.uniform(z0 - margin, z1 + margin)
+        x0, z0, x1, z1 = rnd.choice(boxes)
+        x = rnd.uniform(x0 - spread, x1 + spread)
+        z = rnd.uniform(z0 - spread, z1 + spread)
+        if any(b[0] - clear < x < b[2] + clear and b[1] - clear < z < b[3] + clear for b in boxes):
+            continue
         pts.append((x, z))
     return pts
 
@@ -580,11 +600,11 @@ def ground(mat, bounds, y=GROUND_Y, margin=160, tile=50.0):
 
 
 def tree(x, z, rnd, leaves, trunk="tree_trunk", y=GROUND_Y):
-    h = rnd.uniform(2.5, 4.0)
-    c = rnd.uniform(2.4, 3.6)
+    h = rnd.uniform(3.0, 4.5)
+    c = rnd.uniform(3.2, 4.6)
     return obj("tree", (x, y, z), children=[
-        part("cylinder", trunk, (0, h / 2, 0), (0.6, h / 2, 0.6)),
-        part("sphere", rnd.choice(leaves), (0, h + c * 0.35, 0), (c, c * 0.9, c)),
+        part("cylinder", trunk, (0, h / 2, 0), (0.7, h / 2, 0.7)),
+        part("sphere", rnd.choice(leaves), (0, h + c * 0.3, 0), (c, c * 0.9, c)),
     ])
 
 
@@ -603,6 +623,7 @@ def clouds(rnd, bounds, count, low=24, high=40):
 
 def decorations(levels):
     b = {e[0]: bounds_of(levels, e[0]) for e in ENVIRONMENTS}
+    near = {e[0]: footprints(levels, e[0]) for e in ENVIRONMENTS}
 
     # meadow: fields below the track, round trees, windmills turning, clouds drifting
     rnd = random.Random(1)
@@ -610,9 +631,9 @@ def decorations(levels):
     for x, z in scatter(rnd, b[1], 26):
         s = rnd.uniform(10, 22)
         kids.append(part("sphere", "meadow_hill", (x, GROUND_Y - s * 0.15, z), (s * 2, s * 0.5, s * 1.6)))
-    for x, z in scatter(rnd, b[1], 90):
+    for x, z in near_track(rnd, near[1], 170) + scatter(rnd, b[1], 40):
         kids.append(tree(x, z, rnd, ["tree_leaves", "tree_leaves_light"]))
-    for x, z in scatter(rnd, b[1], 8, margin=40):
+    for x, z in near_track(rnd, near[1], 12, spread=30, clear=8):
         blades = [obj("blade", (0, 0, 0), (0, 0, a), (0.5, 5.2, 0.12), components=mesh("cube", "Materials/decor/windmill", False))
                   for a in (0, 90)]
         kids.append(obj("windmill", (x, GROUND_Y, z), (0, rnd.uniform(-30, 30), 0), children=[
@@ -629,8 +650,8 @@ def decorations(levels):
     for x, z in scatter(rnd, b[2], 40):
         s = rnd.uniform(8, 20)
         kids.append(part("sphere", "dune", (x, GROUND_Y - s * 0.12, z), (s * 2.4, s * 0.45, s * 1.4), rot=(0, rnd.uniform(0, 180), 0)))
-    for x, z in scatter(rnd, b[2], 70):
-        h = rnd.uniform(2.5, 4.5)
+    for x, z in near_track(rnd, near[2], 150) + scatter(rnd, b[2], 30):
+        h = rnd.uniform(3.0, 5.5)
         arm = rnd.choice([-1, 1])
         kids.append(obj("cactus", (x, GROUND_Y, z), (0, rnd.uniform(0, 360), 0), children=[
             part("capsule", "cactus", (0, h / 2, 0), (0.8, h / 2, 0.8)),
@@ -642,7 +663,7 @@ def decorations(levels):
         kids.append(obj("mesa", (x, GROUND_Y, z), (0, rnd.uniform(0, 90), 0), children=[
             part("cylinder", "mesa", (0, h / 2, 0), (w, h / 2, w * 0.7)),
             part("cylinder", "mesa_top", (0, h + 0.05, 0), (w * 0.96, 0.1, w * 0.66))]))
-    for x, z in scatter(rnd, b[2], 40):
+    for x, z in near_track(rnd, near[2], 60):
         s = rnd.uniform(1, 2.5)
         kids.append(part("sphere", "rock", (x, GROUND_Y + s * 0.2, z), (s * 1.4, s, s * 1.1)))
     write_json("decor/desert.json", obj("desert", children=kids))
@@ -653,13 +674,13 @@ def decorations(levels):
     for x, z in scatter(rnd, b[3], 30):
         s = rnd.uniform(10, 20)
         kids.append(part("sphere", "snow_ground", (x, GROUND_Y - s * 0.15, z), (s * 2, s * 0.5, s * 1.5)))
-    for x, z in scatter(rnd, b[3], 110):
-        h = rnd.uniform(3.5, 5.5)
+    for x, z in near_track(rnd, near[3], 200) + scatter(rnd, b[3], 40):
+        h = rnd.uniform(4.5, 7.0)
         kids.append(obj("pine", (x, GROUND_Y, z), children=[
             part("cylinder", "tree_trunk", (0, 0.6, 0), (0.5, 0.6, 0.5)),
             part("cone", "pine", (0, 1.2 + h * 0.3, 0), (2.6, h * 0.6, 2.6)),
             part("cone", "pine_snow", (0, 1.2 + h * 0.75, 0), (1.4, h * 0.3, 1.4))]))
-    for x, z in scatter(rnd, b[3], 35):
+    for x, z in near_track(rnd, near[3], 60):
         h = rnd.uniform(2, 5)
         kids.append(part("cone", "ice", (x, GROUND_Y + h / 2 - 0.2, z), (1.1, h, 1.1), rot=(rnd.uniform(-12, 12), 0, rnd.uniform(-12, 12))))
     for x, z in scatter(rnd, b[3], 30):
@@ -670,7 +691,7 @@ def decorations(levels):
     # lagoon: open water under a sunset, sandy islands with palms, bobbing buoys
     rnd = random.Random(4)
     kids = [ground("water", b[4], y=GROUND_Y + 2)]
-    for x, z in scatter(rnd, b[4], 22):
+    for x, z in near_track(rnd, near[4], 30, spread=50, clear=8) + scatter(rnd, b[4], 10):
         s = rnd.uniform(6, 14)
         palms = []
         for _ in range(rnd.randint(1, 3)):
@@ -681,7 +702,7 @@ def decorations(levels):
                 part("sphere", "palm_leaves", (0, h, 0), (3.2, 0.7, 3.2))]))
         kids.append(obj("island", (x, GROUND_Y + 1.6, z), children=[
             part("sphere", "island_sand", (0, 0, 0), (s * 1.6, 1.6, s))] + palms))
-    for x, z in scatter(rnd, b[4], 40, margin=40):
+    for x, z in near_track(rnd, near[4], 70, spread=25):
         kids.append(obj("buoy", (x, GROUND_Y + 2.1, z), components=[
             {"type": "Floating", "offset": vec(0, 0.3, 0), "frequency": r(rnd.uniform(2.5, 4)), "playAwake": True}],
             children=[part("sphere", rnd.choice(["buoy_red", "buoy_white"]), (0, 0, 0), (1.1, 1.1, 1.1)),
@@ -692,15 +713,15 @@ def decorations(levels):
     # night: dark ground, towers with glowing bands, lights that float and turn
     rnd = random.Random(5)
     kids = [ground("night_ground", b[5])]
-    for x, z in scatter(rnd, b[5], 70):
-        h = rnd.uniform(3, 9)
+    for x, z in near_track(rnd, near[5], 120, spread=45, clear=5) + scatter(rnd, b[5], 40):
+        h = rnd.uniform(3, 8)
         w = rnd.uniform(3, 7)
         glow = rnd.choice(["neon_cyan", "neon_pink", "neon_yellow"])
         kids.append(obj("tower", (x, GROUND_Y, z), (0, rnd.uniform(0, 90), 0), children=[
             part("cube", "tower", (0, h / 2, 0), (w, h, w)),
             part("cube", glow, (0, h * 0.7, 0), (w + 0.1, 0.25, w + 0.1)),
             part("cube", glow, (0, h + 0.06, 0), (w * 0.6, 0.12, w * 0.6))]))
-    for x, z in scatter(rnd, b[5], 40, margin=40):
+    for x, z in near_track(rnd, near[5], 70, spread=25):
         kids.append(obj("light", (x, rnd.uniform(-11, -8), z), components=[
             {"type": "AutoRotate", "rotataSpeed": vec(rnd.uniform(10, 40), rnd.uniform(20, 60), 0)},
             {"type": "Floating", "offset": vec(0.6, 0.8, 0), "frequency": r(rnd.uniform(3, 6)), "playAwake": True}],
@@ -713,9 +734,9 @@ def decorations(levels):
     for x, z in scatter(rnd, b[6], 24):
         s = rnd.uniform(10, 20)
         kids.append(part("sphere", "autumn_ground", (x, GROUND_Y - s * 0.15, z), (s * 2, s * 0.45, s * 1.5)))
-    for x, z in scatter(rnd, b[6], 100):
+    for x, z in near_track(rnd, near[6], 180) + scatter(rnd, b[6], 40):
         kids.append(tree(x, z, rnd, ["leaves_orange", "leaves_red", "leaves_yellow"]))
-    for x, z in scatter(rnd, b[6], 40):
+    for x, z in near_track(rnd, near[6], 60):
         if rnd.random() < 0.5:
             kids.append(part("sphere", "pumpkin", (x, GROUND_Y + 0.5, z), (1.4, 1.0, 1.4)))
         else:
