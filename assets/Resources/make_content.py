@@ -11,7 +11,7 @@ Everything here is made for this game. Output is deterministic (fixed seeds).
 
 Track conventions: y is up, a group runs from "SP" at its origin along +z, the floor's top is at
 the height of "SP", standard width 6, wide 9, narrow 3.6. Floors are a tiled top (plane) over a
-base (cube) whose top sits 5 mm lower, so no two faces share a plane. Everything that stands on a
+base (cube) whose top sits 2 cm lower, so no two faces share a plane. Everything that stands on a
 floor is sunk a little into it for the same reason.
 """
 import json
@@ -283,7 +283,9 @@ def floor(name, x, y, z, w, length, yaw=0.0, pitch=0.0, mat="Materials/floor_def
                    {"type": "MapTiling", "tiling": vec(w / TILE, 10.0 / TILE)},
                    box((10, 1, 10), (0, -0.5, 0)),
                ],
-               children=[obj("base", (0, -0.5025, 0), scale=(10, 0.995, 10),
+               # The base's top stays 2 cm under the tiled top and 2 cm in from its sides, so the
+               # two never fight for the same pixels, even seen from high above.
+               children=[obj("base", (0, -0.51, 0), scale=(10 * (w - 0.04) / w, 0.98, 10),
                              components=mesh("cube", "Materials/track_side", shadows=False))])
 
 
