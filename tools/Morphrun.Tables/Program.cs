@@ -1,1 +1,6 @@
-return 0;
+namespace Morphrun.Tables;
+
+internal static class Program
+{
+    static int Main(string[] args) => TablesCli.Run(args, Console.Out, Console.Error);
+}

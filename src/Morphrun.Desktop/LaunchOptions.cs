@@ -1,0 +1,117 @@
+using System.Globalization;
+
+namespace Morphrun.Desktop;
+
+/// <summary>A command line that cannot be used; the message says why.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    public bool Help { get; private set; }
+    /// <summary>Where stored settings, the log and screenshots go; null for the per-user default.</summary>
+    public string? DataDir { get; private set; }
+    public bool Headless { get; private set; }
+    /// <summary>Exit with status 0 after this many frames; null to run until closed.</summary>
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public int? Width { get; private set; }
+    public int? Height { get; private set; }
+    public int Seed { get; private set; }
+    /// <summary>The level-table row to build whatever the stored progress; null for the stored one.</summary>
+    public int? Level { get; private set; }
+    public bool Reset { get; private set; }
+    /// <summary>A scene to load instead of the game's own (the built-in test scenes among others).</summary>
+    public string? Scene { get; private set; }
+    /// <summary>Print frame-time figures at the end.</summary>
+    public bool Stats { get; private set; }
+    /// <summary>Frames left out of the figures at the start (loading, first uploads).</summary>
+    public int StatsWarmup { get; private set; } = 30;
+    public bool NoVsync { get; private set; }
+    public int Msaa { get; private set; } = 4;
+
+    public const string HelpText =
+        """
+        Morphrun: a casual 3-D runner.
+
+        Usage: Morphrun [options]
+
+          --help              show this text and exit
+          --data-dir DIR      keep stored settings, the log and screenshots in DIR
+          --headless          no window and no sound; frames of 1/60 s as fast as possible
+          --frames N          exit (status 0) after N frames
+          --screenshot FILE   write the last frame as a PNG before exiting (window mode)
+          --size WxH          window (or headless screen) size in pixels, e.g. 540x960
+          --seed N            seed of the engine's random numbers
+          --level ROW         build this level-table row whatever the stored progress
+          --reset             forget the stored progress first
+          --scene NAME        load this scene first; built in: demo, orientation, fog, bench
+          --stats             print the median and 99th-percentile frame times at the end
+          --stats-warmup N    leave the first N frames out of the figures (default 30)
+          --no-vsync          do not wait for the display (and no frame-rate cap)
+          --msaa N            multisampling: 0 (off) or 4 (default)
+
+        Keys: F11 toggles fullscreen, F12 writes a screenshot into the data folder.
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"option {a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h": o.Help = true; break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = PositiveInt(a, Value(), allowZero: false); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--size": (o.Width, o.Height) = Size(Value()); break;
+                case "--seed": o.Seed = AnyInt(a, Value()); break;
+                case "--level": o.Level = PositiveInt(a, Value(), allowZero: false); break;
+                case "--reset": o.Reset = true; break;
+                case "--scene": o.Scene = Value(); break;
+                case "--stats": o.Stats = true; break;
+                case "--stats-warmup": o.StatsWarmup = PositiveInt(a, Value(), allowZero: true); break;
+                case "--no-vsync": o.NoVsync = true; break;
+                case "--msaa":
+                    o.Msaa = PositiveInt(a, Value(), allowZero: true);
+                    if (o.Msaa is not (0 or 4)) throw new UsageException("--msaa takes 0 or 4");
+                    break;
+                default:
+                    throw new UsageException(a.StartsWith('-') ? $"unknown option {a}" : $"unexpected argument {a}");
+            }
+        }
+        return o;
+    }
+
+    private static int AnyInt(string option, string text) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)
+            ? v : throw new UsageException($"{option} needs a whole number, not \"{text}\"");
+
+    private static int PositiveInt(string option, string text, bool allowZero)
+    {
+        int v = AnyInt(option, text);
+        if (v < 0 || v == 0 && !allowZero)
+            throw new UsageException($"{option} needs a number {(allowZero ? "of 0 or more" : "above 0")}, not \"{text}\"");
+        return v;
+    }
+
+    private static (int, int) Size(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 16 and <= 16384 && h is >= 16 and <= 16384)
+            return (w, h);
+        throw new UsageException($"--size needs WIDTHxHEIGHT in pixels (16 to 16384), not \"{text}\"");
+    }
+}

@@ -1,0 +1,53 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Morphrun.Desktop.Rendering;
+
+/// <summary>The few OpenGL calls the drawing library does not wrap (clearing the depth alone).</summary>
+internal static partial class Gl
+{
+    public const uint DepthBufferBit = 0x00000100;
+    public const uint ColorBufferBit = 0x00004000;
+
+    static Gl()
+    {
+        NativeLibrary.SetDllImportResolver(typeof(Gl).Assembly, Resolve);
+    }
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name != "GL") return IntPtr.Zero;
+        string[] candidates = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so"];
+        foreach (var c in candidates)
+            if (NativeLibrary.TryLoad(c, out var handle)) return handle;
+        return IntPtr.Zero;
+    }
+
+    [LibraryImport("GL", EntryPoint = "glClear")]
+    private static partial void glClear(uint mask);
+
+    [LibraryImport("GL", EntryPoint = "glClearDepth")]
+    private static partial void glClearDepth(double depth);
+
+    private static bool broken;
+
+    /// <summary>Clears the depth buffer only (the camera clear mode "depth only").</summary>
+    public static bool ClearDepth()
+    {
+        if (broken) return false;
+        try
+        {
+            glClearDepth(1.0);
+            glClear(DepthBufferBit);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            broken = true;
+            Morphrun.Engine.Log.Warning($"Depth-only clear unavailable ({e.Message}); clearing colour and depth");
+            return false;
+        }
+    }
+}

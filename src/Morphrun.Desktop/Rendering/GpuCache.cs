@@ -1,0 +1,296 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Morphrun.Engine;
+using Morphrun.Engine.Assets;
+using Raylib_cs;
+using EColor = Morphrun.Engine.Color;
+using Mesh = Morphrun.Engine.Assets.Mesh;
+using Material = Morphrun.Engine.Assets.Material;
+
+namespace Morphrun.Desktop.Rendering;
+
+/// <summary>One drawable range of a sub-mesh: a vertex array with at most 65,535 vertices.</summary>
+internal sealed class GpuChunk
+{
+    public uint Vao, Vbo, Ebo;
+    public int IndexCount;
+}
+
+/// <summary>A mesh on the GPU: its chunks per sub-mesh, and the mesh version they were made from.</summary>
+internal sealed class GpuMesh
+{
+    public int Version = int.MinValue;
+    public GpuChunk[][] SubMeshes = [];
+    public long LastUsed;
+    public int Id;
+}
+
+internal sealed class GpuTexture
+{
+    public Texture2D Texture;
+    public int Version = int.MinValue;
+    public long LastUsed;
+}
+
+/// <summary>
+/// Keeps meshes and textures on the GPU: uploaded on first use and again only when their version
+/// changes; dropped after they have not been drawn for a while.
+/// </summary>
+internal sealed unsafe class GpuCache : IDisposable
+{
+    private const int Stride = 36; // position 12, uv 8, normal 12, colour 4
+    private const int MaxChunkVertices = 65535;
+    private const long EvictAfterFrames = 600;
+
+    private readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<object> evict = [];
+    private readonly bool vaoSupported;
+    private int nextMeshId;
+
+    public GpuCache()
+    {
+        uint probe = Rlgl.LoadVertexArray();
+        vaoSupported = probe != 0;
+        if (probe != 0) Rlgl.UnloadVertexArray(probe);
+    }
+
+    public long Frame { get; set; }
+    public int Uploads { get; private set; }
+
+    public GpuMesh Get(Mesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh { Id = ++nextMeshId };
+            meshes[mesh] = gpu;
+        }
+        if (gpu.Version != mesh.Version) Upload(mesh, gpu);
+        gpu.LastUsed = Frame;
+        return gpu;
+    }
+
+    public uint TextureId(Texture? texture)
+    {
+        if (texture is null) return Rlgl.GetTextureIdDefault();
+        if (!textures.TryGetValue(texture, out var gpu))
+        {
+            gpu = new GpuTexture();
+            textures[texture] = gpu;
+        }
+        if (gpu.Version != texture.Version) UploadTexture(texture, gpu);
+        gpu.LastUsed = Frame;
+        return gpu.Texture.Id != 0 ? gpu.Texture.Id : Rlgl.GetTextureIdDefault();
+    }
+
+    private void Upload(Mesh mesh, GpuMesh gpu)
+    {
+        Release(gpu);
+        gpu.Version = mesh.Version;
+        Uploads++;
+        var pos = mesh.Vertices;
+        var nrm = mesh.Normals;
+        var uv = mesh.Uv;
+        var col = mesh.Colors;
+        int subCount = mesh.SubMeshCount;
+        gpu.SubMeshes = new GpuChunk[subCount][];
+        var chunks = new List<GpuChunk>();
+        var remap = new Dictionary<int, int>();
+        var vertexBytes = new List<byte>();
+        var indices = new List<ushort>();
+        for (int s = 0; s < subCount; s++)
+        {
+            chunks.Clear();
+            var tris = mesh.GetTriangles(s);
+            remap.Clear(); vertexBytes.Clear(); indices.Clear();
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                if (remap.Count + 3 > MaxChunkVertices)
+                {
+                    chunks.Add(MakeChunk(vertexBytes, indices));
+                    remap.Clear(); vertexBytes.Clear(); indices.Clear();
+                }
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = tris[t + k];
+                    if ((uint)v >= (uint)pos.Length) throw new InvalidDataException($"Mesh {mesh.Name}: triangle index {v} outside {pos.Length} vertices");
+                    if (!remap.TryGetValue(v, out int local))
+                    {
+                        local = remap.Count;
+                        remap[v] = local;
+                        AppendVertex(vertexBytes, pos[v], v < uv.Length ? uv[v] : Vector2.Zero,
+                                     v < nrm.Length ? nrm[v] : Vector3.UnitY, v < col.Length ? col[v] : EColor.White);
+                    }
+                    indices.Add((ushort)local);
+                }
+            }
+            if (indices.Count > 0) chunks.Add(MakeChunk(vertexBytes, indices));
+            gpu.SubMeshes[s] = [.. chunks];
+        }
+    }
+
+    private static void AppendVertex(List<byte> bytes, Vector3 p, Vector2 uv, Vector3 n, EColor c)
+    {
+        Span<float> f = [p.X, p.Y, p.Z, uv.X, uv.Y, n.X, n.Y, n.Z];
+        foreach (var b in MemoryMarshal.AsBytes(f)) bytes.Add(b);
+        var (r, g, bl, a) = c.ToBytes();
+        bytes.Add(r); bytes.Add(g); bytes.Add(bl); bytes.Add(a);
+    }
+
+    private GpuChunk MakeChunk(List<byte> vertexBytes, List<ushort> indices)
+    {
+        var chunk = new GpuChunk { IndexCount = indices.Count };
+        var vb = CollectionsMarshal.AsSpan(vertexBytes);
+        var ib = CollectionsMarshal.AsSpan(indices);
+        fixed (byte* vp = vb)
+        fixed (ushort* ip = ib)
+        {
+            if (vaoSupported)
+            {
+                chunk.Vao = Rlgl.LoadVertexArray();
+                Rlgl.EnableVertexArray(chunk.Vao);
+            }
+            chunk.Vbo = Rlgl.LoadVertexBuffer(vp, vb.Length, false);
+            SetAttributes();
+            chunk.Ebo = Rlgl.LoadVertexBufferElement(ip, ib.Length * sizeof(ushort), false);
+            if (vaoSupported) Rlgl.DisableVertexArray();
+            Rlgl.DisableVertexBuffer();
+            Rlgl.DisableVertexBufferElement();
+        }
+        return chunk;
+    }
+
+    private static void SetAttributes()
+    {
+        const int glFloat = 0x1406, glUnsignedByte = 0x1401;
+        Rlgl.SetVertexAttribute(0, 3, glFloat, false, Stride, 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(1, 2, glFloat, false, Stride, 12);
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(2, 3, glFloat, false, Stride, 20);
+        Rlgl.EnableVertexAttribute(2);
+        Rlgl.SetVertexAttribute(3, 4, glUnsignedByte, true, Stride, 32);
+        Rlgl.EnableVertexAttribute(3);
+    }
+
+    /// <summary>Draws one chunk with whatever shader and state are current.</summary>
+    public void Draw(GpuChunk chunk)
+    {
+        if (vaoSupported)
+        {
+            Rlgl.EnableVertexArray(chunk.Vao);
+        }
+        else
+        {
+            Rlgl.EnableVertexBuffer(chunk.Vbo);
+            SetAttributes();
+            Rlgl.EnableVertexBufferElement(chunk.Ebo);
+        }
+        Rlgl.DrawVertexArrayElements(0, chunk.IndexCount, null);
+    }
+
+    /// <summary>Floats per instance: a 4 x 4 model matrix and a 3 x 3 normal matrix.</summary>
+    public const int InstanceFloats = 28;
+
+    /// <summary>Draws a chunk once per instance, reading instances from the instance buffer.</summary>
+    public static void DrawInstanced(GpuChunk chunk, uint instanceVbo, ReadOnlySpan<int> locations, int firstInstance, int instances)
+    {
+        const int glFloat = 0x1406, stride = InstanceFloats * sizeof(float);
+        Rlgl.EnableVertexArray(chunk.Vao);
+        Rlgl.EnableVertexBuffer(instanceVbo);
+        int offset = firstInstance * stride;
+        for (int k = 0; k < locations.Length; k++)
+        {
+            int loc = locations[k];
+            if (loc < 0) continue;
+            // Four columns of the model matrix, then three of the normal matrix.
+            int size = k < 4 ? 4 : 3;
+            int at = k < 4 ? k * 16 : 64 + (k - 4) * 12;
+            Rlgl.SetVertexAttribute((uint)loc, size, glFloat, false, stride, offset + at);
+            Rlgl.EnableVertexAttribute((uint)loc);
+            Rlgl.SetVertexAttributeDivisor((uint)loc, 1);
+        }
+        Rlgl.DrawVertexArrayElementsInstanced(0, chunk.IndexCount, null, instances);
+    }
+
+    public void EndDraws()
+    {
+        if (vaoSupported) Rlgl.DisableVertexArray();
+        else { Rlgl.DisableVertexBuffer(); Rlgl.DisableVertexBufferElement(); }
+    }
+
+    private void UploadTexture(Texture texture, GpuTexture gpu)
+    {
+        if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
+        gpu.Texture = default;
+        gpu.Version = texture.Version;
+        Image image = default;
+        bool owned = false;
+        if (texture.EncodedPng is { } png)
+        {
+            fixed (byte* p = png)
+            {
+                sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+                image = Raylib.LoadImageFromMemory(ext, p, png.Length);
+            }
+            owned = true;
+        }
+        if (owned && image.Data == null)
+        {
+            Log.Error($"Texture {texture.Name}: the PNG could not be decoded");
+            return;
+        }
+        if (owned)
+        {
+            gpu.Texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+        }
+        else if (texture.Pixels is { } px)
+        {
+            fixed (byte* p = px)
+            {
+                image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu.Texture = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        if (gpu.Texture.Id == 0) return;
+        bool point = texture.Filter == Engine.Assets.TextureFilter.Point;
+        if (!point) Raylib.GenTextureMipmaps(ref gpu.Texture);
+        Raylib.SetTextureFilter(gpu.Texture, point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(gpu.Texture, texture.Wrap == Engine.Assets.TextureWrap.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
+    }
+
+    /// <summary>Drops what has not been drawn for a while (meshes made and thrown away at run time).</summary>
+    public void Evict()
+    {
+        if (Frame % 300 != 0) return;
+        evict.Clear();
+        foreach (var (m, g) in meshes) if (Frame - g.LastUsed > EvictAfterFrames) evict.Add(m);
+        foreach (var (t, g) in textures) if (Frame - g.LastUsed > EvictAfterFrames) evict.Add(t);
+        foreach (var o in evict)
+        {
+            if (o is Mesh m) { Release(meshes[m]); meshes.Remove(m); }
+            else if (o is Texture t) { if (textures[t].Texture.Id != 0) Raylib.UnloadTexture(textures[t].Texture); textures.Remove(t); }
+        }
+    }
+
+    private static void Release(GpuMesh gpu)
+    {
+        foreach (var sub in gpu.SubMeshes)
+            foreach (var c in sub)
+            {
+                if (c.Vao != 0) Rlgl.UnloadVertexArray(c.Vao);
+                if (c.Vbo != 0) Rlgl.UnloadVertexBuffer(c.Vbo);
+                if (c.Ebo != 0) Rlgl.UnloadVertexBuffer(c.Ebo);
+            }
+        gpu.SubMeshes = [];
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in meshes.Values) Release(g);
+        foreach (var g in textures.Values) if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
+        meshes.Clear();
+        textures.Clear();
+    }
+}

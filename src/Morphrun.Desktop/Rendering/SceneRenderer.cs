@@ -1,0 +1,740 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Morphrun.Engine;
+using Morphrun.Engine.Assets;
+using Morphrun.Engine.Rendering;
+using Raylib_cs;
+using EColor = Morphrun.Engine.Color;
+using Mesh = Morphrun.Engine.Assets.Mesh;
+using Material = Morphrun.Engine.Assets.Material;
+using RColor = Raylib_cs.Color;
+
+namespace Morphrun.Desktop.Rendering;
+
+/// <summary>One sub-mesh chunk to draw with one material.</summary>
+internal struct DrawItem
+{
+    public GpuChunk Chunk;
+    public Material Material;
+    public Matrix4x4 Model;
+    public float Depth;
+    public int Queue;
+    public int MaterialKey;
+    public int MeshKey;
+}
+
+/// <summary>
+/// Draws what a world's cameras see: clear or sky, opaque meshes, blob shadows, transparent meshes
+/// back to front, particles, trails and lines. Every per-frame list is kept and reused, so drawing
+/// allocates nothing per object.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int TransparentQueueStart = 2501;
+
+    private readonly GpuCache cache = new();
+    private readonly Lods lods = new();
+    private float pixelsPerUnitAtOne; // screen pixels covered by one unit at distance 1
+    private readonly Shader shader;
+    private readonly int locModel, locNormal, locTiling, locCamPos, locCamForward, locColor, locLit, locCutoff,
+        locLightDir, locLightColor, locAmbient, locPointPos, locPointColor, locFogOn, locFogColor, locFogRange, locFogToBlack, locTexture;
+    private readonly Texture2D softDisc;
+    private readonly bool instanced;
+    private readonly int locViewProj;
+    private readonly int[] locInstance;
+    private uint instanceVbo;
+    private int instanceCapacity;
+    private float[] instanceData = [];
+
+    private DrawItem[] opaque = new DrawItem[1024];
+    private DrawItem[] transparent = new DrawItem[256];
+    private int opaqueCount, transparentCount;
+    private Camera[] cameras = new Camera[4];
+    private ParticleSystem[] systems = new ParticleSystem[64];
+    private float[] systemDepth = new float[64];
+    private readonly Vector4[] planes = new Vector4[6];
+
+    private static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) =>
+        a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
+        : a.MaterialKey != b.MaterialKey ? a.MaterialKey.CompareTo(b.MaterialKey)
+        : a.MeshKey.CompareTo(b.MeshKey);
+
+    private static readonly Comparison<DrawItem> TransparentOrder = static (a, b) =>
+        a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : b.Depth.CompareTo(a.Depth);
+
+    private static readonly Comparison<Camera> CameraOrder = static (a, b) => a.depth.CompareTo(b.depth);
+
+    // Per-camera state while drawing.
+    private Vector3 camPos, camRight, camUp, camForward;
+    private Matrix4x4 viewProj;
+    private RenderSettingsState settings = new();
+    private Material? boundMaterial;
+    private int boundQueue;
+
+    public SceneRenderer()
+    {
+        var (vs, fs) = Shaders.MeshSources();
+        shader = Raylib.LoadShaderFromMemory(vs, fs);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The mesh shader did not compile on this OpenGL driver");
+        instanced = Shaders.UsesGlsl330;
+        locViewProj = Loc("matViewProj");
+        locInstance = new int[Shaders.InstanceAttributes.Length];
+        for (int i = 0; i < locInstance.Length; i++)
+            locInstance[i] = instanced ? Raylib.GetShaderLocationAttrib(shader, Shaders.InstanceAttributes[i]) : -1;
+        locModel = Loc("matModel"); locNormal = Loc("matNormal"); locTiling = Loc("tilingOffset");
+        locCamPos = Loc("camPos"); locCamForward = Loc("camForward"); locColor = Loc("colDiffuse"); locLit = Loc("lit");
+        locCutoff = Loc("alphaCutoff"); locLightDir = Loc("lightDir"); locLightColor = Loc("lightColor"); locAmbient = Loc("ambient");
+        locPointPos = Loc("pointPos"); locPointColor = Loc("pointColor"); locFogOn = Loc("fogOn"); locFogColor = Loc("fogColor");
+        locFogRange = Loc("fogRange"); locFogToBlack = Loc("fogToBlack"); locTexture = Loc("texture0");
+
+        // A white disc fading out to its rim: blob shadows and untextured particles.
+        var img = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        softDisc = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(softDisc, Raylib_cs.TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(softDisc, Raylib_cs.TextureWrap.Clamp);
+    }
+
+    private int Loc(string name) => Raylib.GetShaderLocation(shader, name);
+
+    /// <summary>Mesh uploads so far (a mesh counts again only when it changed).</summary>
+    public int Uploads => cache.Uploads;
+    /// <summary>Mesh draw calls of the last frame.</summary>
+    public int LastDrawCount { get; private set; }
+    /// <summary>Mesh chunks drawn in the last frame (instances).</summary>
+    public int LastItemCount { get; private set; }
+
+    public void Render(World world, int screenWidth, int screenHeight)
+    {
+        cache.Frame = world.FrameCount;
+        settings = world.GetService<RenderSettingsState>();
+        var reg = RenderRegistry.Of(world);
+        int n = reg.Cameras.Count;
+        if (n == 0)
+        {
+            Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+            return;
+        }
+        if (cameras.Length < n) cameras = new Camera[n * 2];
+        for (int i = 0; i < n; i++) cameras[i] = reg.Cameras[i];
+        cameras.AsSpan(0, n).Sort(CameraOrder);
+        LastDrawCount = 0;
+        LastItemCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var cam = cameras[i];
+            cameras[i] = null!;
+            if (cam.IsDestroyed || !cam.IsActiveAndEnabled) continue;
+            RenderCamera(world, reg, cam, screenWidth, screenHeight);
+        }
+        cache.Evict();
+    }
+
+    private void RenderCamera(World world, RenderRegistry reg, Camera cam, int sw, int sh)
+    {
+        var vp = cam.viewport;
+        int x0 = Math.Clamp((int)MathF.Round(vp.x * sw), 0, sw), y0 = Math.Clamp((int)MathF.Round(vp.y * sh), 0, sh);
+        int x1 = Math.Clamp((int)MathF.Round((vp.x + vp.width) * sw), 0, sw), y1 = Math.Clamp((int)MathF.Round((vp.y + vp.height) * sh), 0, sh);
+        int w = x1 - x0, h = y1 - y0;
+        if (w <= 0 || h <= 0) return;
+
+        Clear(cam, x0, y0, w, h, sh);
+
+        var t = cam.Transform;
+        camPos = t.Position;
+        var rot = t.Rotation;
+        camRight = Vector3.Transform(Vector3.UnitX, rot);
+        camUp = Vector3.Transform(Vector3.UnitY, rot);
+        camForward = Vector3.Transform(Vector3.UnitZ, rot);
+        var view = CameraMath.View(camPos, rot);
+        var proj = CameraMath.Perspective(cam.fieldOfView, (float)w / h, cam.nearClip, cam.farClip);
+        viewProj = view * proj;
+        pixelsPerUnitAtOne = h * 0.5f / MathF.Tan(Math.Clamp(cam.fieldOfView, 0.01f, 179f) * MathUtil.Deg2Rad * 0.5f);
+        ExtractPlanes(viewProj);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x0, y0, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+
+        Collect(world, cam);
+        LastItemCount += opaqueCount + transparentCount;
+        if (instanced) UploadInstances();
+        DrawMeshes(world, opaque, opaqueCount, 0);
+        DrawBlobShadows(world, reg);
+        DrawMeshes(world, transparent, transparentCount, opaqueCount);
+        DrawEffects(world, reg);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, sw, sh);
+        // Drop references so that destroyed scenes can be collected.
+        Array.Clear(opaque, 0, opaqueCount);
+        Array.Clear(transparent, 0, transparentCount);
+    }
+
+    // ---- clearing and the sky ----
+
+    private void Clear(Camera cam, int x, int y, int w, int h, int sh)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        switch (cam.clearMode)
+        {
+            case CameraClearMode.Sky:
+            {
+                var sky = settings.SkyMaterial;
+                var bg = sky?.Color ?? cam.backgroundColor;
+                ClearTo(bg);
+                if (sky is not null) DrawSky(sky, x, sh - (y + h), w, h);
+                break;
+            }
+            case CameraClearMode.SolidColor:
+                ClearTo(cam.backgroundColor);
+                break;
+            case CameraClearMode.DepthOnly:
+                if (!Gl.ClearDepth()) ClearTo(cam.backgroundColor);
+                break;
+            case CameraClearMode.Nothing:
+                break;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    private static void ClearTo(EColor c)
+    {
+        Rlgl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), 255);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    public const string SkyTopColor = "_TopColor";
+    public const string SkyBottomColor = "_BottomColor";
+
+    /// <summary>The sky: its main texture stretched over the view, or a vertical gradient.</summary>
+    private void DrawSky(Material sky, int x, int yTop, int w, int h)
+    {
+        Rlgl.DisableDepthTest();
+        if (sky.MainTexture is { } tex)
+        {
+            uint id = cache.TextureId(tex);
+            var t2 = new Texture2D { Id = id, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.DrawTexturePro(t2, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(x, yTop, w, h), Vector2.Zero, 0f, ToRaylib(sky.Color));
+            return;
+        }
+        var top = sky.HasProperty(SkyTopColor) ? sky.GetColor(SkyTopColor) : sky.Color;
+        var bottom = sky.HasProperty(SkyBottomColor) ? sky.GetColor(SkyBottomColor) : EColor.Lerp(sky.Color, EColor.White, 0.55f);
+        Raylib.DrawRectangleGradientV(x, yTop, w, h, ToRaylib(top), ToRaylib(bottom));
+    }
+
+    // ---- meshes ----
+
+    private void Collect(World world, Camera cam)
+    {
+        opaqueCount = 0;
+        transparentCount = 0;
+        int mask = cam.cullingMask;
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], mask);
+        opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
+        transparent.AsSpan(0, transparentCount).Sort(TransparentOrder);
+    }
+
+    private void Visit(SceneObject o, int mask)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if ((mask & (1 << (o.Layer & 31))) != 0)
+        {
+            MeshRenderer? renderer = null;
+            MeshFilter? filter = null;
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c is MeshRenderer mr) renderer = mr;
+                else if (c is MeshFilter mf) filter = mf;
+            }
+            if (renderer is not null && renderer.Enabled && !renderer.IsDestroyed && filter?.mesh is { } mesh)
+                Add(o, renderer, mesh);
+        }
+        var kids = o.Transform.Children;
+        for (int i = 0; i < kids.Count; i++) Visit(kids[i].SceneObject, mask);
+    }
+
+    private void Add(SceneObject o, MeshRenderer renderer, Mesh mesh)
+    {
+        var mats = renderer.materials;
+        if (mats.Length == 0 || mesh.VertexCount == 0) return;
+        var model = o.Transform.LocalToWorldMatrix;
+        var b = mesh.Bounds;
+        var centre = Vector3.Transform(b.Center, model);
+        float radius = b.Extents.Length() * MaxScale(model);
+        if (!InFrustum(centre, radius)) return;
+        float depth = Vector3.Dot(centre - camPos, camForward);
+        float pixels = depth > 0.01f ? 2f * radius * pixelsPerUnitAtOne / depth : float.MaxValue;
+        var gpu = cache.Get(lods.Pick(mesh, pixels));
+        for (int s = 0; s < gpu.SubMeshes.Length; s++)
+        {
+            var mat = s < mats.Length ? mats[s] : null;
+            if (mat is null) continue;
+            int queue = mat.EffectiveRenderQueue;
+            foreach (var chunk in gpu.SubMeshes[s])
+            {
+                var item = new DrawItem
+                {
+                    Chunk = chunk, Material = mat, Model = model, Depth = depth, Queue = queue,
+                    MaterialKey = RuntimeHelpers.GetHashCode(mat), MeshKey = gpu.Id,
+                };
+                if (queue >= TransparentQueueStart)
+                {
+                    if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
+                    transparent[transparentCount++] = item;
+                }
+                else
+                {
+                    if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
+                    opaque[opaqueCount++] = item;
+                }
+            }
+        }
+    }
+
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float x = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        float y = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        float z = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+
+    private void ExtractPlanes(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1; planes[1] = c4 - c1; planes[2] = c4 + c2;
+        planes[3] = c4 - c2; planes[4] = c4 + c3; planes[5] = c4 - c3;
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            float len = MathF.Sqrt(p.X * p.X + p.Y * p.Y + p.Z * p.Z);
+            if (len > 0) planes[i] = p / len;
+        }
+    }
+
+    private bool InFrustum(Vector3 c, float r)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Writes every item's matrices into the instance buffer: opaque items first, then transparent.</summary>
+    private void UploadInstances()
+    {
+        int total = opaqueCount + transparentCount;
+        if (total == 0) return;
+        if (total > instanceCapacity)
+        {
+            if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+            instanceCapacity = Math.Max(total, instanceCapacity * 2);
+            instanceData = new float[instanceCapacity * GpuCache.InstanceFloats];
+            instanceVbo = Rlgl.LoadVertexBuffer(null, instanceData.Length * sizeof(float), true);
+        }
+        var data = instanceData.AsSpan();
+        for (int i = 0; i < total; i++)
+        {
+            ref var it = ref i < opaqueCount ? ref opaque[i] : ref transparent[i - opaqueCount];
+            var d = data.Slice(i * GpuCache.InstanceFloats, GpuCache.InstanceFloats);
+            // The rows of our row-vector matrix are the columns of the GL's column-vector matrix.
+            var m = it.Model;
+            d[0] = m.M11; d[1] = m.M12; d[2] = m.M13; d[3] = m.M14;
+            d[4] = m.M21; d[5] = m.M22; d[6] = m.M23; d[7] = m.M24;
+            d[8] = m.M31; d[9] = m.M32; d[10] = m.M33; d[11] = m.M34;
+            d[12] = m.M41; d[13] = m.M42; d[14] = m.M43; d[15] = m.M44;
+            // Normals go through the inverse transpose: the columns of the plain inverse.
+            if (!Matrix4x4.Invert(m, out var inv)) inv = Matrix4x4.Identity;
+            d[16] = inv.M11; d[17] = inv.M21; d[18] = inv.M31;
+            d[19] = inv.M12; d[20] = inv.M22; d[21] = inv.M32;
+            d[22] = inv.M13; d[23] = inv.M23; d[24] = inv.M33;
+        }
+        fixed (float* p = instanceData)
+            Rlgl.UpdateVertexBuffer(instanceVbo, p, total * GpuCache.InstanceFloats * sizeof(float), 0);
+    }
+
+    private void DrawMeshes(World world, DrawItem[] items, int count, int firstInstance)
+    {
+        if (count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(shader.Id);
+        SetFrameUniforms(world);
+        Rlgl.SetUniformMatrix(locViewProj, Matrix4x4.Transpose(viewProj));
+        boundMaterial = null;
+        int i = 0;
+        while (i < count)
+        {
+            ref var it = ref items[i];
+            if (!ReferenceEquals(it.Material, boundMaterial) || it.Queue != boundQueue) BindMaterial(it.Material, it.Queue);
+            if (instanced)
+            {
+                // A run of the same chunk and material is one draw call.
+                int j = i + 1;
+                while (j < count && ReferenceEquals(items[j].Chunk, it.Chunk) && ReferenceEquals(items[j].Material, it.Material)) j++;
+                GpuCache.DrawInstanced(it.Chunk, instanceVbo, locInstance, firstInstance + i, j - i);
+                LastDrawCount++;
+                i = j;
+            }
+            else
+            {
+                Rlgl.SetUniformMatrix(locModel, Matrix4x4.Transpose(it.Model));
+                Rlgl.SetUniformMatrix(locNormal, Matrix4x4.Invert(it.Model, out var inv) ? inv : Matrix4x4.Identity);
+                cache.Draw(it.Chunk);
+                LastDrawCount++;
+                i++;
+            }
+        }
+        cache.EndDraws();
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        boundMaterial = null;
+    }
+
+    private void SetFrameUniforms(World world)
+    {
+        var sun = Light.MainDirectional(world);
+        Vector3 dir = sun?.Direction ?? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
+        Vector3 lc = sun is null ? new Vector3(0.6f) : new Vector3(sun.color.R, sun.color.G, sun.color.B) * sun.intensity;
+        var amb = settings.AmbientLight;
+        SetVec3(locCamPos, camPos);
+        SetVec3(locCamForward, camForward);
+        SetVec3(locLightDir, Vector3.Normalize(dir));
+        SetVec3(locLightColor, lc);
+        SetVec3(locAmbient, new Vector3(amb.R, amb.G, amb.B));
+        SetFloat(locFogOn, settings.Fog ? 1f : 0f);
+        var fc = settings.FogColor;
+        SetVec3(locFogColor, new Vector3(fc.R, fc.G, fc.B));
+        var range = new Vector2(settings.FogStartDistance, settings.FogEndDistance);
+        Rlgl.SetUniform(locFogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
+        int samplerUnit = 0;
+        Rlgl.SetUniform(locTexture, &samplerUnit, (int)ShaderUniformDataType.Int, 1);
+
+        Span<Vector4> pp = stackalloc Vector4[Shaders.MaxPointLights];
+        Span<Vector3> pc = stackalloc Vector3[Shaders.MaxPointLights];
+        int k = 0;
+        foreach (var l in RenderRegistry.Of(world).Lights)
+        {
+            if (l.kind != LightKind.Point || k >= Shaders.MaxPointLights) continue;
+            var p = l.Transform.Position;
+            pp[k] = new Vector4(p, MathF.Max(0.001f, l.range));
+            pc[k] = new Vector3(l.color.R, l.color.G, l.color.B) * l.intensity;
+            k++;
+        }
+        fixed (Vector4* ppp = pp) Rlgl.SetUniform(locPointPos, ppp, (int)ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
+        fixed (Vector3* ppc = pc) Rlgl.SetUniform(locPointColor, ppc, (int)ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
+    }
+
+    private void BindMaterial(Material m, int queue)
+    {
+        boundMaterial = m;
+        boundQueue = queue;
+        var src = m.SrcBlend;
+        var dst = m.DstBlend;
+        if (src == BlendFactor.One && dst == BlendFactor.Zero) Rlgl.DisableColorBlend();
+        else
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendFactors(GlBlend(src), GlBlend(dst), 0x8006);
+            // Changing the blend mode flushes the library's batch, which leaves no program bound.
+            Rlgl.SetBlendMode(BlendMode.Custom);
+            Rlgl.EnableShader(shader.Id);
+        }
+        var c = m.Color;
+        var col = new Vector4(c.R, c.G, c.B, c.A);
+        Rlgl.SetUniform(locColor, &col, (int)ShaderUniformDataType.Vec4, 1);
+        var s = m.MainTextureScale;
+        var o = m.MainTextureOffset;
+        var to = new Vector4(s.X, s.Y, o.X, o.Y);
+        Rlgl.SetUniform(locTiling, &to, (int)ShaderUniformDataType.Vec4, 1);
+        SetFloat(locLit, m.Shader == ShaderKind.Lit ? 1f : 0f);
+        SetFloat(locCutoff, m.AlphaTest ? m.Cutoff : -1f);
+        SetFloat(locFogToBlack, dst == BlendFactor.One ? 1f : 0f);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(cache.TextureId(m.MainTexture));
+        if (m.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        // "_Cull": 0 off, 1 front faces, 2 back faces (the default).
+        int cull = m.HasProperty("_Cull") ? m.GetInt("_Cull") : 2;
+        if (cull == 0) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            // Our front faces run clockwise on screen, the GL's counter-clockwise: its "front" is our back.
+            Rlgl.SetCullFace(cull == 2 ? 0 : 1);
+        }
+    }
+
+    private static int GlBlend(BlendFactor f) => f switch
+    {
+        BlendFactor.Zero => 0,
+        BlendFactor.One => 1,
+        BlendFactor.SrcColor => 0x0300,
+        BlendFactor.OneMinusSrcColor => 0x0301,
+        BlendFactor.SrcAlpha => 0x0302,
+        BlendFactor.OneMinusSrcAlpha => 0x0303,
+        BlendFactor.DstAlpha => 0x0304,
+        BlendFactor.OneMinusDstAlpha => 0x0305,
+        BlendFactor.DstColor => 0x0306,
+        BlendFactor.OneMinusDstColor => 0x0307,
+        BlendFactor.SrcAlphaSaturate => 0x0308,
+        _ => 1,
+    };
+
+    private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    private static void SetFloat(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+
+    // ---- blob shadows ----
+
+    private void DrawBlobShadows(World world, RenderRegistry reg)
+    {
+        var shadows = reg.BlobShadows;
+        if (shadows.Count == 0) return;
+        var sun = Light.MainDirectional(world);
+        if (sun is not null && sun.shadows == LightShadows.None) return;
+        float strength = sun?.shadowStrength ?? 0.6f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.SetTexture(softDisc.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var (centre, diameter, alpha) = shadows[i].Placement();
+            float a = alpha * strength / 0.6f;
+            if (a <= 0.003f || diameter <= 0f) continue;
+            centre.Y += 0.02f;
+            float r = diameter * 0.5f;
+            float fog = settings.FogFactor(Vector3.Dot(centre - camPos, camForward));
+            var col = new RColor((byte)0, (byte)0, (byte)0, ToByte(Math.Clamp(a, 0f, 1f) * (1f - fog)));
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Quad(centre + new Vector3(-r, 0, r), centre + new Vector3(-r, 0, -r), centre + new Vector3(r, 0, -r), centre + new Vector3(r, 0, r));
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+    }
+
+    // ---- particles, trails and lines ----
+
+    private void DrawEffects(World world, RenderRegistry reg)
+    {
+        var list = reg.ParticleSystems;
+        int n = 0;
+        if (systems.Length < list.Count) { systems = new ParticleSystem[list.Count * 2]; systemDepth = new float[list.Count * 2]; }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var ps = list[i];
+            if (ps.ParticleCount == 0 || !ps.IsActiveAndEnabled) continue;
+            systems[n] = ps;
+            systemDepth[n] = -Vector3.Dot(ps.Transform.Position - camPos, camForward);
+            n++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        if (n > 0)
+        {
+            // Far systems first.
+            Array.Sort(systemDepth, systems, 0, n);
+            for (int i = 0; i < n; i++) { DrawParticles(systems[i]); systems[i] = null!; }
+        }
+        var trails = reg.Trails;
+        for (int i = 0; i < trails.Count; i++) DrawTrail(world, trails[i]);
+        var lines = reg.Lines;
+        for (int i = 0; i < lines.Count; i++) DrawLine(lines[i]);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthMask();
+    }
+
+    private void BeginBatch(Material? m, out EColor tint, out bool additive)
+    {
+        Rlgl.DrawRenderBatchActive();
+        tint = m?.Color ?? EColor.White;
+        var src = m?.SrcBlend ?? BlendFactor.SrcAlpha;
+        var dst = m?.DstBlend ?? BlendFactor.OneMinusSrcAlpha;
+        if (m is not null && src == BlendFactor.One && dst == BlendFactor.Zero)
+        {
+            // An opaque material on an effect still needs its alpha.
+            src = BlendFactor.SrcAlpha; dst = BlendFactor.OneMinusSrcAlpha;
+        }
+        additive = dst == BlendFactor.One;
+        Rlgl.SetBlendFactors(GlBlend(src), GlBlend(dst), 0x8006);
+        Rlgl.SetBlendMode(BlendMode.Custom);
+        Rlgl.SetTexture(m?.MainTexture is { } tex ? cache.TextureId(tex) : softDisc.Id);
+    }
+
+    private void Emit(EColor c, Vector3 p, bool additive)
+    {
+        float fog = settings.FogFactor(Vector3.Dot(p - camPos, camForward));
+        if (fog > 0f)
+        {
+            var fc = settings.FogColor;
+            c = additive ? c * (1f - fog) : new EColor(c.R + (fc.R - c.R) * fog, c.G + (fc.G - c.G) * fog, c.B + (fc.B - c.B) * fog, c.A);
+        }
+        Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+    }
+
+    private void DrawParticles(ParticleSystem ps)
+    {
+        BeginBatch(ps.material, out var tint, out bool additive);
+        bool local = ps.simulationSpace == ParticleSimulationSpace.Local;
+        var m = ps.SimulationMatrix();
+        float scale = MaxScale(m);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (ref readonly var p in ps.Particles)
+        {
+            var pos = local ? Vector3.Transform(p.position, m) : p.position;
+            float half = p.size * scale * 0.5f;
+            if (half <= 0f) continue;
+            var (sin, cos) = MathF.SinCos(p.rotation * MathUtil.Deg2Rad);
+            var r = (camRight * cos + camUp * sin) * half;
+            var u = (camUp * cos - camRight * sin) * half;
+            Emit(p.color * tint, pos, additive);
+            Rlgl.TexCoord2f(0, 0); V(pos - r + u);
+            Rlgl.TexCoord2f(0, 1); V(pos - r - u);
+            Rlgl.TexCoord2f(1, 1); V(pos + r - u);
+            Rlgl.TexCoord2f(1, 0); V(pos + r + u);
+        }
+        Rlgl.End();
+    }
+
+    private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    private Vector3[] stripPoints = new Vector3[64];
+    private float[] stripU = new float[64];
+    private float[] stripWidth = new float[64];
+    private EColor[] stripColor = new EColor[64];
+
+    private void EnsureStrip(int n)
+    {
+        if (stripPoints.Length >= n) return;
+        int size = Math.Max(n, stripPoints.Length * 2);
+        stripPoints = new Vector3[size]; stripU = new float[size]; stripWidth = new float[size]; stripColor = new EColor[size];
+    }
+
+    private void DrawTrail(World world, TrailRenderer trail)
+    {
+        int n = trail.PointCount;
+        if (n == 0 || !trail.IsActiveAndEnabled) return;
+        BeginBatch(trail.material, out var tint, out bool additive);
+        double now = world.TimeNow;
+        float life = MathF.Max(trail.time, 1e-4f);
+        // Oldest point first, the object's own position last (the head of the trail).
+        int total = n + 1;
+        EnsureStrip(total);
+        for (int i = 0; i < total; i++)
+        {
+            float age = i >= n ? 0f : Math.Clamp((float)(now - trail.GetPoint(i).Time) / life, 0f, 1f);
+            stripPoints[i] = i >= n ? trail.Transform.Position : trail.GetPoint(i).Position;
+            stripU[i] = age;
+            stripWidth[i] = trail.WidthAt(age);
+            stripColor[i] = trail.ColorAt(age) * tint;
+        }
+        Strip(total, additive);
+    }
+
+    private void DrawLine(LineRenderer line)
+    {
+        int n = line.PositionCount;
+        if (n < 2 || !line.IsActiveAndEnabled) return;
+        BeginBatch(line.material, out var tint, out bool additive);
+        int total = line.loop ? n + 1 : n;
+        EnsureStrip(total);
+        for (int i = 0; i < total; i++)
+        {
+            float t = (float)i / (total - 1);
+            stripPoints[i] = line.WorldPoint(i % n);
+            stripU[i] = t;
+            stripWidth[i] = line.WidthAt(t);
+            stripColor[i] = line.ColorAt(t) * tint;
+        }
+        Strip(total, additive);
+    }
+
+    /// <summary>A camera-facing ribbon through the strip points, as quads between neighbours.</summary>
+    private void Strip(int count, bool additive)
+    {
+        if (count < 2) return;
+        Rlgl.Begin(DrawMode.Quads);
+        Vector3 prevL = default, prevR = default;
+        for (int i = 0; i < count; i++)
+        {
+            var p = stripPoints[i];
+            var dir = stripPoints[Math.Min(count - 1, i + 1)] - stripPoints[Math.Max(0, i - 1)];
+            if (dir.LengthSquared() < 1e-12f) dir = camRight;
+            var side = Vector3.Cross(dir, camPos - p);
+            side = side.LengthSquared() < 1e-12f ? camUp : Vector3.Normalize(side);
+            float half = stripWidth[i] * 0.5f;
+            var l = p - side * half;
+            var r = p + side * half;
+            if (i > 0)
+            {
+                var pc = stripColor[i - 1];
+                var c = stripColor[i];
+                float pu = stripU[i - 1], u = stripU[i];
+                Emit(pc, prevL, additive); Rlgl.TexCoord2f(pu, 0); V(prevL);
+                Emit(pc, prevR, additive); Rlgl.TexCoord2f(pu, 1); V(prevR);
+                Emit(c, r, additive); Rlgl.TexCoord2f(u, 1); V(r);
+                Emit(c, l, additive); Rlgl.TexCoord2f(u, 0); V(l);
+            }
+            prevL = l; prevR = r;
+        }
+        Rlgl.End();
+    }
+
+    // ---- helpers ----
+
+    internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    internal static RColor ToRaylib(EColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    public void Dispose()
+    {
+        cache.Dispose();
+        if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+        Raylib.UnloadTexture(softDisc);
+        Raylib.UnloadShader(shader);
+    }
+}

@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using System.Globalization;
+using Morphrun.Desktop.Rendering;
+using Morphrun.Engine;
+using Raylib_cs;
+
+namespace Morphrun.Desktop;
+
+/// <summary>The native window: the frame loop with real frame times, drawing, resizing, fullscreen and screenshots.</summary>
+internal static class WindowHost
+{
+    public const string Title = "Morphrun";
+    private const int FallbackWidth = 540, FallbackHeight = 960;
+
+    public static int Run(LaunchOptions options, string dataFolder)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (!options.NoVsync) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa == 4) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width ?? FallbackWidth, options.Height ?? FallbackHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("No window could be opened (is there a display?)");
+            return 1;
+        }
+        try
+        {
+            if (options.Width is null) FitMonitor();
+            Raylib.SetWindowMinSize(90, 160);
+            // Closing the window ends the game; Escape is left to the game.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            return Loop(options, dataFolder);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>A portrait window of 9:16 about 80% of the monitor's height, centred.</summary>
+    private static void FitMonitor()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        int h = (int)MathF.Round(mh * 0.8f);
+        int w = (int)MathF.Round(h * 9f / 16f);
+        if (w > mw) { w = mw; h = (int)MathF.Round(w * 16f / 9f); }
+        Raylib.SetWindowSize(w, h);
+        var origin = Raylib.GetMonitorPosition(m);
+        Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+    }
+
+    private static int Loop(LaunchOptions options, string dataFolder)
+    {
+        using var world = new World(null, options.Seed)
+        {
+            ScreenWidth = Raylib.GetRenderWidth(),
+            ScreenHeight = Raylib.GetRenderHeight(),
+        };
+        world.MakeCurrent();
+        using var renderer = new SceneRenderer();
+        GameStartup.Run(world, options);
+        var stats = new FrameStats(options.StatsWarmup);
+        var engineMs = new FrameStats(0);
+        var drawMs = new FrameStats(0);
+        var swapMs = new FrameStats(0);
+        int lastTarget = int.MinValue;
+        long frames = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+            world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
+            world.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+            if (world.TargetFrameRate != lastTarget)
+            {
+                lastTarget = world.TargetFrameRate;
+                Raylib.SetTargetFPS(options.NoVsync ? 0 : Math.Max(0, lastTarget));
+            }
+            // Real frame times, bounded so that a stall (a drag of the window) is not one huge step.
+            float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
+            long t0 = Stopwatch.GetTimestamp();
+            world.Frame(dt);
+            long t1 = Stopwatch.GetTimestamp();
+
+            Raylib.BeginDrawing();
+            renderer.Render(world, world.ScreenWidth, world.ScreenHeight);
+            long t2 = Stopwatch.GetTimestamp();
+            frames++;
+            bool last = options.Frames is { } limit && frames >= limit;
+            if (last && options.Screenshot is { } file) Screenshot(file);
+            if (f12) Screenshot(Path.Combine(dataFolder,
+                string.Create(CultureInfo.InvariantCulture, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png")));
+            Raylib.EndDrawing();
+            stats.Mark();
+            if (options.Stats && frames > options.StatsWarmup)
+            {
+                engineMs.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+                drawMs.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+                swapMs.Add(Stopwatch.GetElapsedTime(t2).TotalMilliseconds);
+            }
+            if (last) break;
+        }
+        if (options.Stats)
+        {
+            Console.WriteLine(stats.Summary(string.Create(CultureInfo.InvariantCulture,
+                $"window {world.ScreenWidth}x{world.ScreenHeight}, {renderer.LastItemCount} meshes in {renderer.LastDrawCount} draw calls per frame, {renderer.Uploads} mesh uploads")));
+            Console.WriteLine(engineMs.Summary("  engine frame"));
+            Console.WriteLine(drawMs.Summary("  drawing calls"));
+            Console.WriteLine(swapMs.Summary("  finish and swap"));
+        }
+        return 0;
+    }
+
+    /// <summary>Writes what has been drawn so far this frame as a PNG.</summary>
+    private static void Screenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) Log.Error($"Screenshot could not be written to {full}");
+            else Log.Info($"Screenshot written to {full}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,12 @@
+namespace Morphrun.Engine;
+
+public abstract partial class Behaviour
+{
+    /// <summary>
+    /// The particle system on this object has finished (emission over, every particle dead) and its
+    /// stop action is <see cref="Rendering.ParticleStopAction.Callback"/>.
+    /// </summary>
+    protected virtual void OnParticleSystemStopped() { }
+
+    internal void InvokeParticleSystemStopped() => OnParticleSystemStopped();
+}

@@ -1,0 +1,276 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Morphrun.Engine;
+
+/// <summary>
+/// Integer, float and string values by key that survive restarts, kept in settings.json in
+/// <see cref="DataFolder"/>. Every change is written at once and atomically (a temporary file is
+/// written, flushed to the disk and renamed over the old one), so a crash at any moment leaves
+/// either the old file or the new one whole. A damaged file is kept under a new name, named in the
+/// log, and the values start from their defaults.
+/// </summary>
+public static class StoredSettings
+{
+    public const string FileName = "settings.json";
+
+    private enum Kind { Int, Float, String }
+
+    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
+
+    private static readonly object Gate = new();
+    private static string? dataFolder;
+    private static Dictionary<string, Entry>? values;   // null until read from the disk
+
+    /// <summary>Called with the temporary file's path after it is flushed and before the rename (tests interrupt writes here).</summary>
+    internal static Action<string>? BeforeReplace;
+
+    /// <summary>
+    /// Where settings.json lives: set by the executable's --data-dir; by default the per-user
+    /// application data folder + "Morphrun". Setting it makes the next access read that folder's file.
+    /// </summary>
+    public static string DataFolder
+    {
+        get { lock (Gate) return dataFolder ??= DefaultFolder(); }
+        set
+        {
+            ArgumentException.ThrowIfNullOrEmpty(value);
+            lock (Gate)
+            {
+                dataFolder = Path.GetFullPath(value);
+                values = null;
+            }
+        }
+    }
+
+    public static string FilePath => Path.Combine(DataFolder, FileName);
+
+    private static string DefaultFolder()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(AppContext.BaseDirectory, "data");
+        return Path.Combine(root, "Morphrun");
+    }
+
+    // ---- reading ----
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        lock (Gate) return Values().TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (Gate) return Values().TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (Gate) return Values().TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+    }
+
+    public static bool HasKey(string key)
+    {
+        lock (Gate) return Values().ContainsKey(key);
+    }
+
+    // ---- writing: every change reaches the disk before the call returns ----
+
+    public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
+    public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+
+    public static void SetString(string key, string value) =>
+        Set(key, new Entry(Kind.String, 0, 0, value ?? throw new ArgumentNullException(nameof(value))));
+
+    public static void DeleteKey(string key)
+    {
+        lock (Gate)
+        {
+            if (Values().Remove(key)) Write();
+        }
+    }
+
+    public static void DeleteAll()
+    {
+        lock (Gate)
+        {
+            Values().Clear();
+            Write();
+        }
+    }
+
+    /// <summary>Writes the file now (every change already does; this is for callers that want to be sure).</summary>
+    public static void Save()
+    {
+        lock (Gate)
+        {
+            Values();
+            Write();
+        }
+    }
+
+    /// <summary>Drops the values held in memory, so the next access reads the file as a fresh start would.</summary>
+    internal static void Forget()
+    {
+        lock (Gate) values = null;
+    }
+
+    private static void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            var v = Values();
+            if (v.TryGetValue(key, out var old) && old == entry) return;
+            v[key] = entry;
+            Write();
+        }
+    }
+
+    // ---- the file ----
+
+    private static Dictionary<string, Entry> Values()
+    {
+        if (values is not null) return values;
+        values = [];
+        var path = FilePath;
+        TryDelete(path + ".tmp"); // a write that never reached its rename; the file itself is whole
+        if (!File.Exists(path)) return values;
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Stored settings: cannot read {path}: {e.Message}; using defaults");
+            return values;
+        }
+        try
+        {
+            values = Parse(data);
+        }
+        catch (FormatException e)
+        {
+            var kept = SetAside(path);
+            Log.Error(kept is null
+                ? $"Stored settings: {path} is damaged ({e.Message}) and could not be set aside; using defaults"
+                : $"Stored settings: {path} is damaged ({e.Message}); kept it as {kept}; using defaults");
+        }
+        return values;
+    }
+
+    private static Dictionary<string, Entry> Parse(byte[] data)
+    {
+        var result = new Dictionary<string, Entry>();
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(data); }
+        catch (JsonException e) { throw new FormatException($"malformed JSON at line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}", e); }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+            foreach (var section in root.EnumerateObject())
+            {
+                if (section.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{section.Name}\" is not an object");
+                foreach (var p in section.Value.EnumerateObject())
+                {
+                    result[p.Name] = section.Name switch
+                    {
+                        "ints" => p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)
+                            ? new Entry(Kind.Int, i, 0, null)
+                            : throw new FormatException($"ints.{p.Name} is not a 32-bit integer"),
+                        "floats" => new Entry(Kind.Float, 0, ReadFloat(p), null),
+                        "strings" => p.Value.ValueKind == JsonValueKind.String
+                            ? new Entry(Kind.String, 0, 0, p.Value.GetString())
+                            : throw new FormatException($"strings.{p.Name} is not a string"),
+                        _ => throw new FormatException($"unknown section \"{section.Name}\""),
+                    };
+                }
+            }
+        }
+        return result;
+    }
+
+    private static float ReadFloat(JsonProperty p)
+    {
+        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out var f) && float.IsFinite(f)) return f;
+        if (p.Value.ValueKind == JsonValueKind.String &&
+            float.TryParse(p.Value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var g) && !float.IsFinite(g))
+            return g;
+        throw new FormatException($"floats.{p.Name} is not a number");
+    }
+
+    private static byte[] Serialize(Dictionary<string, Entry> v)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var kind in new[] { Kind.Int, Kind.Float, Kind.String })
+            {
+                w.WriteStartObject(kind switch { Kind.Int => "ints", Kind.Float => "floats", _ => "strings" });
+                foreach (var (key, e) in v.OrderBy(x => x.Key, StringComparer.Ordinal))
+                {
+                    if (e.Kind != kind) continue;
+                    switch (kind)
+                    {
+                        case Kind.Int: w.WriteNumber(key, e.Int); break;
+                        case Kind.Float when float.IsFinite(e.Float): w.WriteNumber(key, e.Float); break;
+                        case Kind.Float: w.WriteString(key, e.Float.ToString(CultureInfo.InvariantCulture)); break;
+                        default: w.WriteString(key, e.Text); break;
+                    }
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    private static void Write()
+    {
+        var path = FilePath;
+        var temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var data = Serialize(values!);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            {
+                fs.Write(data);
+                fs.Flush(flushToDisk: true);
+            }
+            BeforeReplace?.Invoke(temp);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The old file is untouched; the value lives on in memory for this run.
+            Log.Error($"Stored settings: could not write {path}: {e.Message}");
+            TryDelete(temp);
+        }
+    }
+
+    private static string? SetAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var dir = Path.GetDirectoryName(path)!;
+        for (int n = 0; n < 100; n++)
+        {
+            var target = Path.Combine(dir, n == 0 ? $"settings.damaged-{stamp}.json" : $"settings.damaged-{stamp}-{n}.json");
+            if (File.Exists(target)) continue;
+            try
+            {
+                File.Move(path, target);
+                return target;
+            }
+            catch (IOException) when (File.Exists(target)) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        }
+        return null;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

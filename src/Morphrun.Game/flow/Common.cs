@@ -1,0 +1,107 @@
+using Morphrun.Engine;
+
+namespace Morphrun.Game;
+
+/// <summary>How a standard material blends.</summary>
+public enum RenderingMode
+{
+    Opaque = 0,
+    Cutout = 1,
+    Fade = 2,
+    Transparent = 3,
+}
+
+/// <summary>General helpers of the game: child search, layers, rendering modes and the game's own random generator.</summary>
+public static partial class Common
+{
+    public const int RANDOM_MAX = 2147483647;
+
+    /// <summary>The generator's current seed, shared by the whole game.</summary>
+#pragma warning disable CA2211 // one plain seed for the whole game, read and set by name
+    public static int mSeed = FirstSeed();
+#pragma warning restore CA2211
+
+    private static int FirstSeed()
+    {
+        const int min = 1000000, max = 9999999;
+        var world = World.CurrentOrNull;
+        return world is not null ? world.Random.Range(min, max) : Random.Shared.Next(min, max);
+    }
+
+    /// <summary>
+    /// The nearest descendant called <paramref name="name"/>: a direct child wins over any deeper
+    /// match; otherwise the children are searched in order. A name with "/" is a path below root.
+    /// </summary>
+    public static Transform? seekChildByName(Transform root, string name)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(name);
+        var direct = DirectChild(root, name);
+        if (direct is not null) return direct;
+        foreach (var child in root.Children)
+        {
+            var found = seekChildByName(child, name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static Transform? DirectChild(Transform root, string name)
+    {
+        if (name.Contains('/'))
+        {
+            var found = root.Find(name);
+            return found == root ? null : found;
+        }
+        foreach (var child in root.Children)
+            if (child.SceneObject.Name == name) return child;
+        return null;
+    }
+
+    /// <summary>The direct children in order, or null when there are none.</summary>
+    public static List<Transform>? getChilds(Transform root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (root.ChildCount == 0) return null;
+        return [.. root.Children];
+    }
+
+    /// <summary>Puts the object (and, when asked, its whole subtree) on the named layer.</summary>
+    public static void SetLayer(SceneObject obj, string layerName, bool isChangeChildren)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var layer = Layers.NameToLayer(layerName);
+        if (layer < 0) throw new ArgumentException($"Unknown layer \"{layerName}\"", nameof(layerName));
+        SetLayer(obj, layer, isChangeChildren);
+    }
+
+    private static void SetLayer(SceneObject obj, int layer, bool isChangeChildren)
+    {
+        obj.Layer = layer;
+        if (!isChangeChildren) return;
+        foreach (var child in obj.Transform.Children) SetLayer(child.SceneObject, layer, true);
+    }
+
+    public static void SetRandomSeed(int seed) => mSeed = seed;
+
+    /// <summary>
+    /// A number in 0 ... max − 1 from the multiplicative congruential generator (multiplier 16807,
+    /// modulus 2^31 − 1, Schrage's method), negating a negative intermediate.
+    /// </summary>
+    public static int GetRandomNum(int max)
+    {
+        int seed = mSeed;
+        seed = seed % 127773 * 16807 - seed / 127773 * 2836;
+        if (seed < 0) seed = -seed;
+        mSeed = seed;
+        return (int)(seed % ((long)RANDOM_MAX + 1)) % max;
+    }
+
+    /// <summary>A number from the smaller bound up to but excluding the larger; the bound itself when they are equal.</summary>
+    public static int GetRandomNumEx(int min, int max)
+    {
+        if (min == max) return max;
+        int lo = Math.Min(min, max), hi = Math.Max(min, max);
+        return lo + GetRandomNum(hi - lo);
+    }
+}
