@@ -4,6 +4,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Morphrun.Engine.Rendering;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
@@ -18,6 +19,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 {
     private const float EpaThreshold = 1e-3f;
     private const float TouchTolerance = 1e-3f;
+    private const float EdgeFilterDepth = 0.015f;
 
     private JWorld? jw;
     private readonly List<Collider> colliders = [];
@@ -54,6 +56,17 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         };
         sweepPre = p => p is IColliderShape s && s.Owner != sweepSelf && !s.Owner.trigger && LayersCollide(s.Owner, sweepSelf!);
         sweepPost = r => r.Normal.LengthSquared() > 0f;   // shapes already overlapped are resolved separately
+        BlobShadow.GroundProbe ??= ProbeGround;
+    }
+
+    /// <summary>Blob shadows lie on the nearest solid collider below them.</summary>
+    private static float? ProbeGround(Vector3 from, float maxDistance)
+    {
+        var system = World.CurrentOrNull?.FindSystem<PhysicsSystem>();
+        if (system is null) return null;
+        return system.Raycast(from, -Vector3.UnitY, maxDistance, Physics.DefaultRaycastLayers, false, out var hit)
+            ? hit.Point.Y
+            : null;
     }
 
     internal JWorld J => jw ??= CreateWorld();
@@ -866,7 +879,10 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         {
             if (a is not IColliderShape x || b is not IColliderShape y) return true;
             bool trigger = x.Owner.trigger || y.Owner.trigger;
-            if (!trigger && !edges.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            // The edge filter smooths sliding across a mesh's inner edges. A deep contact is a real
+            // one, though: filtering it would leave a body sunk into the mesh.
+            if (!trigger && penetration < EdgeFilterDepth && !edges.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration))
+                return false;
             if (penetration >= -TouchTolerance) system.Record(x.Owner, y.Owner, trigger, pointA, pointB, normal, penetration);
             return !trigger;
         }
