@@ -31,8 +31,10 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     private readonly List<IDynamicTreeProxy> candidates = [];
     private readonly List<Collider> found = [];
     private readonly List<DynamicTree.RayCastResult> rayHits = [];
+    private readonly Dictionary<Collider, DynamicTree.RayCastResult> bestHits = [];
     private int nextId = 1;
     private int stepIndex;
+    private bool disposed;
 
     // Query state read by the cached filter delegates (queries run on the main thread only).
     private int queryMask;
@@ -69,7 +71,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             : null;
     }
 
-    internal JWorld J => jw ??= CreateWorld();
+    internal JWorld J => jw ?? (disposed ? throw new ObjectDisposedException(nameof(PhysicsSystem)) : jw = CreateWorld());
 
     /// <summary>Gravity of this world (from the project settings at start).</summary>
     public Vector3 Gravity
@@ -89,6 +91,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     public void Dispose()
     {
+        disposed = true;
         jw?.Dispose();
         jw = null;
     }
@@ -122,7 +125,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     internal void Register(Collider c)
     {
-        if (c.Registered) return;
+        if (c.Registered || disposed) return;
         if (c.id == 0) c.id = nextId++;
         c.system = this;
         c.index = colliders.Count;
@@ -148,6 +151,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     internal void AddBody(Rigidbody rb)
     {
+        if (disposed) return;
         rb.removing = false;
         if (rb.jb is null) rb.CreateBody(this);
         if (!bodies.Contains(rb)) bodies.Add(rb);
@@ -170,7 +174,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             pendingRehome.Add(c);
         }
         rb.attached.Clear();
-        J.Remove(rb.jb);
+        if (!disposed) J.Remove(rb.jb);
         rb.DropBody();
     }
 
@@ -263,6 +267,13 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     private void Teardown(Collider c, bool keepOwnBody)
     {
+        if (disposed)
+        {
+            c.shapes = [];
+            c.cores = [];
+            c.ownBody = null;
+            return;
+        }
         foreach (var s in c.shapes) s.RigidBody?.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         c.shapes = [];
         c.cores = [];
@@ -650,7 +661,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         jw.DynamicTree.RayCast(origin.ToJ(), d.ToJ(), maxDistance, rayPre, rayPostCollect, out _, out _, out _);
         if (rayHits.Count == 0) return [];
         // One hit per collider (a mesh may be crossed twice), nearest first.
-        var best = new Dictionary<Collider, DynamicTree.RayCastResult>();
+        var best = bestHits;
+        best.Clear();
         foreach (var r in rayHits)
         {
             var c = ((IColliderShape)r.Entity!).Owner;
@@ -660,6 +672,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         var result = new RayHit[best.Count];
         int k = 0;
         foreach (var (c, r) in best) result[k++] = new RayHit(c, origin + d * r.Lambda, r.Normal.ToV(), r.Lambda);
+        best.Clear();
         Array.Sort(result, static (x, y) => x.Distance != y.Distance
             ? x.Distance.CompareTo(y.Distance)
             : x.Collider.id.CompareTo(y.Collider.id));
