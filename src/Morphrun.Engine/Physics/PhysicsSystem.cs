@@ -82,7 +82,14 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     private JWorld CreateWorld()
     {
-        var w = new JWorld { Gravity = World.Settings.Gravity.ToJ(), AllowDeactivation = true };
+        // Jitter2's regular solver order varies from run to run; the game and its tests want the
+        // same run from the same input.
+        var w = new JWorld
+        {
+            Gravity = World.Settings.Gravity.ToJ(),
+            AllowDeactivation = true,
+            SolveMode = Jitter2.SolveMode.Deterministic,
+        };
         var filters = new Filters(this);
         w.BroadPhaseFilter = filters;
         w.NarrowPhaseFilter = filters;
