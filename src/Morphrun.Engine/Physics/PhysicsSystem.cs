@@ -66,7 +66,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     {
         var system = World.CurrentOrNull?.FindSystem<PhysicsSystem>();
         if (system is null) return null;
-        return system.Raycast(from, -Vector3.UnitY, maxDistance, Physics.DefaultRaycastLayers, false, out var hit)
+        return system.Raycast(from, -Vector3.UnitY, maxDistance, Physics.DefaultLayers, false, out var hit)
             ? hit.Point.Y
             : null;
     }
@@ -120,12 +120,6 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         WriteBack();
         FindKinematicTriggers();
         DeliverContacts();
-    }
-
-    /// <summary>Brings moved transforms and changed editor values into the simulation now.</summary>
-    public void SyncTransforms()
-    {
-        if (jw is not null) Sync(World.FixedDeltaTime, applyForces: false);
     }
 
     // ---- registration ----
