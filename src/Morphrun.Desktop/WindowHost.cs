@@ -67,6 +67,7 @@ internal static class WindowHost
         var engineMs = new FrameStats(0);
         var drawMs = new FrameStats(0);
         var swapMs = new FrameStats(0);
+        var drawBytes = new FrameStats(0);
         int lastTarget = int.MinValue;
         long frames = 0;
         while (!Raylib.WindowShouldClose())
@@ -87,7 +88,9 @@ internal static class WindowHost
             long t1 = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             renderer.Render(world, world.ScreenWidth, world.ScreenHeight);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             long t2 = Stopwatch.GetTimestamp();
             frames++;
             bool last = options.Frames is { } limit && frames >= limit;
@@ -101,6 +104,7 @@ internal static class WindowHost
                 engineMs.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
                 drawMs.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
                 swapMs.Add(Stopwatch.GetElapsedTime(t2).TotalMilliseconds);
+                drawBytes.Add(bytes);
             }
             if (last) break;
         }
@@ -111,6 +115,8 @@ internal static class WindowHost
             Console.WriteLine(engineMs.Summary("  engine frame"));
             Console.WriteLine(drawMs.Summary("  drawing calls"));
             Console.WriteLine(swapMs.Summary("  finish and swap"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  bytes allocated while drawing a frame: median {drawBytes.Percentile(50):0}, max {drawBytes.Percentile(100):0}"));
         }
         return 0;
     }

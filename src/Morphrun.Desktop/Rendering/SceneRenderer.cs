@@ -37,7 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float pixelsPerUnitAtOne; // screen pixels covered by one unit at distance 1
     private readonly Shader shader;
     private readonly int locModel, locNormal, locTiling, locCamPos, locCamForward, locColor, locLit, locCutoff,
-        locLightDir, locLightColor, locAmbient, locPointPos, locPointColor, locFogOn, locFogColor, locFogRange, locFogToBlack, locTexture;
+        locLightDir, locLightColor, locAmbient, locPointPos, locPointColor, locFogOn, locFogColor, locFogRange, locFogToBlack, locTexture, locPointCount;
     private readonly Texture2D softDisc;
     private readonly bool instanced;
     private readonly int locViewProj;
@@ -87,6 +87,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locCutoff = Loc("alphaCutoff"); locLightDir = Loc("lightDir"); locLightColor = Loc("lightColor"); locAmbient = Loc("ambient");
         locPointPos = Loc("pointPos"); locPointColor = Loc("pointColor"); locFogOn = Loc("fogOn"); locFogColor = Loc("fogColor");
         locFogRange = Loc("fogRange"); locFogToBlack = Loc("fogToBlack"); locTexture = Loc("texture0");
+        locPointCount = Loc("pointCount");
 
         // A white disc fading out to its rim: blob shadows and untextured particles.
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
@@ -445,14 +446,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Span<Vector4> pp = stackalloc Vector4[Shaders.MaxPointLights];
         Span<Vector3> pc = stackalloc Vector3[Shaders.MaxPointLights];
         int k = 0;
-        foreach (var l in RenderRegistry.Of(world).Lights)
+        var lights = RenderRegistry.Of(world).Lights;
+        for (int li = 0; li < lights.Count; li++)
         {
+            var l = lights[li];
             if (l.kind != LightKind.Point || k >= Shaders.MaxPointLights) continue;
             var p = l.Transform.Position;
             pp[k] = new Vector4(p, MathF.Max(0.001f, l.range));
             pc[k] = new Vector3(l.color.R, l.color.G, l.color.B) * l.intensity;
             k++;
         }
+        SetFloat(locPointCount, k);
         fixed (Vector4* ppp = pp) Rlgl.SetUniform(locPointPos, ppp, (int)ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
         fixed (Vector3* ppc = pc) Rlgl.SetUniform(locPointColor, ppc, (int)ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
     }

@@ -41,6 +41,7 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform vec4 pointPos[4];
         uniform vec3 pointColor[4];
+        uniform float pointCount;
         uniform float fogOn;
         uniform vec2 fogRange;
         VARY vec2 fragTexCoord;
@@ -68,7 +69,7 @@ internal static class Shaders
                 light = ambient + lightColor * d;
                 for (int i = 0; i < 4; i++)
                 {
-                    if (pointPos[i].w <= 0.0) continue;
+                    if (float(i) >= pointCount) break;
                     vec3 toL = pointPos[i].xyz - world.xyz;
                     float dist = length(toL);
                     float fall = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
