@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
@@ -84,35 +83,98 @@ public static class Cloner
         {
             if (value is null) return null;
             if (map.TryGetValue(value, out var mapped)) return mapped;
-            switch (value)
-            {
-                case string: return value;
-                case SceneObject or Component or Asset: return value; // outside the hierarchy, or an asset: shared
-                case Array array:
-                {
-                    var et = array.GetType().GetElementType()!;
-                    if (et.IsValueType || et == typeof(string)) return array.Clone();
-                    var copy = Array.CreateInstance(et, array.Length);
-                    for (int i = 0; i < array.Length; i++) copy.SetValue(Remap(array.GetValue(i)), i);
-                    return copy;
-                }
-                case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-                {
-                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                    foreach (var item in list) copy.Add(Remap(item));
-                    return copy;
-                }
-            }
-            var type = value.GetType();
-            if (type.IsClass && type.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(type))
-            {
-                var copy = RuntimeHelpers.GetUninitializedObject(type);
-                map[value] = copy;
-                foreach (var f in RecordFields(type)) f.SetValue(copy, f.FieldType.IsValueType ? f.GetValue(value) : Remap(f.GetValue(value)));
-                return copy;
-            }
-            return value;
+            var copy = Remappers.GetOrAdd(value.GetType(), MakeRemapper);
+            return copy is null ? value : copy(value, this);
         }
+
+        /// <summary>Records a copied record, so that every reference to the original gets this one copy.</summary>
+        public void Register(object original, object copy) => map[original] = copy;
+    }
+
+    // How values of each type are copied: null means shared (strings, scene objects and components
+    // outside the hierarchy, assets, anything that is not a list, array or [Serializable] record).
+    private static readonly ConcurrentDictionary<Type, Func<object, CloneContext, object>?> Remappers = new();
+
+    private static Func<object, CloneContext, object>? MakeRemapper(Type type)
+    {
+        if (type == typeof(string) || typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type) ||
+            typeof(Asset).IsAssignableFrom(type) || typeof(Delegate).IsAssignableFrom(type))
+            return null;
+        if (type.IsArray)
+        {
+            if (type.GetArrayRank() != 1) return static (v, _) => ((Array)v).Clone();
+            var et = type.GetElementType()!;
+            if (et.IsValueType || et == typeof(string)) return static (v, _) => ((Array)v).Clone();
+            return Generic(nameof(CopyArray), et);
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var et = type.GetGenericArguments()[0];
+            return Generic(et.IsValueType || et == typeof(string) ? nameof(CopyPlainList) : nameof(CopyList), et);
+        }
+        if (type.IsClass && type.IsDefined(typeof(SerializableAttribute), false)) return MakeRecordCopier(type);
+        return null;
+    }
+
+    private static Func<object, CloneContext, object> Generic(string method, Type element) =>
+        typeof(Cloner).GetMethod(method, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(element)
+            .CreateDelegate<Func<object, CloneContext, object>>();
+
+#pragma warning disable CA1859 // these are bound to Func<object, CloneContext, object>, so they return object
+    private static object CopyArray<T>(object value, CloneContext ctx)
+    {
+        var a = (T[])value;
+        var copy = new T[a.Length];
+        for (int i = 0; i < a.Length; i++) copy[i] = (T)ctx.Remap(a[i])!;
+        return copy;
+    }
+
+    private static object CopyPlainList<T>(object value, CloneContext ctx) => new List<T>((List<T>)value);
+
+    private static object CopyList<T>(object value, CloneContext ctx)
+    {
+        var list = (List<T>)value;
+        var copy = new List<T>(list.Count);
+        foreach (var item in list) copy.Add((T)ctx.Remap(item)!);
+        return copy;
+    }
+#pragma warning restore CA1859
+
+    /// <summary>A compiled copier for a [Serializable] record: every field but [NonSerialized] ones, references remapped.</summary>
+    private static Func<object, CloneContext, object> MakeRecordCopier(Type type)
+    {
+        var fields = RecordFields(type);
+        var src = Expression.Parameter(typeof(object), "src");
+        var ctx = Expression.Parameter(typeof(CloneContext), "ctx");
+        var s = Expression.Variable(type, "s");
+        var d = Expression.Variable(type, "d");
+        var remap = typeof(CloneContext).GetMethod(nameof(CloneContext.Remap))!;
+        var body = new List<Expression>
+        {
+            Expression.Assign(s, Expression.Convert(src, type)),
+            Expression.Assign(d, Expression.Convert(Expression.Call(typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.GetUninitializedObject))!,
+                Expression.Constant(type)), type)),
+            Expression.Call(ctx, typeof(CloneContext).GetMethod(nameof(CloneContext.Register))!, src, Expression.Convert(d, typeof(object))),
+        };
+        var readOnly = new List<FieldInfo>();
+        foreach (var f in fields)
+        {
+            if (f.IsInitOnly) { readOnly.Add(f); continue; }
+            Expression value = Expression.Field(s, f);
+            if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
+                value = Expression.Convert(Expression.Call(ctx, remap, Expression.Convert(value, typeof(object))), f.FieldType);
+            body.Add(Expression.Assign(Expression.Field(d, f), value));
+        }
+        body.Add(Expression.Convert(d, typeof(object)));
+        var compiled = Expression.Lambda<Func<object, CloneContext, object>>(Expression.Block([s, d], body), src, ctx).Compile();
+        if (readOnly.Count == 0) return compiled;
+        // Read-only fields cannot be assigned by compiled code; reflection can.
+        return (v, c) =>
+        {
+            var copy = compiled(v, c);
+            foreach (var f in readOnly) f.SetValue(copy, f.FieldType.IsValueType ? f.GetValue(v) : c.Remap(f.GetValue(v)));
+            return copy;
+        };
     }
 
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> RecordFieldCache = new();

@@ -276,6 +276,21 @@ public sealed class SceneObject
         RefreshState();
     }
 
+    /// <summary>
+    /// Puts several inert roots into a world together: all are roots of the scene before the first
+    /// callback runs, so a creation step can find objects of the other roots.
+    /// </summary>
+    internal static void AttachAllToWorld(IReadOnlyList<SceneObject> roots, World world)
+    {
+        foreach (var r in roots)
+        {
+            if (r.Transform.Parent is not null) throw new InvalidOperationException($"{r.Name} is not a root");
+            r.rootWorld = world;
+            world.roots.Add(r);
+        }
+        foreach (var r in roots) r.RefreshState();
+    }
+
     internal int RootIndex() => rootWorld?.roots.IndexOf(this) ?? 0;
 
     internal void SetRootIndex(int index)

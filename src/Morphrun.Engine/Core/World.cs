@@ -160,7 +160,8 @@ public sealed class World : IDisposable
         DeltaTime = dt;
         TimeNow += dt;
 
-        while (mainThreadQueue.TryDequeue(out var action))
+        // Only what was queued before this frame: work queued by these actions waits for the next frame.
+        for (int pending = mainThreadQueue.Count; pending > 0 && mainThreadQueue.TryDequeue(out var action); pending--)
         {
             try { action(); }
             catch (Exception e) { Log.Exception(e, "Main-thread completion"); }

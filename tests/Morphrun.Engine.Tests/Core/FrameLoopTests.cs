@@ -92,4 +92,18 @@ public sealed class FrameLoopTests : IDisposable
         Assert.Equal(5, b);
         Assert.True(ra.IsDone);
     }
+
+    [Fact]
+    public void Work_queued_by_main_thread_work_runs_in_the_next_frame()
+    {
+        var frames = new List<long>();
+        void Chain(int left)
+        {
+            frames.Add(host.World.FrameCount);
+            if (left > 0) host.World.Post(() => Chain(left - 1));
+        }
+        host.World.Post(() => Chain(2));
+        host.Step(4);
+        Assert.Equal([1L, 2L, 3L], frames);
+    }
 }

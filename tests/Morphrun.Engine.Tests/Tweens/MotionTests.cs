@@ -284,3 +284,24 @@ public sealed class MotionTests : IDisposable
         Assert.Equal(new Vector3(4f, 10f, 2f), o.Transform.Position);
     }
 }
+
+public sealed class MaterialMotionTests : IDisposable
+{
+    private readonly HeadlessHost host = new(frameTime: 0.1f);
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Material_colour_and_alpha_shortcuts_drive_the_main_colour()
+    {
+        var m = new Morphrun.Engine.Assets.Material { Color = new Color(1, 0, 0, 1) };
+        m.AnimateColor(new Color(0, 0, 1, 1), 1f).Eased(Easing.Linear);
+        host.Step(5);
+        Assert.Equal(new Color(0.5f, 0, 0.5f, 1), m.Color);
+        Assert.True(Motions.IsMoving(m));
+        Assert.Equal(1, Motions.FinishAll(m));
+        m.AnimateAlpha(0f, 0.5f).Eased(Easing.Linear);
+        host.Step(5);
+        Assert.Equal(new Color(0, 0, 1, 0), m.Color);
+    }
+}

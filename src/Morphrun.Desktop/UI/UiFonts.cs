@@ -1,0 +1,264 @@
+using System.Diagnostics;
+using Morphrun.Engine;
+using Raylib_cs;
+
+namespace Morphrun.Desktop.UI;
+
+/// <summary>
+/// The TrueType faces the UI draws text with, rasterised on demand at a ladder of pixel sizes so
+/// that text of any size and scale is drawn from an atlas at (or just above) its pixel size.
+/// The face comes from <see cref="ConfiguredPath"/> (or the MORPHRUN_FONT environment variable),
+/// else fontconfig's sans, else a common system font folder, else Raylib's built-in font.
+/// </summary>
+internal sealed unsafe class UiFonts : IDisposable
+{
+    /// <summary>A font file chosen by the command line; wins over everything else.</summary>
+    public static string? ConfiguredPath { get; set; }
+
+    private static readonly int[] Ladder = [10, 12, 14, 16, 18, 20, 24, 28, 32, 36, 40, 48, 56, 64, 72, 80, 96, 112, 128, 160, 192, 256];
+    private const int MetricsSize = 64;
+
+    private static readonly string[] CommonRegular =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/noto/NotoSans-Regular.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+    ];
+
+    private static readonly string[] CommonBold =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/noto/NotoSans-Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+        @"C:\Windows\Fonts\segoeuib.ttf",
+        @"C:\Windows\Fonts\arialbd.ttf",
+    ];
+
+    private readonly string? regularPath;
+    private readonly string? boldPath;
+    private readonly int[] codepoints;
+    private readonly Dictionary<(int Size, bool Bold), Face> faces = [];
+    private Face? builtIn;
+    private bool loadedThisFrame;
+
+    public UiFonts()
+    {
+        regularPath = FindRegular();
+        boldPath = regularPath is null ? null : FindBold(regularPath);
+        codepoints = Codepoints();
+        if (regularPath is null) Log.Warning("No TrueType font found for the UI; using the built-in bitmap font");
+        else Log.Info($"UI font: {regularPath}{(boldPath is null ? "" : $", bold: {boldPath}")}");
+    }
+
+    public string? RegularPath => regularPath;
+
+    /// <summary>Whether bold text has a face of its own (otherwise it is drawn twice, shifted).</summary>
+    public bool HasBoldFace(bool bold) => !bold || boldPath is not null;
+
+    /// <summary>Allows one new atlas to be made in the coming frame.</summary>
+    public void NewFrame() => loadedThisFrame = false;
+
+    /// <summary>The face for measuring (a fixed size, so layouts do not depend on the draw size).</summary>
+    public Face Metrics(bool bold) => Get(MetricsSize, bold);
+
+    /// <summary>The face to draw text of <paramref name="pixelSize"/> pixels with.</summary>
+    public Face ForPixels(float pixelSize, bool bold)
+    {
+        int want = Ladder[^1];
+        foreach (var s in Ladder)
+            if (s >= pixelSize - 0.01f) { want = s; break; }
+        if (regularPath is null) return BuiltIn();
+        if (faces.TryGetValue((want, bold && boldPath is not null), out var exact)) return exact;
+        if (!loadedThisFrame) return Get(want, bold);
+        // One atlas per frame: meanwhile take the nearest one that is loaded, larger first.
+        Face? best = null;
+        foreach (var ((size, b), face) in faces)
+        {
+            if (b != (bold && boldPath is not null)) continue;
+            if (best is null || Better(size, best.Size, want)) best = face;
+        }
+        return best ?? Get(want, bold);
+    }
+
+    private static bool Better(int candidate, int current, int want)
+    {
+        bool cUp = candidate >= want, bUp = current >= want;
+        if (cUp != bUp) return cUp;
+        return cUp ? candidate < current : candidate > current;
+    }
+
+    private Face Get(int size, bool bold)
+    {
+        if (regularPath is null) return BuiltIn();
+        bool useBold = bold && boldPath is not null;
+        if (faces.TryGetValue((size, useBold), out var f)) return f;
+        loadedThisFrame = true;
+        var path = useBold ? boldPath! : regularPath;
+        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        if (font.GlyphCount == 0 || font.Texture.Id == 0)
+        {
+            Log.Warning($"UI font {path} could not be loaded at {size} px; using the built-in font");
+            return BuiltIn();
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        f = new Face(font, size, owned: true);
+        faces[(size, useBold)] = f;
+        return f;
+    }
+
+    private Face BuiltIn() => builtIn ??= new Face(Raylib.GetFontDefault(), Raylib.GetFontDefault().BaseSize, owned: false);
+
+    private static string? FindRegular()
+    {
+        foreach (var candidate in new[] { ConfiguredPath, Environment.GetEnvironmentVariable("MORPHRUN_FONT") })
+        {
+            if (string.IsNullOrWhiteSpace(candidate)) continue;
+            if (IsUsable(candidate)) return candidate;
+            Log.Warning($"UI font {candidate} is not a readable .ttf or .otf file; looking further");
+        }
+        var matched = FontConfig("sans");
+        if (matched is not null) return matched;
+        foreach (var p in CommonRegular)
+            if (IsUsable(p)) return p;
+        return null;
+    }
+
+    private static string? FindBold(string regular)
+    {
+        var dir = Path.GetDirectoryName(regular) ?? "";
+        var name = Path.GetFileNameWithoutExtension(regular);
+        var ext = Path.GetExtension(regular);
+        foreach (var guess in new[] { $"{name}-Bold{ext}", $"{name.Replace("-Regular", "-Bold", StringComparison.Ordinal)}{ext}", $"{name}bd{ext}", $"{name}b{ext}" })
+        {
+            var p = Path.Combine(dir, guess);
+            if (p != regular && IsUsable(p)) return p;
+        }
+        if (ConfiguredPath is null && Environment.GetEnvironmentVariable("MORPHRUN_FONT") is null)
+        {
+            var matched = FontConfig("sans:bold");
+            if (matched is not null && matched != regular) return matched;
+            foreach (var p in CommonBold)
+                if (IsUsable(p)) return p;
+        }
+        return null;
+    }
+
+    private static bool IsUsable(string path)
+    {
+        var ext = Path.GetExtension(path).ToLowerInvariant();
+        return (ext == ".ttf" || ext == ".otf") && File.Exists(path);
+    }
+
+    /// <summary>The file fontconfig picks for a pattern, or null when it is not there or gives nothing usable.</summary>
+    private static string? FontConfig(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p is null) return null;
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(3000)) { p.Kill(); return null; }
+            var file = output.Result.Trim();
+            return IsUsable(file) ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2192, 0x2605]);
+        return [.. list];
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in faces.Values) f.Dispose();
+        faces.Clear();
+    }
+
+    /// <summary>One rasterised size of a face, with a fast codepoint-to-glyph table.</summary>
+    internal sealed class Face : IDisposable
+    {
+        private readonly int[] low = new int[512];
+        private readonly Dictionary<int, int> high = [];
+        private readonly bool owned;
+
+        public Face(Font font, int size, bool owned)
+        {
+            Font = font;
+            Size = size;
+            this.owned = owned;
+            Array.Fill(low, -1);
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                int cp = font.Glyphs[i].Value;
+                if (cp >= 0 && cp < low.Length) { if (low[cp] < 0) low[cp] = i; }
+                else high.TryAdd(cp, i);
+            }
+            int h = Index('H');
+            Ascent = h >= 0 ? font.Glyphs[h].OffsetY + font.Recs[h].Height : size * 0.76f;
+            // The built-in bitmap font has no kerning table and needs a pixel between glyphs.
+            Spacing = owned ? 0f : 1f;
+            int q = Index('?');
+            Fallback = q;
+        }
+
+        public Font Font { get; }
+        /// <summary>The pixel size of the atlas (the line box from descent to ascent).</summary>
+        public int Size { get; }
+        /// <summary>Pixels from the top of the line box to the baseline at <see cref="Size"/>.</summary>
+        public float Ascent { get; }
+        public float Spacing { get; }
+        private int Fallback { get; }
+
+        public int Index(int codepoint)
+        {
+            if (codepoint >= 0 && codepoint < low.Length) return low[codepoint];
+            return high.TryGetValue(codepoint, out var i) ? i : -1;
+        }
+
+        /// <summary>The glyph for a codepoint, or the question mark's when the face lacks it.</summary>
+        public int GlyphOrFallback(int codepoint)
+        {
+            int i = Index(codepoint);
+            return i >= 0 ? i : Fallback;
+        }
+
+        /// <summary>The pen advance of a glyph, in pixels of this size.</summary>
+        public float Advance(int glyph)
+        {
+            if (glyph < 0) return Size * 0.5f;
+            var g = Font.Glyphs[glyph];
+            return (g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[glyph].Width) + Spacing;
+        }
+
+        public void Dispose()
+        {
+            if (owned) Raylib.UnloadFont(Font);
+        }
+    }
+}

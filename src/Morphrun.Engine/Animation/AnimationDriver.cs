@@ -1,0 +1,448 @@
+using System.Numerics;
+
+namespace Morphrun.Engine.Animation;
+
+/// <summary>
+/// Plays a <see cref="StateChart"/> on the descendants of its object. Every frame, after the
+/// behaviours' frame step, each layer takes the first transition whose trigger is set (using the
+/// trigger up) or whose source clip has reached its end, plays its state's clip, cross-fades from
+/// the state it left, and writes the pose. Clip events are sent as the message "OnAnimationEvent"
+/// with the event's name to this object, once each time the play head passes them. When the
+/// driver starts (or is enabled again) every layer enters its default state and set triggers are
+/// dropped.
+/// </summary>
+public sealed class AnimationDriver : Component
+{
+    /// <summary>The message clip events are sent as.</summary>
+    public const string EventMessage = "OnAnimationEvent";
+
+    public StateChart? chart;
+
+    /// <summary>Playback speed; 0 freezes the pose (no time passes, no transition is taken).</summary>
+    public float speed = 1f;
+
+    private readonly HashSet<string> triggers = [];
+    private readonly Dictionary<string, float> parameters = [];
+    private readonly List<string> firedEvents = [];
+    private LayerRun[] layers = [];
+    private StateChart? layersFor;
+    private long liveFrame = -1;
+
+    // Parts the chart's clips name, bound to transforms; rest poses are kept for good once taken.
+    private readonly List<Transform?> parts = [];
+    private readonly Dictionary<string, int> partIndex = [];
+    private readonly Dictionary<PoseClip, int[]> trackParts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Transform, (Vector3 pos, Quaternion rot, Vector3 scale)> rest = [];
+    private bool bound;
+    private Pose pose = new(0), fromPose = new(0), toPose = new(0);
+
+    private sealed class StateRun(ChartState state)
+    {
+        public readonly ChartState State = state;
+        public double Time;
+        public bool Fresh = true;
+        public bool PassEnded;
+    }
+
+    private sealed class LayerRun(ChartLayer layer)
+    {
+        public readonly ChartLayer Layer = layer;
+        public StateRun? Current;
+        public StateRun? Previous;
+        public double Fade;
+        public double FadeSeconds;
+    }
+
+    /// <summary>Per-part channel values with flags: 1 position, 2 rotation, 4 scale.</summary>
+    private sealed class Pose(int n)
+    {
+        public Vector3[] Pos = new Vector3[n];
+        public Quaternion[] Rot = new Quaternion[n];
+        public Vector3[] Scale = new Vector3[n];
+        public byte[] Has = new byte[n];
+
+        public void Resize(int n)
+        {
+            if (Has.Length >= n) { Array.Clear(Has); return; }
+            Pos = new Vector3[n]; Rot = new Quaternion[n]; Scale = new Vector3[n]; Has = new byte[n];
+        }
+    }
+
+    // ---- operations ----
+
+    /// <summary>Sets a trigger; it stays set until a transition uses it (or it is cleared).</summary>
+    public void Fire(string trigger)
+    {
+        ArgumentNullException.ThrowIfNull(trigger);
+        triggers.Add(trigger);
+    }
+
+    /// <summary>Clears a trigger that no transition has used yet.</summary>
+    public void ClearTrigger(string trigger)
+    {
+        ArgumentNullException.ThrowIfNull(trigger);
+        triggers.Remove(trigger);
+    }
+
+    public bool IsTriggerSet(string trigger) => triggers.Contains(trigger);
+
+    /// <summary>Puts a layer into a state directly, with an optional cross-fade; the change shows at the next pose.</summary>
+    public void Enter(string state, int layer = 0, float fadeSeconds = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        EnsureLayers();
+        if ((uint)layer >= (uint)layers.Length)
+        {
+            Log.Warning($"{this}: no animation layer {layer}");
+            return;
+        }
+        var s = layers[layer].Layer.Find(state);
+        if (s is null)
+        {
+            Log.Warning($"{this}: layer {layers[layer].Layer.Name} has no state \"{state}\"");
+            return;
+        }
+        Start(layers[layer], s, fadeSeconds);
+    }
+
+    /// <summary>The name of the current state of a layer, or null without a chart.</summary>
+    public string? CurrentState(int layer = 0)
+    {
+        EnsureLayers();
+        return (uint)layer < (uint)layers.Length ? layers[layer].Current?.State.Name : null;
+    }
+
+    /// <summary>Seconds played in the current state of a layer (at the state's own speed).</summary>
+    public float StateSeconds(int layer = 0)
+    {
+        EnsureLayers();
+        return (uint)layer < (uint)layers.Length && layers[layer].Current is { } c ? (float)c.Time : 0f;
+    }
+
+    /// <summary>Whether a layer is cross-fading from its previous state.</summary>
+    public bool IsFading(int layer = 0)
+    {
+        EnsureLayers();
+        return (uint)layer < (uint)layers.Length && layers[layer].Previous is not null && layers[layer].FadeSeconds > 0;
+    }
+
+    public int LayerCount
+    {
+        get { EnsureLayers(); return layers.Length; }
+    }
+
+    public void SetParameter(string name, float value) => parameters[name] = value;
+
+    public float GetParameter(string name)
+    {
+        if (parameters.TryGetValue(name, out var v)) return v;
+        return chart is not null && chart.Parameters.TryGetValue(name, out var d) ? d : 0f;
+    }
+
+    /// <summary>Finds the parts again (after parts were added, renamed or moved).</summary>
+    public void Rebind() => bound = false;
+
+    // ---- engine hooks ----
+
+    protected internal override void OnEngineLiveChanged(bool isLive)
+    {
+        var world = SceneObject.World ?? World.CurrentOrNull;
+        if (world is null) return;
+        var system = world.GetSystem<AnimationSystem>();
+        if (isLive)
+        {
+            triggers.Clear();
+            layersFor = null;
+            EnsureLayers();
+            liveFrame = world.FrameCount;
+            bound = false;
+            system.Add(this);
+        }
+        else system.Remove(this);
+    }
+
+    protected internal override void OnEngineHierarchyChanged() => bound = false;
+
+    // ---- playing ----
+
+    private void EnsureLayers()
+    {
+        if (ReferenceEquals(layersFor, chart)) return;
+        layersFor = chart;
+        bound = false;
+        if (chart is null) { layers = []; return; }
+        layers = new LayerRun[chart.Layers.Count];
+        for (int i = 0; i < layers.Length; i++)
+        {
+            var run = new LayerRun(chart.Layers[i]);
+            if (run.Layer.Default is { } d) run.Current = new StateRun(d);
+            layers[i] = run;
+        }
+    }
+
+    private static void Start(LayerRun layer, ChartState state, float fadeSeconds)
+    {
+        // The state left is kept for the fade; without a fade it is kept for one pose, so that the
+        // parts only it moved return to their rest.
+        layer.Previous = layer.Current;
+        layer.Fade = 0;
+        layer.FadeSeconds = layer.Previous is null ? 0 : MathF.Max(0f, fadeSeconds);
+        layer.Current = new StateRun(state);
+    }
+
+    internal void Step(long frame, float deltaTime)
+    {
+        EnsureLayers();
+        if (layers.Length == 0 || speed == 0f) return;
+        if (!bound) Bind();
+        // The first pose after starting shows time 0.
+        double advance = frame == liveFrame ? 0 : Math.Max(0f, deltaTime * speed);
+
+        firedEvents.Clear();
+        foreach (var layer in layers)
+        {
+            if (layer.Current is null) continue;
+            TakeTransition(layer);
+            Advance(layer.Current, advance, collect: true);
+            if (layer.Previous is not null)
+            {
+                Advance(layer.Previous, advance, collect: false);
+                layer.Fade += advance;
+            }
+        }
+        WritePose();
+        foreach (var layer in layers)
+            if (layer.Previous is not null && (layer.FadeSeconds <= 0 || layer.Fade >= layer.FadeSeconds)) layer.Previous = null;
+
+        foreach (var name in firedEvents)
+        {
+            if (!IsActiveAndEnabled) break;
+            SceneObject.SendMessage(EventMessage, name);
+        }
+        firedEvents.Clear();
+    }
+
+    private void TakeTransition(LayerRun layer)
+    {
+        var current = layer.Current!;
+        foreach (var t in layer.Layer.Transitions)
+        {
+            if (t.From is not null && t.From != current.State.Name) continue;
+            if (t.Trigger is not null)
+            {
+                if (!triggers.Remove(t.Trigger)) continue;
+            }
+            else if (!current.PassEnded) continue;
+            var target = layer.Layer.Find(t.To);
+            if (target is null) continue;
+            Start(layer, target, t.FadeSeconds);
+            return;
+        }
+    }
+
+    private float SpeedOf(ChartState s)
+    {
+        var v = s.Speed;
+        if (s.SpeedParameter is { } p) v *= GetParameter(p);
+        return MathF.Max(0f, v);
+    }
+
+    private void Advance(StateRun run, double advance, bool collect)
+    {
+        var clip = run.State.Clip;
+        double from = run.Time;
+        double to = from + advance * SpeedOf(run.State);
+        bool includeFrom = run.Fresh;
+        run.Fresh = false;
+        double length = clip.Length;
+        bool loop = run.State.Loop && length > 1e-6;
+        if (collect && clip.Events.Count > 0) CollectEvents(clip, from, to, includeFrom, loop, length);
+        run.PassEnded = length <= 1e-6 || (loop ? Math.Floor((to + Slack) / length) > Math.Floor((from + Slack) / length) : to + Slack >= length);
+        run.Time = to;
+    }
+
+    private void CollectEvents(PoseClip clip, double from, double to, bool includeFrom, bool loop, double length)
+    {
+        if (!loop)
+        {
+            foreach (var e in clip.Events)
+                if (e.Time <= length && Crossed(e.Time, from, to, includeFrom)) firedEvents.Add(e.Name);
+            return;
+        }
+        long first = (long)Math.Floor(from / length), last = (long)Math.Floor(to / length) + 1;
+        // A frame can only show so many passes; passes beyond these are not replayed.
+        first = Math.Max(first, last - 16);
+        for (long k = first; k <= last; k++)
+            foreach (var e in clip.Events)
+                if (Crossed(k * length + e.Time, from, to, includeFrom)) firedEvents.Add(e.Name);
+    }
+
+    // Times are compared a hair early, so that a sum of frame times reaches the moment it should
+    // reach exactly, and the same on both sides so that nothing is passed twice.
+    private const double Slack = 1e-5;
+
+    private static bool Crossed(double at, double from, double to, bool includeFrom) =>
+        (at - Slack > from || includeFrom && at >= from) && at - Slack <= to;
+
+    private static float ClipTime(StateRun run)
+    {
+        double length = run.State.Clip.Length;
+        if (length <= 1e-6) return 0f;
+        if (run.State.Loop) return (float)(run.Time % length);
+        return (float)Math.Min(run.Time, length);
+    }
+
+    // ---- binding ----
+
+    private void Bind()
+    {
+        bound = true;
+        parts.Clear();
+        partIndex.Clear();
+        trackParts.Clear();
+        if (chart is null) return;
+        foreach (var layer in chart.Layers)
+            foreach (var state in layer.States)
+            {
+                var clip = state.Clip;
+                if (trackParts.ContainsKey(clip)) continue;
+                var map = new int[clip.Tracks.Count];
+                for (int i = 0; i < map.Length; i++)
+                {
+                    var name = clip.Tracks[i].Part;
+                    if (!partIndex.TryGetValue(name, out var index))
+                    {
+                        index = parts.Count;
+                        var t = FindPart(name);
+                        parts.Add(t);
+                        partIndex[name] = index;
+                        if (t is not null && !rest.ContainsKey(t)) rest[t] = (t.LocalPosition, t.LocalRotation, t.LocalScale);
+                    }
+                    map[i] = index;
+                }
+                trackParts[clip] = map;
+            }
+        pose.Resize(parts.Count);
+        fromPose.Resize(parts.Count);
+        toPose.Resize(parts.Count);
+    }
+
+    private Transform? FindPart(string name)
+    {
+        if (name.Contains('/')) return Transform.Find(name);
+        return Search(Transform, name);
+    }
+
+    private static Transform? Search(Transform t, string name)
+    {
+        foreach (var c in t.Children)
+        {
+            if (c.SceneObject.Name == name) return c;
+            var deeper = Search(c, name);
+            if (deeper is not null) return deeper;
+        }
+        return null;
+    }
+
+    // ---- posing ----
+
+    private void Sample(StateRun run, Pose into)
+    {
+        Array.Clear(into.Has);
+        var clip = run.State.Clip;
+        if (!trackParts.TryGetValue(clip, out var map)) return;
+        float time = ClipTime(run);
+        for (int i = 0; i < map.Length; i++)
+        {
+            int p = map[i];
+            var track = clip.Tracks[i];
+            if (track.Positions.Count > 0) { into.Pos[p] = clip.Sample(track.Positions, time); into.Has[p] |= 1; }
+            if (track.Rotations.Count > 0) { into.Rot[p] = clip.Sample(track.Rotations, time); into.Has[p] |= 2; }
+            if (track.Scales.Count > 0) { into.Scale[p] = clip.Sample(track.Scales, time); into.Has[p] |= 4; }
+        }
+    }
+
+    private void WritePose()
+    {
+        int n = parts.Count;
+        if (n == 0) return;
+        Array.Clear(pose.Has);
+        for (int li = 0; li < layers.Length; li++)
+        {
+            var layer = layers[li];
+            if (layer.Current is null) continue;
+            Sample(layer.Current, toPose);
+            bool fading = layer.Previous is not null;
+            if (fading) Sample(layer.Previous!, fromPose);
+            float w = !fading || layer.FadeSeconds <= 0 ? 1f : (float)Math.Min(1.0, layer.Fade / layer.FadeSeconds);
+            float lw = li == 0 ? 1f : Math.Clamp(layer.Layer.Weight, 0f, 1f);
+            for (int p = 0; p < n; p++)
+            {
+                var t = parts[p];
+                if (t is null) continue;
+                int mask = toPose.Has[p] | (fading ? fromPose.Has[p] : 0);
+                if (mask == 0) continue;
+                var r = rest[t];
+                if ((mask & 1) != 0)
+                {
+                    var below = (pose.Has[p] & 1) != 0 ? pose.Pos[p] : r.pos;
+                    var a = fading && (fromPose.Has[p] & 1) != 0 ? fromPose.Pos[p] : below;
+                    var b = (toPose.Has[p] & 1) != 0 ? toPose.Pos[p] : below;
+                    pose.Pos[p] = Vector3.Lerp(below, fading ? Vector3.Lerp(a, b, w) : b, lw);
+                }
+                if ((mask & 2) != 0)
+                {
+                    var below = (pose.Has[p] & 2) != 0 ? pose.Rot[p] : r.rot;
+                    var a = fading && (fromPose.Has[p] & 2) != 0 ? fromPose.Rot[p] : below;
+                    var b = (toPose.Has[p] & 2) != 0 ? toPose.Rot[p] : below;
+                    pose.Rot[p] = Quaternion.Slerp(below, fading ? Quaternion.Slerp(a, b, w) : b, lw);
+                }
+                if ((mask & 4) != 0)
+                {
+                    var below = (pose.Has[p] & 4) != 0 ? pose.Scale[p] : r.scale;
+                    var a = fading && (fromPose.Has[p] & 4) != 0 ? fromPose.Scale[p] : below;
+                    var b = (toPose.Has[p] & 4) != 0 ? toPose.Scale[p] : below;
+                    pose.Scale[p] = Vector3.Lerp(below, fading ? Vector3.Lerp(a, b, w) : b, lw);
+                }
+                pose.Has[p] |= (byte)mask;
+            }
+        }
+        for (int p = 0; p < n; p++)
+        {
+            var t = parts[p];
+            if (t is null || t.IsDestroyed) continue;
+            var has = pose.Has[p];
+            if ((has & 1) != 0) t.LocalPosition = pose.Pos[p];
+            if ((has & 2) != 0) t.LocalRotation = pose.Rot[p];
+            if ((has & 4) != 0) t.LocalScale = pose.Scale[p];
+        }
+    }
+}
+
+/// <summary>Steps every live <see cref="AnimationDriver"/> once per frame, after the behaviours' frame step and the motions.</summary>
+public sealed class AnimationSystem : EngineSystem
+{
+    private readonly List<AnimationDriver> drivers = [];
+
+    public override int Order => 200;
+
+    internal void Add(AnimationDriver d)
+    {
+        if (!drivers.Contains(d)) drivers.Add(d);
+    }
+
+    internal void Remove(AnimationDriver d) => drivers.Remove(d);
+
+    protected internal override void AfterUpdate()
+    {
+        if (drivers.Count == 0) return;
+        var frame = World.FrameCount;
+        var dt = World.DeltaTime;
+        foreach (var d in drivers.ToArray())
+        {
+            if (!d.IsActiveAndEnabled) continue;
+            try { d.Step(frame, dt); }
+            catch (Exception e) { Log.Exception(e, $"Animation of {d}"); }
+        }
+    }
+}

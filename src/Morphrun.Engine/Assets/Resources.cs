@@ -1,0 +1,339 @@
+using System.Collections.Concurrent;
+
+namespace Morphrun.Engine.Assets;
+
+/// <summary>An asynchronous resource load; it completes on the main thread in a later frame.</summary>
+public sealed class ResourceRequest
+{
+    private Action<ResourceRequest>? completed;
+
+    internal ResourceRequest(string path) => Path = path;
+
+    public string Path { get; }
+    /// <summary>True once the load has completed (found or not).</summary>
+    public bool IsDone { get; private set; }
+    /// <summary>The loaded asset (a template loads as its inert root <see cref="SceneObject"/>), or null when nothing fitting was found.</summary>
+    public object? Asset { get; private set; }
+
+    /// <summary>Raised on the main thread when the load completes; a handler added after that runs at once.</summary>
+    public event Action<ResourceRequest>? Completed
+    {
+        add
+        {
+            if (IsDone) { Raise(value); return; }
+            completed += value;
+        }
+        remove => completed -= value;
+    }
+
+    internal void Complete(object? asset)
+    {
+        Asset = asset;
+        IsDone = true;
+        var handlers = completed;
+        completed = null;
+        Raise(handlers);
+    }
+
+    private void Raise(Action<ResourceRequest>? handlers)
+    {
+        try { handlers?.Invoke(this); }
+        catch (Exception e) { Log.Exception(e, $"Completion of resource load \"{Path}\""); }
+    }
+}
+
+/// <summary>
+/// Assets by resource path: a path relative to <see cref="Root"/> (assets/Resources beside the
+/// executable), without the file's suffix. The file found decides the kind: ".json" templates
+/// (loaded as their inert root <see cref="SceneObject"/>), ".mat.json" materials, ".png" textures
+/// (and whole-texture sprites), ".atlas.json" sprite atlases, ".wav" audio clips, and whatever other
+/// folders register with <see cref="RegisterLoader"/>. When several files share a path, the longest
+/// suffix wins (an atlas's description over its picture). Each path is read and parsed once and
+/// cached; a template is built once and cloned as often as needed.
+/// </summary>
+public static class Resources
+{
+    private sealed record Loader(string Suffix, Func<string, string, byte[], object> Parse);
+
+    private sealed class Entry
+    {
+        public object? Value;
+        public Exception? Error;
+        public bool Missing => Value is null && Error is null;
+    }
+
+    private sealed record Built(SceneObject? Root, AssetFormatException? Error);
+
+    private static readonly object Gate = new();
+    private static Loader[] loaders = [];
+    private static string root = Path.Combine(AppContext.BaseDirectory, "assets", "Resources");
+    private static string? realRoot;
+    private static ConcurrentDictionary<string, Lazy<Entry>> entries = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Built> templates = new(StringComparer.Ordinal);
+
+    static Resources()
+    {
+        AddLoader(new Loader(".json", static (path, file, data) => TemplateParser.ParseTemplate(data, file, path)));
+        AddLoader(new Loader(".mat.json", static (path, file, data) => MaterialFile.Parse(data, file, path)));
+        AddLoader(new Loader(".atlas.json", static (path, file, data) => AtlasFile.Parse(data, file, path)));
+        AddLoader(new Loader(".png", static (path, file, data) => Texture.FromPng(data, path)));
+        AddLoader(new Loader(".wav", static (path, file, data) => AudioClip.FromWav(data, path)));
+    }
+
+    /// <summary>The resource folder. Setting it empties the caches.</summary>
+    public static string Root
+    {
+        get { lock (Gate) return root; }
+        set
+        {
+            ArgumentException.ThrowIfNullOrEmpty(value);
+            lock (Gate) root = Path.GetFullPath(value);
+            ClearCache();
+        }
+    }
+
+    /// <summary>Forgets every loaded asset and built template (the next loads read the files again).</summary>
+    public static void ClearCache()
+    {
+        lock (Gate)
+        {
+            realRoot = null;
+            entries = new ConcurrentDictionary<string, Lazy<Entry>>(StringComparer.Ordinal);
+            templates.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Adds an asset kind: files ending in <paramref name="fileSuffix"/> (for example ".clip.json")
+    /// are parsed by <paramref name="parse"/> (resource path, file bytes → asset). It may run on a
+    /// worker thread; throw <see cref="FormatException"/> for bad content. Registering a suffix again replaces it.
+    /// </summary>
+    public static void RegisterLoader(string fileSuffix, Func<string, byte[], object> parse)
+    {
+        ArgumentNullException.ThrowIfNull(parse);
+        if (string.IsNullOrEmpty(fileSuffix) || fileSuffix[0] != '.' || fileSuffix.IndexOfAny(['/', '\\']) >= 0)
+            throw new ArgumentException($"\"{fileSuffix}\" is not a file suffix such as \".clip.json\"", nameof(fileSuffix));
+        AddLoader(new Loader(fileSuffix, (path, file, data) => parse(path, data)));
+    }
+
+    private static void AddLoader(Loader loader)
+    {
+        lock (Gate)
+        {
+            loaders = loaders.Where(l => l.Suffix != loader.Suffix).Append(loader)
+                .OrderByDescending(l => l.Suffix.Length).ThenBy(l => l.Suffix, StringComparer.Ordinal).ToArray();
+            entries = new ConcurrentDictionary<string, Lazy<Entry>>(StringComparer.Ordinal);
+            templates.Clear();
+        }
+    }
+
+    // ---- loading ----
+
+    /// <summary>
+    /// Loads at once. Absent (null) when nothing is at the path, when what is there is not a
+    /// <typeparamref name="T"/>, or when the file is bad (the reason is logged). A template loads
+    /// as <see cref="SceneObject"/> (or as a component type: its root's component).
+    /// "atlas:Path#name" loads a sprite of an atlas; "builtin:cube" a built-in mesh.
+    /// </summary>
+    public static T? Load<T>(string path) where T : class
+    {
+        object? raw;
+        try { raw = Resolve(path, []); }
+        catch (Exception e)
+        {
+            Log.Error($"Resources: {e.Message}");
+            return null;
+        }
+        if (raw is null)
+        {
+            Log.Warning($"Resources: nothing at \"{path}\"");
+            return null;
+        }
+        if (Adapt(raw, typeof(T)) is T found) return found;
+        Log.Warning($"Resources: \"{path}\" is {KindOf(raw)}, not a {typeof(T).Name}");
+        return null;
+    }
+
+    /// <summary>
+    /// Starts a load and returns at once; the request completes on the main thread at the start of
+    /// the next frame, never during this call. The files are read and parsed on a worker thread in
+    /// the meantime (the next frame waits for it if it is not done), and only the completion, on the
+    /// main thread, builds objects and makes the result visible.
+    /// </summary>
+    public static ResourceRequest LoadAsync<T>(string path) where T : class
+    {
+        var world = World.Current;
+        var request = new ResourceRequest(path);
+        var work = Task.Run(() => Prefetch(path, new HashSet<string>(StringComparer.Ordinal)));
+        world.Post(() =>
+        {
+            work.Wait();
+            request.Complete(Load<T>(path));
+        });
+        return request;
+    }
+
+    private static void Prefetch(string path, HashSet<string> visited)
+    {
+        if (path.StartsWith("builtin:", StringComparison.Ordinal)) return;
+        if (path.StartsWith("atlas:", StringComparison.Ordinal))
+        {
+            var body = path["atlas:".Length..];
+            int hash = body.LastIndexOf('#');
+            if (hash <= 0) return;
+            path = body[..hash];
+        }
+        if (!visited.Add(path)) return;
+        try
+        {
+            if (GetEntry(path).Value is TemplateDoc doc)
+                foreach (var dep in doc.Dependencies) Prefetch(dep, visited);
+        }
+        catch (ResourcePathException) { /* refused again, and logged, on the main thread */ }
+    }
+
+    /// <summary>The object at a path: an asset, or a built template's root; null when nothing is there.</summary>
+    private static object? Resolve(string path, List<string> stack)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (path.StartsWith("builtin:", StringComparison.Ordinal)) return Mesh.FindBuiltin(path);
+        if (path.StartsWith("atlas:", StringComparison.Ordinal))
+        {
+            var (atlasPath, sprite) = TemplateParser.SplitAtlasReference(path, new Loc("Resources", null, null));
+            return Resolve(atlasPath, stack) switch
+            {
+                null => null,
+                SpriteAtlas atlas => atlas.GetSprite(sprite),
+                var other => throw new InvalidOperationException($"\"{atlasPath}\" is {KindOf(other)}, not a SpriteAtlas"),
+            };
+        }
+        var entry = GetEntry(path);
+        if (entry.Error is not null) throw entry.Error;
+        return entry.Value is TemplateDoc doc ? BuildTemplate(path, doc, stack) : entry.Value;
+    }
+
+    private static SceneObject BuildTemplate(string path, TemplateDoc doc, List<string> stack)
+    {
+        lock (Gate)
+        {
+            if (templates.TryGetValue(path, out var built)) return built.Root ?? throw built.Error!;
+        }
+        stack.Add(path);
+        try
+        {
+            var root = TemplateBuilder.Build(doc, stack)[0];
+            lock (Gate) templates[path] = new Built(root, null);
+            return root;
+        }
+        catch (Exception e)
+        {
+            var error = e as AssetFormatException ?? new AssetFormatException(doc.File, null, null, e.Message, e);
+            lock (Gate) templates[path] = new Built(null, error);
+            throw error;
+        }
+        finally
+        {
+            stack.RemoveAt(stack.Count - 1);
+        }
+    }
+
+    private static object? Adapt(object raw, Type type)
+    {
+        if (type.IsInstanceOfType(raw)) return raw;
+        if (raw is Texture t && type.IsAssignableFrom(typeof(Sprite))) return t.WholeSprite;
+        if (raw is SceneObject o)
+        {
+            if (type == typeof(Transform)) return o.Transform;
+            if (typeof(Component).IsAssignableFrom(type)) return o.GetComponent(type);
+        }
+        return null;
+    }
+
+    private static string KindOf(object raw) => raw is SceneObject ? "a template" : $"a {raw.GetType().Name}";
+
+    // ---- for template fields and nested templates ----
+
+    /// <summary>A field's resource: the asset fitting <paramref name="type"/>, or an error at <paramref name="loc"/>.</summary>
+    internal static object LoadForField(string path, Type type, Loc loc, List<string> stack)
+    {
+        CheckCycle(path, loc, stack, "refers to");
+        object? raw;
+        try { raw = Resolve(path, stack); }
+        catch (Exception e) { throw loc.Fail($"\"{path}\" failed to load: {e.Message}", e); }
+        if (raw is null)
+            throw loc.Fail(path.StartsWith("atlas:", StringComparison.Ordinal)
+                ? $"\"{path}\" finds no sprite (no such atlas, or no sprite of that name in it)"
+                : $"\"{path}\" finds nothing in the resource folder");
+        return Adapt(raw, type) ?? throw loc.Fail($"\"{path}\" is {KindOf(raw)}, not a {type.Name}");
+    }
+
+    /// <summary>The built template for a "template" entry, or an error at <paramref name="loc"/>.</summary>
+    internal static SceneObject LoadTemplateForNesting(string path, Loc loc, List<string> stack)
+    {
+        CheckCycle(path, loc, stack, "nests");
+        object? raw;
+        try { raw = Resolve(path, stack); }
+        catch (Exception e) { throw loc.Fail($"template \"{path}\" failed to load: {e.Message}", e); }
+        return raw switch
+        {
+            null => throw loc.Fail($"template \"{path}\" finds nothing in the resource folder"),
+            SceneObject o => o,
+            _ => throw loc.Fail($"\"{path}\" is {KindOf(raw)}, not a template"),
+        };
+    }
+
+    private static void CheckCycle(string path, Loc loc, List<string> stack, string verb)
+    {
+        int i = stack.IndexOf(path);
+        if (i < 0) return;
+        var chain = string.Join(" → ", stack.Skip(i).Append(path).Select(p => $"\"{p}\""));
+        throw loc.Fail($"the template {verb} itself: {chain}");
+    }
+
+    /// <summary>Reads the file of a resource path with one given suffix (an atlas's picture), or null.</summary>
+    internal static byte[]? ReadFile(string path, string suffix)
+    {
+        var parts = ResourcePaths.Split(path);
+        var found = ResourcePaths.Find(RealRoot(), path, parts, [suffix]);
+        return found is { } f ? File.ReadAllBytes(f.file) : null;
+    }
+
+    /// <summary>A typed asset for another asset file (a material's texture); errors name <paramref name="loc"/>.</summary>
+    internal static T LoadDependency<T>(string path, Loc loc) where T : class => (T)LoadForField(path, typeof(T), loc, []);
+
+    // ---- the file cache ----
+
+    private static string RealRoot()
+    {
+        lock (Gate) return realRoot ??= ResourcePaths.RealPath(root);
+    }
+
+    private static Entry GetEntry(string path)
+    {
+        var parts = ResourcePaths.Split(path);
+        ConcurrentDictionary<string, Lazy<Entry>> map;
+        lock (Gate) map = entries;
+        return map.GetOrAdd(path, p => new Lazy<Entry>(() => ReadEntry(p, parts), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    }
+
+    private static Entry ReadEntry(string path, string[] parts)
+    {
+        Loader[] known;
+        lock (Gate) known = loaders;
+        (string file, string suffix)? found;
+        try { found = ResourcePaths.Find(RealRoot(), path, parts, known.Select(l => l.Suffix)); }
+        catch (ResourcePathException e) { return new Entry { Error = e }; }
+        if (found is not { } f) return new Entry();
+        var display = $"Resources/{path}{f.suffix}";
+        try
+        {
+            var data = File.ReadAllBytes(f.file);
+            var value = known.First(l => l.Suffix == f.suffix).Parse(path, display, data)
+                        ?? throw new FormatException("the loader gave nothing");
+            if (value is Asset a && a.Name.Length == 0) a.Name = path;
+            return new Entry { Value = value };
+        }
+        catch (AssetFormatException e) { return new Entry { Error = e }; }
+        catch (Exception e) { return new Entry { Error = new AssetFormatException(display, null, null, e.Message, e) }; }
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Morphrun.Engine.Physics;
+
+/// <summary>A box of <see cref="size"/> around <see cref="center"/> (both in the object's local units).</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 center;
+    public Vector3 size = Vector3.One;
+
+    private Vector3 builtCenter, builtSize;
+
+    internal override void LocalFrame(out Vector3 offset, out Quaternion rotation)
+    {
+        offset = center;
+        rotation = Quaternion.Identity;
+    }
+
+    internal override RigidBodyShape[] BuildCores(Vector3 scale, bool convexOnly)
+    {
+        var s = JConvert.Abs(scale) * JConvert.Abs(size);
+        return [new BoxProxy(this, new JVector(Positive(s.X), Positive(s.Y), Positive(s.Z)))];
+    }
+
+    internal override bool GeometryChanged() => center != builtCenter || size != builtSize;
+    internal override void KeepGeometry() { builtCenter = center; builtSize = size; }
+}
+
+/// <summary>A sphere of <see cref="radius"/> around <see cref="center"/>; the largest scale axis scales it.</summary>
+public sealed class SphereCollider : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+
+    private Vector3 builtCenter;
+    private float builtRadius;
+
+    internal override void LocalFrame(out Vector3 offset, out Quaternion rotation)
+    {
+        offset = center;
+        rotation = Quaternion.Identity;
+    }
+
+    internal override RigidBodyShape[] BuildCores(Vector3 scale, bool convexOnly) =>
+        [new SphereProxy(this, Positive(MathF.Abs(radius) * JConvert.MaxComponent(JConvert.Abs(scale))))];
+
+    internal override bool GeometryChanged() => center != builtCenter || radius != builtRadius;
+    internal override void KeepGeometry() { builtCenter = center; builtRadius = radius; }
+}
+
+/// <summary>Which local axis a capsule runs along.</summary>
+public enum CapsuleAxis { X, Y, Z }
+
+/// <summary>
+/// A capsule of total <see cref="height"/> (ends included) and <see cref="radius"/> along
+/// <see cref="axis"/>; the axis's scale scales the height, the larger other scale the radius.
+/// </summary>
+public sealed class CapsuleCollider : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+    public float height = 2f;
+    public CapsuleAxis axis = CapsuleAxis.Y;
+
+    private Vector3 builtCenter;
+    private float builtRadius, builtHeight;
+    private CapsuleAxis builtAxis;
+
+    internal override void LocalFrame(out Vector3 offset, out Quaternion rotation)
+    {
+        offset = center;
+        rotation = AxisRotation(axis);
+    }
+
+    internal override RigidBodyShape[] BuildCores(Vector3 scale, bool convexOnly)
+    {
+        Dimensions(radius, height, axis, scale, out var r, out var length);
+        return [new CapsuleProxy(this, r, length)];
+    }
+
+    internal override bool GeometryChanged() =>
+        center != builtCenter || radius != builtRadius || height != builtHeight || axis != builtAxis;
+
+    internal override void KeepGeometry()
+    {
+        builtCenter = center; builtRadius = radius; builtHeight = height; builtAxis = axis;
+    }
+
+    /// <summary>Jitter2's capsules run along y; this turns y onto the wanted axis.</summary>
+    internal static Quaternion AxisRotation(CapsuleAxis axis) => axis switch
+    {
+        CapsuleAxis.X => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2),
+        CapsuleAxis.Z => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2),
+        _ => Quaternion.Identity,
+    };
+
+    /// <summary>World radius and length of the straight part for a capsule on a scaled object.</summary>
+    internal static void Dimensions(float radius, float height, CapsuleAxis axis, Vector3 scale,
+                                    out float r, out float length)
+    {
+        var s = JConvert.Abs(scale);
+        float along = axis switch { CapsuleAxis.X => s.X, CapsuleAxis.Z => s.Z, _ => s.Y };
+        float across = axis switch
+        {
+            CapsuleAxis.X => MathF.Max(s.Y, s.Z),
+            CapsuleAxis.Z => MathF.Max(s.X, s.Y),
+            _ => MathF.Max(s.X, s.Z),
+        };
+        r = Positive(MathF.Abs(radius) * across);
+        length = MathF.Max(MathF.Abs(height) * along - 2 * r, 0f);
+    }
+}
+
+/// <summary>
+/// A collider made from a mesh's vertices and triangles. Convex: the hull of the vertices (the
+/// only kind a moving rigid body can carry). Otherwise: the triangles themselves, for static scenery.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    public bool convex;
+    /// <summary>Vertex positions in the object's local space.</summary>
+    public Vector3[]? vertices;
+    /// <summary>Three vertex indices per triangle (only used when not convex).</summary>
+    public int[]? triangles;
+
+    private Vector3[]? builtVertices;
+    private int[]? builtTriangles;
+    private bool builtConvex;
+    private bool warnedConcave;
+
+    internal override void LocalFrame(out Vector3 offset, out Quaternion rotation)
+    {
+        offset = Vector3.Zero;
+        rotation = Quaternion.Identity;
+    }
+
+    internal override RigidBodyShape[] BuildCores(Vector3 scale, bool convexOnly)
+    {
+        if (vertices is null || vertices.Length == 0) return [];
+        var points = new JVector[vertices.Length];
+        for (int i = 0; i < points.Length; i++) points[i] = (vertices[i] * scale).ToJ();
+
+        bool asHull = convex || convexOnly || triangles is null || triangles.Length < 3;
+        if (!convex && convexOnly && !warnedConcave)
+        {
+            warnedConcave = true;
+            Log.Warning($"{this}: a rigid body needs a convex mesh collider; using the hull of its vertices");
+        }
+        try
+        {
+            if (asHull) return [new HullProxy(this, points)];
+            var mesh = new TriangleMesh(points, triangles, ignoreDegenerated: true);
+            var result = new RigidBodyShape[mesh.Indices.Length];
+            for (int i = 0; i < result.Length; i++) result[i] = new TriangleProxy(this, mesh, i);
+            return result;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Log.Error($"{this}: unusable mesh ({e.Message}); the collider is left empty");
+            return [];
+        }
+    }
+
+    internal override bool GeometryChanged() =>
+        !ReferenceEquals(vertices, builtVertices) || !ReferenceEquals(triangles, builtTriangles) || convex != builtConvex;
+
+    internal override void KeepGeometry()
+    {
+        builtVertices = vertices; builtTriangles = triangles; builtConvex = convex;
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace Morphrun.Engine.Physics;
+
+/// <summary>Where a ray met a collider.</summary>
+public readonly record struct RayHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance)
+{
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    public Transform Transform => Collider.Transform;
+    public SceneObject SceneObject => Collider.SceneObject;
+}
+
+/// <summary>
+/// Queries on the current world's physics. They see colliders where the last physics step (or
+/// <see cref="SyncTransforms"/>) put them. Layer masks come from <see cref="Layers.GetMask"/>.
+/// </summary>
+public static class Physics
+{
+    public const int AllLayers = -1;
+    /// <summary>Every layer but layer 2, the project's "IgnoreRaycast".</summary>
+    public const int DefaultRaycastLayers = ~(1 << 2);
+
+    private static World? cachedWorld;
+    private static PhysicsSystem? cachedSystem;
+
+    private static PhysicsSystem System
+    {
+        get
+        {
+            var w = World.Current;
+            if (w != cachedWorld || cachedSystem is null)
+            {
+                cachedSystem = w.GetSystem<PhysicsSystem>();
+                cachedWorld = w;
+            }
+            return cachedSystem;
+        }
+    }
+
+    public static Vector3 Gravity
+    {
+        get => System.Gravity;
+        set => System.Gravity = value;
+    }
+
+    /// <summary>Whether a ray meets a collider within <paramref name="maxDistance"/>. A ray starting inside a collider ignores it.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+                               int layerMask = DefaultRaycastLayers, bool hitTriggers = true) =>
+        System.Raycast(origin, direction, maxDistance, layerMask, hitTriggers, out _);
+
+    /// <summary>The nearest collider a ray meets within <paramref name="maxDistance"/>.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity,
+                               int layerMask = DefaultRaycastLayers, bool hitTriggers = true) =>
+        System.Raycast(origin, direction, maxDistance, layerMask, hitTriggers, out hit);
+
+    /// <summary>Every collider a ray meets, nearest first, one hit each.</summary>
+    public static RayHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+                                      int layerMask = DefaultRaycastLayers, bool hitTriggers = true) =>
+        System.RaycastAll(origin, direction, maxDistance, layerMask, hitTriggers);
+
+    /// <summary>
+    /// The way and the distance to move collider <paramref name="a"/>, its object placed at
+    /// (<paramref name="positionA"/>, <paramref name="rotationA"/>), out of collider <paramref name="b"/>
+    /// placed at (<paramref name="positionB"/>, <paramref name="rotationB"/>); false when they do not overlap.
+    /// </summary>
+    public static bool ComputePenetration(Collider a, Vector3 positionA, Quaternion rotationA,
+                                          Collider b, Vector3 positionB, Quaternion rotationB,
+                                          out Vector3 direction, out float distance)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        return PhysicsSystem.Penetration(a, positionA, rotationA, b, positionB, rotationB, out direction, out distance);
+    }
+
+    /// <summary>The colliders that overlap a sphere, in order of appearance.</summary>
+    public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, bool hitTriggers = true) =>
+        System.OverlapSphere(center, radius, layerMask, hitTriggers);
+
+    /// <summary>The colliders that overlap a turned box, in order of appearance.</summary>
+    public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation,
+                                        int layerMask = AllLayers, bool hitTriggers = true) =>
+        System.OverlapBox(center, halfExtents, orientation, layerMask, hitTriggers);
+
+    /// <summary>Brings transforms moved since the last step into the simulation at once.</summary>
+    public static void SyncTransforms() => System.SyncTransforms();
+}

@@ -1,0 +1,94 @@
+using Morphrun.Engine.Assets;
+
+namespace Morphrun.Engine.Tests.Assets;
+
+public static class ProbeSceneSettings
+{
+    public static Color Fog { get; set; }
+    public static Material? Sky { get; set; }
+}
+
+/// <summary>Notes what it can see when it is created.</summary>
+public sealed class SceneProbe : Behaviour
+{
+    public TplLinker? body;
+    public bool sawPlayer;
+    public Color fogAtCreate;
+
+    protected override void OnCreate()
+    {
+        sawPlayer = SceneObject.Find("Player") is not null;
+        fogAtCreate = ProbeSceneSettings.Fog;
+    }
+}
+
+public sealed class SceneFileTests : IDisposable
+{
+    private static readonly string DefaultScenes = Path.Combine(AppContext.BaseDirectory, "assets", "Scenes");
+    private readonly HeadlessHost host = new();
+    private readonly ResourceFolder res = new();
+    private readonly TempFolder scenes = new();
+
+    public SceneFileTests()
+    {
+        SceneFiles.Folder = scenes.Path;
+        SceneFiles.RegisterSection("probeSettings", (world, section) => section.BindStatic(typeof(ProbeSceneSettings)));
+        SceneFiles.Install(host.World);
+        res.Write("Materials/sky.mat.json", """{ "shader": "Sky" }""");
+    }
+
+    public void Dispose()
+    {
+        SceneFiles.Folder = DefaultScenes;
+        scenes.Dispose();
+        res.Dispose();
+        host.Dispose();
+    }
+
+    [Fact]
+    public void A_scene_file_builds_its_objects_with_settings_and_references_across_roots()
+    {
+        scenes.Write("main.scene.json", """
+            {
+              "probeSettings": { "fog": "#336699", "sky": "Materials/sky" },
+              "objects": [
+                { "name": "Controller", "components": [ { "type": "SceneProbe", "body": "@Player/Body" } ] },
+                { "name": "Player", "tag": "Player", "children": [ { "name": "Body", "components": [ { "type": "TplLinker" } ] } ] },
+              ],
+            }
+            """);
+        Assert.True(host.World.Scenes.Exists("main"));
+        Assert.False(host.World.Scenes.Exists("other"));
+
+        var load = Scenes.LoadAsync("main");
+        host.Step(2);
+        Assert.True(load.IsDone);
+        Assert.Null(load.Error);
+
+        var probe = SceneObject.Find("Controller")!.GetComponent<SceneProbe>()!;
+        var body = SceneObject.Find("Player")!.Transform.Find("Body")!.GetComponent<TplLinker>();
+        Assert.True(probe.IsActiveAndEnabled);
+        Assert.Same(body, probe.body);
+        Assert.True(probe.sawPlayer);                                         // every root is there before the first callback
+        Assert.Equal(Color.FromBytes(0x33, 0x66, 0x99), probe.fogAtCreate);   // settings come first
+        Assert.Same(Resources.Load<Material>("Materials/sky"), ProbeSceneSettings.Sky);
+
+        // Loading again replaces the objects with fresh ones.
+        Scenes.LoadAsync("main");
+        host.Step(2);
+        var again = SceneObject.Find("Controller")!.GetComponent<SceneProbe>()!;
+        Assert.NotSame(probe, again);
+        Assert.True(probe.IsDestroyed);
+        Assert.Single(host.World.Roots, r => r.Name == "Controller");
+    }
+
+    [Fact]
+    public void A_bad_scene_file_is_reported_by_name_and_field()
+    {
+        scenes.Write("broken.scene.json", """{ "objects": [ { "name": "A" } ], "weather": { } }""");
+        using var log = new LogCapture();
+        host.World.Scenes.LoadNow("broken");
+        Assert.Contains(log.Errors, e => e.Message.Contains("Scenes/broken.scene.json: weather: unknown key (a scene file has: objects, probeSettings", StringComparison.Ordinal));
+        Assert.Empty(host.World.Roots);
+    }
+}

@@ -1,0 +1,269 @@
+using System.Numerics;
+using Morphrun.Engine.Assets;
+
+namespace Morphrun.Engine.Tests.Assets;
+
+public sealed class TemplateTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly ResourceFolder res = new();
+
+    public TemplateTests() => TplLinker.Created = 0;
+
+    public void Dispose()
+    {
+        res.Dispose();
+        host.Dispose();
+    }
+
+    private void WriteDoor()
+    {
+        res.Write("Materials/green.mat.json", """{ "shader": "Unlit", "color": "#00FF00", }""");
+        res.Write("items/label.json", """
+            // A label with an inner part that its linker points at.
+            {
+              "name": "Label",
+              "components": [ { "type": "TplLinker", "kind": "Beta", "self": "@", "target": "@Inner" } ],
+              "children": [ { "name": "Inner", "position": [0, 1, 0] } ],
+            }
+            """);
+        res.Write("items/door.json", """
+            {
+              "name": "GreenDoor", "tag": "GreenDoor", "layer": "Ground",
+              "position": [0, 0, 12], "rotation": [0, 90, 0], "scale": 2,
+              "components": [
+                { "type": "MeshFilter", "mesh": "builtin:cube" },
+                { "type": "MeshRenderer", "materials": ["Materials/green"], "castShadows": false },
+                { "type": "TplLinker", "target": "@DoorTxt/Inner", "other": "@DoorTxt", "self": "@",
+                  "tint": "#FF000080", "turn": [0, 90, 0], "points": [[1, 2, 3], [4, 5, 6]],
+                  "stats": [ { "name": "a", "value": 1.5 }, { "name": "b" } ], "single": { "name": "s" },
+                  "effect": "items/label", "mat": "Materials/green", "count": -3, "secret": "kept" },
+              ],
+              "children": [
+                { "template": "items/label", "name": "DoorTxt", "position": [0, 2, 0],
+                  "components": [ { "type": "TplLinker", "kind": "Gamma" } ],
+                  "overrides": { "Inner": { "active": false, "scale": [1, 3, 1] } } },
+              ],
+            }
+            """);
+    }
+
+    [Fact]
+    public void Template_with_nested_template_and_references_clones_twice_with_references_remapped_and_assets_shared()
+    {
+        WriteDoor();
+        var template = Resources.Load<SceneObject>("items/door")!;
+        Assert.NotNull(template);
+        Assert.Same(template, Resources.Load<SceneObject>("items/door"));   // parsed and built once
+        Assert.False(template.IsInScene);
+        Assert.Equal(0, TplLinker.Created);                                  // inert until cloned
+
+        var a = SceneObject.Clone(template);
+        var b = SceneObject.Clone(template);
+        Assert.Equal(4, TplLinker.Created);
+        Assert.Equal("GreenDoor(Clone)", a.Name);
+        Assert.Equal("GreenDoor", a.Tag);
+        Assert.Equal(Layers.NameToLayer("Ground"), a.Layer);
+        Assert.Equal(new Vector3(0, 0, 12), a.Transform.Position);
+        Assert.Equal(new Vector3(2, 2, 2), a.Transform.LossyScale);
+        Assert.Equal(new Vector3(0, 0, -1), a.Transform.Right, new Vector3Tolerance());
+
+        foreach (var (clone, otherClone) in new[] { (a, b), (b, a) })
+        {
+            var link = clone.GetComponent<TplLinker>()!;
+            var label = clone.Transform.Find("DoorTxt")!;
+            var inner = clone.Transform.Find("DoorTxt/Inner")!;
+            Assert.Same(inner, link.target);
+            Assert.Same(clone, link.self);
+            Assert.Same(label.GetComponent<TplLinker>(), link.other);
+            Assert.NotSame(otherClone.Transform.Find("DoorTxt/Inner"), link.target);
+
+            // The nested template: its own references remapped, the outer file's changes applied.
+            var nested = link.other!;
+            Assert.Equal(TplKind.Gamma, nested.kind);
+            Assert.Same(inner, nested.target);
+            Assert.Same(label.SceneObject, nested.self);
+            Assert.Equal(new Vector3(0, 2, 0), label.LocalPosition);
+            Assert.False(inner.SceneObject.ActiveSelf);
+            Assert.Equal(new Vector3(1, 3, 1), inner.LocalScale);
+            Assert.Equal(new Vector3(0, 1, 0), inner.LocalPosition);
+            Assert.Single(label.SceneObject.GetComponents<TplLinker>());
+
+            // Values of every kind.
+            Assert.Equal(new Color(1, 0, 0, 128 / 255f), link.tint);
+            Assert.Equal(MathUtil.Euler(0, 90, 0), link.turn);
+            Assert.Equal([new Vector3(1, 2, 3), new Vector3(4, 5, 6)], link.points);
+            Assert.Equal(["a", "b"], link.stats.Select(s => s.name));
+            Assert.Equal([1.5f, 7f], link.stats.Select(s => s.value));
+            Assert.Equal("s", link.single!.name);
+            Assert.Equal(-3, link.count);
+            Assert.Equal("kept", link.Secret);
+            Assert.False(clone.GetComponent<MeshRenderer>()!.castShadows);
+        }
+
+        // Records and lists are each clone's own; assets and templates are shared.
+        var la = a.GetComponent<TplLinker>()!;
+        var lb = b.GetComponent<TplLinker>()!;
+        Assert.NotSame(la.stats, lb.stats);
+        Assert.NotSame(la.stats[0], lb.stats[0]);
+        var green = Resources.Load<Material>("Materials/green")!;
+        Assert.Equal(ShaderKind.Unlit, green.Shader);
+        Assert.Equal(Color.Green, green.Color);
+        Assert.Same(green, la.mat);
+        Assert.Same(green, a.GetComponent<MeshRenderer>()!.SharedMaterial);
+        Assert.Same(green, b.GetComponent<MeshRenderer>()!.SharedMaterial);
+        Assert.Same(Mesh.Primitive(PrimitiveKind.Cube), a.GetComponent<MeshFilter>()!.mesh);
+        Assert.Same(Resources.Load<SceneObject>("items/label"), la.effect);
+        Assert.Same(la.effect, lb.effect);
+    }
+
+    [Fact]
+    public void A_template_loads_as_a_component_type_and_a_wrong_type_is_absent()
+    {
+        WriteDoor();
+        Assert.Same(Resources.Load<SceneObject>("items/door")!.GetComponent<TplLinker>(), Resources.Load<TplLinker>("items/door"));
+        using var log = new LogCapture();
+        Assert.Null(Resources.Load<Material>("items/door"));
+        Assert.Null(Resources.Load<Texture>("Materials/green"));
+        Assert.Null(Resources.Load<SceneObject>("items/none"));
+        Assert.Contains(log.Lines, l => l.Contains("\"items/door\" is a template, not a Material", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Contains("nothing at \"items/none\"", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string, string> BadFiles => new()
+    {
+        { "bad", """{ "name": "a", "components": [ { "type": "TplLinker" ] }""",
+          "Resources/bad.json: malformed JSON at line 1, column 54: ']' is invalid without a matching open" },
+        { "bad", "{\n  // a comment\n  \"name\": \"a\",\n  oops\n}",
+          "Resources/bad.json: malformed JSON at line 4, column 3" },
+        { "bad", """{ "name": "Root", "children": [ { "name": "Kid", "components": [ { "type": "Nope" } ] } ] }""",
+          "Resources/bad.json: Root/Kid: components[0]: unknown component type \"Nope\"" },
+        { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "cuont": 1 } ] }""",
+          "Resources/bad.json: Root: TplLinker.cuont: unknown field (fields of TplLinker: count, effect," },
+        { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "count": "x" } ] }""",
+          "Resources/bad.json: Root: TplLinker.count: expected a number (int), found the string \"x\"" },
+        { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "small": 300 } ] }""",
+          "Resources/bad.json: Root: TplLinker.small: 300 does not fit in a byte" },
+        { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "kind": "Delta" } ] }""",
+          "Resources/bad.json: Root: TplLinker.kind: expected one of Alpha, Beta, Gamma (TplKind), found the string \"Delta\"" },
+        { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "stats": [ { "nmae": "x" } ] } ] }""",
+          "Resources/bad.json: Root: TplLinker.stats[0].nmae: unknown field (fields of TplStat: name, value)" },
+        { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "points": [[1, 2]] } ] }""",
+          "Resources/bad.json: Root: TplLinker.points[0]: expected an array of 3 numbers, found an array of 2" },
+        { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "target": "@Nowhere/Near" } ] }""",
+          "Resources/bad.json: Root: TplLinker.target: reference \"@Nowhere/Near\" finds no object in this file" },
+        { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "other": "@" } ], "children": [], "components2": 1 }""",
+          "Resources/bad.json: Root: components2: unknown key" },
+        { "bad", """{ "name": "Root", "children": [ { "name": "K" } ], "components": [ { "type": "TplLinker", "other": "@K" } ] }""",
+          "Resources/bad.json: Root: TplLinker.other: reference \"@K\" finds K, which has no TplLinker" },
+        { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "mat": "Materials/none" } ] }""",
+          "Resources/bad.json: Root: TplLinker.mat: \"Materials/none\" finds nothing in the resource folder" },
+        { "bad", """{ "name": "Root", "tag": "Tagless" }""",
+          "Resources/bad.json: Root: tag: unknown tag \"Tagless\"" },
+        { "bad", """{ "name": "Root", "layer": "Lava" }""",
+          "Resources/bad.json: Root: layer: unknown layer \"Lava\"" },
+        { "bad", """{ "name": "Root", "children": [ { "template": "bad" } ] }""",
+          "Resources/bad.json: Root/bad: template: the template nests itself: \"bad\" → \"bad\"" },
+        { "loop_a", """{ "children": [ { "template": "loop_b" } ] }""",
+          "Resources/loop_b.json: loop_b/loop_a: template: the template nests itself: \"loop_a\" → \"loop_b\" → \"loop_a\"" },
+        { "bad", """{ "name": "Root", "children": [ { "template": "items/none", "overrides": { "X": { } } } ] }""",
+          "Resources/bad.json: Root/none: template: template \"items/none\" finds nothing in the resource folder" },
+        { "bad", """{ "name": "Root", "children": [ { "template": "good", "overrides": { "Missing/Part": { "active": false } } } ] }""",
+          "Resources/bad.json: Root/good: overrides: \"Missing/Part\" finds no object in template \"good\"" },
+        { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "effect": "../outside" } ] }""",
+          "Resources/bad.json: Root: TplLinker.effect: resource path \"../outside\" refused: \"..\" leaves the resource folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_fails_its_own_load_with_a_message_naming_file_object_and_field(string path, string content, string expected)
+    {
+        res.Write(path + ".json", content);
+        res.Write("loop_b.json", """{ "children": [ { "template": "loop_a" } ] }""");
+        res.Write("good.json", """{ "components": [ { "type": "TplLinker", "count": 1 } ], "children": [ { "name": "Part" } ] }""");
+        using var log = new LogCapture();
+
+        Assert.Null(Resources.Load<SceneObject>(path));
+
+        var error = Assert.Single(log.Errors);
+        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+        Assert.Equal(1, Resources.Load<SceneObject>("good")!.GetComponent<TplLinker>()!.count);
+    }
+
+    [Theory]
+    [InlineData("../secret")]
+    [InlineData("items/../../secret")]
+    [InlineData("/etc/passwd")]
+    [InlineData("C:/Windows/win")]
+    [InlineData("items\\..\\..\\secret")]
+    [InlineData("items//door")]
+    public void Paths_that_leave_the_resource_folder_are_refused_and_logged(string path)
+    {
+        res.Write("../secret.json", "{}"); // beside the resource folder, so a successful escape would find it
+        using var log = new LogCapture();
+        Assert.Null(Resources.Load<SceneObject>(path));
+        Assert.Contains(log.Errors, e => e.Message.Contains($"resource path \"{path}\" refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_symbolic_link_out_of_the_resource_folder_is_refused()
+    {
+        using var outside = new TempFolder();
+        outside.Write("secret.json", "{}");
+        outside.Write("dir/inner.json", "{}");
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(res.Folder.Path, "leak.json"), Path.Combine(outside.Path, "secret.json"));
+            Directory.CreateSymbolicLink(Path.Combine(res.Folder.Path, "linked"), Path.Combine(outside.Path, "dir"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            return; // this machine does not let us make links
+        }
+        res.Write("real/inside.json", """{ "name": "Inside" }""");
+        File.CreateSymbolicLink(Path.Combine(res.Folder.Path, "alias.json"), Path.Combine(res.Folder.Path, "real", "inside.json"));
+        using var log = new LogCapture();
+
+        Assert.Null(Resources.Load<SceneObject>("leak"));
+        Assert.Null(Resources.Load<SceneObject>("linked/inner"));
+        Assert.Equal(2, log.Errors.Count(e => e.Message.Contains("links outside the resource folder", StringComparison.Ordinal)));
+        Assert.Equal("Inside", Resources.Load<SceneObject>("alias")!.Name); // a link that stays inside is fine
+    }
+
+    [Fact]
+    public void An_asynchronous_load_completes_in_a_later_frame_never_during_the_call()
+    {
+        WriteDoor();
+        var completions = new List<(string path, long frame)>();
+        var first = Resources.LoadAsync<SceneObject>("items/door");
+        first.Completed += r =>
+        {
+            completions.Add((r.Path, host.World.FrameCount));
+            var second = Resources.LoadAsync<Material>("Materials/green");
+            second.Completed += s => completions.Add((s.Path, host.World.FrameCount));
+            Assert.False(second.IsDone);
+        };
+        Assert.False(first.IsDone);
+        Assert.Empty(completions);
+
+        host.Step();
+        Assert.True(first.IsDone);
+        Assert.Equal("GreenDoor", ((SceneObject)first.Asset!).Name);
+        Assert.Equal([("items/door", 1L)], completions);
+
+        host.Step();
+        Assert.Equal([("items/door", 1L), ("Materials/green", 2L)], completions);
+
+        // A missing path completes too, with nothing.
+        var missing = Resources.LoadAsync<SceneObject>("items/none");
+        host.Step();
+        Assert.True(missing.IsDone);
+        Assert.Null(missing.Asset);
+    }
+
+    private sealed class Vector3Tolerance : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-5f;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
