@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morphrun.Engine;
 using Morphrun.Engine.Assets;
+using Morphrun.Engine.Physics;
 using Morphrun.Engine.Rendering;
 
 namespace Morphrun.Desktop;
@@ -120,7 +121,8 @@ public static class TestScenes
         var ground = Lit(new Color(0.45f, 0.75f, 0.35f));
         Shape("Ground", PrimitiveKind.Plane, ground, new Vector3(0, 0, 60), new Vector3(8f, 1f, 16f));
         var track = Lit(new Color(0.86f, 0.76f, 0.6f));
-        Shape("Track", PrimitiveKind.Cube, track, new Vector3(0, 0.05f, 60), new Vector3(6f, 0.1f, 160f));
+        // The track is solid, so the runner's blob shadow stays on it when the runner hops.
+        Shape("Track", PrimitiveKind.Cube, track, new Vector3(0, 0.05f, 60), new Vector3(6f, 0.1f, 160f)).AddComponent<BoxCollider>();
 
         Color[] palette = [new(0.95f, 0.3f, 0.3f), new(0.3f, 0.6f, 0.95f), new(0.98f, 0.8f, 0.2f), new(0.6f, 0.4f, 0.9f), new(0.3f, 0.85f, 0.6f)];
         PrimitiveKind[] kinds = [PrimitiveKind.Cube, PrimitiveKind.Sphere, PrimitiveKind.Cylinder, PrimitiveKind.Cone, PrimitiveKind.Capsule];

@@ -170,7 +170,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawMeshes(world, opaque, opaqueCount, 0);
         DrawBlobShadows(world, reg);
         DrawMeshes(world, transparent, transparentCount, opaqueCount);
-        DrawEffects(world, reg);
+        DrawEffects(world, reg, cam.cullingMask);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -562,7 +562,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- particles, trails and lines ----
 
-    private void DrawEffects(World world, RenderRegistry reg)
+    private static bool OnLayers(Component c, int mask) => (mask & (1 << (c.Layer & 31))) != 0;
+
+    private void DrawEffects(World world, RenderRegistry reg, int mask)
     {
         var list = reg.ParticleSystems;
         int n = 0;
@@ -570,7 +572,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var ps = list[i];
-            if (ps.ParticleCount == 0 || !ps.IsActiveAndEnabled) continue;
+            if (ps.ParticleCount == 0 || !ps.IsActiveAndEnabled || !OnLayers(ps, mask)) continue;
             systems[n] = ps;
             systemDepth[n] = -Vector3.Dot(ps.Transform.Position - camPos, camForward);
             n++;
@@ -585,9 +587,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < n; i++) { DrawParticles(systems[i]); systems[i] = null!; }
         }
         var trails = reg.Trails;
-        for (int i = 0; i < trails.Count; i++) DrawTrail(world, trails[i]);
+        for (int i = 0; i < trails.Count; i++) if (OnLayers(trails[i], mask)) DrawTrail(world, trails[i]);
         var lines = reg.Lines;
-        for (int i = 0; i < lines.Count; i++) DrawLine(lines[i]);
+        for (int i = 0; i < lines.Count; i++) if (OnLayers(lines[i], mask)) DrawLine(lines[i]);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
