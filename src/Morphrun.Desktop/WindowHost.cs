@@ -70,8 +70,10 @@ internal static class WindowHost
         var drawBytes = new FrameStats(0);
         int lastTarget = int.MinValue;
         long frames = 0;
-        while (!Raylib.WindowShouldClose())
+        while (true)
         {
+            // A frame is still drawn after the window was asked to close, so a screenshot can be taken of it.
+            bool closing = Raylib.WindowShouldClose();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
             world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
@@ -93,7 +95,7 @@ internal static class WindowHost
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             long t2 = Stopwatch.GetTimestamp();
             frames++;
-            bool last = options.Frames is { } limit && frames >= limit;
+            bool last = closing || options.Frames is { } limit && frames >= limit;
             if (last && options.Screenshot is { } file) Screenshot(file);
             if (f12) Screenshot(Path.Combine(dataFolder,
                 string.Create(CultureInfo.InvariantCulture, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png")));
