@@ -29,6 +29,8 @@ public sealed class LaunchOptions
     public int StatsWarmup { get; private set; } = 30;
     public bool NoVsync { get; private set; }
     public int Msaa { get; private set; } = 4;
+    /// <summary>The TrueType font file of the UI text; null to look for the system's sans.</summary>
+    public string? Font { get; private set; }
 
     public const string HelpText =
         """
@@ -45,11 +47,12 @@ public sealed class LaunchOptions
           --seed N            seed of the engine's random numbers
           --level ROW         build this level-table row whatever the stored progress
           --reset             forget the stored progress first
-          --scene NAME        load this scene first; built in: demo, orientation, fog, bench
+          --scene NAME        load this scene first; built in: demo, orientation, fog, bench, ui
           --stats             print the median and 99th-percentile frame times at the end
           --stats-warmup N    leave the first N frames out of the figures (default 30)
           --no-vsync          do not wait for the display (and no frame-rate cap)
           --msaa N            multisampling: 0 (off) or 4 (default)
+          --font FILE         the UI's TrueType font (else MORPHRUN_FONT, else the system's sans)
 
         Keys: F11 toggles fullscreen, F12 writes a screenshot into the data folder.
         """;
@@ -78,6 +81,7 @@ public sealed class LaunchOptions
                 case "--level": o.Level = PositiveInt(a, Value(), allowZero: false); break;
                 case "--reset": o.Reset = true; break;
                 case "--scene": o.Scene = Value(); break;
+                case "--font": o.Font = Value(); break;
                 case "--stats": o.Stats = true; break;
                 case "--stats-warmup": o.StatsWarmup = PositiveInt(a, Value(), allowZero: true); break;
                 case "--no-vsync": o.NoVsync = true; break;

@@ -25,6 +25,9 @@ public static class Program
             return 0;
         }
 
+        // The game's own start: scene files on, the level override from --level, the scene "main".
+        GameStartup.Start ??= (world, o) => Morphrun.Game.GameBoot.Start(world, o.Level ?? -1);
+
         if (options.DataDir is { } dir) StoredSettings.DataFolder = dir;
         string dataFolder = StoredSettings.DataFolder;
         using var logFile = new LogFile(dataFolder);

@@ -62,6 +62,8 @@ internal static class WindowHost
         };
         world.MakeCurrent();
         using var renderer = new SceneRenderer();
+        UI.UiFonts.ConfiguredPath = options.Font;
+        using var overlay = new UI.DesktopOverlay(sound: true);
         GameStartup.Run(world, options);
         var stats = new FrameStats(options.StatsWarmup);
         var engineMs = new FrameStats(0);
@@ -86,13 +88,16 @@ internal static class WindowHost
             // Real frame times, bounded so that a stall (a drag of the window) is not one huge step.
             float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
             long t0 = Stopwatch.GetTimestamp();
+            overlay.BeforeFrame(world);
             world.Frame(dt);
+            overlay.AfterFrame(world);
             long t1 = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             renderer.Render(world, world.ScreenWidth, world.ScreenHeight);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            overlay.Draw(world);
             long t2 = Stopwatch.GetTimestamp();
             frames++;
             bool last = closing || options.Frames is { } limit && frames >= limit;

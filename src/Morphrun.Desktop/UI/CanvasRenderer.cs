@@ -36,7 +36,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     public int LastCommandCount { get; private set; }
 
     /// <summary>Draws every canvas of <paramref name="world"/> on the current frame, after the 3-D scene.</summary>
-    public void Draw(World world, int width, int height)
+    public void Draw(World world, int height)
     {
         world.GetSystem<UISystem>().BuildDrawList(list);
         LastCommandCount = list.Count;
@@ -57,7 +57,6 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
-        _ = width;
     }
 
     // ---- polygons ----
@@ -91,8 +90,8 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
     private void Vertex(in UIVertex v, Vector4 uv)
     {
-        // Sprite points have y up; texture rows go down from (u0, v0) at the top-left.
-        Rlgl.TexCoord2f(uv.X + v.UV.X * (uv.Z - uv.X), uv.W - v.UV.Y * (uv.W - uv.Y));
+        // Sprite points and the sprite's texture coordinates have v up; the uploaded picture's rows go down.
+        Rlgl.TexCoord2f(uv.X + v.UV.X * (uv.Z - uv.X), 1f - (uv.Y + v.UV.Y * (uv.W - uv.Y)));
         Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
     }
 

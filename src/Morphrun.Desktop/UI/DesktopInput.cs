@@ -35,9 +35,12 @@ internal sealed class DesktopInput
         var fingers = world.GetSystem<FingerSystem>();
         var ui = world.GetSystem<UISystem>();
         int h = world.ScreenHeight;
+        // Pointer positions come in window units, which differ from pixels on high-density screens.
+        var scale = new Vector2((float)world.ScreenWidth / Math.Max(1, Raylib.GetScreenWidth()),
+                                (float)h / Math.Max(1, Raylib.GetScreenHeight()));
 
         // Mouse.
-        var m = Raylib.GetMousePosition();
+        var m = Raylib.GetMousePosition() * scale;
         var at = new Vector2(m.X, h - m.Y);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down && !mouseDown)
@@ -60,7 +63,7 @@ internal sealed class DesktopInput
         int count = Raylib.GetTouchPointCount();
         for (int i = 0; i < count; i++)
         {
-            var p = Raylib.GetTouchPosition(i);
+            var p = Raylib.GetTouchPosition(i) * scale;
             var tp = new Vector2(p.X, h - p.Y);
             if (count == 1 && down && Vector2.DistanceSquared(tp, at) < 1f) continue;
             int id = TouchBase + Raylib.GetTouchPointId(i);

@@ -4,17 +4,22 @@ using Raylib_cs;
 namespace Morphrun.Desktop.UI;
 
 /// <summary>
-/// The window's UI, input and focus in one place, for the window loop to call at two points:
-/// <see cref="BeforeFrame"/> before the world's frame and <see cref="Draw"/> after the 3-D scene
-/// is drawn.
+/// The window's UI, input, sound and focus in one place, for the window loop to call at three
+/// points: <see cref="BeforeFrame"/> before the world's frame, <see cref="AfterFrame"/> right
+/// after it, and <see cref="Draw"/> once the 3-D scene is drawn.
 /// </summary>
 internal sealed class DesktopOverlay : IDisposable
 {
     private readonly CanvasRenderer canvas = new();
     private readonly DesktopInput input = new();
     private readonly FocusWatcher focus = new();
+    private readonly DesktopAudio audio;
+
+    /// <param name="sound">Whether to open the sound device (without one, or when it fails, the game runs silent).</param>
+    public DesktopOverlay(bool sound) => audio = new DesktopAudio(sound);
 
     public int LastCommandCount => canvas.LastCommandCount;
+    public bool HasSound => audio.IsReady;
 
     /// <summary>Feeds fingers and UI presses and reports focus changes (call before <c>world.Frame</c>).</summary>
     public void BeforeFrame(World world)
@@ -23,8 +28,15 @@ internal sealed class DesktopOverlay : IDisposable
         input.Poll(world, Raylib.GetFrameTime());
     }
 
-    /// <summary>Draws the canvases over the 3-D scene (call between BeginDrawing and EndDrawing).</summary>
-    public void Draw(World world) => canvas.Draw(world, world.ScreenWidth, world.ScreenHeight);
+    /// <summary>Makes the sound device follow the audio sources (call after <c>world.Frame</c>).</summary>
+    public void AfterFrame(World world) => audio.Sync(world);
 
-    public void Dispose() => canvas.Dispose();
+    /// <summary>Draws the canvases over the 3-D scene (call between BeginDrawing and EndDrawing).</summary>
+    public void Draw(World world) => canvas.Draw(world, world.ScreenHeight);
+
+    public void Dispose()
+    {
+        audio.Dispose();
+        canvas.Dispose();
+    }
 }

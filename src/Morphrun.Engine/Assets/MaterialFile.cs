@@ -115,7 +115,7 @@ internal static class AtlasFile
         {
             var sl = loc.WithField($"sprites.{s.Name}");
             if (s.Value.ValueKind != JsonValueKind.Object) throw sl.Fail($"expected an object with \"rect\", found {AssetJson.Describe(s.Value)}");
-            SpriteRect rect = default;
+            Rect rect = default;
             Vector2 pivot = new(0.5f, 0.5f);
             Vector4 border = default;
             bool hasRect = false;
@@ -126,7 +126,7 @@ internal static class AtlasFile
                 {
                     case "rect":
                         var r = TemplateParser.ReadFloats(p.Value, pl, 4, 4);
-                        rect = new SpriteRect(r[0], r[1], r[2], r[3]);
+                        rect = new Rect(r[0], r[1], r[2], r[3]);
                         hasRect = true;
                         break;
                     case "pivot":
@@ -141,7 +141,7 @@ internal static class AtlasFile
                 }
             }
             if (!hasRect) throw sl.Fail("a sprite needs \"rect\": [x, y, width, height]");
-            try { sprites.Add(new Sprite(texture, rect, pivot, border) { Name = s.Name }); }
+            try { var made = Sprite.FromTopLeft(texture, rect, pivot, border); made.Name = s.Name; sprites.Add(made); }
             catch (ArgumentOutOfRangeException e) { throw sl.Fail(e.Message.Split(" (Parameter")[0], e); }
         }
         return new SpriteAtlas(texture, sprites) { Name = path };

@@ -15,6 +15,7 @@ public abstract class Renderer : Component
 
     // The instances this renderer made; a runtime record, so clones make their own.
     private HashSet<Material>? ownInstances;
+    private RendererSet? listedIn;
 
     /// <summary>The shared material of slot 0.</summary>
     public Material? SharedMaterial
@@ -74,6 +75,31 @@ public abstract class Renderer : Component
 
     /// <summary>The world-space box around what is drawn; empty (at the object's position) when unknown.</summary>
     public virtual Bounds WorldBounds => new(Transform.Position, default);
+
+    protected internal override void OnEngineLiveChanged(bool isLive)
+    {
+        if (isLive)
+        {
+            if (listedIn is not null || SceneObject.World is not { } world) return;
+            listedIn = RendererSet.Of(world);
+            listedIn.live.Add(this);
+        }
+        else if (listedIn is not null)
+        {
+            listedIn.live.Remove(this);
+            listedIn = null;
+        }
+    }
+}
+
+/// <summary>The live (enabled, active, in the scene) renderers of one world, so drawing never searches the scene.</summary>
+public sealed class RendererSet
+{
+    internal readonly List<Renderer> live = [];
+
+    public IReadOnlyList<Renderer> Live => live;
+
+    public static RendererSet Of(World world) => world.GetService<RendererSet>();
 }
 
 /// <summary>Draws the mesh of the <see cref="MeshFilter"/> on the same object, one material per sub-mesh.</summary>

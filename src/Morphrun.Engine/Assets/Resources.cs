@@ -92,6 +92,19 @@ public static class Resources
         }
     }
 
+    /// <summary>
+    /// Points everything packaged at another assets folder (its Resources and Scenes folders and the
+    /// packaged files), for a host started with an assets folder of its own.
+    /// </summary>
+    public static void UseAssetsFolder(string assetsFolder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(assetsFolder);
+        var full = Path.GetFullPath(assetsFolder);
+        PackagedFiles.Root = full;
+        SceneFiles.Folder = Path.Combine(full, "Scenes");
+        Root = Path.Combine(full, "Resources");
+    }
+
     /// <summary>Forgets every loaded asset and built template (the next loads read the files again).</summary>
     public static void ClearCache()
     {
@@ -155,6 +168,20 @@ public static class Resources
     }
 
     /// <summary>
+    /// For loaders of other asset kinds that need another asset (a controller's clips): the asset
+    /// at <paramref name="path"/>, or a <see cref="FormatException"/> saying why there is none
+    /// (the loading file's name is added to it). Safe on a worker thread for anything but templates.
+    /// </summary>
+    public static T LoadRequired<T>(string path) where T : class
+    {
+        object? raw;
+        try { raw = Resolve(path, []); }
+        catch (Exception e) { throw new FormatException($"\"{path}\" failed to load: {e.Message}", e); }
+        if (raw is null) throw new FormatException($"\"{path}\" finds nothing in the resource folder");
+        return Adapt(raw, typeof(T)) as T ?? throw new FormatException($"\"{path}\" is {KindOf(raw)}, not a {typeof(T).Name}");
+    }
+
+    /// <summary>
     /// Starts a load and returns at once; the request completes on the main thread at the start of
     /// the next frame, never during this call. The files are read and parsed on a worker thread in
     /// the meantime (the next frame waits for it if it is not done), and only the completion, on the
@@ -167,7 +194,8 @@ public static class Resources
         var work = Task.Run(() => Prefetch(path, new HashSet<string>(StringComparer.Ordinal)));
         world.Post(() =>
         {
-            work.Wait();
+            try { work.Wait(); }
+            catch (AggregateException) { /* whatever went wrong is met, and logged, by the load below */ }
             request.Complete(Load<T>(path));
         });
         return request;
@@ -189,7 +217,7 @@ public static class Resources
             if (GetEntry(path).Value is TemplateDoc doc)
                 foreach (var dep in doc.Dependencies) Prefetch(dep, visited);
         }
-        catch (ResourcePathException) { /* refused again, and logged, on the main thread */ }
+        catch (Exception) { /* met again, and logged, by the load on the main thread */ }
     }
 
     /// <summary>The object at a path: an asset, or a built template's root; null when nothing is there.</summary>
@@ -323,6 +351,10 @@ public static class Resources
         (string file, string suffix)? found;
         try { found = ResourcePaths.Find(RealRoot(), path, parts, known.Select(l => l.Suffix)); }
         catch (ResourcePathException e) { return new Entry { Error = e }; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Entry { Error = new ResourcePathException(path, e.Message) };
+        }
         if (found is not { } f) return new Entry();
         var display = $"Resources/{path}{f.suffix}";
         try

@@ -2,21 +2,18 @@ using System.Numerics;
 
 namespace Morphrun.Engine.Assets;
 
-/// <summary>A rectangle in texture pixels, origin at the image's top-left corner, y down (as in the file).</summary>
-public readonly record struct SpriteRect(float X, float Y, float Width, float Height);
-
 /// <summary>
-/// A piece of a texture for the UI: the texture, the rectangle, the pivot (0 ... 1, (0, 0) the
-/// bottom-left corner of the rectangle) and the native size in pixels. <see cref="Border"/> gives
-/// the unstretched margins (left, bottom, right, top) for sliced images.
+/// A piece of a texture for the UI: the texture, the rectangle (texture pixels, origin at the
+/// picture's bottom-left corner, y up, like every rectangle of the engine), the pivot (0 ... 1,
+/// (0, 0) the rectangle's bottom-left corner) and the native size in pixels. <see cref="Border"/>
+/// gives the unstretched margins (left, bottom, right, top) for sliced images.
 /// </summary>
 public sealed class Sprite : Asset
 {
-    public Sprite(Texture texture, SpriteRect rect, Vector2 pivot, Vector4 border = default)
+    public Sprite(Texture texture, Rect rect, Vector2 pivot, Vector4 border = default)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (rect.Width <= 0 || rect.Height <= 0 || rect.X < 0 || rect.Y < 0 ||
-            rect.X + rect.Width > texture.Width || rect.Y + rect.Height > texture.Height)
+        if (rect.width <= 0 || rect.height <= 0 || rect.x < 0 || rect.y < 0 || rect.XMax > texture.Width || rect.YMax > texture.Height)
             throw new ArgumentOutOfRangeException(nameof(rect), $"sprite rectangle {rect} lies outside the {texture.Width}x{texture.Height} texture");
         Texture = texture;
         Rect = rect;
@@ -24,19 +21,25 @@ public sealed class Sprite : Asset
         Border = border;
     }
 
+    /// <summary>A sprite whose rectangle is given from the picture's top-left corner, y down (as image tools show it).</summary>
+    public static Sprite FromTopLeft(Texture texture, Rect fromTop, Vector2 pivot, Vector4 border = default) =>
+        new(texture, new Rect(fromTop.x, texture.Height - fromTop.y - fromTop.height, fromTop.width, fromTop.height), pivot, border);
+
     public Texture Texture { get; }
-    public SpriteRect Rect { get; }
+    public Rect Rect { get; }
     public Vector2 Pivot { get; }
     public Vector4 Border { get; }
 
     /// <summary>The size in pixels at which the sprite looks as drawn.</summary>
-    public Vector2 NativeSize => new(Rect.Width, Rect.Height);
+    public Vector2 NativeSize => Rect.Size;
 
-    /// <summary>Texture coordinates of the rectangle: (u0, v0) top-left, (u1, v1) bottom-right.</summary>
-    public Vector4 Uv => new(Rect.X / Texture.Width, Rect.Y / Texture.Height,
-                             (Rect.X + Rect.Width) / Texture.Width, (Rect.Y + Rect.Height) / Texture.Height);
+    /// <summary>The rectangle measured from the picture's top-left corner, y down (for drawing from a decoded image).</summary>
+    public Rect RectFromTop => new(Rect.x, Texture.Height - Rect.YMax, Rect.width, Rect.height);
 
-    public override string ToString() => $"Sprite {Name} {Rect.Width}x{Rect.Height}";
+    /// <summary>Texture coordinates (u0, v0) of the bottom-left and (u1, v1) of the top-right corner, v up.</summary>
+    public Vector4 Uv => new(Rect.x / Texture.Width, Rect.y / Texture.Height, Rect.XMax / Texture.Width, Rect.YMax / Texture.Height);
+
+    public override string ToString() => $"Sprite {Name} {Rect.width}x{Rect.height}";
 }
 
 /// <summary>Sprites of one texture found by name.</summary>

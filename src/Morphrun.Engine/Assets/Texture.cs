@@ -59,7 +59,7 @@ public sealed class Texture : Asset
     /// file ("ui_dollar" for "Textures/ui_dollar"), as atlas sprites are named by their own names.
     /// </summary>
     public Sprite WholeSprite => wholeSprite ??=
-        new Sprite(this, new SpriteRect(0, 0, Width, Height), new System.Numerics.Vector2(0.5f, 0.5f)) { Name = Name[(Name.LastIndexOf('/') + 1)..] };
+        new Sprite(this, new Rect(0, 0, Width, Height), new System.Numerics.Vector2(0.5f, 0.5f)) { Name = Name[(Name.LastIndexOf('/') + 1)..] };
 
     public override string ToString() => $"Texture {Name} {Width}x{Height}";
 }

@@ -62,10 +62,13 @@ public sealed class AnalyticsService
     /// <summary>The last answer given, if any.</summary>
     public TrackingAnswer? LastTrackingAnswer { get; private set; }
 
-    /// <summary>Where events are appended as JSON lines; the empty text keeps them in memory only.</summary>
+    /// <summary>
+    /// Where events are appended as JSON lines: by default analytics.jsonl in the stored settings'
+    /// data folder. The empty text keeps them in memory only.
+    /// </summary>
     public string OutputPath
     {
-        get => outputPath ?? "";
+        get => outputPath ?? Path.Combine(StoredSettings.DataFolder, FileName);
         set => outputPath = value;
     }
 

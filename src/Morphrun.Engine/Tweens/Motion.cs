@@ -178,7 +178,9 @@ public abstract class Motion
         if (targetPass - pass > 4)
         {
             pass = targetPass - 4;
+            head = 0;
             Rewind();
+            BeginPass(Backward(pass), Backward(pass - 1));
         }
         while (pass < targetPass)
         {

@@ -24,7 +24,6 @@ public sealed class Schedule : Motion
     private double lastStart;
     private int order;
     private double head;
-    private bool backward;
 
     internal Schedule() { }
 
@@ -148,13 +147,11 @@ public sealed class Schedule : Motion
     {
         steps.Sort(static (a, b) => a.At != b.At ? a.At.CompareTo(b.At) : a.Order.CompareTo(b.Order));
         head = 0;
-        backward = false;
         return true;
     }
 
     private protected override void BeginPass(bool isBackward, bool previousBackward)
     {
-        backward = isBackward;
         head = isBackward ? length : 0;
         foreach (var s in steps)
         {

@@ -1,4 +1,5 @@
 using Morphrun.Engine;
+using Morphrun.Engine.Assets;
 
 namespace Morphrun.Game;
 
@@ -80,6 +81,47 @@ public static partial class Common
         obj.Layer = layer;
         if (!isChangeChildren) return;
         foreach (var child in obj.Transform.Children) SetLayer(child.SceneObject, layer, true);
+    }
+
+    /// <summary>Switches a standard material between opaque, cut-out, faded and transparent drawing.</summary>
+    public static void SetRenderingMode(Material material, RenderingMode blendMode)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        material.SetFloat("_Mode", (float)blendMode);
+        switch (blendMode)
+        {
+            case RenderingMode.Opaque:
+                ApplyMode(material, "", 1, 0, 1, alphaTest: false, alphaBlend: false, premultiply: false, queue: -1);
+                break;
+            case RenderingMode.Cutout:
+                ApplyMode(material, "TransparentCutout", 1, 0, 1, alphaTest: true, alphaBlend: false, premultiply: false, queue: 2450);
+                break;
+            case RenderingMode.Fade:
+                ApplyMode(material, "Transparent", 5, 10, 0, alphaTest: false, alphaBlend: true, premultiply: false, queue: 3000);
+                break;
+            case RenderingMode.Transparent:
+                ApplyMode(material, "Transparent", 1, 10, 0, alphaTest: false, alphaBlend: false, premultiply: true, queue: 3000);
+                break;
+        }
+    }
+
+    private static void ApplyMode(Material m, string renderType, int src, int dst, int zWrite,
+                                  bool alphaTest, bool alphaBlend, bool premultiply, int queue)
+    {
+        m.SetOverrideTag("RenderType", renderType);
+        m.SetInt("_SrcBlend", src);
+        m.SetInt("_DstBlend", dst);
+        m.SetInt("_ZWrite", zWrite);
+        SetKeyword(m, "_ALPHATEST_ON", alphaTest);
+        SetKeyword(m, "_ALPHABLEND_ON", alphaBlend);
+        SetKeyword(m, "_ALPHAPREMULTIPLY_ON", premultiply);
+        m.RenderQueue = queue;
+    }
+
+    private static void SetKeyword(Material m, string keyword, bool on)
+    {
+        if (on) m.EnableKeyword(keyword);
+        else m.DisableKeyword(keyword);
     }
 
     public static void SetRandomSeed(int seed) => mSeed = seed;

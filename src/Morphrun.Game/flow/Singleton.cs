@@ -38,6 +38,12 @@ public abstract class Singleton<T> : ISingleton where T : Singleton<T>
     }
 
     public virtual void OnSingletonInit() { }
+
+    /// <summary>Forgets the instance without making one (tests start many runs in one process).</summary>
+    internal static void ResetInstance()
+    {
+        lock (mLock) mInstance = null;
+    }
 }
 
 public static class SingletonCreator

@@ -18,6 +18,9 @@ public partial class Level
     /// <summary>The environment row at 1-based position <paramref name="id"/>.</summary>
     public static EnvironmentCfg GetEnvironmentCfg(int id) => RowAt(EnvironmentCfgs(), id, EnvironmentCfg.FileName);
 
+    /// <summary>The row of the first level of the block of ten after the stored level id's block; the id argument is not used.</summary>
+    public static int GetLevelId(int id) => FirstRowOfNextBlock(UserModel.Instance.LevelId, GetLevelCfgCount());
+
     /// <summary>
     /// The row of the first level of the block of ten after <paramref name="levelId"/>'s block;
     /// past the end of the table it wraps into rows 11 … <paramref name="rowCount"/>.

@@ -117,7 +117,7 @@ public sealed class MaterialAndMeshTests : IDisposable
     }
 
     [Fact]
-    public void Mesh_renderer_bounds_follow_the_transform()
+    public void Mesh_renderer_bounds_follow_the_transform_and_live_renderers_are_listed()
     {
         var o = new SceneObject("box");
         o.AddComponent<MeshFilter>().mesh = Mesh.Primitive(PrimitiveKind.Cube);
@@ -129,5 +129,18 @@ public sealed class MaterialAndMeshTests : IDisposable
         Assert.Equal(new Vector3(0, 0, 5), b.Center);
         Assert.Equal(1f, b.Size.X, 4);
         Assert.Equal(2f, b.Size.Z, 4);
+
+        // Live renderers are listed for drawing; disabled, inactive or destroyed ones are not.
+        var set = RendererSet.Of(host.World);
+        Assert.Equal([r], set.Live);
+        r.Enabled = false;
+        Assert.Empty(set.Live);
+        r.Enabled = true;
+        o.SetActive(false);
+        Assert.Empty(set.Live);
+        o.SetActive(true);
+        SceneObject.Destroy(o);
+        host.Step();
+        Assert.Empty(set.Live);
     }
 }

@@ -45,7 +45,9 @@ public sealed class MediaTests : IDisposable
         Assert.Equal("coin", coin.Name);
         Assert.Equal(new Vector2(16, 16), coin.NativeSize);
         Assert.Equal(new Vector2(0.5f, 0), coin.Pivot);
-        Assert.Equal(new Vector4(0, 0, 0.25f, 0.5f), coin.Uv);
+        Assert.Equal(new Rect(0, 16, 16, 16), coin.Rect);              // stored from the bottom-left corner
+        Assert.Equal(new Rect(0, 0, 16, 16), coin.RectFromTop);
+        Assert.Equal(new Vector4(0, 0.5f, 0.25f, 1f), coin.Uv);
         Assert.Equal(new Vector4(2, 2, 2, 2), atlas.GetSprite("bar")!.Border);
         Assert.Null(atlas.GetSprite("gem"));
         Assert.Same(coin, Resources.Load<Sprite>("atlas:UI Sprite Atlas#coin"));
@@ -177,8 +179,10 @@ public sealed class MediaTests : IDisposable
         Resources.RegisterLoader(".probe.json", (path, data) =>
         {
             var text = System.Text.Encoding.UTF8.GetString(data);
+            if (text.StartsWith("use ", StringComparison.Ordinal)) _ = Resources.LoadRequired<Texture>(text[4..].Trim());
             return text.Contains("bad", StringComparison.Ordinal) ? throw new FormatException("the probe is bad") : new ProbeAsset { Text = text.Trim() };
         });
+        res.Write("Probes/three.probe.json", "use Textures/none");
         res.Write("Probes/one.probe.json", "one");
         res.Write("Probes/two.probe.json", "bad");
         res.Write("holder.json", """{ "components": [ { "type": "ProbeHolder", "probe": "Probes/one" } ] }""");
@@ -189,5 +193,7 @@ public sealed class MediaTests : IDisposable
         using var log = new LogCapture();
         Assert.Null(Resources.Load<ProbeAsset>("Probes/two"));
         Assert.Contains(log.Errors, e => e.Message.Contains("Resources/Probes/two.probe.json: the probe is bad", StringComparison.Ordinal));
+        Assert.Null(Resources.Load<ProbeAsset>("Probes/three"));
+        Assert.Contains(log.Errors, e => e.Message.Contains("Resources/Probes/three.probe.json: \"Textures/none\" finds nothing", StringComparison.Ordinal));
     }
 }

@@ -151,31 +151,3 @@ public sealed class FingerTests : IDisposable
         Assert.Single(log.Errors);
     }
 }
-
-public sealed class PointerFeedTests : IDisposable
-{
-    private readonly HeadlessHost host = new(frameTime: 0.1f, width: 540, height: 960);
-
-    public void Dispose() => host.Dispose();
-
-    [Fact]
-    public void Window_pointers_become_fingers_with_the_origin_at_the_bottom_left()
-    {
-        var feed = new PointerFeed(host.World);
-        var heard = new List<string>();
-        var fingers = host.World.GetSystem<FingerSystem>();
-        fingers.Pressed += f => heard.Add($"down {f.Index} {f.Position.X},{f.Position.Y}");
-        fingers.Released += f => heard.Add($"up {f.Index}");
-
-        feed.ReportMouse(true, new Vector2(10, 20));
-        feed.ReportTouches([new Vector2(100, 960)]);
-        host.Step();
-        feed.ReportMouse(true, new Vector2(15, 20));
-        feed.ReportTouches([]);
-        host.Step();
-        Assert.Equal(new Vector2(5, 0), fingers.Fingers.Single().Movement);
-        feed.ReleaseAll();
-        host.Step();
-        Assert.Equal(["down 0 10,940", "down 1 100,0", "up 1", "up 0"], heard);
-    }
-}

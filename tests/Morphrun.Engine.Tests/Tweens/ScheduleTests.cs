@@ -124,6 +124,16 @@ public sealed class ScheduleTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_spanning_many_passes_leaves_the_schedule_playing_the_right_pass()
+    {
+        var s = Motions.Schedule().Then(A(1f, 0.2f)).Wait(0.1f).Repeat(-1);
+        host.FrameTime = 3.05f; // ten whole passes and a sixth of the next
+        host.Step();
+        Assert.Equal(0.25f, a, 3);
+        Assert.True(s.IsAlive);
+    }
+
+    [Fact]
     public void Back_and_forth_schedule_plays_its_steps_backwards()
     {
         var s = Motions.Schedule()

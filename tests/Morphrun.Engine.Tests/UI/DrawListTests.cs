@@ -140,7 +140,7 @@ public sealed class DrawListTests : IDisposable
     }
 
     private static Sprite MakeSprite(int w, int h, Vector4 border = default) =>
-        new(new Texture(w, h, new byte[w * h * 4]), new SpriteRect(0, 0, w, h), new(0.5f, 0.5f), border);
+        new(new Texture(w, h, new byte[w * h * 4]), new Rect(0, 0, w, h), new(0.5f, 0.5f), border);
 
     [Fact]
     public void Images_take_the_sprites_native_size_and_can_keep_its_proportions()
@@ -180,6 +180,29 @@ public sealed class DrawListTests : IDisposable
         var middle = list.VerticesOf(cmds[4]);
         Near(new(270, 600), middle[0].Position);
         Near(new(450, 680), middle[2].Position);
+    }
+
+    [Fact]
+    public void Building_the_draw_list_again_allocates_nothing()
+    {
+        var canvas = Canvas.Create();
+        var group = Element<GroupOpacity>(canvas.Transform, "group", new(400, 400));
+        group.Alpha = 0.7f;
+        for (int i = 0; i < 20; i++)
+        {
+            var image = Element<Image>(group.Transform, $"image{i}", new(40, 40));
+            image.Kind = ImageKind.Filled;
+            image.FillAmount = i / 20f;
+            var label = Element<TextLabel>(image.Transform, $"label{i}", new(40, 20));
+            label.Text = $"<b>#{i}</b> <color=red>x</color>";
+            label.SceneObject.AddComponent<Outline>();
+        }
+        Build();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Build();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(list.Count > 100);
     }
 
     [Fact]

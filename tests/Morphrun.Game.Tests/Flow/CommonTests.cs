@@ -1,4 +1,5 @@
 using Morphrun.Engine;
+using Morphrun.Engine.Assets;
 
 namespace Morphrun.Game.Tests.Flow;
 
@@ -30,6 +31,26 @@ public sealed class CommonTests : FlowFixture
         for (int i = 0; i < 200; i++)
             Assert.InRange(Common.GetRandomNumEx(min, max), lo, hi);
         if (min == max) Assert.Equal(1, Common.mSeed);
+    }
+
+    [Theory]
+    [InlineData(RenderingMode.Opaque, "", 1, 0, 1, false, false, false, -1)]
+    [InlineData(RenderingMode.Cutout, "TransparentCutout", 1, 0, 1, true, false, false, 2450)]
+    [InlineData(RenderingMode.Fade, "Transparent", 5, 10, 0, false, true, false, 3000)]
+    [InlineData(RenderingMode.Transparent, "Transparent", 1, 10, 0, false, false, true, 3000)]
+    public void SetRenderingMode_sets_blending_keywords_and_queue(RenderingMode mode, string renderType, int src, int dst,
+                                                                 int zWrite, bool alphaTest, bool alphaBlend, bool premultiply, int queue)
+    {
+        var m = new Material();
+        // Start from the opposite state so that every column must be written.
+        Common.SetRenderingMode(m, mode == RenderingMode.Fade ? RenderingMode.Cutout : RenderingMode.Fade);
+        Common.SetRenderingMode(m, mode);
+        Assert.Equal((float)mode, m.GetFloat("_Mode"));
+        Assert.Equal(renderType, m.GetTag("RenderType"));
+        Assert.Equal((src, dst, zWrite), (m.GetInt("_SrcBlend"), m.GetInt("_DstBlend"), m.GetInt("_ZWrite")));
+        Assert.Equal((alphaTest, alphaBlend, premultiply),
+            (m.IsKeywordEnabled("_ALPHATEST_ON"), m.IsKeywordEnabled("_ALPHABLEND_ON"), m.IsKeywordEnabled("_ALPHAPREMULTIPLY_ON")));
+        Assert.Equal(queue, m.RenderQueue);
     }
 
     [Fact]

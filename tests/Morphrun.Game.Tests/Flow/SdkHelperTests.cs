@@ -29,6 +29,14 @@ public sealed class SdkHelperTests : FlowFixture
             [(ProgressionStatus.Start, "3", null), (ProgressionStatus.Fail, "3", 0), (ProgressionStatus.Complete, "4", 40)],
             Sent());
         Assert.True(Analytics.UseBuildNumberFromAppVersion);
+
+        var lines = File.ReadAllLines(Path.Combine(dataFolder, "analytics.jsonl"))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToArray();
+        Assert.Equal(["start", "fail", "complete"], lines.Select(l => l.GetProperty("status").GetString()));
+        Assert.Equal(["3", "3", "4"], lines.Select(l => l.GetProperty("progression").GetString()));
+        Assert.False(lines[0].TryGetProperty("score", out _));
+        Assert.Equal(40, lines[2].GetProperty("score").GetInt32());
+        Assert.True(lines[2].TryGetProperty("time", out _));
     }
 
     [Theory]
