@@ -171,6 +171,14 @@ public static class TestScenes
         glass.SetInt(Material.ZWriteProperty, 0);
         Shape("Green door", PrimitiveKind.Cube, glass, new Vector3(0, 1.6f, 14f), new Vector3(5.5f, 3f, 0.3f));
 
+        // A see-through wall in premultiplied blending, as scenery between camera and runner is drawn.
+        var seeThrough = new Material(ShaderKind.Lit) { Name = "see-through", Color = new Color(0.55f, 0.4f, 0.9f, 0.4f), RenderQueue = Material.TransparentQueue };
+        seeThrough.SetInt(Material.SrcBlendProperty, (int)BlendFactor.One);
+        seeThrough.SetInt(Material.DstBlendProperty, (int)BlendFactor.OneMinusSrcAlpha);
+        seeThrough.SetInt(Material.ZWriteProperty, 0);
+        seeThrough.EnableKeyword(Material.AlphaPremultiplyKeyword);
+        Shape("Wall", PrimitiveKind.Cube, seeThrough, new Vector3(2.2f, 1.5f, 26f), new Vector3(1.6f, 3f, 1.6f));
+
         // Sparkles over the door.
         var fx = new SceneObject("Sparkles");
         fx.Transform.Position = new Vector3(0, 3.2f, 14f);

@@ -37,7 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float pixelsPerUnitAtOne; // screen pixels covered by one unit at distance 1
     private readonly Shader shader;
     private readonly int locModel, locNormal, locTiling, locCamPos, locCamForward, locColor, locLit, locCutoff,
-        locLightDir, locLightColor, locAmbient, locPointPos, locPointColor, locFogOn, locFogColor, locFogRange, locFogToBlack, locTexture, locPointCount;
+        locLightDir, locLightColor, locAmbient, locPointPos, locPointColor, locFogOn, locFogColor, locFogRange, locFogToBlack, locTexture, locPointCount, locPremultiply;
     private readonly Texture2D softDisc;
     private readonly bool instanced;
     private readonly int locViewProj;
@@ -88,6 +88,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locPointPos = Loc("pointPos"); locPointColor = Loc("pointColor"); locFogOn = Loc("fogOn"); locFogColor = Loc("fogColor");
         locFogRange = Loc("fogRange"); locFogToBlack = Loc("fogToBlack"); locTexture = Loc("texture0");
         locPointCount = Loc("pointCount");
+        locPremultiply = Loc("premultiply");
 
         // A white disc fading out to its rim: blob shadows and untextured particles.
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
@@ -486,6 +487,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(locLit, m.Shader == ShaderKind.Lit ? 1f : 0f);
         SetFloat(locCutoff, m.AlphaTest ? m.Cutoff : -1f);
         SetFloat(locFogToBlack, dst == BlendFactor.One ? 1f : 0f);
+        SetFloat(locPremultiply, m.PremultiplyAlpha ? 1f : 0f);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(cache.TextureId(m.MainTexture));
         if (m.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
@@ -595,8 +597,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    private bool batchPremultiply;
+
     private void BeginBatch(Material? m, out EColor tint, out bool additive)
     {
+        batchPremultiply = m?.PremultiplyAlpha ?? false;
         Rlgl.DrawRenderBatchActive();
         tint = m?.Color ?? EColor.White;
         var src = m?.SrcBlend ?? BlendFactor.SrcAlpha;
@@ -620,6 +625,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var fc = settings.FogColor;
             c = additive ? c * (1f - fog) : new EColor(c.R + (fc.R - c.R) * fog, c.G + (fc.G - c.G) * fog, c.B + (fc.B - c.B) * fog, c.A);
         }
+        if (batchPremultiply) c = new EColor(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
         Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
     }
 

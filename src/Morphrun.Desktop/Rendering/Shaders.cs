@@ -93,10 +93,13 @@ internal static class Shaders
         uniform float alphaCutoff;
         uniform vec3 fogColor;
         uniform float fogToBlack;
+        uniform float premultiply;
         void main()
         {
             vec4 c = TEX(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (c.a < alphaCutoff) discard;
+            // Premultiplied blending (one, one minus source alpha) wants the colour scaled by its alpha.
+            if (premultiply > 0.5) c.rgb *= c.a;
             c.rgb = mix(c.rgb, fogColor * (1.0 - fogToBlack), fragFog);
             FRAG = c;
         }
