@@ -58,17 +58,6 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         };
         sweepPre = p => p is IColliderShape s && s.Owner != sweepSelf && !s.Owner.trigger && LayersCollide(s.Owner, sweepSelf!);
         sweepPost = r => r.Normal.LengthSquared() > 0f;   // shapes already overlapped are resolved separately
-        BlobShadow.GroundProbe ??= ProbeGround;
-    }
-
-    /// <summary>Blob shadows lie on the nearest solid collider below them.</summary>
-    private static float? ProbeGround(Vector3 from, float maxDistance)
-    {
-        var system = World.CurrentOrNull?.FindSystem<PhysicsSystem>();
-        if (system is null) return null;
-        return system.Raycast(from, -Vector3.UnitY, maxDistance, Physics.DefaultLayers, false, out var hit)
-            ? hit.Point.Y
-            : null;
     }
 
     internal JWorld J => jw ?? (disposed ? throw new ObjectDisposedException(nameof(PhysicsSystem)) : jw = CreateWorld());

@@ -55,7 +55,7 @@ public sealed class BlobShadow : Behaviour
     /// <summary>How far down the ground is looked for; the disc fades out over this height.</summary>
     public float maxDistance = 20f;
     public bool followGround = true;
-    public int groundLayers = Physics.Physics.DefaultRaycastLayers;
+    public int groundLayers = Physics.Physics.DefaultLayers;
 
     protected internal override void OnEngineLiveChanged(bool isLive)
     {
