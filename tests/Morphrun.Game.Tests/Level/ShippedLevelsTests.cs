@@ -1,0 +1,62 @@
+using Morphrun.Engine;
+using Morphrun.Engine.Assets;
+using Morphrun.Engine.Rendering;
+using Morphrun.Game.Tests.Tables;
+
+namespace Morphrun.Game.Tests.Levels;
+
+[Collection(PackagedFilesCollection.Name)]
+public sealed class ShippedLevelsTests : IDisposable
+{
+    const string Mark = "##################### ";
+    readonly HeadlessHost host = new();
+    readonly LogCapture log = new();
+    readonly string previousRoot = PackagedFiles.Root;
+
+    public ShippedLevelsTests()
+    {
+        Log.ToStandardError = false;
+        PackagedFiles.Root = PackagedFiles.DefaultRoot;
+        Level.ResetTableCaches();
+        LevelResources.Reset();
+        new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        RenderSettings.SkyMaterial = Resources.Load<Material>("Skies/sky_day");
+    }
+
+    public void Dispose()
+    {
+        Level.ResetTableCaches();
+        PackagedFiles.Root = previousRoot;
+        log.Dispose();
+        host.Dispose();
+    }
+
+    [Fact]
+    public void Every_shipped_row_assembles_completely_without_an_error()
+    {
+        for (int id = 1; id <= Level.GetLevelCfgCount(); id++)
+        {
+            var row = Level.GetLevelCfg(id);
+            log.Clear();
+            int completions = 0;
+            var root = Level.GenLevel(id, null, () => completions++);
+            root.SetActive(true);
+            Assert.True(host.StepUntil(() => completions > 0, 100), $"row {id} did not complete");
+            host.Step(2);
+
+            Assert.Empty(log.Errors.Select(e => $"row {id}: {e.Message}"));
+            Assert.Single(SceneObject.FindAllWithTag("Finish"), f => f.Name == "Finish");
+            Assert.NotEmpty(SceneObject.FindAllWithTag("Point"));
+            if (row.isauto == 1)
+            {
+                var env = Level.GetEnvironmentCfg(row.environment);
+                Assert.Equal(row.level!.Split(',').Select(g => Mark + "groups/g_" + g), log.Lines.Where(l => l.StartsWith('#')));
+                Assert.Same(row, root.GetComponent<Level>()!.levelCfg);
+                Assert.All(root.Transform.Children.Where(c => c.SceneObject.Name.StartsWith("g_", StringComparison.Ordinal)),
+                    g => Assert.Equal(env.fence == 1, g.Find("fences")!.SceneObject.ActiveSelf));
+            }
+            SceneObject.Destroy(root);
+            host.Step();
+        }
+    }
+}
