@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Morphrun.Engine.Assets;
 
 namespace Morphrun.Engine;
 
@@ -80,8 +81,7 @@ public sealed class ProjectSettings
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions
-            { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(json, AssetJson.Options);
         }
         catch (JsonException e)
         {
