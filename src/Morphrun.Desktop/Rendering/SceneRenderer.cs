@@ -260,7 +260,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Visit(SceneObject o, int mask)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        if ((mask & (1 << (o.Layer & 31))) != 0)
+        if (Layers.InMask(mask, o.Layer))
         {
             MeshRenderer? renderer = null;
             MeshFilter? filter = null;
@@ -564,7 +564,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- particles, trails and lines ----
 
-    private static bool OnLayers(Component c, int mask) => (mask & (1 << (c.Layer & 31))) != 0;
+    private static bool OnLayers(Component c, int mask) => Layers.InMask(mask, c.Layer);
 
     private void DrawEffects(World world, RenderRegistry reg, int mask)
     {

@@ -156,6 +156,9 @@ public static class Layers
     public static int NameToLayer(string name) => Settings.LayerIndex(name);
     public static string LayerToName(int layer) => Settings.LayerName(layer);
 
+    /// <summary>Whether a layer mask takes in <paramref name="layer"/> (culling masks, query masks).</summary>
+    public static bool InMask(int mask, int layer) => (mask & (1 << (layer & 31))) != 0;
+
     /// <summary>A bit mask of the named layers; unknown names are skipped.</summary>
     public static int GetMask(params string[] names)
     {

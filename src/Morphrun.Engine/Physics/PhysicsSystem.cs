@@ -469,7 +469,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     private bool LayersCollide(Collider a, Collider b) => World.Settings.LayersCollide(a.Layer, b.Layer);
 
     private static bool Accepts(Collider c, int mask, bool triggers) =>
-        (mask & (1 << (c.Layer & 31))) != 0 && (triggers || !c.trigger);
+        Layers.InMask(mask, c.Layer) && (triggers || !c.trigger);
 
     internal void Record(Collider x, Collider y, bool trigger, JVector pointX, JVector pointY, JVector normal, float depth)
     {
