@@ -544,8 +544,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             centre.Y += 0.02f;
             float r = diameter * 0.5f;
             float fog = settings.FogFactor(Vector3.Dot(centre - camPos, camForward));
-            var col = new RColor((byte)0, (byte)0, (byte)0, EColor.ToByte(Math.Clamp(a, 0f, 1f) * (1f - fog)));
-            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.Color4ub(0, 0, 0, EColor.ToByte(Math.Clamp(a, 0f, 1f) * (1f - fog)));
             Quad(centre + new Vector3(-r, 0, r), centre + new Vector3(-r, 0, -r), centre + new Vector3(r, 0, -r), centre + new Vector3(r, 0, r));
         }
         Rlgl.End();

@@ -302,10 +302,9 @@ internal sealed class TemplateParser
         if (path.StartsWith("atlas:", StringComparison.Ordinal))
         {
             if (!t.IsAssignableFrom(typeof(Sprite))) throw loc.Fail($"\"{path}\" names a sprite, but the field holds a {Describe(t)}");
-            var (atlas, sprite) = SplitAtlasReference(path, loc);
+            var (atlas, _) = SplitAtlasReference(path, loc);
             CheckResourcePath(atlas, loc);
             doc.Dependencies.Add(atlas);
-            _ = sprite;
         }
         else
         {
