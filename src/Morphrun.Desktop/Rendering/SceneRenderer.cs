@@ -221,7 +221,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static void ClearTo(EColor c)
     {
-        Rlgl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), 255);
+        Rlgl.ClearColor(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), 255);
         Rlgl.ClearScreenBuffers();
     }
 
@@ -260,7 +260,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Visit(SceneObject o, int mask)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        if ((mask & (1 << (o.Layer & 31))) != 0)
+        if (Layers.InMask(mask, o.Layer))
         {
             MeshRenderer? renderer = null;
             MeshFilter? filter = null;
@@ -544,8 +544,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             centre.Y += 0.02f;
             float r = diameter * 0.5f;
             float fog = settings.FogFactor(Vector3.Dot(centre - camPos, camForward));
-            var col = new RColor((byte)0, (byte)0, (byte)0, ToByte(Math.Clamp(a, 0f, 1f) * (1f - fog)));
-            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.Color4ub(0, 0, 0, EColor.ToByte(Math.Clamp(a, 0f, 1f) * (1f - fog)));
             Quad(centre + new Vector3(-r, 0, r), centre + new Vector3(-r, 0, -r), centre + new Vector3(r, 0, -r), centre + new Vector3(r, 0, r));
         }
         Rlgl.End();
@@ -564,7 +563,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- particles, trails and lines ----
 
-    private static bool OnLayers(Component c, int mask) => (mask & (1 << (c.Layer & 31))) != 0;
+    private static bool OnLayers(Component c, int mask) => Layers.InMask(mask, c.Layer);
 
     private void DrawEffects(World world, RenderRegistry reg, int mask)
     {
@@ -626,7 +625,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             c = additive ? c * (1f - fog) : new EColor(c.R + (fc.R - c.R) * fog, c.G + (fc.G - c.G) * fog, c.B + (fc.B - c.B) * fog, c.A);
         }
         if (batchPremultiply) c = new EColor(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
-        Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        Rlgl.Color4ub(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
     }
 
     private void DrawParticles(ParticleSystem ps)
@@ -739,8 +738,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- helpers ----
 
-    internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-    internal static RColor ToRaylib(EColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+    private static RColor ToRaylib(EColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new(r, g, b, a);
+    }
 
     public void Dispose()
     {

@@ -4,7 +4,6 @@ using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Morphrun.Engine.Rendering;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
@@ -469,7 +468,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     private bool LayersCollide(Collider a, Collider b) => World.Settings.LayersCollide(a.Layer, b.Layer);
 
     private static bool Accepts(Collider c, int mask, bool triggers) =>
-        (mask & (1 << (c.Layer & 31))) != 0 && (triggers || !c.trigger);
+        Layers.InMask(mask, c.Layer) && (triggers || !c.trigger);
 
     internal void Record(Collider x, Collider y, bool trigger, JVector pointX, JVector pointY, JVector normal, float depth)
     {

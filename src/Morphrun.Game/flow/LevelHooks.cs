@@ -3,7 +3,7 @@ using Morphrun.Engine;
 namespace Morphrun.Game;
 
 /// <summary>
-/// Where the controller reaches code that lands with later parts of the game. Level assembly
+/// Where the controller reaches code that is not written yet. Level assembly
 /// fills <see cref="GenLevel"/>; the player fills <see cref="PlayerOutcome"/> and
 /// <see cref="InitEndModels"/>. Until they are filled, the calls fail the way a missing level
 /// or player does.
