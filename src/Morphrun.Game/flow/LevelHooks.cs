@@ -37,7 +37,12 @@ public static class LevelHooks
 
     internal static void CallInitEndModels(Behaviour? player)
     {
-        if (player is null) throw new InvalidOperationException("The game controller has no player");
+        if (player is null)
+        {
+            // The main scene carries no runner until the player's code exists; the level stays playable to look at.
+            Log.Warning("The game controller has no player: the finish models are not prepared");
+            return;
+        }
         InitEndModels?.Invoke(player);
     }
 }
