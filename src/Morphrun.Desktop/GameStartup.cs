@@ -1,4 +1,5 @@
 using Morphrun.Engine;
+using Morphrun.Engine.Assets;
 
 namespace Morphrun.Desktop;
 
@@ -20,6 +21,7 @@ public static class GameStartup
 
     internal static void Run(World world, LaunchOptions options)
     {
+        SceneFiles.Install(world);
         TestScenes.Register(world);
         BeforeFirstScene?.Invoke(world, options);
         if (options.Scene is { } scene)

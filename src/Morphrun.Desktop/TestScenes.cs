@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morphrun.Engine;
 using Morphrun.Engine.Assets;
+using Morphrun.Engine.Physics;
 using Morphrun.Engine.Rendering;
 
 namespace Morphrun.Desktop;
@@ -120,8 +121,12 @@ public static class TestScenes
 
         var ground = Lit(new Color(0.45f, 0.75f, 0.35f));
         Shape("Ground", PrimitiveKind.Plane, ground, new Vector3(0, 0, 60), new Vector3(8f, 1f, 16f));
-        var track = Lit(new Color(0.86f, 0.76f, 0.6f));
-        Shape("Track", PrimitiveKind.Cube, track, new Vector3(0, 0.05f, 60), new Vector3(6f, 0.1f, 160f));
+        var track = Lit(new Color(1f, 0.92f, 0.8f));
+        // Tiles along the track: a texture made here, repeated by the material's tiling.
+        track.MainTexture = TileTexture();
+        track.MainTextureScale = new Vector2(1f, 40f);
+        // The track is solid, so the runner's blob shadow stays on it when the runner hops.
+        Shape("Track", PrimitiveKind.Cube, track, new Vector3(0, 0.05f, 60), new Vector3(6f, 0.1f, 160f)).AddComponent<BoxCollider>();
 
         Color[] palette = [new(0.95f, 0.3f, 0.3f), new(0.3f, 0.6f, 0.95f), new(0.98f, 0.8f, 0.2f), new(0.6f, 0.4f, 0.9f), new(0.3f, 0.85f, 0.6f)];
         PrimitiveKind[] kinds = [PrimitiveKind.Cube, PrimitiveKind.Sphere, PrimitiveKind.Cylinder, PrimitiveKind.Cone, PrimitiveKind.Capsule];
@@ -166,6 +171,14 @@ public static class TestScenes
         glass.SetInt(Material.ZWriteProperty, 0);
         Shape("Green door", PrimitiveKind.Cube, glass, new Vector3(0, 1.6f, 14f), new Vector3(5.5f, 3f, 0.3f));
 
+        // A see-through wall in premultiplied blending, as scenery between camera and runner is drawn.
+        var seeThrough = new Material(ShaderKind.Lit) { Name = "see-through", Color = new Color(0.55f, 0.4f, 0.9f, 0.4f), RenderQueue = Material.TransparentQueue };
+        seeThrough.SetInt(Material.SrcBlendProperty, (int)BlendFactor.One);
+        seeThrough.SetInt(Material.DstBlendProperty, (int)BlendFactor.OneMinusSrcAlpha);
+        seeThrough.SetInt(Material.ZWriteProperty, 0);
+        seeThrough.EnableKeyword(Material.AlphaPremultiplyKeyword);
+        Shape("Wall", PrimitiveKind.Cube, seeThrough, new Vector3(2.2f, 1.5f, 26f), new Vector3(1.6f, 3f, 1.6f));
+
         // Sparkles over the door.
         var fx = new SceneObject("Sparkles");
         fx.Transform.Position = new Vector3(0, 3.2f, 14f);
@@ -197,6 +210,24 @@ public static class TestScenes
             float t = i / 16f;
             line.positions.Add(new Vector3(-3.6f, 1f - MathF.Sin(t * MathF.PI) * 0.35f, 18f + t * 6f));
         }
+    }
+
+    /// <summary>Two tones of sand with a thin dark edge at the bottom: one tile of the track.</summary>
+    private static Texture TileTexture()
+    {
+        const int size = 64;
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int i = (y * size + x) * 4;
+                bool edge = y >= size - 3 || x < 2 || x >= size - 2;
+                bool half = y < size / 2;
+                byte v = edge ? (byte)150 : half ? (byte)222 : (byte)206;
+                px[i] = v; px[i + 1] = (byte)(v * 0.9f); px[i + 2] = (byte)(v * 0.75f); px[i + 3] = 255;
+            }
+        // Through PNG bytes, as textures loaded from files are.
+        return Texture.FromPng(Png.EncodeRgba(size, size, px), "demo tiles");
     }
 
     private static void BuildBench(World world)

@@ -69,10 +69,13 @@ internal static class WindowHost
         var engineMs = new FrameStats(0);
         var drawMs = new FrameStats(0);
         var swapMs = new FrameStats(0);
+        var drawBytes = new FrameStats(0);
         int lastTarget = int.MinValue;
         long frames = 0;
-        while (!Raylib.WindowShouldClose())
+        while (true)
         {
+            // A frame is still drawn after the window was asked to close, so a screenshot can be taken of it.
+            bool closing = Raylib.WindowShouldClose();
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
             world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
@@ -91,11 +94,13 @@ internal static class WindowHost
             long t1 = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
             renderer.Render(world, world.ScreenWidth, world.ScreenHeight);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             overlay.Draw(world);
             long t2 = Stopwatch.GetTimestamp();
             frames++;
-            bool last = options.Frames is { } limit && frames >= limit;
+            bool last = closing || options.Frames is { } limit && frames >= limit;
             if (last && options.Screenshot is { } file) Screenshot(file);
             if (f12) Screenshot(Path.Combine(dataFolder,
                 string.Create(CultureInfo.InvariantCulture, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png")));
@@ -106,6 +111,7 @@ internal static class WindowHost
                 engineMs.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
                 drawMs.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
                 swapMs.Add(Stopwatch.GetElapsedTime(t2).TotalMilliseconds);
+                drawBytes.Add(bytes);
             }
             if (last) break;
         }
@@ -116,6 +122,8 @@ internal static class WindowHost
             Console.WriteLine(engineMs.Summary("  engine frame"));
             Console.WriteLine(drawMs.Summary("  drawing calls"));
             Console.WriteLine(swapMs.Summary("  finish and swap"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  bytes allocated while drawing a frame: median {drawBytes.Percentile(50):0}, max {drawBytes.Percentile(100):0}"));
         }
         return 0;
     }

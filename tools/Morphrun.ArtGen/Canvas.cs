@@ -52,13 +52,11 @@ internal sealed class Canvas(int width, int height)
         var bytes = new byte[px.Length * 4];
         for (int i = 0; i < px.Length; i++)
         {
-            bytes[i * 4] = ToByte(px[i].X);
-            bytes[i * 4 + 1] = ToByte(px[i].Y);
-            bytes[i * 4 + 2] = ToByte(px[i].Z);
-            bytes[i * 4 + 3] = ToByte(px[i].W);
+            bytes[i * 4] = Color.ToByte(px[i].X);
+            bytes[i * 4 + 1] = Color.ToByte(px[i].Y);
+            bytes[i * 4 + 2] = Color.ToByte(px[i].Z);
+            bytes[i * 4 + 3] = Color.ToByte(px[i].W);
         }
         return bytes;
     }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

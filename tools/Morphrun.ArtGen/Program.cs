@@ -59,15 +59,15 @@ static void WriteAtlas(JsonElement atlas, string output)
 
     // Shelf packing, tallest first, so rows waste little height.
     var sprites = atlas.GetProperty("sprites").EnumerateArray()
-        .Select(s => (spec: s, name: s.GetProperty("name").GetString()!, size: Size(s)))
+        .Select(s => (entry: s, name: s.GetProperty("name").GetString()!, size: Size(s)))
         .OrderByDescending(s => s.size.h).ThenBy(s => s.name, StringComparer.Ordinal).ToList();
-    var placed = new List<(JsonElement spec, string name, int x, int y, int w, int h)>();
+    var placed = new List<(JsonElement entry, string name, int x, int y, int w, int h)>();
     int x = pad, y = pad, rowHeight = 0;
-    foreach (var (spec, name, (w, h)) in sprites)
+    foreach (var (entry, name, (w, h)) in sprites)
     {
         if (w + 2 * pad > width) throw new InvalidOperationException($"sprite {name} is wider than the atlas");
         if (x + w + pad > width) { x = pad; y += rowHeight + pad; rowHeight = 0; }
-        placed.Add((spec, name, x, y, w, h));
+        placed.Add((entry, name, x, y, w, h));
         x += w + pad;
         rowHeight = Math.Max(rowHeight, h);
     }
@@ -78,11 +78,11 @@ static void WriteAtlas(JsonElement atlas, string output)
     var json = new StringBuilder("{\n  \"sprites\": {\n");
     for (int i = 0; i < placed.Count; i++)
     {
-        var (spec, name, px, py, w, h) = placed[i];
-        Draw(spec, w, h).CopyTo(sheet, px, py);
+        var (entry, name, px, py, w, h) = placed[i];
+        Draw(entry, w, h).CopyTo(sheet, px, py);
         json.Append(CultureInfo.InvariantCulture, $"    \"{name}\": {{ \"rect\": [{px}, {py}, {w}, {h}]");
-        if (spec.TryGetProperty("pivot", out var pivot)) json.Append($", \"pivot\": {pivot.GetRawText()}");
-        if (spec.TryGetProperty("border", out var border)) json.Append($", \"border\": {border.GetRawText()}");
+        if (entry.TryGetProperty("pivot", out var pivot)) json.Append($", \"pivot\": {pivot.GetRawText()}");
+        if (entry.TryGetProperty("border", out var border)) json.Append($", \"border\": {border.GetRawText()}");
         json.Append(i < placed.Count - 1 ? " },\n" : " }\n");
     }
     json.Append("  }\n}\n");
@@ -90,10 +90,10 @@ static void WriteAtlas(JsonElement atlas, string output)
     Write(Path.Combine(output, path + ".atlas.json"), Encoding.UTF8.GetBytes(json.ToString()));
 }
 
-static Canvas Draw(JsonElement spec, int w, int h)
+static Canvas Draw(JsonElement entry, int w, int h)
 {
     var c = new Canvas(w, h);
-    foreach (var layer in Items(spec, "layers")) Painter.Paint(c, layer);
+    foreach (var layer in Items(entry, "layers")) Painter.Paint(c, layer);
     return c;
 }
 

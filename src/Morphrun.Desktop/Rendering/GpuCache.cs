@@ -5,7 +5,6 @@ using Morphrun.Engine.Assets;
 using Raylib_cs;
 using EColor = Morphrun.Engine.Color;
 using Mesh = Morphrun.Engine.Assets.Mesh;
-using Material = Morphrun.Engine.Assets.Material;
 
 namespace Morphrun.Desktop.Rendering;
 

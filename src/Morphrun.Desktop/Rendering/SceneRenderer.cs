@@ -37,7 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private float pixelsPerUnitAtOne; // screen pixels covered by one unit at distance 1
     private readonly Shader shader;
     private readonly int locModel, locNormal, locTiling, locCamPos, locCamForward, locColor, locLit, locCutoff,
-        locLightDir, locLightColor, locAmbient, locPointPos, locPointColor, locFogOn, locFogColor, locFogRange, locFogToBlack, locTexture;
+        locLightDir, locLightColor, locAmbient, locPointPos, locPointColor, locFogOn, locFogColor, locFogRange, locFogToBlack, locTexture, locPointCount, locPremultiply;
     private readonly Texture2D softDisc;
     private readonly bool instanced;
     private readonly int locViewProj;
@@ -87,6 +87,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         locCutoff = Loc("alphaCutoff"); locLightDir = Loc("lightDir"); locLightColor = Loc("lightColor"); locAmbient = Loc("ambient");
         locPointPos = Loc("pointPos"); locPointColor = Loc("pointColor"); locFogOn = Loc("fogOn"); locFogColor = Loc("fogColor");
         locFogRange = Loc("fogRange"); locFogToBlack = Loc("fogToBlack"); locTexture = Loc("texture0");
+        locPointCount = Loc("pointCount");
+        locPremultiply = Loc("premultiply");
 
         // A white disc fading out to its rim: blob shadows and untextured particles.
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
@@ -169,7 +171,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawMeshes(world, opaque, opaqueCount, 0);
         DrawBlobShadows(world, reg);
         DrawMeshes(world, transparent, transparentCount, opaqueCount);
-        DrawEffects(world, reg);
+        DrawEffects(world, reg, cam.cullingMask);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -219,7 +221,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static void ClearTo(EColor c)
     {
-        Rlgl.ClearColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), 255);
+        Rlgl.ClearColor(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), 255);
         Rlgl.ClearScreenBuffers();
     }
 
@@ -258,7 +260,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Visit(SceneObject o, int mask)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        if ((mask & (1 << (o.Layer & 31))) != 0)
+        if (Layers.InMask(mask, o.Layer))
         {
             MeshRenderer? renderer = null;
             MeshFilter? filter = null;
@@ -445,14 +447,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Span<Vector4> pp = stackalloc Vector4[Shaders.MaxPointLights];
         Span<Vector3> pc = stackalloc Vector3[Shaders.MaxPointLights];
         int k = 0;
-        foreach (var l in RenderRegistry.Of(world).Lights)
+        var lights = RenderRegistry.Of(world).Lights;
+        for (int li = 0; li < lights.Count; li++)
         {
+            var l = lights[li];
             if (l.kind != LightKind.Point || k >= Shaders.MaxPointLights) continue;
             var p = l.Transform.Position;
             pp[k] = new Vector4(p, MathF.Max(0.001f, l.range));
             pc[k] = new Vector3(l.color.R, l.color.G, l.color.B) * l.intensity;
             k++;
         }
+        SetFloat(locPointCount, k);
         fixed (Vector4* ppp = pp) Rlgl.SetUniform(locPointPos, ppp, (int)ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
         fixed (Vector3* ppc = pc) Rlgl.SetUniform(locPointColor, ppc, (int)ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
     }
@@ -482,6 +487,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetFloat(locLit, m.Shader == ShaderKind.Lit ? 1f : 0f);
         SetFloat(locCutoff, m.AlphaTest ? m.Cutoff : -1f);
         SetFloat(locFogToBlack, dst == BlendFactor.One ? 1f : 0f);
+        SetFloat(locPremultiply, m.PremultiplyAlpha ? 1f : 0f);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(cache.TextureId(m.MainTexture));
         if (m.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
@@ -538,8 +544,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             centre.Y += 0.02f;
             float r = diameter * 0.5f;
             float fog = settings.FogFactor(Vector3.Dot(centre - camPos, camForward));
-            var col = new RColor((byte)0, (byte)0, (byte)0, ToByte(Math.Clamp(a, 0f, 1f) * (1f - fog)));
-            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.Color4ub(0, 0, 0, EColor.ToByte(Math.Clamp(a, 0f, 1f) * (1f - fog)));
             Quad(centre + new Vector3(-r, 0, r), centre + new Vector3(-r, 0, -r), centre + new Vector3(r, 0, -r), centre + new Vector3(r, 0, r));
         }
         Rlgl.End();
@@ -558,7 +563,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- particles, trails and lines ----
 
-    private void DrawEffects(World world, RenderRegistry reg)
+    private static bool OnLayers(Component c, int mask) => Layers.InMask(mask, c.Layer);
+
+    private void DrawEffects(World world, RenderRegistry reg, int mask)
     {
         var list = reg.ParticleSystems;
         int n = 0;
@@ -566,7 +573,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var ps = list[i];
-            if (ps.ParticleCount == 0 || !ps.IsActiveAndEnabled) continue;
+            if (ps.ParticleCount == 0 || !ps.IsActiveAndEnabled || !OnLayers(ps, mask)) continue;
             systems[n] = ps;
             systemDepth[n] = -Vector3.Dot(ps.Transform.Position - camPos, camForward);
             n++;
@@ -581,16 +588,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < n; i++) { DrawParticles(systems[i]); systems[i] = null!; }
         }
         var trails = reg.Trails;
-        for (int i = 0; i < trails.Count; i++) DrawTrail(world, trails[i]);
+        for (int i = 0; i < trails.Count; i++) if (OnLayers(trails[i], mask)) DrawTrail(world, trails[i]);
         var lines = reg.Lines;
-        for (int i = 0; i < lines.Count; i++) DrawLine(lines[i]);
+        for (int i = 0; i < lines.Count; i++) if (OnLayers(lines[i], mask)) DrawLine(lines[i]);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
     }
 
+    private bool batchPremultiply;
+
     private void BeginBatch(Material? m, out EColor tint, out bool additive)
     {
+        batchPremultiply = m?.PremultiplyAlpha ?? false;
         Rlgl.DrawRenderBatchActive();
         tint = m?.Color ?? EColor.White;
         var src = m?.SrcBlend ?? BlendFactor.SrcAlpha;
@@ -614,7 +624,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var fc = settings.FogColor;
             c = additive ? c * (1f - fog) : new EColor(c.R + (fc.R - c.R) * fog, c.G + (fc.G - c.G) * fog, c.B + (fc.B - c.B) * fog, c.A);
         }
-        Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        if (batchPremultiply) c = new EColor(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
+        Rlgl.Color4ub(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
     }
 
     private void DrawParticles(ParticleSystem ps)
@@ -727,8 +738,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- helpers ----
 
-    internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-    internal static RColor ToRaylib(EColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+    private static RColor ToRaylib(EColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new(r, g, b, a);
+    }
 
     public void Dispose()
     {

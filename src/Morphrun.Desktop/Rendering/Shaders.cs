@@ -41,6 +41,7 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform vec4 pointPos[4];
         uniform vec3 pointColor[4];
+        uniform float pointCount;
         uniform float fogOn;
         uniform vec2 fogRange;
         VARY vec2 fragTexCoord;
@@ -68,7 +69,7 @@ internal static class Shaders
                 light = ambient + lightColor * d;
                 for (int i = 0; i < 4; i++)
                 {
-                    if (pointPos[i].w <= 0.0) continue;
+                    if (float(i) >= pointCount) break;
                     vec3 toL = pointPos[i].xyz - world.xyz;
                     float dist = length(toL);
                     float fall = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
@@ -92,10 +93,13 @@ internal static class Shaders
         uniform float alphaCutoff;
         uniform vec3 fogColor;
         uniform float fogToBlack;
+        uniform float premultiply;
         void main()
         {
             vec4 c = TEX(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (c.a < alphaCutoff) discard;
+            // Premultiplied blending (one, one minus source alpha) wants the colour scaled by its alpha.
+            if (premultiply > 0.5) c.rgb *= c.a;
             c.rgb = mix(c.rgb, fogColor * (1.0 - fogToBlack), fragFog);
             FRAG = c;
         }

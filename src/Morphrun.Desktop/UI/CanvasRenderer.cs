@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Morphrun.Engine;
-using Morphrun.Engine.Assets;
 using Morphrun.Engine.UI;
 using Raylib_cs;
 using EngineTexture = Morphrun.Engine.Assets.Texture;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Morphrun.Engine.Assets;
 
 namespace Morphrun.Engine.Animation;
 
@@ -31,12 +32,6 @@ public sealed class AnimationFileException(string file, string where, string fau
 /// </summary>
 public static class AnimationFiles
 {
-    private static readonly JsonDocumentOptions Options = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     /// <summary>Reads a clip file; <paramref name="file"/> names it in errors and becomes the clip's name.</summary>
     public static PoseClip ParseClip(string file, byte[] data)
     {
@@ -69,7 +64,7 @@ public static class AnimationFiles
 
     private static JsonDocument Open(string file, byte[] data)
     {
-        try { return JsonDocument.Parse(data, Options); }
+        try { return JsonDocument.Parse(data, AssetJson.Options); }
         catch (JsonException e)
         {
             throw new AnimationFileException(file, e.LineNumber is { } line ? $"line {line + 1}" : "", $"not valid JSON ({e.Message})");

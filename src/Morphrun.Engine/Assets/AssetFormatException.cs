@@ -32,7 +32,7 @@ public sealed class AssetFormatException : FormatException
     }
 }
 
-/// <summary>Reading our JSON asset files: comments and trailing commas allowed, positions in errors.</summary>
+/// <summary>Reading our JSON files (assets, clips and charts, project settings): comments and trailing commas allowed, positions in errors.</summary>
 internal static class AssetJson
 {
     public static readonly JsonDocumentOptions Options = new()

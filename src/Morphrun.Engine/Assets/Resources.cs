@@ -206,10 +206,9 @@ public static class Resources
         if (path.StartsWith("builtin:", StringComparison.Ordinal)) return;
         if (path.StartsWith("atlas:", StringComparison.Ordinal))
         {
-            var body = path["atlas:".Length..];
-            int hash = body.LastIndexOf('#');
-            if (hash <= 0) return;
-            path = body[..hash];
+            // Only the atlas file is read ahead; a malformed reference fails, and is logged, at the load.
+            if (!TemplateParser.TrySplitAtlasReference(path, out var atlas, out _)) return;
+            path = atlas;
         }
         if (!visited.Add(path)) return;
         try

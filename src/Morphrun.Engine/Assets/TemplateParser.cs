@@ -302,10 +302,9 @@ internal sealed class TemplateParser
         if (path.StartsWith("atlas:", StringComparison.Ordinal))
         {
             if (!t.IsAssignableFrom(typeof(Sprite))) throw loc.Fail($"\"{path}\" names a sprite, but the field holds a {Describe(t)}");
-            var (atlas, sprite) = SplitAtlasReference(path, loc);
+            var (atlas, _) = SplitAtlasReference(path, loc);
             CheckResourcePath(atlas, loc);
             doc.Dependencies.Add(atlas);
-            _ = sprite;
         }
         else
         {
@@ -315,12 +314,20 @@ internal sealed class TemplateParser
         return new ResourcePlan(loc, path, t);
     }
 
-    internal static (string atlas, string sprite) SplitAtlasReference(string reference, Loc loc)
+    internal static (string atlas, string sprite) SplitAtlasReference(string reference, Loc loc) =>
+        TrySplitAtlasReference(reference, out var atlas, out var sprite)
+            ? (atlas, sprite)
+            : throw loc.Fail($"\"{reference}\" is not of the form \"atlas:Path/To/Atlas#sprite\"");
+
+    /// <summary>"atlas:Path/To/Atlas#sprite" into the atlas's path and the sprite's name; false when it is not of that form.</summary>
+    internal static bool TrySplitAtlasReference(string reference, out string atlas, out string sprite)
     {
         var body = reference["atlas:".Length..];
         int hash = body.LastIndexOf('#');
-        if (hash <= 0 || hash == body.Length - 1) throw loc.Fail($"\"{reference}\" is not of the form \"atlas:Path/To/Atlas#sprite\"");
-        return (body[..hash], body[(hash + 1)..]);
+        bool ok = hash > 0 && hash < body.Length - 1;
+        atlas = ok ? body[..hash] : "";
+        sprite = ok ? body[(hash + 1)..] : "";
+        return ok;
     }
 
     private static void CheckResourcePath(string path, Loc loc)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Morphrun.Engine.Assets;
 
 namespace Morphrun.Engine;
 
@@ -80,8 +81,7 @@ public sealed class ProjectSettings
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions
-            { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(json, AssetJson.Options);
         }
         catch (JsonException e)
         {
@@ -155,6 +155,9 @@ public static class Layers
 
     public static int NameToLayer(string name) => Settings.LayerIndex(name);
     public static string LayerToName(int layer) => Settings.LayerName(layer);
+
+    /// <summary>Whether a layer mask takes in <paramref name="layer"/> (culling masks, query masks).</summary>
+    public static bool InMask(int mask, int layer) => (mask & (1 << (layer & 31))) != 0;
 
     /// <summary>A bit mask of the named layers; unknown names are skipped.</summary>
     public static int GetMask(params string[] names)

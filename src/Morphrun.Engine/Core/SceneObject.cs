@@ -189,7 +189,6 @@ public sealed class SceneObject
 
     private void CreateAndRefresh(Component c)
     {
-        var world = World!;
         if (!c.created)
         {
             c.created = true;

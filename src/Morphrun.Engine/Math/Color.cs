@@ -45,7 +45,8 @@ public struct Color : IEquatable<Color>
     public readonly (byte r, byte g, byte b, byte a) ToBytes() =>
         (ToByte(R), ToByte(G), ToByte(B), ToByte(A));
 
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+    /// <summary>One channel from 0 ... 1 as a byte 0 ... 255, rounded and clamped.</summary>
+    public static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Morphrun.Engine.Assets;
 
 namespace Morphrun.Engine.Physics;
 
@@ -114,21 +115,28 @@ public sealed class CapsuleCollider : Collider
 }
 
 /// <summary>
-/// A collider made from a mesh's vertices and triangles. Convex: the hull of the vertices (the
-/// only kind a moving rigid body can carry). Otherwise: the triangles themselves, for static scenery.
+/// A collider made from a mesh: <see cref="mesh"/>, else the vertices and triangles given here,
+/// else the mesh of the object's mesh filter. Convex: the hull of the vertices (the only kind a
+/// moving rigid body can carry). Otherwise: the triangles themselves, for static scenery.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    public Mesh? mesh;
     public bool convex;
-    /// <summary>Vertex positions in the object's local space.</summary>
+    /// <summary>Vertex positions in the object's local space (used when there is no mesh).</summary>
     public Vector3[]? vertices;
-    /// <summary>Three vertex indices per triangle (only used when not convex).</summary>
+    /// <summary>Three vertex indices per triangle (used when there is no mesh and not convex).</summary>
     public int[]? triangles;
 
+    private Mesh? builtMesh;
+    private int builtVersion;
     private Vector3[]? builtVertices;
     private int[]? builtTriangles;
     private bool builtConvex;
     private bool warnedConcave;
+
+    /// <summary>The mesh the geometry comes from, if any.</summary>
+    private Mesh? Source => mesh ?? (vertices is null ? GetComponent<MeshFilter>()?.mesh : null);
 
     internal override void LocalFrame(out Vector3 offset, out Quaternion rotation)
     {
@@ -138,11 +146,14 @@ public sealed class MeshCollider : Collider
 
     internal override RigidBodyShape[] BuildCores(Vector3 scale, bool convexOnly)
     {
-        if (vertices is null || vertices.Length == 0) return [];
-        var points = new JVector[vertices.Length];
-        for (int i = 0; i < points.Length; i++) points[i] = (vertices[i] * scale).ToJ();
+        var source = Source;
+        var verts = source?.Vertices ?? vertices;
+        var tris = source is not null ? source.Triangles : triangles;
+        if (verts is null || verts.Length == 0) return [];
+        var points = new JVector[verts.Length];
+        for (int i = 0; i < points.Length; i++) points[i] = (verts[i] * scale).ToJ();
 
-        bool asHull = convex || convexOnly || triangles is null || triangles.Length < 3;
+        bool asHull = convex || convexOnly || tris is null || tris.Length < 3;
         if (!convex && convexOnly && !warnedConcave)
         {
             warnedConcave = true;
@@ -151,9 +162,9 @@ public sealed class MeshCollider : Collider
         try
         {
             if (asHull) return [new HullProxy(this, points)];
-            var mesh = new TriangleMesh(points, triangles, ignoreDegenerated: true);
-            var result = new RigidBodyShape[mesh.Indices.Length];
-            for (int i = 0; i < result.Length; i++) result[i] = new TriangleProxy(this, mesh, i);
+            var triangleMesh = new TriangleMesh(points, tris, ignoreDegenerated: true);
+            var result = new RigidBodyShape[triangleMesh.Indices.Length];
+            for (int i = 0; i < result.Length; i++) result[i] = new TriangleProxy(this, triangleMesh, i);
             return result;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
@@ -163,11 +174,17 @@ public sealed class MeshCollider : Collider
         }
     }
 
-    internal override bool GeometryChanged() =>
-        !ReferenceEquals(vertices, builtVertices) || !ReferenceEquals(triangles, builtTriangles) || convex != builtConvex;
+    internal override bool GeometryChanged()
+    {
+        var source = Source;
+        return source != builtMesh || (source is not null && source.Version != builtVersion)
+            || !ReferenceEquals(vertices, builtVertices) || !ReferenceEquals(triangles, builtTriangles) || convex != builtConvex;
+    }
 
     internal override void KeepGeometry()
     {
+        builtMesh = Source;
+        builtVersion = builtMesh?.Version ?? 0;
         builtVertices = vertices; builtTriangles = triangles; builtConvex = convex;
     }
 }

@@ -11,14 +11,15 @@ public readonly record struct RayHit(Collider Collider, Vector3 Point, Vector3 N
 }
 
 /// <summary>
-/// Queries on the current world's physics. They see colliders where the last physics step (or
-/// <see cref="SyncTransforms"/>) put them. Layer masks come from <see cref="Layers.GetMask"/>.
+/// Queries on the current world's physics. They see colliders where the last physics step put
+/// them (a collider moved by code is found at its new place after the next step). Layer masks
+/// come from <see cref="Layers.GetMask"/>.
 /// </summary>
 public static class Physics
 {
-    public const int AllLayers = -1;
-    /// <summary>Every layer but layer 2, the project's "IgnoreRaycast".</summary>
-    public const int DefaultRaycastLayers = ~(1 << 2);
+    public const int EveryLayer = -1;
+    /// <summary>What queries look at unless told otherwise: every layer but layer 2, the project's "IgnoreRaycast".</summary>
+    public const int DefaultLayers = ~(1 << 2);
 
     private static World? cachedWorld;
     private static PhysicsSystem? cachedSystem;
@@ -45,17 +46,17 @@ public static class Physics
 
     /// <summary>Whether a ray meets a collider within <paramref name="maxDistance"/>. A ray starting inside a collider ignores it.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-                               int layerMask = DefaultRaycastLayers, bool hitTriggers = true) =>
+                               int layerMask = DefaultLayers, bool hitTriggers = true) =>
         System.Raycast(origin, direction, maxDistance, layerMask, hitTriggers, out _);
 
     /// <summary>The nearest collider a ray meets within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity,
-                               int layerMask = DefaultRaycastLayers, bool hitTriggers = true) =>
+                               int layerMask = DefaultLayers, bool hitTriggers = true) =>
         System.Raycast(origin, direction, maxDistance, layerMask, hitTriggers, out hit);
 
     /// <summary>Every collider a ray meets, nearest first, one hit each.</summary>
     public static RayHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-                                      int layerMask = DefaultRaycastLayers, bool hitTriggers = true) =>
+                                      int layerMask = DefaultLayers, bool hitTriggers = true) =>
         System.RaycastAll(origin, direction, maxDistance, layerMask, hitTriggers);
 
     /// <summary>
@@ -73,14 +74,11 @@ public static class Physics
     }
 
     /// <summary>The colliders that overlap a sphere, in order of appearance.</summary>
-    public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, bool hitTriggers = true) =>
+    public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = EveryLayer, bool hitTriggers = true) =>
         System.OverlapSphere(center, radius, layerMask, hitTriggers);
 
     /// <summary>The colliders that overlap a turned box, in order of appearance.</summary>
     public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation,
-                                        int layerMask = AllLayers, bool hitTriggers = true) =>
+                                        int layerMask = EveryLayer, bool hitTriggers = true) =>
         System.OverlapBox(center, halfExtents, orientation, layerMask, hitTriggers);
-
-    /// <summary>Brings transforms moved since the last step into the simulation at once.</summary>
-    public static void SyncTransforms() => System.SyncTransforms();
 }

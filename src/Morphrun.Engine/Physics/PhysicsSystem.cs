@@ -18,6 +18,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 {
     private const float EpaThreshold = 1e-3f;
     private const float TouchTolerance = 1e-3f;
+    private const float EdgeFilterDepth = 0.015f;
 
     private JWorld? jw;
     private readonly List<Collider> colliders = [];
@@ -29,8 +30,10 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     private readonly List<IDynamicTreeProxy> candidates = [];
     private readonly List<Collider> found = [];
     private readonly List<DynamicTree.RayCastResult> rayHits = [];
+    private readonly Dictionary<Collider, DynamicTree.RayCastResult> bestHits = [];
     private int nextId = 1;
     private int stepIndex;
+    private bool disposed;
 
     // Query state read by the cached filter delegates (queries run on the main thread only).
     private int queryMask;
@@ -56,7 +59,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         sweepPost = r => r.Normal.LengthSquared() > 0f;   // shapes already overlapped are resolved separately
     }
 
-    internal JWorld J => jw ??= CreateWorld();
+    internal JWorld J => jw ?? (disposed ? throw new ObjectDisposedException(nameof(PhysicsSystem)) : jw = CreateWorld());
 
     /// <summary>Gravity of this world (from the project settings at start).</summary>
     public Vector3 Gravity
@@ -67,7 +70,14 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     private JWorld CreateWorld()
     {
-        var w = new JWorld { Gravity = World.Settings.Gravity.ToJ(), AllowDeactivation = true };
+        // Jitter2's regular solver order varies from run to run; the game and its tests want the
+        // same run from the same input.
+        var w = new JWorld
+        {
+            Gravity = World.Settings.Gravity.ToJ(),
+            AllowDeactivation = true,
+            SolveMode = Jitter2.SolveMode.Deterministic,
+        };
         var filters = new Filters(this);
         w.BroadPhaseFilter = filters;
         w.NarrowPhaseFilter = filters;
@@ -76,6 +86,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     public void Dispose()
     {
+        disposed = true;
         jw?.Dispose();
         jw = null;
     }
@@ -99,17 +110,11 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         DeliverContacts();
     }
 
-    /// <summary>Brings moved transforms and changed editor values into the simulation now.</summary>
-    public void SyncTransforms()
-    {
-        if (jw is not null) Sync(World.FixedDeltaTime, applyForces: false);
-    }
-
     // ---- registration ----
 
     internal void Register(Collider c)
     {
-        if (c.Registered) return;
+        if (c.Registered || disposed) return;
         if (c.id == 0) c.id = nextId++;
         c.system = this;
         c.index = colliders.Count;
@@ -135,6 +140,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     internal void AddBody(Rigidbody rb)
     {
+        if (disposed) return;
         rb.removing = false;
         if (rb.jb is null) rb.CreateBody(this);
         if (!bodies.Contains(rb)) bodies.Add(rb);
@@ -157,7 +163,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             pendingRehome.Add(c);
         }
         rb.attached.Clear();
-        J.Remove(rb.jb);
+        if (!disposed) J.Remove(rb.jb);
         rb.DropBody();
     }
 
@@ -250,6 +256,13 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     private void Teardown(Collider c, bool keepOwnBody)
     {
+        if (disposed)
+        {
+            c.shapes = [];
+            c.cores = [];
+            c.ownBody = null;
+            return;
+        }
         foreach (var s in c.shapes) s.RigidBody?.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         c.shapes = [];
         c.cores = [];
@@ -455,7 +468,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     private bool LayersCollide(Collider a, Collider b) => World.Settings.LayersCollide(a.Layer, b.Layer);
 
     private static bool Accepts(Collider c, int mask, bool triggers) =>
-        (mask & (1 << (c.Layer & 31))) != 0 && (triggers || !c.trigger);
+        Layers.InMask(mask, c.Layer) && (triggers || !c.trigger);
 
     internal void Record(Collider x, Collider y, bool trigger, JVector pointX, JVector pointY, JVector normal, float depth)
     {
@@ -637,7 +650,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         jw.DynamicTree.RayCast(origin.ToJ(), d.ToJ(), maxDistance, rayPre, rayPostCollect, out _, out _, out _);
         if (rayHits.Count == 0) return [];
         // One hit per collider (a mesh may be crossed twice), nearest first.
-        var best = new Dictionary<Collider, DynamicTree.RayCastResult>();
+        var best = bestHits;
+        best.Clear();
         foreach (var r in rayHits)
         {
             var c = ((IColliderShape)r.Entity!).Owner;
@@ -647,6 +661,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         var result = new RayHit[best.Count];
         int k = 0;
         foreach (var (c, r) in best) result[k++] = new RayHit(c, origin + d * r.Lambda, r.Normal.ToV(), r.Lambda);
+        best.Clear();
         Array.Sort(result, static (x, y) => x.Distance != y.Distance
             ? x.Distance.CompareTo(y.Distance)
             : x.Collider.id.CompareTo(y.Collider.id));
@@ -866,7 +881,10 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         {
             if (a is not IColliderShape x || b is not IColliderShape y) return true;
             bool trigger = x.Owner.trigger || y.Owner.trigger;
-            if (!trigger && !edges.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            // The edge filter smooths sliding across a mesh's inner edges. A deep contact is a real
+            // one, though: filtering it would leave a body sunk into the mesh.
+            if (!trigger && penetration < EdgeFilterDepth && !edges.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration))
+                return false;
             if (penetration >= -TouchTolerance) system.Record(x.Owner, y.Owner, trigger, pointA, pointB, normal, penetration);
             return !trigger;
         }

@@ -41,9 +41,9 @@ public sealed class Light : Behaviour
 }
 
 /// <summary>
-/// A soft dark disc on the ground under its object (characters carry one). The disc lies at the
-/// ground found by <see cref="GroundProbe"/> or, without one, at the object's own height plus
-/// <see cref="heightOffset"/>.
+/// A soft dark disc on the ground under its object (characters carry one). The ground is found by
+/// a ray straight down through the physics (solid colliders on <see cref="groundLayers"/>); without
+/// ground below, the disc lies at the object's own height plus <see cref="heightOffset"/>.
 /// </summary>
 public sealed class BlobShadow : Behaviour
 {
@@ -52,14 +52,10 @@ public sealed class BlobShadow : Behaviour
     /// <summary>Darkness at the centre, 0 ... 1.</summary>
     public float opacity = 0.45f;
     public float heightOffset;
-    /// <summary>How far down the ground is looked for.</summary>
+    /// <summary>How far down the ground is looked for; the disc fades out over this height.</summary>
     public float maxDistance = 20f;
-
-    /// <summary>
-    /// Finds the ground below a point within a distance: the height of the ground, or null. Physics
-    /// sets this so shadows follow the floor when a character jumps.
-    /// </summary>
-    public static Func<Vector3, float, float?>? GroundProbe { get; set; }
+    public bool followGround = true;
+    public int groundLayers = Physics.Physics.DefaultLayers;
 
     protected internal override void OnEngineLiveChanged(bool isLive)
     {
@@ -67,18 +63,19 @@ public sealed class BlobShadow : Behaviour
         if (world is not null) RenderRegistry.Track(RenderRegistry.Of(world).blobShadows, this, isLive);
     }
 
-    /// <summary>The centre of the disc and the fade (1 on the ground, less the higher the object is).</summary>
+    /// <summary>The centre and diameter of the disc, and its darkness (less the higher the object is).</summary>
     public (Vector3 centre, float diameter, float alpha) Placement()
     {
         var p = Transform.Position;
         var s = Transform.LossyScale;
         float diameter = size * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
-        float? ground = null;
-        try { ground = GroundProbe?.Invoke(p + new Vector3(0, 0.05f, 0), maxDistance); }
-        catch (Exception e) { Log.Exception(e, "Blob shadow ground probe"); GroundProbe = null; }
-        if (ground is null) return (new Vector3(p.X, p.Y + heightOffset, p.Z), diameter, opacity);
-        float height = MathF.Max(0f, p.Y - ground.Value);
+        // The ray starts inside the object's own collider, which it therefore ignores.
+        if (!followGround || !Physics.Physics.Raycast(p + new Vector3(0, 0.05f, 0), -Vector3.UnitY, out var hit,
+                maxDistance, groundLayers, hitTriggers: false))
+            return (new Vector3(p.X, p.Y + heightOffset, p.Z), diameter, opacity);
+        float ground = hit.Point.Y;
+        float height = MathF.Max(0f, p.Y - ground);
         float fade = Math.Clamp(1f - height / MathF.Max(0.01f, maxDistance), 0f, 1f);
-        return (new Vector3(p.X, ground.Value + heightOffset, p.Z), diameter * (1f + height * 0.05f), opacity * fade);
+        return (new Vector3(p.X, ground + heightOffset, p.Z), diameter * (1f + height * 0.05f), opacity * fade);
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Morphrun.Engine.Assets;
 
 namespace Morphrun.Engine.UI;

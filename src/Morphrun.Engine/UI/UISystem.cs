@@ -235,6 +235,14 @@ public sealed class UISystem : EngineSystem
 
     private static readonly Vector2[] OutlineSigns = [new(1, 1), new(1, -1), new(-1, 1), new(-1, -1)];
 
+    /// <summary>The outline's colour with the group's alpha, and the graphic's own when the outline asks for it.</summary>
+    private static Color OutlineColor(Outline outline, Color graphic, float alpha)
+    {
+        var oc = outline.Color;
+        oc.A *= (outline.UseGraphicAlpha ? graphic.A : 1f) * alpha;
+        return oc;
+    }
+
     private static void EmitImage(Image image, float alpha, Color tint, Outline? outline, UIDrawList list)
     {
         var r = image.DrawnRect;
@@ -243,8 +251,7 @@ public sealed class UISystem : EngineSystem
         var color = image.Color * tint;
         if (outline is not null)
         {
-            var oc = outline.Color;
-            oc.A *= (outline.UseGraphicAlpha ? color.A : 1f) * alpha;
+            var oc = OutlineColor(outline, color, alpha);
             if (oc.A > 0f)
                 foreach (var s in OutlineSigns)
                 {
@@ -326,8 +333,7 @@ public sealed class UISystem : EngineSystem
         var color = label.Color * tint;
         if (outline is not null)
         {
-            var oc = outline.Color;
-            oc.A *= (outline.UseGraphicAlpha ? color.A : 1f) * alpha;
+            var oc = OutlineColor(outline, color, alpha);
             if (oc.A > 0f)
                 foreach (var s in OutlineSigns)
                 {

@@ -106,9 +106,7 @@ public class GameController : Behaviour
         switch (s)
         {
             case GameState.Gaming:
-                DataManager.levelGainGold = 0;
-                DataManager.levelWaitToGainGold = 0;
-                DataManager.goldMult = 1;
+                DataManager.Reset();
                 SdkHelper.OnGameStarted(LevelText());
                 break;
             case GameState.Ready:

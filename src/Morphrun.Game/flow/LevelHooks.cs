@@ -3,7 +3,7 @@ using Morphrun.Engine;
 namespace Morphrun.Game;
 
 /// <summary>
-/// Where the controller reaches code that lands with later parts of the game. Level assembly
+/// Where the controller reaches code that is not written yet. Level assembly
 /// fills <see cref="GenLevel"/>; the player fills <see cref="PlayerOutcome"/> and
 /// <see cref="InitEndModels"/>. Until they are filled, the calls fail the way a missing level
 /// or player does.
@@ -37,7 +37,12 @@ public static class LevelHooks
 
     internal static void CallInitEndModels(Behaviour? player)
     {
-        if (player is null) throw new InvalidOperationException("The game controller has no player");
+        if (player is null)
+        {
+            // The main scene carries no runner until the player's code exists; the level stays playable to look at.
+            Log.Warning("The game controller has no player: the finish models are not prepared");
+            return;
+        }
         InitEndModels?.Invoke(player);
     }
 }

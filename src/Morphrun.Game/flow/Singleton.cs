@@ -32,10 +32,7 @@ public abstract class Singleton<T> : ISingleton where T : Singleton<T>
     }
 
     /// <summary>Forgets the instance; the next read of <see cref="Instance"/> makes a new one.</summary>
-    public virtual void Dispose()
-    {
-        lock (mLock) mInstance = null;
-    }
+    public virtual void Dispose() => ResetInstance();
 
     public virtual void OnSingletonInit() { }
 

@@ -32,7 +32,7 @@ public class MaskCamera : Behaviour
     {
         var target = Target ?? throw new InvalidOperationException($"{SceneObject.Name}: the mask camera has no target");
         var d = -Vector3.Normalize(target.Position - Transform.Position);
-        int mask = Physics.DefaultRaycastLayers;
+        int mask = Physics.DefaultLayers;
         if (maskLayers.Length > 0)
         {
             mask = 0;

@@ -88,7 +88,9 @@ public sealed class SceneFileTests : IDisposable
         scenes.Write("broken.scene.json", """{ "objects": [ { "name": "A" } ], "weather": { } }""");
         using var log = new LogCapture();
         host.World.Scenes.LoadNow("broken");
-        Assert.Contains(log.Errors, e => e.Message.Contains("Scenes/broken.scene.json: weather: unknown key (a scene file has: objects, probeSettings", StringComparison.Ordinal));
+        // Other folders register blocks of their own, so only this test's keys are looked for.
+        Assert.Contains(log.Errors, e => e.Message.Contains("Scenes/broken.scene.json: weather: unknown key (a scene file has: objects, ", StringComparison.Ordinal)
+                                         && e.Message.Contains("probeSettings", StringComparison.Ordinal));
         Assert.Empty(host.World.Roots);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sim = Morphrun.Engine.Physics.Physics;
+using Morphrun.Engine.Assets;
 using Morphrun.Engine.Physics;
 
 namespace Morphrun.Engine.Tests.Physics;
@@ -124,11 +125,10 @@ public sealed class BodyTests : PhysicsKit
                 verts.Add(new Vector3(x, y, z));
             var o = new SceneObject("half" + side);
             o.Transform.Position = new Vector3(0, 0.6f, 0);
+            o.AddComponent<MeshFilter>().mesh = new Mesh("hull") { Vertices = [.. verts] };
             var rb = Body(o);
             rb.AddForce(new Vector3(10 * side, 0, 0), ForceKind.Impulse);
-            var mc = o.AddComponent<MeshCollider>();
-            mc.vertices = [.. verts];
-            mc.convex = true;
+            o.AddComponent<MeshCollider>().convex = true;   // takes the mesh filter's mesh
             halves.Add((o, rb));
         }
         Steps(10);
@@ -142,5 +142,25 @@ public sealed class BodyTests : PhysicsKit
             Assert.InRange(rb.WorldCenterOfMass.Y, 0.45f, 0.55f);
             Assert.True(MathF.Abs(rb.Velocity.Y) < 0.2f, $"{o.Name} moving {rb.Velocity}");
         }
+    }
+
+    [Fact]
+    public void A_static_triangle_mesh_holds_a_falling_ball_and_meets_rays()
+    {
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(0, 0.5f, 0);
+        floor.AddComponent<MeshFilter>().mesh = Mesh.Primitive(PrimitiveKind.Plane);
+        floor.AddComponent<MeshCollider>();
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(1.3f, 3, 1.6f);
+        ball.AddComponent<SphereCollider>();
+        var rb = Body(ball);
+        Steps(100);
+        Assert.InRange(ball.Transform.Position.Y, 0.98f, 1.01f);
+        Assert.True(rb.Velocity.Length() < 0.05f, $"at {ball.Transform.Position} moving {rb.Velocity}");
+        // Straight down a corner where the floor's triangles meet: seams count.
+        Assert.True(Sim.Raycast(new Vector3(-3, 5, 3), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal("floor", hit.Collider.Name);
+        Assert.Equal(4.5f, hit.Distance, 3);
     }
 }

@@ -27,7 +27,7 @@ public sealed class QueryTests : PhysicsKit
         string? layer, bool triggers, float length, string? expected, float distance)
     {
         Column();
-        int mask = layer is null ? Sim.DefaultRaycastLayers : Layers.GetMask(layer);
+        int mask = layer is null ? Sim.DefaultLayers : Layers.GetMask(layer);
         bool hit = Sim.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var h, length, mask, triggers);
         Assert.Equal(expected is not null, hit);
         if (expected is null) return;

@@ -100,6 +100,25 @@ public sealed class CameraProjectionTests : IDisposable
         Assert.False(other.IsDestroyed);
     }
 
+    // The renderer draws with the view and projection matrices; they must put every point where
+    // the camera's own projection says it is.
+    [Theory]
+    [InlineData(0, 2, -6, 15, 0, 0, 1.5f, 0.5f, 8)]
+    [InlineData(4, 1, 3, 0, 200, 0, 2, 3, -5)]
+    [InlineData(-3, 5, 1, 30, -45, 10, -8, 0, 9)]
+    public void View_projection_matrices_agree_with_world_to_screen(float cx, float cy, float cz, float ex, float ey, float ez,
+                                                                 float px, float py, float pz)
+    {
+        var cam = MakeCamera(new(cx, cy, cz), new(ex, ey, ez), fov: 50f);
+        var p = new Vector3(px, py, pz);
+        var s = cam.WorldToScreenPoint(p);
+        Assert.True(s.Z > cam.nearClip, "the point is in front of the camera");
+        var clip = Vector4.Transform(new Vector4(p, 1), cam.WorldToCameraMatrix * cam.ProjectionMatrixFor(cam.Aspect));
+        Assert.Equal(s.X, (clip.X / clip.W + 1f) * 0.5f * 540f, 0.01f);
+        Assert.Equal(s.Y, (clip.Y / clip.W + 1f) * 0.5f * 960f, 0.01f);
+        Assert.Equal(s.Z, clip.W, 0.001f);
+    }
+
     [Fact]
     public void Projection_matrix_keeps_plus_x_on_the_right_and_maps_depth_to_minus_one_one()
     {

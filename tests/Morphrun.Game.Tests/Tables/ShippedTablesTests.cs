@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 using Morphrun.Engine;
 using Morphrun.Tables;
-using Table;
 
 namespace Morphrun.Game.Tests.Tables;
 

@@ -1,7 +1,6 @@
 using System.Runtime.Serialization;
 using System.Runtime.Serialization.Formatters.Binary;
 using Morphrun.Engine;
-using Morphrun.Game;
 using Table;
 
 namespace Morphrun.Game.Tests.Tables;

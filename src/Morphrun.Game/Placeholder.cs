@@ -1,1 +1,0 @@
-namespace Morphrun.Game; internal static class GamePlaceholder { }
