@@ -17,7 +17,7 @@ public abstract class LevelFixture : IDisposable
     protected readonly HeadlessHost host = new();
     protected readonly LogCapture log = new();
     protected readonly Dictionary<string, object> resources = [];
-    /// <summary>Every asynchronous load, in the order started, with the level root's child count then.</summary>
+    /// <summary>Every asynchronous load, in the order started.</summary>
     protected readonly List<string> loadsStarted = [];
     protected readonly Camera camera;
     readonly PackagedFolder tables = new();
