@@ -2,7 +2,7 @@
 """Builds the level content: floor textures, materials, skies, group templates, decorations,
 the whole-level template and the two table sources.
 
-Run from the repository root:  python3 assets/Resources/make_content.py
+Run from the repository root:  python3 tools/content/make_content.py
 then compile the tables:
   dotnet run --project tools/Morphrun.Tables -- compile assets/tables/LevelCfg.csv assets/LevelCfg.bytes
   dotnet run --project tools/Morphrun.Tables -- compile assets/tables/EnvironmentCfg.csv assets/EnvironmentCfg.bytes
@@ -23,7 +23,7 @@ import zlib
 
 HERE = os.path.dirname(os.path.abspath(__file__))
 ROOT = os.path.normpath(os.path.join(HERE, "..", ".."))
-RES = HERE
+RES = os.path.join(ROOT, "assets", "Resources")
 TABLES = os.path.join(ROOT, "assets", "tables")
 
 W, WIDE, NARROW = 6.0, 9.0, 3.6
