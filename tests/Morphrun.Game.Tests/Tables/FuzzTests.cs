@@ -1,3 +1,4 @@
+using System.Runtime.Serialization.Formatters;
 using Morphrun.Tables;
 using Table;
 
@@ -12,11 +13,16 @@ public class FuzzTests
     [Theory]
     [InlineData("level", 20240611)]
     [InlineData("environment", 777)]
-    public void Mutated_streams_decode_to_rows_or_fail_cleanly(string table, int seed)
+    [InlineData("untyped level", 4242)] // class records without member types
+    public void Mutated_streams_decode_to_rows_or_fail_cleanly(string kind, int seed)
     {
-        byte[] valid = table == "level"
-            ? NrbfTableWriter.Write(Fixtures.Levels(13))
-            : NrbfTableWriter.Write([Fixtures.Environment(1, "meadow"), Fixtures.Environment(2, "dunes"), Fixtures.Environment(3, "meadow")]);
+        string table = kind.EndsWith("level", StringComparison.Ordinal) ? "level" : "environment";
+        byte[] valid = kind switch
+        {
+            "level" => NrbfTableWriter.Write(Fixtures.Levels(13)),
+            "untyped level" => Fixtures.Reference(UntypedLevels(), typeFormat: FormatterTypeStyle.TypesWhenNeeded),
+            _ => NrbfTableWriter.Write([Fixtures.Environment(1, "meadow"), Fixtures.Environment(2, "dunes"), Fixtures.Environment(3, "meadow")]),
+        };
         var random = new Random(seed);
         int decoded = 0, refused = 0;
 
@@ -48,6 +54,13 @@ public class FuzzTests
 
         // Both outcomes must occur, or the mutations are not reaching the reader's checks.
         Assert.True(decoded > 0 && refused > 0, $"decoded {decoded}, refused {refused}");
+    }
+
+    static AllLevelCfg UntypedLevels()
+    {
+        var root = new AllLevelCfg();
+        Fixtures.Levels(13).ForEach(root.LevelCfgs.Add);
+        return root;
     }
 
     static byte[] Mutate(byte[] valid, Random random)

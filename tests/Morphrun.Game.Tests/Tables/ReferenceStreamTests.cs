@@ -1,3 +1,4 @@
+using System.Runtime.Serialization.Formatters;
 using Morphrun.Tables;
 using Table;
 
@@ -76,6 +77,26 @@ public class ReferenceStreamTests
         for (int i = 0; i < rows.Count; i++)
             Fixtures.AssertSame(rows[i], decoded[i]);
         Assert.Equal(reference, NrbfTableWriter.Write(rows));
+    }
+
+    [Fact]
+    public void Class_records_without_member_types_are_read_like_typed_ones()
+    {
+        var levels = new AllLevelCfg();
+        Fixtures.Levels(13).ForEach(levels.LevelCfgs.Add);
+        var environments = new AllEnvironmentCfg();
+        environments.EnvironmentCfgs.Add(Fixtures.Environment(7, "meadow", 40.5f, 140.25f));
+        environments.EnvironmentCfgs.Add(Fixtures.Environment(3, null, 0, -1));
+
+        var levelRows = TableReader.ReadLevelCfgs(Fixtures.Reference(levels, typeFormat: FormatterTypeStyle.TypesWhenNeeded), "ref.bytes");
+        var environmentRows = TableReader.ReadEnvironmentCfgs(Fixtures.Reference(environments, typeFormat: FormatterTypeStyle.TypesWhenNeeded), "ref.bytes");
+
+        Assert.Equal(13, levelRows.Count);
+        for (int i = 0; i < 13; i++)
+            Fixtures.AssertSame(levels.LevelCfgs[i], levelRows[i]);
+        Assert.Equal(2, environmentRows.Count);
+        for (int i = 0; i < 2; i++)
+            Fixtures.AssertSame(environments.EnvironmentCfgs[i], environmentRows[i]);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Runtime.Serialization;
+using System.Runtime.Serialization.Formatters;
 using System.Runtime.Serialization.Formatters.Binary;
 using Morphrun.Engine;
 using Table;
@@ -53,10 +54,13 @@ public static class Fixtures
         Enumerable.Range(1, count).Select(i => Level(i, i % 3 == 0 ? 0 : 1, 1 + i % 4, i % 2 == 0 ? "floor_sand" : "floor_grass",
             i % 3 == 0 ? $"levels/whole_{i}" : $"start,straight_{10 + i % 5 * 10},turn_left,finish")).ToList();
 
-    /// <summary>The stream the standard (obsolete) .NET serializer writes for a graph; optionally renaming types.</summary>
-    public static byte[] Reference(object graph, SerializationBinder? binder = null)
+    /// <summary>
+    /// The stream the standard (obsolete) .NET serializer writes for a graph; optionally renaming
+    /// types, or leaving the member types out of the class records.
+    /// </summary>
+    public static byte[] Reference(object graph, SerializationBinder? binder = null, FormatterTypeStyle typeFormat = FormatterTypeStyle.TypesAlways)
     {
-        var formatter = new BinaryFormatter { Binder = binder };
+        var formatter = new BinaryFormatter { Binder = binder, TypeFormat = typeFormat };
         using var stream = new MemoryStream();
         formatter.Serialize(stream, graph);
         return stream.ToArray();

@@ -140,6 +140,7 @@ public static class TableReader
             throw Fault(fileName, "the file is empty");
         if (!NrbfDecoder.StartsWithPayloadHeader(data))
             throw Fault(fileName, "the file does not start with an MS-NRBF stream header");
+        data = UntypedClassRecords.MakeTyped(data);
         using var stream = new MemoryStream(data, writable: false);
         var root = NrbfDecoder.Decode(stream, DecoderOptions, leaveOpen: true);
         if (stream.Position != stream.Length)
