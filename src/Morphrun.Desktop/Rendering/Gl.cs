@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 
 namespace Morphrun.Desktop.Rendering;
 
-/// <summary>The few OpenGL calls the drawing library does not wrap (clearing the depth alone).</summary>
+/// <summary>The few OpenGL calls the drawing library does not wrap (clearing the depth alone, the renderer's name, multisampling).</summary>
 internal static partial class Gl
 {
     public const uint DepthBufferBit = 0x00000100;
@@ -30,6 +30,32 @@ internal static partial class Gl
 
     [LibraryImport("GL", EntryPoint = "glClearDepth")]
     private static partial void glClearDepth(double depth);
+
+    [LibraryImport("GL", EntryPoint = "glGetString")]
+    private static partial IntPtr glGetString(uint name);
+
+    [LibraryImport("GL", EntryPoint = "glDisable")]
+    private static partial void glDisable(uint cap);
+
+    private const uint RendererName = 0x1F01, Multisample = 0x809D;
+
+    /// <summary>The GL driver's renderer string, or "" when it cannot be asked.</summary>
+    public static string Renderer()
+    {
+        try { return Marshal.PtrToStringUTF8(glGetString(RendererName)) ?? ""; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return ""; }
+    }
+
+    /// <summary>Whether the renderer string names Mesa's software rasterisers.</summary>
+    public static bool IsSoftware(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Draws single-sampled even into a multisampled window.</summary>
+    public static void DisableMultisampling()
+    {
+        try { glDisable(Multisample); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
 
     private static bool broken;
 

@@ -35,13 +35,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuCache cache = new();
     private readonly Lods lods = new();
     private float pixelsPerUnitAtOne; // screen pixels covered by one unit at distance 1
-    private readonly Shader shader;
-    private readonly int locModel, locNormal, locTiling, locCamPos, locCamForward, locColor, locLit, locCutoff,
-        locLightDir, locLightColor, locAmbient, locPointPos, locPointColor, locFogOn, locFogColor, locFogRange, locFogToBlack, locTexture, locPointCount, locPremultiply;
+    // The mesh shader by [point lights in use, alpha test]; each made on first use.
+    private readonly MeshProgram?[] programs = new MeshProgram?[4];
+    private MeshProgram program = null!;
+    private bool pointLightsInUse;
     private readonly Texture2D softDisc;
     private readonly bool instanced;
-    private readonly int locViewProj;
-    private readonly int[] locInstance;
     private uint instanceVbo;
     private int instanceCapacity;
     private float[] instanceData = [];
@@ -57,7 +56,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) =>
         a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
         : a.MaterialKey != b.MaterialKey ? a.MaterialKey.CompareTo(b.MaterialKey)
-        : a.MeshKey.CompareTo(b.MeshKey);
+        : a.MeshKey != b.MeshKey ? a.MeshKey.CompareTo(b.MeshKey)
+        // Near first within a run, so that the depth test spares the shading of what is hidden.
+        : a.Depth.CompareTo(b.Depth);
 
     private static readonly Comparison<DrawItem> TransparentOrder = static (a, b) =>
         a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : b.Depth.CompareTo(a.Depth);
@@ -66,6 +67,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // Per-camera state while drawing.
     private Vector3 camPos, camRight, camUp, camForward;
+    private bool fogHides; // what lies beyond the fog's end looks the same as the background
     private Matrix4x4 viewProj;
     private RenderSettingsState settings = new();
     private Material? boundMaterial;
@@ -73,22 +75,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        var (vs, fs) = Shaders.MeshSources();
-        shader = Raylib.LoadShaderFromMemory(vs, fs);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The mesh shader did not compile on this OpenGL driver");
         instanced = Shaders.UsesGlsl330;
-        locViewProj = Loc("matViewProj");
-        locInstance = new int[Shaders.InstanceAttributes.Length];
-        for (int i = 0; i < locInstance.Length; i++)
-            locInstance[i] = instanced ? Raylib.GetShaderLocationAttrib(shader, Shaders.InstanceAttributes[i]) : -1;
-        locModel = Loc("matModel"); locNormal = Loc("matNormal"); locTiling = Loc("tilingOffset");
-        locCamPos = Loc("camPos"); locCamForward = Loc("camForward"); locColor = Loc("colDiffuse"); locLit = Loc("lit");
-        locCutoff = Loc("alphaCutoff"); locLightDir = Loc("lightDir"); locLightColor = Loc("lightColor"); locAmbient = Loc("ambient");
-        locPointPos = Loc("pointPos"); locPointColor = Loc("pointColor"); locFogOn = Loc("fogOn"); locFogColor = Loc("fogColor");
-        locFogRange = Loc("fogRange"); locFogToBlack = Loc("fogToBlack"); locTexture = Loc("texture0");
-        locPointCount = Loc("pointCount");
-        locPremultiply = Loc("premultiply");
+        program = Program(pointLights: false, alphaTest: false);
+        string gpu = Gl.Renderer();
+        if (Gl.IsSoftware(gpu))
+        {
+            // Four samples a pixel cost a software rasteriser several milliseconds a frame at 540 x 960.
+            singleSample = true;
+            Log.Info($"Software OpenGL ({gpu}): multisampling off");
+        }
 
         // A white disc fading out to its rim: blob shadows and untextured particles.
         var img = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
@@ -98,7 +93,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetTextureWrap(softDisc, Raylib_cs.TextureWrap.Clamp);
     }
 
-    private int Loc(string name) => Raylib.GetShaderLocation(shader, name);
+    /// <summary>One variant of the mesh shader and its uniform and attribute locations.</summary>
+    private sealed class MeshProgram
+    {
+        public readonly Shader Shader;
+        public readonly int Model, Normal, Tiling, CamPos, CamForward, Color, Lit, Cutoff, LightDir, LightColor, Ambient,
+            PointPos, PointColor, PointCount, FogOn, FogColor, FogRange, FogToBlack, Texture, Premultiply, ViewProj;
+        public readonly int[] Instance;
+        /// <summary>The frame uniforms were set for this draw pass.</summary>
+        public int Pass = -1;
+
+        public MeshProgram(bool pointLights, bool alphaTest, bool instanced)
+        {
+            var (vs, fs) = Shaders.MeshSources(pointLights ? Shaders.MaxPointLights : 0, alphaTest);
+            Shader = Raylib.LoadShaderFromMemory(vs, fs);
+            if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("The mesh shader did not compile on this OpenGL driver");
+            ViewProj = Loc("matViewProj"); Model = Loc("matModel"); Normal = Loc("matNormal"); Tiling = Loc("tilingOffset");
+            CamPos = Loc("camPos"); CamForward = Loc("camForward"); Color = Loc("colDiffuse"); Lit = Loc("lit");
+            Cutoff = Loc("alphaCutoff"); LightDir = Loc("lightDir"); LightColor = Loc("lightColor"); Ambient = Loc("ambient");
+            PointPos = Loc("pointPos"); PointColor = Loc("pointColor"); PointCount = Loc("pointCount");
+            FogOn = Loc("fogOn"); FogColor = Loc("fogColor"); FogRange = Loc("fogRange"); FogToBlack = Loc("fogToBlack");
+            Texture = Loc("texture0"); Premultiply = Loc("premultiply");
+            Instance = new int[Shaders.InstanceAttributes.Length];
+            for (int i = 0; i < Instance.Length; i++)
+                Instance[i] = instanced ? Raylib.GetShaderLocationAttrib(Shader, Shaders.InstanceAttributes[i]) : -1;
+        }
+
+        private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+    }
+
+    private MeshProgram Program(bool pointLights, bool alphaTest)
+    {
+        int k = (pointLights ? 2 : 0) + (alphaTest ? 1 : 0);
+        return programs[k] ??= new MeshProgram(pointLights, alphaTest, instanced);
+    }
+
+    private int pass;
 
     /// <summary>Mesh uploads so far (a mesh counts again only when it changed).</summary>
     public int Uploads => cache.Uploads;
@@ -107,8 +138,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Mesh chunks drawn in the last frame (instances).</summary>
     public int LastItemCount { get; private set; }
 
+    private readonly bool singleSample;
+
     public void Render(World world, int screenWidth, int screenHeight)
     {
+        if (singleSample) Gl.DisableMultisampling();
         cache.Frame = world.FrameCount;
         settings = world.GetService<RenderSettingsState>();
         var reg = RenderRegistry.Of(world);
@@ -154,6 +188,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         viewProj = view * proj;
         pixelsPerUnitAtOne = h * 0.5f / MathF.Tan(Math.Clamp(cam.fieldOfView, 0.01f, 179f) * MathUtil.Deg2Rad * 0.5f);
         ExtractPlanes(viewProj);
+        fogHides = RenderCulling.FogMatchesBackground(settings, cam.clearMode, cam.backgroundColor);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x0, y0, w, h);
@@ -288,13 +323,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float radius = b.Extents.Length() * MaxScale(model);
         if (!InFrustum(centre, radius)) return;
         float depth = Vector3.Dot(centre - camPos, camForward);
-        float pixels = depth > 0.01f ? 2f * radius * pixelsPerUnitAtOne / depth : float.MaxValue;
+        bool fogged = fogHides && RenderCulling.BeyondFog(settings, depth, radius);
+        // Screen size by the largest extent: the bounding sphere overstates a round mesh by up to 1.7 times.
+        var e = b.Extents;
+        float pixels = RenderCulling.ScreenSize(MathF.Max(e.X, MathF.Max(e.Y, e.Z)) * MaxScale(model), depth, pixelsPerUnitAtOne);
+        if (pixels < RenderCulling.MinPixels) return;
         var gpu = cache.Get(lods.Pick(mesh, pixels));
         for (int s = 0; s < gpu.SubMeshes.Length; s++)
         {
             var mat = s < mats.Length ? mats[s] : null;
             if (mat is null) continue;
             int queue = mat.EffectiveRenderQueue;
+            // Wholly fogged and unblended, it would come out in the background's own colour.
+            if (fogged && mat.SrcBlend == BlendFactor.One && mat.DstBlend == BlendFactor.Zero) continue;
             foreach (var chunk in gpu.SubMeshes[s])
             {
                 var item = new DrawItem
@@ -358,7 +399,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (total > instanceCapacity)
         {
             if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
-            instanceCapacity = Math.Max(total, instanceCapacity * 2);
+            // Head room, so that a view with a few more meshes does not grow it again.
+            instanceCapacity = Math.Max(total * 2, instanceCapacity * 2);
             instanceData = new float[instanceCapacity * GpuCache.InstanceFloats];
             instanceVbo = Rlgl.LoadVertexBuffer(null, instanceData.Length * sizeof(float), true);
         }
@@ -387,28 +429,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (count == 0) return;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(shader.Id);
-        SetFrameUniforms(world);
-        Rlgl.SetUniformMatrix(locViewProj, Matrix4x4.Transpose(viewProj));
+        pass++;
+        pointLightsInUse = CountPointLights(world) > 0;
         boundMaterial = null;
+        program = null!;
         int i = 0;
         while (i < count)
         {
             ref var it = ref items[i];
+            var wanted = Program(pointLightsInUse, it.Material.AlphaTest);
+            if (!ReferenceEquals(wanted, program))
+            {
+                program = wanted;
+                Rlgl.EnableShader(program.Shader.Id);
+                if (program.Pass != pass)
+                {
+                    program.Pass = pass;
+                    SetFrameUniforms(world);
+                }
+                boundMaterial = null;
+            }
             if (!ReferenceEquals(it.Material, boundMaterial) || it.Queue != boundQueue) BindMaterial(it.Material, it.Queue);
             if (instanced)
             {
                 // A run of the same chunk and material is one draw call.
                 int j = i + 1;
                 while (j < count && ReferenceEquals(items[j].Chunk, it.Chunk) && ReferenceEquals(items[j].Material, it.Material)) j++;
-                GpuCache.DrawInstanced(it.Chunk, instanceVbo, locInstance, firstInstance + i, j - i);
+                GpuCache.DrawInstanced(it.Chunk, instanceVbo, program.Instance, firstInstance + i, j - i);
                 LastDrawCount++;
                 i = j;
             }
             else
             {
-                Rlgl.SetUniformMatrix(locModel, Matrix4x4.Transpose(it.Model));
-                Rlgl.SetUniformMatrix(locNormal, Matrix4x4.Invert(it.Model, out var inv) ? inv : Matrix4x4.Identity);
+                Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(it.Model));
+                Rlgl.SetUniformMatrix(program.Normal, Matrix4x4.Invert(it.Model, out var inv) ? inv : Matrix4x4.Identity);
                 cache.Draw(it.Chunk);
                 LastDrawCount++;
                 i++;
@@ -425,25 +479,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         boundMaterial = null;
     }
 
+    private static int CountPointLights(World world)
+    {
+        var lights = RenderRegistry.Of(world).Lights;
+        int k = 0;
+        for (int li = 0; li < lights.Count; li++)
+            if (lights[li].kind == LightKind.Point) k++;
+        return k;
+    }
+
     private void SetFrameUniforms(World world)
     {
         var sun = Light.MainDirectional(world);
         Vector3 dir = sun?.Direction ?? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
         Vector3 lc = sun is null ? new Vector3(0.6f) : new Vector3(sun.color.R, sun.color.G, sun.color.B) * sun.intensity;
         var amb = settings.AmbientLight;
-        SetVec3(locCamPos, camPos);
-        SetVec3(locCamForward, camForward);
-        SetVec3(locLightDir, Vector3.Normalize(dir));
-        SetVec3(locLightColor, lc);
-        SetVec3(locAmbient, new Vector3(amb.R, amb.G, amb.B));
-        SetFloat(locFogOn, settings.Fog ? 1f : 0f);
+        var p = program;
+        Rlgl.SetUniformMatrix(p.ViewProj, Matrix4x4.Transpose(viewProj));
+        SetVec3(p.CamPos, camPos);
+        SetVec3(p.CamForward, camForward);
+        SetVec3(p.LightDir, Vector3.Normalize(dir));
+        SetVec3(p.LightColor, lc);
+        SetVec3(p.Ambient, new Vector3(amb.R, amb.G, amb.B));
+        SetFloat(p.FogOn, settings.Fog ? 1f : 0f);
         var fc = settings.FogColor;
-        SetVec3(locFogColor, new Vector3(fc.R, fc.G, fc.B));
+        SetVec3(p.FogColor, new Vector3(fc.R, fc.G, fc.B));
         var range = new Vector2(settings.FogStartDistance, settings.FogEndDistance);
-        Rlgl.SetUniform(locFogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
+        Rlgl.SetUniform(p.FogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
         int samplerUnit = 0;
-        Rlgl.SetUniform(locTexture, &samplerUnit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(p.Texture, &samplerUnit, (int)ShaderUniformDataType.Int, 1);
 
+        if (p.PointCount < 0) return;
         Span<Vector4> pp = stackalloc Vector4[Shaders.MaxPointLights];
         Span<Vector3> pc = stackalloc Vector3[Shaders.MaxPointLights];
         int k = 0;
@@ -452,14 +518,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var l = lights[li];
             if (l.kind != LightKind.Point || k >= Shaders.MaxPointLights) continue;
-            var p = l.Transform.Position;
-            pp[k] = new Vector4(p, MathF.Max(0.001f, l.range));
+            var lp = l.Transform.Position;
+            pp[k] = new Vector4(lp, MathF.Max(0.001f, l.range));
             pc[k] = new Vector3(l.color.R, l.color.G, l.color.B) * l.intensity;
             k++;
         }
-        SetFloat(locPointCount, k);
-        fixed (Vector4* ppp = pp) Rlgl.SetUniform(locPointPos, ppp, (int)ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
-        fixed (Vector3* ppc = pc) Rlgl.SetUniform(locPointColor, ppc, (int)ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
+        SetFloat(p.PointCount, k);
+        fixed (Vector4* ppp = pp) Rlgl.SetUniform(p.PointPos, ppp, (int)ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
+        fixed (Vector3* ppc = pc) Rlgl.SetUniform(p.PointColor, ppc, (int)ShaderUniformDataType.Vec3, Shaders.MaxPointLights);
     }
 
     private void BindMaterial(Material m, int queue)
@@ -475,19 +541,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetBlendFactors(GlBlend(src), GlBlend(dst), 0x8006);
             // Changing the blend mode flushes the library's batch, which leaves no program bound.
             Rlgl.SetBlendMode(BlendMode.Custom);
-            Rlgl.EnableShader(shader.Id);
+            Rlgl.EnableShader(program.Shader.Id);
         }
         var c = m.Color;
         var col = new Vector4(c.R, c.G, c.B, c.A);
-        Rlgl.SetUniform(locColor, &col, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(program.Color, &col, (int)ShaderUniformDataType.Vec4, 1);
         var s = m.MainTextureScale;
         var o = m.MainTextureOffset;
         var to = new Vector4(s.X, s.Y, o.X, o.Y);
-        Rlgl.SetUniform(locTiling, &to, (int)ShaderUniformDataType.Vec4, 1);
-        SetFloat(locLit, m.Shader == ShaderKind.Lit ? 1f : 0f);
-        SetFloat(locCutoff, m.AlphaTest ? m.Cutoff : -1f);
-        SetFloat(locFogToBlack, dst == BlendFactor.One ? 1f : 0f);
-        SetFloat(locPremultiply, m.PremultiplyAlpha ? 1f : 0f);
+        Rlgl.SetUniform(program.Tiling, &to, (int)ShaderUniformDataType.Vec4, 1);
+        SetFloat(program.Lit, m.Shader == ShaderKind.Lit ? 1f : 0f);
+        SetFloat(program.Cutoff, m.AlphaTest ? m.Cutoff : -1f);
+        SetFloat(program.FogToBlack, dst == BlendFactor.One ? 1f : 0f);
+        SetFloat(program.Premultiply, m.PremultiplyAlpha ? 1f : 0f);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(cache.TextureId(m.MainTexture));
         if (m.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
@@ -749,6 +815,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         cache.Dispose();
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
         Raylib.UnloadTexture(softDisc);
-        Raylib.UnloadShader(shader);
+        foreach (var p in programs) if (p is not null) Raylib.UnloadShader(p.Shader);
     }
 }

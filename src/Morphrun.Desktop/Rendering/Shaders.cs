@@ -39,14 +39,15 @@ internal static class Shaders
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        uniform vec4 pointPos[4];
-        uniform vec3 pointColor[4];
+        #if POINT_LIGHTS > 0
+        uniform vec4 pointPos[POINT_LIGHTS];
+        uniform vec3 pointColor[POINT_LIGHTS];
         uniform float pointCount;
+        #endif
         uniform float fogOn;
         uniform vec2 fogRange;
-        VARY vec2 fragTexCoord;
+        VARY vec3 fragTexFog;
         VARY vec4 fragColor;
-        VARY float fragFog;
         void main()
         {
         #ifdef INSTANCED
@@ -59,7 +60,7 @@ internal static class Shaders
             vec4 world = model * vec4(vertexPosition, 1.0);
             vec2 uv = vertexTexCoord * tilingOffset.xy + tilingOffset.zw;
             // Texture rows are uploaded top first, so v runs downward in the image.
-            fragTexCoord = vec2(uv.x, 1.0 - uv.y);
+            fragTexFog.xy = vec2(uv.x, 1.0 - uv.y);
             vec3 light = vec3(1.0);
             if (lit > 0.5)
             {
@@ -67,7 +68,8 @@ internal static class Shaders
                 // A little wrap keeps the shaded side from going flat.
                 float d = max(dot(n, -lightDir) * 0.85 + 0.15, 0.0);
                 light = ambient + lightColor * d;
-                for (int i = 0; i < 4; i++)
+        #if POINT_LIGHTS > 0
+                for (int i = 0; i < POINT_LIGHTS; i++)
                 {
                     if (float(i) >= pointCount) break;
                     vec3 toL = pointPos[i].xyz - world.xyz;
@@ -75,19 +77,19 @@ internal static class Shaders
                     float fall = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
                     light += pointColor[i] * max(dot(n, toL / max(dist, 0.0001)), 0.0) * fall * fall;
                 }
+        #endif
             }
             fragColor = vec4(vertexColor.rgb * light, vertexColor.a);
             float depth = dot(world.xyz - camPos, camForward);
-            fragFog = fogOn > 0.5 ? clamp((depth - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0) : 0.0;
+            fragTexFog.z = fogOn > 0.5 ? clamp((depth - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0) : 0.0;
             gl_Position = matViewProj * world;
         }
         """;
 
     private const string Fragment =
         """
-        VARY vec2 fragTexCoord;
+        VARY vec3 fragTexFog;
         VARY vec4 fragColor;
-        VARY float fragFog;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform float alphaCutoff;
@@ -96,11 +98,14 @@ internal static class Shaders
         uniform float premultiply;
         void main()
         {
-            vec4 c = TEX(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 c = TEX(texture0, fragTexFog.xy) * colDiffuse * fragColor;
+        #ifdef ALPHA_TEST
+            // Only alpha-tested materials may discard: without it the depth test runs before shading.
             if (c.a < alphaCutoff) discard;
+        #endif
             // Premultiplied blending (one, one minus source alpha) wants the colour scaled by its alpha.
             if (premultiply > 0.5) c.rgb *= c.a;
-            c.rgb = mix(c.rgb, fogColor * (1.0 - fogToBlack), fragFog);
+            c.rgb = mix(c.rgb, fogColor * (1.0 - fogToBlack), fragTexFog.z);
             FRAG = c;
         }
         """;
@@ -111,7 +116,15 @@ internal static class Shaders
 
     public static bool UsesGlsl330 => Rlgl.GetVersion() is GlVersion.OpenGl33 or GlVersion.OpenGl43;
 
-    public static (string vs, string fs) MeshSources() => Wrap(Vertex, Fragment);
+    /// <summary>
+    /// The mesh shader for up to <paramref name="pointLights"/> point lights (0 or <see cref="MaxPointLights"/>),
+    /// with or without the alpha test. Software GL pays for a light loop and a discard even when unused.
+    /// </summary>
+    public static (string vs, string fs) MeshSources(int pointLights, bool alphaTest)
+    {
+        string defines = $"#define POINT_LIGHTS {pointLights}\n" + (alphaTest ? "#define ALPHA_TEST 1\n" : "");
+        return Wrap(defines + Vertex, defines + Fragment);
+    }
 
     private static (string, string) Wrap(string vs, string fs)
     {
