@@ -423,6 +423,7 @@ public sealed class AnimationDriver : Component
 public sealed class AnimationSystem : EngineSystem
 {
     private readonly List<AnimationDriver> drivers = [];
+    private readonly List<AnimationDriver> stepping = [];
 
     public override int Order => 200;
 
@@ -438,11 +439,14 @@ public sealed class AnimationSystem : EngineSystem
         if (drivers.Count == 0) return;
         var frame = World.FrameCount;
         var dt = World.DeltaTime;
-        foreach (var d in drivers.ToArray())
+        // Clip events may add or remove drivers; a kept copy lets them without an array per frame.
+        stepping.AddRange(drivers);
+        foreach (var d in stepping)
         {
             if (!d.IsActiveAndEnabled) continue;
             try { d.Step(frame, dt); }
             catch (Exception e) { Log.Exception(e, $"Animation of {d}"); }
         }
+        stepping.Clear();
     }
 }

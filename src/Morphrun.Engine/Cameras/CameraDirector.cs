@@ -118,8 +118,10 @@ public sealed class CameraDirector : Component
     private static Viewpoint? Choose(IReadOnlyList<Viewpoint> candidates)
     {
         Viewpoint? best = null;
-        foreach (var v in candidates)
+        // Indexed: a foreach over the interface would box the list's enumerator every frame.
+        for (int i = 0; i < candidates.Count; i++)
         {
+            var v = candidates[i];
             if (!v.IsActiveAndEnabled) continue;
             if (best is null || v.priority > best.priority || v.priority == best.priority && v.activation > best.activation) best = v;
         }
@@ -132,6 +134,9 @@ public sealed class CameraSystem : EngineSystem
 {
     private readonly List<Viewpoint> viewpoints = [];
     private readonly List<CameraDirector> directors = [];
+    // Kept copies to iterate, as a step may activate or deactivate viewpoints and directors.
+    private readonly List<Viewpoint> viewpointPass = [];
+    private readonly List<CameraDirector> directorPass = [];
     private long activations;
 
     /// <summary>After everything else has moved.</summary>
@@ -169,7 +174,8 @@ public sealed class CameraSystem : EngineSystem
     {
         var mode = Mode;
         if (mode == CameraStepMode.LateFrame) return;
-        foreach (var v in viewpoints.ToArray())
+        viewpointPass.AddRange(viewpoints);
+        foreach (var v in viewpointPass)
         {
             if (mode == CameraStepMode.Smart)
             {
@@ -178,11 +184,11 @@ public sealed class CameraSystem : EngineSystem
                 v.seenStamp = stamp;
                 if (!v.movesInPhysics) continue;
             }
-            Run(() => v.Step(step), v);
+            StepViewpoint(v, step);
             v.physicsTimeThisFrame += step;
         }
-        if (mode == CameraStepMode.PhysicsStep)
-            foreach (var d in directors.ToArray()) Run(() => d.Step(step, viewpoints), d);
+        viewpointPass.Clear();
+        if (mode == CameraStepMode.PhysicsStep) StepDirectors(step, physicsStep: true);
     }
 
     protected internal override void AfterLateUpdate()
@@ -191,7 +197,8 @@ public sealed class CameraSystem : EngineSystem
         var dt = World.DeltaTime;
         if (mode != CameraStepMode.PhysicsStep)
         {
-            foreach (var v in viewpoints.ToArray())
+            viewpointPass.AddRange(viewpoints);
+            foreach (var v in viewpointPass)
             {
                 if (mode == CameraStepMode.Smart)
                 {
@@ -202,11 +209,23 @@ public sealed class CameraSystem : EngineSystem
                 }
                 // Time already stepped in physics steps this frame is not counted twice.
                 var left = mode == CameraStepMode.Smart ? MathF.Max(0f, dt - v.physicsTimeThisFrame) : dt;
-                Run(() => v.Step(left), v);
+                StepViewpoint(v, left);
             }
+            viewpointPass.Clear();
         }
-        foreach (var d in directors.ToArray())
-            if (d.stepMode != CameraStepMode.PhysicsStep) Run(() => d.Step(dt, viewpoints), d);
+        StepDirectors(dt, physicsStep: false);
+    }
+
+    private void StepDirectors(float dt, bool physicsStep)
+    {
+        directorPass.AddRange(directors);
+        foreach (var d in directorPass)
+        {
+            if (!physicsStep && d.stepMode == CameraStepMode.PhysicsStep) continue;
+            try { d.Step(dt, viewpoints); }
+            catch (Exception e) { Log.Exception(e, $"Camera step of {d}"); }
+        }
+        directorPass.Clear();
     }
 
     private static Transform? Watched(Viewpoint v)
@@ -215,9 +234,10 @@ public sealed class CameraSystem : EngineSystem
         return t is null || t.IsDestroyed ? null : t;
     }
 
-    private static void Run(Action step, Component c)
+    // Plain try blocks: a lambda per viewpoint per step would allocate every frame.
+    private static void StepViewpoint(Viewpoint v, float dt)
     {
-        try { step(); }
-        catch (Exception e) { Log.Exception(e, $"Camera step of {c}"); }
+        try { v.Step(dt); }
+        catch (Exception e) { Log.Exception(e, $"Camera step of {v}"); }
     }
 }

@@ -17,7 +17,9 @@ public sealed class FingerSystem : EngineSystem
     private readonly record struct RawEvent(Kind Kind, int Id, Vector2 At);
 
     private readonly List<RawEvent> pending = [];
+    private readonly List<RawEvent> batch = [];
     private readonly List<RawEvent> deferred = [];
+    private readonly List<Finger> raising = [];
     private readonly List<Finger> fingers = [];
     private readonly List<Finger> news = [];
     private readonly List<Finger> lifting = [];
@@ -95,25 +97,30 @@ public sealed class FingerSystem : EngineSystem
         ApplyReports();
 
         foreach (var f in news) PressedHandlers.Raise(f);
-        foreach (var f in fingers.ToArray()) UpdatedHandlers.Raise(f);
+        // A copy, kept between frames, so that a handler may touch the list without a new array each frame.
+        raising.Clear();
+        raising.AddRange(fingers);
+        foreach (var f in raising) UpdatedHandlers.Raise(f);
+        raising.Clear();
         foreach (var f in lifting) ReleasedHandlers.Raise(f);
         foreach (var f in lifting) fingers.Remove(f);
     }
 
     private void ApplyReports()
     {
-        var batch = pending.ToArray();
+        batch.Clear();
+        batch.AddRange(pending);
         pending.Clear();
         deferred.Clear();
         foreach (var e in batch)
         {
             // A finger that lifted in this frame cannot come back in the same frame: its later reports wait.
-            if (deferred.Exists(d => d.Id == e.Id) || e.Kind == Kind.Press && lifting.Exists(f => f.Index == e.Id))
+            if (IsDeferred(e.Id) || e.Kind == Kind.Press && IsLifting(e.Id))
             {
                 deferred.Add(e);
                 continue;
             }
-            var finger = fingers.Find(f => f.Index == e.Id && f.IsDown);
+            var finger = FindDown(e.Id);
             switch (e.Kind)
             {
                 case Kind.Press:
@@ -134,6 +141,29 @@ public sealed class FingerSystem : EngineSystem
         }
         pending.AddRange(deferred);
         deferred.Clear();
+        batch.Clear();
+    }
+
+    // Loops rather than predicates: a lambda capturing the id would allocate for every report.
+    private bool IsDeferred(int id)
+    {
+        foreach (var d in deferred)
+            if (d.Id == id) return true;
+        return false;
+    }
+
+    private bool IsLifting(int id)
+    {
+        foreach (var f in lifting)
+            if (f.Index == id) return true;
+        return false;
+    }
+
+    private Finger? FindDown(int id)
+    {
+        foreach (var f in fingers)
+            if (f.Index == id && f.IsDown) return f;
+        return null;
     }
 }
 

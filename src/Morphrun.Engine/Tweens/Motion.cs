@@ -148,7 +148,7 @@ public abstract class Motion
             phase = Phase.Running;
             pass = 0;
             head = 0;
-            if (!Guard(Begin)) { End(finished: false); return; }
+            if (!TryBegin()) { End(finished: false); return; }
         }
         double d = Duration;
         double active = Math.Max(0, t - delay);
@@ -184,14 +184,14 @@ public abstract class Motion
         }
         while (pass < targetPass)
         {
-            if (!Guard(() => Play(Backward(pass), head, d, d))) { End(finished: false); return; }
+            if (!TryPlay(Backward(pass), head, d, d)) { End(finished: false); return; }
             if (phase == Phase.Ended) return;
             pass++;
             head = 0;
             Rewind();
             BeginPass(Backward(pass), Backward(pass - 1));
         }
-        if (!Guard(() => Play(Backward(pass), head, targetHead, d))) { End(finished: false); return; }
+        if (!TryPlay(Backward(pass), head, targetHead, d)) { End(finished: false); return; }
         if (phase == Phase.Ended) return;
         head = targetHead;
         SafeCall(onStep, "update callback");
@@ -214,7 +214,8 @@ public abstract class Motion
             h = active - p * d;
             if (loops >= 0 && p >= loops) { p = loops - 1; h = d; }
         }
-        Guard(() => Show(Backward(p), h, d));
+        try { Show(Backward(p), h, d); }
+        catch (Exception e) { LogFailure(e); }
     }
 
     private bool Backward(int p) => loopStyle == LoopStyle.BackAndForth && (p & 1) == 1;
@@ -241,25 +242,20 @@ public abstract class Motion
         if (finished) SafeCall(onDone, "completion callback");
     }
 
-    private bool Guard(Action action)
+    // Plain try blocks rather than a wrapper taking a lambda: a closure per frame per motion adds up.
+    private bool TryBegin()
     {
-        try { action(); return true; }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"Motion of {Target ?? Id ?? GetType().Name}");
-            return false;
-        }
+        try { return Begin(); }
+        catch (Exception e) { LogFailure(e); return false; }
     }
 
-    private bool Guard(Func<bool> action)
+    private bool TryPlay(bool backward, double from, double to, double duration)
     {
-        try { return action(); }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"Motion of {Target ?? Id ?? GetType().Name}");
-            return false;
-        }
+        try { Play(backward, from, to, duration); return true; }
+        catch (Exception e) { LogFailure(e); return false; }
     }
+
+    private void LogFailure(Exception e) => Log.Exception(e, $"Motion of {Target ?? Id ?? GetType().Name}");
 
     internal void SafeCall(Action? action, string what)
     {

@@ -46,8 +46,20 @@ public sealed class MotionSystem : EngineSystem
         finally
         {
             iterating = false;
-            active.RemoveAll(m => m.system != this || !m.IsAlive);
+            RemoveEnded();
         }
+    }
+
+    // A loop instead of RemoveAll with a lambda: the lambda would capture this and allocate every frame.
+    private void RemoveEnded()
+    {
+        int w = 0;
+        for (int r = 0; r < active.Count; r++)
+        {
+            var m = active[r];
+            if (m.system == this && m.IsAlive) active[w++] = m;
+        }
+        active.RemoveRange(w, active.Count - w);
     }
 
     /// <summary>Ends every motion whose target or id is <paramref name="key"/>; with <paramref name="finish"/> they jump to their end first. Returns how many.</summary>
@@ -62,7 +74,7 @@ public sealed class MotionSystem : EngineSystem
             m.Cancel(finish);
             n++;
         }
-        if (!iterating) active.RemoveAll(m => m.system != this || !m.IsAlive);
+        if (!iterating) RemoveEnded();
         return n;
     }
 
