@@ -29,6 +29,8 @@ public sealed class LaunchOptions
     public int StatsWarmup { get; private set; } = 30;
     public bool NoVsync { get; private set; }
     public int Msaa { get; private set; } = 4;
+    /// <summary>Whether --msaa was given (otherwise a software renderer may drop multisampling).</summary>
+    public bool MsaaGiven { get; private set; }
     /// <summary>The TrueType font file of the UI text; null to look for the system's sans.</summary>
     public string? Font { get; private set; }
 
@@ -87,6 +89,7 @@ public sealed class LaunchOptions
                 case "--no-vsync": o.NoVsync = true; break;
                 case "--msaa":
                     o.Msaa = PositiveInt(a, Value(), allowZero: true);
+                    o.MsaaGiven = true;
                     if (o.Msaa is not (0 or 4)) throw new UsageException("--msaa takes 0 or 4");
                     break;
                 default:

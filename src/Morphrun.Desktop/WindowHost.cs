@@ -16,14 +16,16 @@ internal static class WindowHost
     {
         var flags = ConfigFlags.ResizableWindow;
         if (!options.NoVsync) flags |= ConfigFlags.VSyncHint;
-        if (options.Msaa == 4) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width ?? FallbackWidth, options.Height ?? FallbackHeight, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            Log.Error("No window could be opened (is there a display?)");
+        if (!OpenWindow(options, flags | (options.Msaa == 4 ? ConfigFlags.Msaa4xHint : 0)))
             return 1;
+        if (options.Msaa == 4 && !options.MsaaGiven && Gl.IsSoftware(Gl.Renderer()))
+        {
+            // A software rasteriser still keeps and resolves four samples a pixel in a multisampled
+            // window even when drawing single-sampled; a plain window saves that on every frame.
+            Raylib.CloseWindow();
+            Log.Info("Software OpenGL: the window is opened again without multisampling");
+            if (!OpenWindow(options, flags)) return 1;
         }
         try
         {
@@ -37,6 +39,15 @@ internal static class WindowHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    private static bool OpenWindow(LaunchOptions options, ConfigFlags flags)
+    {
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width ?? FallbackWidth, options.Height ?? FallbackHeight, Title);
+        if (Raylib.IsWindowReady()) return true;
+        Log.Error("No window could be opened (is there a display?)");
+        return false;
     }
 
     /// <summary>A portrait window of 9:16 about 80% of the monitor's height, centred.</summary>
