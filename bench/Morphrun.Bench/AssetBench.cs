@@ -40,9 +40,9 @@ public class AssetBench
         Directory.CreateDirectory(Path.Combine(folder, "Materials"));
         File.WriteAllText(Path.Combine(folder, "Materials", "wall.mat.json"), """{ "color": "#8080FF" }""");
         File.WriteAllText(Path.Combine(folder, "group.json"), MakeTemplate());
-        Resources.Root = folder;
+        ResourceStore.Root = folder;
         host = new HeadlessHost();
-        template = Resources.Load<SceneObject>("group") ?? throw new InvalidOperationException("the bench template did not load");
+        template = ResourceStore.Load<SceneObject>("group") ?? throw new InvalidOperationException("the bench template did not load");
         int count = template.GetComponentsInChildren<Transform>(true).Length;
         if (count != 201) throw new InvalidOperationException($"expected 201 objects, built {count}");
     }
@@ -56,8 +56,8 @@ public class AssetBench
             for (int p = 0; p < 9; p++)
             {
                 sb.Append($"    {{ \"name\": \"P{p}\", \"position\": [{p - 4}, 0, 0], \"components\": [\n");
-                sb.Append("      { \"type\": \"MeshFilter\", \"mesh\": \"builtin:cube\" },\n");
-                sb.Append("      { \"type\": \"MeshRenderer\", \"materials\": [\"Materials/wall\"] },\n");
+                sb.Append("      { \"type\": \"MeshSource\", \"mesh\": \"builtin:cube\" },\n");
+                sb.Append("      { \"type\": \"MeshDrawer\", \"materials\": [\"Materials/wall\"] },\n");
                 sb.Append($"      {{ \"type\": \"BenchItem\", \"amount\": {p}, \"partner\": \"@S{s}/P{(p + 1) % 9}\", \"steps\": [{{ \"at\": 1, \"amount\": 2 }}] }}\n");
                 sb.Append(p < 8 ? "    ] },\n" : "    ] }\n");
             }
@@ -70,7 +70,7 @@ public class AssetBench
     public void Cleanup()
     {
         host.Dispose();
-        Resources.Root = Path.Combine(AppContext.BaseDirectory, "assets", "Resources");
+        ResourceStore.Root = Path.Combine(AppContext.BaseDirectory, "assets", "Resources");
         Directory.Delete(folder, recursive: true);
     }
 

@@ -16,9 +16,9 @@ public class PhysicsBench
     private sealed class GateCounter : Behaviour
     {
         public int contacts;
-        protected override void OnTriggerEnter(Collider other) => contacts++;
-        protected override void OnTriggerStay(Collider other) => contacts++;
-        protected override void OnTriggerExit(Collider other) => contacts++;
+        protected override void OnTriggerEntered(Collider other) => contacts++;
+        protected override void OnTriggerStaying(Collider other) => contacts++;
+        protected override void OnTriggerExited(Collider other) => contacts++;
     }
 
     private const float TileLength = 2f;
@@ -26,7 +26,7 @@ public class PhysicsBench
 
     private HeadlessHost host = null!;
     private PhysicsSystem physics = null!;
-    private Rigidbody runner = null!;
+    private PhysicsBody runner = null!;
     private Vector3[] rayOrigins = null!;
     private int groundMask;
 
@@ -35,7 +35,7 @@ public class PhysicsBench
     {
         Log.ToStandardError = false;
         host = new HeadlessHost(frameTime: 0.02f);
-        int ground = Layers.NameToLayer("Ground");
+        int ground = Layers.IndexOf("Ground");
         groundMask = Layers.GetMask("Ground");
         for (int i = 0; i < Tiles; i++)
             Static("tile" + i, new Vector3(0, -0.5f, i * TileLength), new Vector3(6, 1, TileLength), false, ground);
@@ -44,13 +44,13 @@ public class PhysicsBench
         for (int i = 0; i < 50; i++)
             Static("gate" + i, new Vector3(0, 1, 5 + i * 11.5f), new Vector3(4, 2, 0.4f), true, 0);
 
-        var o = new SceneObject("runner") { Layer = Layers.NameToLayer("Player") };
+        var o = new SceneObject("runner") { Layer = Layers.IndexOf("Player") };
         o.Transform.Position = new Vector3(0, 0.05f, 0);
-        var capsule = o.AddComponent<CapsuleCollider>();
+        var capsule = o.AddComponent<CapsuleVolume>();
         capsule.center = new Vector3(0, 0.5f, 0);
         capsule.radius = 0.3f;
         capsule.height = 1f;
-        runner = o.AddComponent<Rigidbody>();
+        runner = o.AddComponent<PhysicsBody>();
         runner.freeze = FreezeAxes.Rotation;
         runner.neverSleep = true;
         o.AddComponent<GateCounter>();
@@ -71,7 +71,7 @@ public class PhysicsBench
     {
         var o = new SceneObject(name) { Layer = layer };
         o.Transform.Position = position;
-        var box = o.AddComponent<BoxCollider>();
+        var box = o.AddComponent<BoxVolume>();
         box.size = size;
         box.isTrigger = trigger;
     }

@@ -45,8 +45,8 @@ public static class TestScenes
         o.Transform.LocalPosition = pos;
         o.Transform.LocalScale = scale ?? Vector3.One;
         if (euler is { } e) o.Transform.LocalEulerAngles = e;
-        o.AddComponent<MeshFilter>().mesh = Mesh.Primitive(kind);
-        o.AddComponent<MeshRenderer>().materials = [m];
+        o.AddComponent<MeshSource>().mesh = Mesh.Primitive(kind);
+        o.AddComponent<MeshDrawer>().materials = [m];
         return o;
     }
 
@@ -74,8 +74,8 @@ public static class TestScenes
 
     private static void BuildOrientation(World world)
     {
-        RenderSettings.Reset();
-        RenderSettings.AmbientLight = new Color(1f, 1f, 1f);
+        Atmosphere.Reset();
+        Atmosphere.AmbientLight = new Color(1f, 1f, 1f);
         var cam = MainCamera(Vector3.Zero, Vector3.Zero);
         cam.clearMode = CameraClearMode.SolidColor;
         cam.backgroundColor = OrientationBackground;
@@ -87,11 +87,11 @@ public static class TestScenes
 
     private static void BuildFog(World world)
     {
-        RenderSettings.Reset();
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = FogColor;
-        RenderSettings.FogStartDistance = 10f;
-        RenderSettings.FogEndDistance = 60f;
+        Atmosphere.Reset();
+        Atmosphere.Fog = true;
+        Atmosphere.FogColor = FogColor;
+        Atmosphere.FogStartDistance = 10f;
+        Atmosphere.FogEndDistance = 60f;
         var cam = MainCamera(new Vector3(0, 0, 0), Vector3.Zero);
         cam.clearMode = CameraClearMode.SolidColor;
         cam.backgroundColor = FogColor;
@@ -104,16 +104,16 @@ public static class TestScenes
 
     private static void BuildDemo(World world)
     {
-        RenderSettings.Reset();
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = new Color(0.72f, 0.84f, 0.96f);
-        RenderSettings.FogStartDistance = 25f;
-        RenderSettings.FogEndDistance = 90f;
-        RenderSettings.AmbientLight = new Color(0.42f, 0.44f, 0.52f);
+        Atmosphere.Reset();
+        Atmosphere.Fog = true;
+        Atmosphere.FogColor = new Color(0.72f, 0.84f, 0.96f);
+        Atmosphere.FogStartDistance = 25f;
+        Atmosphere.FogEndDistance = 90f;
+        Atmosphere.AmbientLight = new Color(0.42f, 0.44f, 0.52f);
         var sky = new Material(ShaderKind.Sky) { Name = "demo sky", Color = new Color(0.32f, 0.58f, 0.93f) };
         sky.SetColor("_TopColor", new Color(0.30f, 0.55f, 0.92f));
         sky.SetColor("_BottomColor", new Color(0.72f, 0.84f, 0.96f));
-        RenderSettings.SkyMaterial = sky;
+        Atmosphere.SkyMaterial = sky;
 
         var cam = MainCamera(new Vector3(0, 7.5f, -9f), new Vector3(24f, 0, 0), 60f);
         cam.clearMode = CameraClearMode.Sky;
@@ -126,7 +126,7 @@ public static class TestScenes
         track.MainTexture = TileTexture();
         track.MainTextureScale = new Vector2(1f, 40f);
         // The track is solid, so the runner's blob shadow stays on it when the runner hops.
-        Shape("Track", PrimitiveKind.Cube, track, new Vector3(0, 0.05f, 60), new Vector3(6f, 0.1f, 160f)).AddComponent<BoxCollider>();
+        Shape("Track", PrimitiveKind.Cube, track, new Vector3(0, 0.05f, 60), new Vector3(6f, 0.1f, 160f)).AddComponent<BoxVolume>();
 
         Color[] palette = [new(0.95f, 0.3f, 0.3f), new(0.3f, 0.6f, 0.95f), new(0.98f, 0.8f, 0.2f), new(0.6f, 0.4f, 0.9f), new(0.3f, 0.85f, 0.6f)];
         PrimitiveKind[] kinds = [PrimitiveKind.Cube, PrimitiveKind.Sphere, PrimitiveKind.Cylinder, PrimitiveKind.Cone, PrimitiveKind.Capsule];
@@ -158,7 +158,7 @@ public static class TestScenes
         var trailObj = new SceneObject("Trail");
         trailObj.Transform.SetParent(runner.Transform, false);
         trailObj.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
-        var trail = trailObj.AddComponent<TrailRenderer>();
+        var trail = trailObj.AddComponent<TrailStrip>();
         trail.time = 0.8f;
         trail.widthCurve = FloatCurve.Linear(1f, 0f);
         trail.widthMultiplier = 0.5f;
@@ -184,7 +184,7 @@ public static class TestScenes
         fx.Transform.Position = new Vector3(0, 3.2f, 14f);
         fx.Transform.EulerAngles = new Vector3(-90f, 0, 0);
         fx.SetActive(false);
-        var ps = fx.AddComponent<ParticleSystem>();
+        var ps = fx.AddComponent<ParticleEmitter>();
         ps.emissionRate = 30f;
         ps.startLifetime = new ParticleValue(0.8f, 1.4f);
         ps.startSpeed = new ParticleValue(1.5f, 3f);
@@ -202,7 +202,7 @@ public static class TestScenes
 
         // A rope-like line between two posts.
         var lineObj = new SceneObject("Rope");
-        var line = lineObj.AddComponent<LineRenderer>();
+        var line = lineObj.AddComponent<LineStrip>();
         line.startWidth = line.endWidth = 0.08f;
         line.startColor = line.endColor = new Color(0.3f, 0.2f, 0.15f);
         for (int i = 0; i <= 16; i++)
@@ -232,14 +232,14 @@ public static class TestScenes
 
     private static void BuildBench(World world)
     {
-        RenderSettings.Reset();
-        RenderSettings.Fog = true;
-        RenderSettings.FogColor = new Color(0.72f, 0.84f, 0.96f);
-        RenderSettings.FogStartDistance = 40f;
-        RenderSettings.FogEndDistance = 160f;
+        Atmosphere.Reset();
+        Atmosphere.Fog = true;
+        Atmosphere.FogColor = new Color(0.72f, 0.84f, 0.96f);
+        Atmosphere.FogStartDistance = 40f;
+        Atmosphere.FogEndDistance = 160f;
         var cam = MainCamera(new Vector3(0, 14f, -12f), new Vector3(30f, 0, 0), 60f);
         cam.clearMode = CameraClearMode.SolidColor;
-        cam.backgroundColor = RenderSettings.FogColor;
+        cam.backgroundColor = Atmosphere.FogColor;
         cam.SceneObject.AddComponent<Drift>();
         Sun(new Vector3(50f, -30f, 0f));
         Material[] mats = [Lit(new(0.95f, 0.3f, 0.3f)), Lit(new(0.3f, 0.6f, 0.95f)), Lit(new(0.98f, 0.8f, 0.2f)), Lit(new(0.3f, 0.85f, 0.6f))];

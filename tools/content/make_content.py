@@ -256,15 +256,15 @@ def obj(name, position=(0, 0, 0), rotation=None, scale=None, components=None, ch
 
 
 def mesh(kind, mat, shadows=True):
-    c = [{"type": "MeshFilter", "mesh": "builtin:" + kind},
-         {"type": "MeshRenderer", "materials": [mat]}]
+    c = [{"type": "MeshSource", "mesh": "builtin:" + kind},
+         {"type": "MeshDrawer", "materials": [mat]}]
     if not shadows:
         c[1]["castShadows"] = False
     return c
 
 
 def box(size=None, center=None, trigger=False):
-    c = {"type": "BoxCollider"}
+    c = {"type": "BoxVolume"}
     if size:
         c["size"] = vec(*size)
     if center:
@@ -278,8 +278,8 @@ def floor(name, x, y, z, w, length, yaw=0.0, pitch=0.0, mat="Materials/floor_def
     """A floor piece whose top surface is centred at (x, y, z); it runs along its own z."""
     return obj(name, (x, y, z), (pitch, yaw, 0), (w / 10.0, 1, length / 10.0), layer="Ground",
                components=[
-                   {"type": "MeshFilter", "mesh": "builtin:plane"},
-                   {"type": "MeshRenderer", "materials": [mat], "castShadows": False},
+                   {"type": "MeshSource", "mesh": "builtin:plane"},
+                   {"type": "MeshDrawer", "materials": [mat], "castShadows": False},
                    {"type": "MapTiling", "tiling": vec(w / TILE, 10.0 / TILE)},
                    box((10, 1, 10), (0, -0.5, 0)),
                ],

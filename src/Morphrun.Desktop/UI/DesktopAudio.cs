@@ -18,7 +18,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
 
     private sealed class Voice
     {
-        public AudioClip? Clip;
+        public SoundClip? Clip;
         public Sound Sound;
         public int PlayCount;
         public VoiceState State;
@@ -26,10 +26,10 @@ internal sealed unsafe class DesktopAudio : IDisposable
     }
 
     private readonly bool ready;
-    private readonly ConditionalWeakTable<AudioClip, StrongBox<Sound>> clips = [];
+    private readonly ConditionalWeakTable<SoundClip, StrongBox<Sound>> clips = [];
     private readonly List<Sound> loadedClips = [];
-    private readonly Dictionary<AudioSource, Voice> voices = [];
-    private readonly List<AudioSource> gone = [];
+    private readonly Dictionary<SoundSource, Voice> voices = [];
+    private readonly List<SoundSource> gone = [];
 
     public DesktopAudio(bool enabled)
     {
@@ -65,7 +65,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
         }
     }
 
-    private void Follow(AudioSource s, Voice v, bool frozen)
+    private void Follow(SoundSource s, Voice v, bool frozen)
     {
         if (!ReferenceEquals(v.Clip, s.Clip))
         {
@@ -114,7 +114,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
         }
     }
 
-    private Sound SoundOf(AudioClip clip)
+    private Sound SoundOf(SoundClip clip)
     {
         if (clips.TryGetValue(clip, out var box)) return box.Value;
         Sound sound;

@@ -97,7 +97,7 @@ internal static class UiTestScene
         Add<Image>(faded.Transform, "FadedImage", new(0.5f, 0.5f), Vector2.Zero, new(110, 110)).Sprite = coin;
 
         // Sprites of the game's atlas, when it is there: upright glyphs and coins show the atlas rectangles' orientation.
-        if (Resources.Load<SpriteAtlas>(AtlasPath) is { } atlas)
+        if (ResourceStore.Load<SpriteSheet>(AtlasPath) is { } atlas)
         {
             string[] names = ["ui_three", "ui_go", "ui_dollar", "icon_meadow"];
             for (int i = 0; i < names.Length; i++)
@@ -126,7 +126,7 @@ internal static class UiTestScene
         buttonText.FontSize = 44;
         buttonText.Bold = true;
         buttonText.Alignment = TextAlign.Center;
-        var click = buttonImage.SceneObject.AddComponent<AudioSource>();
+        var click = buttonImage.SceneObject.AddComponent<SoundSource>();
         click.Clip = Beep();
         click.Volume = 0.6f;
         button.Clicks.Subscribe(() =>
@@ -154,7 +154,7 @@ internal static class UiTestScene
     }
 
     /// <summary>A short fading tone for the button.</summary>
-    private static AudioClip Beep()
+    private static SoundClip Beep()
     {
         const int rate = 22050;
         var samples = new short[rate / 8];
@@ -163,7 +163,7 @@ internal static class UiTestScene
             float t = (float)i / rate;
             samples[i] = (short)(MathF.Sin(2f * MathF.PI * 880f * t) * MathF.Exp(-t * 30f) * 12000f);
         }
-        return new AudioClip("beep", samples, 1, rate);
+        return new SoundClip("beep", samples, 1, rate);
     }
 
     /// <summary>A 64-pixel coin: a golden disc with a darker rim, transparent around it.</summary>

@@ -217,7 +217,7 @@ public sealed class AnimationDriver : Component
         foreach (var name in firedEvents)
         {
             if (!IsActiveAndEnabled) break;
-            SceneObject.SendMessage(EventMessage, name);
+            SceneObject.Notify(EventMessage, name);
         }
         firedEvents.Clear();
     }

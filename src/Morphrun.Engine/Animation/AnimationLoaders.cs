@@ -14,15 +14,15 @@ internal static class AnimationLoaders
 #pragma warning restore CA2255
     internal static void Register()
     {
-        Resources.RegisterLoader(ClipSuffix, static (path, data) =>
+        ResourceStore.RegisterLoader(ClipSuffix, static (path, data) =>
         {
             var clip = AnimationFiles.ParseClip(path + ClipSuffix, data);
             clip.Name = path;
             return clip;
         });
-        Resources.RegisterLoader(ChartSuffix, static (path, data) =>
+        ResourceStore.RegisterLoader(ChartSuffix, static (path, data) =>
         {
-            var chart = AnimationFiles.ParseChart(path + ChartSuffix, data, static clip => Resources.Load<PoseClip>(clip));
+            var chart = AnimationFiles.ParseChart(path + ChartSuffix, data, static clip => ResourceStore.Load<PoseClip>(clip));
             chart.Name = path;
             return chart;
         });

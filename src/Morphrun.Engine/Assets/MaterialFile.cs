@@ -74,7 +74,7 @@ internal static class MaterialFile
     {
         if (v.ValueKind == JsonValueKind.Null) return null;
         if (v.ValueKind != JsonValueKind.String) throw loc.Fail($"expected a texture's resource path, found {AssetJson.Describe(v)}");
-        return Resources.LoadDependency<Texture>(v.GetString()!, loc);
+        return ResourceStore.LoadDependency<Texture>(v.GetString()!, loc);
     }
 }
 
@@ -86,7 +86,7 @@ internal static class MaterialFile
 /// </summary>
 internal static class AtlasFile
 {
-    public static SpriteAtlas Parse(byte[] data, string file, string path)
+    public static SpriteSheet Parse(byte[] data, string file, string path)
     {
         using var doc = AssetJson.Parse(data, file);
         var root = doc.RootElement;
@@ -99,11 +99,11 @@ internal static class AtlasFile
         if (root.TryGetProperty("texture", out var t))
         {
             if (t.ValueKind != JsonValueKind.String) throw loc.WithField("texture").Fail("expected a texture's resource path");
-            texture = Resources.LoadDependency<Texture>(t.GetString()!, loc.WithField("texture"));
+            texture = ResourceStore.LoadDependency<Texture>(t.GetString()!, loc.WithField("texture"));
         }
         else
         {
-            var png = Resources.ReadFile(path, ".png") ?? throw loc.WithField("texture").Fail($"no picture: {path}.png is missing and \"texture\" is not given");
+            var png = ResourceStore.ReadFile(path, ".png") ?? throw loc.WithField("texture").Fail($"no picture: {path}.png is missing and \"texture\" is not given");
             try { texture = Assets.Texture.FromPng(png, path); }
             catch (FormatException e) { throw new AssetFormatException($"Resources/{path}.png", null, null, e.Message, e); }
         }
@@ -144,6 +144,6 @@ internal static class AtlasFile
             try { var made = Sprite.FromTopLeft(texture, rect, pivot, border); made.Name = s.Name; sprites.Add(made); }
             catch (ArgumentOutOfRangeException e) { throw sl.Fail(e.Message.Split(" (Parameter")[0], e); }
         }
-        return new SpriteAtlas(texture, sprites) { Name = path };
+        return new SpriteSheet(texture, sprites) { Name = path };
     }
 }

@@ -102,15 +102,15 @@ public sealed class RendererSet
     public static RendererSet Of(World world) => world.GetService<RendererSet>();
 }
 
-/// <summary>Draws the mesh of the <see cref="MeshFilter"/> on the same object, one material per sub-mesh.</summary>
-public sealed class MeshRenderer : Renderer
+/// <summary>Draws the mesh of the <see cref="MeshSource"/> on the same object, one material per sub-mesh.</summary>
+public sealed class MeshDrawer : Renderer
 {
     public override Bounds WorldBounds =>
-        GetComponent<MeshFilter>()?.mesh is { } mesh ? mesh.Bounds.Transformed(Transform.LocalToWorldMatrix) : base.WorldBounds;
+        GetComponent<MeshSource>()?.mesh is { } mesh ? mesh.Bounds.Transformed(Transform.LocalToWorldMatrix) : base.WorldBounds;
 }
 
 /// <summary>Holds the mesh that the renderer and colliders on the same object use.</summary>
-public sealed class MeshFilter : Component
+public sealed class MeshSource : Component
 {
     public Mesh? mesh;
 }

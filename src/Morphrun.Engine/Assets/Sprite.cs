@@ -43,11 +43,11 @@ public sealed class Sprite : Asset
 }
 
 /// <summary>Sprites of one texture found by name.</summary>
-public sealed class SpriteAtlas : Asset
+public sealed class SpriteSheet : Asset
 {
     private readonly Dictionary<string, Sprite> sprites;
 
-    public SpriteAtlas(Texture texture, IEnumerable<Sprite> sprites)
+    public SpriteSheet(Texture texture, IEnumerable<Sprite> sprites)
     {
         Texture = texture;
         this.sprites = [];
@@ -62,5 +62,5 @@ public sealed class SpriteAtlas : Asset
     /// <summary>The sprite of that name, or null.</summary>
     public Sprite? GetSprite(string name) => sprites.GetValueOrDefault(name);
 
-    public override string ToString() => $"SpriteAtlas {Name} ({sprites.Count} sprites)";
+    public override string ToString() => $"SpriteSheet {Name} ({sprites.Count} sprites)";
 }

@@ -28,7 +28,7 @@ internal sealed class BuildContext(TemplateDoc doc, List<string> templateStack)
         return null;
     }
 
-    public object LoadResource(string path, Type type, Loc loc) => Resources.LoadForField(path, type, loc, TemplateStack);
+    public object LoadResource(string path, Type type, Loc loc) => ResourceStore.LoadForField(path, type, loc, TemplateStack);
 }
 
 /// <summary>Builds inert objects from a parsed file: objects first, then every field (so "@" references can point anywhere in the file).</summary>
@@ -49,7 +49,7 @@ internal static class TemplateBuilder
         bool nested = n.Template is not null;
         if (nested)
         {
-            var template = Resources.LoadTemplateForNesting(n.Template!, n.Loc.WithField("template"), ctx.TemplateStack);
+            var template = ResourceStore.LoadTemplateForNesting(n.Template!, n.Loc.WithField("template"), ctx.TemplateStack);
             o = Cloner.CloneInert(template);
         }
         else

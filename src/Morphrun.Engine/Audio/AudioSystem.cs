@@ -7,17 +7,17 @@ namespace Morphrun.Engine.Audio;
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
-    private readonly List<AudioSource> sources = [];
+    private readonly List<SoundSource> sources = [];
 
     /// <summary>The sources that are enabled and active, in the order they became so.</summary>
-    public IReadOnlyList<AudioSource> Sources => sources;
+    public IReadOnlyList<SoundSource> Sources => sources;
 
-    internal void Add(AudioSource s)
+    internal void Add(SoundSource s)
     {
         if (!sources.Contains(s)) sources.Add(s);
     }
 
-    internal void Remove(AudioSource s) => sources.Remove(s);
+    internal void Remove(SoundSource s) => sources.Remove(s);
 
     protected internal override void EarlyFrame()
     {

@@ -50,9 +50,9 @@ public abstract class Component
     public T[] GetComponents<T>() where T : class => owner?.GetComponents<T>() ?? [];
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => owner?.GetComponentsInChildren<T>(includeInactive) ?? [];
 
-    public void SendMessage(string method, object? argument = null) => owner?.SendMessage(method, argument);
-    public void BroadcastMessage(string method, object? argument = null) => owner?.BroadcastMessage(method, argument);
-    public void SendMessageUpwards(string method, object? argument = null) => owner?.SendMessageUpwards(method, argument);
+    public void Notify(string method, object? argument = null) => owner?.Notify(method, argument);
+    public void NotifyDown(string method, object? argument = null) => owner?.NotifyDown(method, argument);
+    public void NotifyUp(string method, object? argument = null) => owner?.NotifyUp(method, argument);
 
     /// <summary>Engine hook: the object first became active in a live scene (before any enable).</summary>
     protected internal virtual void OnEngineCreate() { }

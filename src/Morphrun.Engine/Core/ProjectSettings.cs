@@ -153,8 +153,8 @@ public static class Layers
 {
     private static ProjectSettings Settings => World.CurrentOrNull?.Settings ?? ProjectSettings.Default;
 
-    public static int NameToLayer(string name) => Settings.LayerIndex(name);
-    public static string LayerToName(int layer) => Settings.LayerName(layer);
+    public static int IndexOf(string name) => Settings.LayerIndex(name);
+    public static string NameOf(int layer) => Settings.LayerName(layer);
 
     /// <summary>Whether a layer mask takes in <paramref name="layer"/> (culling masks, query masks).</summary>
     public static bool InMask(int mask, int layer) => (mask & (1 << (layer & 31))) != 0;

@@ -54,7 +54,7 @@ public sealed class SceneObject
     internal World? World { get; private set; }
     internal bool Live { get; private set; }
 
-    public bool CompareTag(string tag) => Tag == tag;
+    public bool HasTag(string tag) => Tag == tag;
 
     public IReadOnlyList<Component> Components => components;
 
@@ -177,13 +177,13 @@ public sealed class SceneObject
     // ---- messages ----
 
     /// <summary>Calls the method of that name (no argument or one) on every behaviour of this object.</summary>
-    public void SendMessage(string method, object? argument = null) => Messages.Send(this, method, argument);
+    public void Notify(string method, object? argument = null) => Messages.Send(this, method, argument);
 
-    /// <summary>As <see cref="SendMessage"/>, on this object and all its active descendants.</summary>
-    public void BroadcastMessage(string method, object? argument = null) => Messages.Broadcast(this, method, argument);
+    /// <summary>As <see cref="Notify"/>, on this object and all its active descendants.</summary>
+    public void NotifyDown(string method, object? argument = null) => Messages.Broadcast(this, method, argument);
 
-    /// <summary>As <see cref="SendMessage"/>, on this object and all its ancestors.</summary>
-    public void SendMessageUpwards(string method, object? argument = null) => Messages.SendUpwards(this, method, argument);
+    /// <summary>As <see cref="Notify"/>, on this object and all its ancestors.</summary>
+    public void NotifyUp(string method, object? argument = null) => Messages.SendUpwards(this, method, argument);
 
     // ---- lifecycle ----
 
@@ -360,11 +360,11 @@ public sealed class SceneObject
             {
                 var pos = original.Transform.Position;
                 var rot = original.Transform.Rotation;
-                var scale = original.Transform.LossyScale;
+                var scale = original.Transform.WorldScale;
                 parent.AddChildRaw(copy.Transform);
                 copy.Transform.Position = pos;
                 copy.Transform.Rotation = rot;
-                var ps = parent.LossyScale;
+                var ps = parent.WorldScale;
                 copy.Transform.LocalScale = new Vector3(scale.X / Nz(ps.X), scale.Y / Nz(ps.Y), scale.Z / Nz(ps.Z));
             }
             else
@@ -376,7 +376,7 @@ public sealed class SceneObject
         {
             copy.Transform.LocalPosition = original.Transform.Position;
             copy.Transform.LocalRotation = original.Transform.Rotation;
-            copy.Transform.LocalScale = original.Transform.LossyScale;
+            copy.Transform.LocalScale = original.Transform.WorldScale;
         }
         copy.AttachToWorld(world);
         return copy;

@@ -21,7 +21,7 @@ public sealed class Transform : Component
     private bool dirty = true;
     private Matrix4x4 localToWorld;
     private Quaternion worldRotation;
-    private Vector3 lossyScale;
+    private Vector3 worldScale;
 
     /// <summary>Changes whenever the world placement of this transform changes.</summary>
     public uint ChangeStamp { get; private set; }
@@ -90,9 +90,9 @@ public sealed class Transform : Component
     }
 
     /// <summary>World scale, ignoring any skew from rotated non-uniform parents.</summary>
-    public Vector3 LossyScale
+    public Vector3 WorldScale
     {
-        get { Refresh(); return lossyScale; }
+        get { Refresh(); return worldScale; }
     }
 
     public Matrix4x4 LocalToWorldMatrix
@@ -210,7 +210,7 @@ public sealed class Transform : Component
             throw new InvalidOperationException($"Cannot parent {SceneObject.Name} under its own descendant {newParent.SceneObject.Name}");
         Vector3 pos = default, scale = default;
         Quaternion rot = default;
-        if (keepWorld) { pos = Position; rot = Rotation; scale = LossyScale; }
+        if (keepWorld) { pos = Position; rot = Rotation; scale = WorldScale; }
 
         var oldParent = parent;
         oldParent?.children.Remove(this);
@@ -222,7 +222,7 @@ public sealed class Transform : Component
             if (newParent is null) { localPosition = pos; localRotation = rot; localScale = scale; }
             else
             {
-                var ps = newParent.LossyScale;
+                var ps = newParent.WorldScale;
                 localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
                 localRotation = Quaternion.Normalize(Quaternion.Inverse(newParent.Rotation) * rot);
                 localPosition = newParent.InverseTransformPoint(pos);
@@ -257,14 +257,14 @@ public sealed class Transform : Component
         {
             localToWorld = local;
             worldRotation = localRotation;
-            lossyScale = localScale;
+            worldScale = localScale;
         }
         else
         {
             localToWorld = local * parent.LocalToWorldMatrix;
             worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
-            var ps = parent.LossyScale;
-            lossyScale = new Vector3(ps.X * localScale.X, ps.Y * localScale.Y, ps.Z * localScale.Z);
+            var ps = parent.WorldScale;
+            worldScale = new Vector3(ps.X * localScale.X, ps.Y * localScale.Y, ps.Z * localScale.Z);
         }
         dirty = false;
     }

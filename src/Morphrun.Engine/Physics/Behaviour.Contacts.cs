@@ -11,17 +11,17 @@ public abstract partial class Behaviour
     private ContactCallbacks? contactCallbacks;
 
     /// <summary>A collider started to overlap one of this object's (or its body's) triggers, or the reverse.</summary>
-    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerEntered(Collider other) { }
     /// <summary>Every physics step while the overlap lasts.</summary>
-    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerStaying(Collider other) { }
     /// <summary>The overlap ended (not called when a collider is disabled, deactivated or destroyed).</summary>
-    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnTriggerExited(Collider other) { }
     /// <summary>Two solid colliders started to touch.</summary>
-    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnContactBegan(Collision collision) { }
     /// <summary>Every physics step while they touch.</summary>
-    protected virtual void OnCollisionStay(Collision collision) { }
+    protected virtual void OnContactStaying(Collision collision) { }
     /// <summary>They stopped touching.</summary>
-    protected virtual void OnCollisionExit(Collision collision) { }
+    protected virtual void OnContactEnded(Collision collision) { }
 
     internal ContactCallbacks ContactCallbacks => contactCallbacks ??= ContactCallbacks.For(GetType());
 
@@ -29,12 +29,12 @@ public abstract partial class Behaviour
     {
         switch (kind)
         {
-            case ContactEvent.TriggerEnter: OnTriggerEnter(other); break;
-            case ContactEvent.TriggerStay: OnTriggerStay(other); break;
-            case ContactEvent.TriggerExit: OnTriggerExit(other); break;
-            case ContactEvent.CollisionEnter: OnCollisionEnter(collision!); break;
-            case ContactEvent.CollisionStay: OnCollisionStay(collision!); break;
-            case ContactEvent.CollisionExit: OnCollisionExit(collision!); break;
+            case ContactEvent.TriggerEnter: OnTriggerEntered(other); break;
+            case ContactEvent.TriggerStay: OnTriggerStaying(other); break;
+            case ContactEvent.TriggerExit: OnTriggerExited(other); break;
+            case ContactEvent.CollisionEnter: OnContactBegan(collision!); break;
+            case ContactEvent.CollisionStay: OnContactStaying(collision!); break;
+            case ContactEvent.CollisionExit: OnContactEnded(collision!); break;
         }
     }
 }
@@ -49,12 +49,12 @@ internal sealed class ContactCallbacks
 
     private ContactCallbacks(Type t)
     {
-        mask = Bit(t, "OnTriggerEnter", typeof(Collider), ContactEvent.TriggerEnter)
-             | Bit(t, "OnTriggerStay", typeof(Collider), ContactEvent.TriggerStay)
-             | Bit(t, "OnTriggerExit", typeof(Collider), ContactEvent.TriggerExit)
-             | Bit(t, "OnCollisionEnter", typeof(Collision), ContactEvent.CollisionEnter)
-             | Bit(t, "OnCollisionStay", typeof(Collision), ContactEvent.CollisionStay)
-             | Bit(t, "OnCollisionExit", typeof(Collision), ContactEvent.CollisionExit);
+        mask = Bit(t, "OnTriggerEntered", typeof(Collider), ContactEvent.TriggerEnter)
+             | Bit(t, "OnTriggerStaying", typeof(Collider), ContactEvent.TriggerStay)
+             | Bit(t, "OnTriggerExited", typeof(Collider), ContactEvent.TriggerExit)
+             | Bit(t, "OnContactBegan", typeof(Collision), ContactEvent.CollisionEnter)
+             | Bit(t, "OnContactStaying", typeof(Collision), ContactEvent.CollisionStay)
+             | Bit(t, "OnContactEnded", typeof(Collision), ContactEvent.CollisionExit);
     }
 
     public static ContactCallbacks For(Type t) => Cache.GetOrAdd(t, static t => new ContactCallbacks(t));

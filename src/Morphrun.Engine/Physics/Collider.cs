@@ -17,7 +17,7 @@ public abstract class Collider : Component
     internal PhysicsSystem? system;
     internal int id;                       // stable order of contact callbacks
     internal int index = -1;               // slot in the system's list
-    internal Rigidbody? body;              // owning body, or null when static
+    internal PhysicsBody? body;              // owning body, or null when static
     internal JBody? ownBody;               // the static (or controller) body when not owned
     internal RigidBodyShape[] shapes = []; // what sits in the simulation for this collider
     internal RigidBodyShape[] cores = [];  // the bare geometry, in the collider's own frame
@@ -29,7 +29,7 @@ public abstract class Collider : Component
     internal Quaternion relRot = Quaternion.Identity;
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
-    public Rigidbody? AttachedRigidbody => body;
+    public PhysicsBody? AttachedBody => body;
 
     internal bool Registered => index >= 0;
 

@@ -6,7 +6,7 @@ using Morphrun.Engine.Assets;
 namespace Morphrun.Engine.Physics;
 
 /// <summary>A box of <see cref="size"/> around <see cref="center"/> (both in the object's local units).</summary>
-public sealed class BoxCollider : Collider
+public sealed class BoxVolume : Collider
 {
     public Vector3 center;
     public Vector3 size = Vector3.One;
@@ -30,7 +30,7 @@ public sealed class BoxCollider : Collider
 }
 
 /// <summary>A sphere of <see cref="radius"/> around <see cref="center"/>; the largest scale axis scales it.</summary>
-public sealed class SphereCollider : Collider
+public sealed class SphereVolume : Collider
 {
     public Vector3 center;
     public float radius = 0.5f;
@@ -58,7 +58,7 @@ public enum CapsuleAxis { X, Y, Z }
 /// A capsule of total <see cref="height"/> (ends included) and <see cref="radius"/> along
 /// <see cref="axis"/>; the axis's scale scales the height, the larger other scale the radius.
 /// </summary>
-public sealed class CapsuleCollider : Collider
+public sealed class CapsuleVolume : Collider
 {
     public Vector3 center;
     public float radius = 0.5f;
@@ -119,7 +119,7 @@ public sealed class CapsuleCollider : Collider
 /// else the mesh of the object's mesh filter. Convex: the hull of the vertices (the only kind a
 /// moving rigid body can carry). Otherwise: the triangles themselves, for static scenery.
 /// </summary>
-public sealed class MeshCollider : Collider
+public sealed class MeshVolume : Collider
 {
     public Mesh? mesh;
     public bool convex;
@@ -136,7 +136,7 @@ public sealed class MeshCollider : Collider
     private bool warnedConcave;
 
     /// <summary>The mesh the geometry comes from, if any.</summary>
-    private Mesh? Source => mesh ?? (vertices is null ? GetComponent<MeshFilter>()?.mesh : null);
+    private Mesh? Source => mesh ?? (vertices is null ? GetComponent<MeshSource>()?.mesh : null);
 
     internal override void LocalFrame(out Vector3 offset, out Quaternion rotation)
     {

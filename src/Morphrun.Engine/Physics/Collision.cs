@@ -22,7 +22,7 @@ public sealed class Collision
     public Collider Collider { get; }
     /// <summary>This side's collider (one of the receiving object's colliders or its body's).</summary>
     public Collider ThisCollider { get; }
-    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    public PhysicsBody? PhysicsBody => Collider.AttachedBody;
     public SceneObject SceneObject => Collider.SceneObject;
     public Transform Transform => Collider.Transform;
     /// <summary>Empty in the exit callback.</summary>

@@ -5,7 +5,7 @@ namespace Morphrun.Engine.Physics;
 /// <summary>Where a ray met a collider.</summary>
 public readonly record struct RayHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance)
 {
-    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+    public PhysicsBody? PhysicsBody => Collider.AttachedBody;
     public Transform Transform => Collider.Transform;
     public SceneObject SceneObject => Collider.SceneObject;
 }
@@ -55,16 +55,16 @@ public static class Physics
         System.Raycast(origin, direction, maxDistance, layerMask, hitTriggers, out hit);
 
     /// <summary>Every collider a ray meets, nearest first, one hit each.</summary>
-    public static RayHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+    public static RayHit[] RaycastEvery(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
                                       int layerMask = DefaultLayers, bool hitTriggers = true) =>
-        System.RaycastAll(origin, direction, maxDistance, layerMask, hitTriggers);
+        System.RaycastEvery(origin, direction, maxDistance, layerMask, hitTriggers);
 
     /// <summary>
     /// The way and the distance to move collider <paramref name="a"/>, its object placed at
     /// (<paramref name="positionA"/>, <paramref name="rotationA"/>), out of collider <paramref name="b"/>
     /// placed at (<paramref name="positionB"/>, <paramref name="rotationB"/>); false when they do not overlap.
     /// </summary>
-    public static bool ComputePenetration(Collider a, Vector3 positionA, Quaternion rotationA,
+    public static bool FindPenetration(Collider a, Vector3 positionA, Quaternion rotationA,
                                           Collider b, Vector3 positionB, Quaternion rotationB,
                                           out Vector3 direction, out float distance)
     {

@@ -22,7 +22,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     private JWorld? jw;
     private readonly List<Collider> colliders = [];
-    private readonly List<Rigidbody> bodies = [];
+    private readonly List<PhysicsBody> bodies = [];
     private readonly List<Collider> pendingRehome = [];
     private readonly Dictionary<ulong, Pair> pairs = [];
     private readonly List<PendingEvent> events = [];
@@ -138,7 +138,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         DropPairs(c);
     }
 
-    internal void AddBody(Rigidbody rb)
+    internal void AddBody(PhysicsBody rb)
     {
         if (disposed) return;
         rb.removing = false;
@@ -148,7 +148,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             if (c.system == this && c.Registered) Rehome(c);
     }
 
-    internal void RemoveBody(Rigidbody rb)
+    internal void RemoveBody(PhysicsBody rb)
     {
         rb.removing = true;
         bodies.Remove(rb);
@@ -189,13 +189,13 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         pendingRehome.Clear();
     }
 
-    private Rigidbody? FindBody(Collider c)
+    private PhysicsBody? FindBody(Collider c)
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
             var comps = t.SceneObject.components;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Rigidbody rb && rb.Eligible(World)) return rb;
+                if (comps[i] is PhysicsBody rb && rb.Eligible(World)) return rb;
         }
         return null;
     }
@@ -204,7 +204,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     {
         var t = c.Transform;
         c.seenStamp = t.ChangeStamp;
-        c.builtScale = t.LossyScale;
+        c.builtScale = t.WorldScale;
         c.KeepGeometry();
         c.trigger = c.isTrigger;
         c.needsBuild = false;
@@ -284,13 +284,13 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         Build(c);
     }
 
-    private static void RelativePose(Collider c, Rigidbody rb, Vector3 pos, Quaternion rot)
+    private static void RelativePose(Collider c, PhysicsBody rb, Vector3 pos, Quaternion rot)
     {
         if (c.Transform == rb.Transform)
         {
             // Exact for the body's own colliders, so that nothing drifts step after step.
             c.LocalFrame(out var offset, out var local);
-            c.relPos = offset * c.Transform.LossyScale;
+            c.relPos = offset * c.Transform.WorldScale;
             c.relRot = local;
             return;
         }
@@ -300,7 +300,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         c.relRot = Quaternion.Normalize(inv * rot);
     }
 
-    private static void UpdatePlacement(Collider c, Rigidbody rb)
+    private static void UpdatePlacement(Collider c, PhysicsBody rb)
     {
         var translation = (c.relPos - rb.com).ToJ();
         var m = c.relRot.ToJMatrix();
@@ -334,7 +334,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             Rebuild(c);
             return;
         }
-        if (c.GeometryChanged() || (moved && t.LossyScale != c.builtScale))
+        if (c.GeometryChanged() || (moved && t.WorldScale != c.builtScale))
         {
             Rebuild(c);
             return;
@@ -363,7 +363,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         }
     }
 
-    private static void SyncBody(Rigidbody rb, float step, bool applyForces)
+    private static void SyncBody(PhysicsBody rb, float step, bool applyForces)
     {
         var b = rb.jb;
         if (b is null) return;
@@ -384,7 +384,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     }
 
     /// <summary>Mass, centre of mass and inertia from the solid colliders (triggers weigh nothing).</summary>
-    private static void UpdateMass(Rigidbody rb)
+    private static void UpdateMass(PhysicsBody rb)
     {
         rb.massDirty = false;
         var b = rb.jb!;
@@ -640,7 +640,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         return true;
     }
 
-    internal RayHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers)
+    internal RayHit[] RaycastEvery(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers)
     {
         if (jw is null || !Normalise(direction, out var d) || !(maxDistance > 0f)) return [];
         FlushPending();
@@ -710,14 +710,14 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     }
 
     private static RigidBodyShape[] QueryCores(Collider c) =>
-        c.Registered && c.cores.Length > 0 && c.Transform.LossyScale == c.builtScale && !c.GeometryChanged()
+        c.Registered && c.cores.Length > 0 && c.Transform.WorldScale == c.builtScale && !c.GeometryChanged()
             ? c.cores
-            : c.BuildCores(c.Transform.LossyScale, convexOnly: false);
+            : c.BuildCores(c.Transform.WorldScale, convexOnly: false);
 
     private static void FramePose(Collider c, Vector3 objectPos, Quaternion objectRot, out Vector3 pos, out Quaternion rot)
     {
         c.LocalFrame(out var offset, out var local);
-        pos = objectPos + Vector3.Transform(offset * c.Transform.LossyScale, objectRot);
+        pos = objectPos + Vector3.Transform(offset * c.Transform.WorldScale, objectRot);
         rot = Quaternion.Normalize(objectRot * local);
     }
 

@@ -6,7 +6,7 @@ public abstract partial class Behaviour
     /// The particle system on this object has finished (emission over, every particle dead) and its
     /// stop action is <see cref="Rendering.ParticleStopAction.Callback"/>.
     /// </summary>
-    protected virtual void OnParticleSystemStopped() { }
+    protected virtual void OnParticlesFinished() { }
 
-    internal void InvokeParticleSystemStopped() => OnParticleSystemStopped();
+    internal void InvokeParticlesFinished() => OnParticlesFinished();
 }

@@ -67,7 +67,7 @@ public sealed class BlobShadow : Behaviour
     public (Vector3 centre, float diameter, float alpha) Placement()
     {
         var p = Transform.Position;
-        var s = Transform.LossyScale;
+        var s = Transform.WorldScale;
         float diameter = size * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
         // The ray starts inside the object's own collider, which it therefore ignores.
         if (!followGround || !Physics.Physics.Raycast(p + new Vector3(0, 0.05f, 0), -Vector3.UnitY, out var hit,

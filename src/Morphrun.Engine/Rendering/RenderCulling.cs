@@ -14,7 +14,7 @@ public static class RenderCulling
     /// Whether the fog, when it covers something completely, paints it in the colour a camera clears
     /// to: a solid background, or the sky mode without a sky material, in the fog's colour.
     /// </summary>
-    public static bool FogMatchesBackground(RenderSettingsState settings, CameraClearMode clear, Color background)
+    public static bool FogMatchesBackground(AtmosphereState settings, CameraClearMode clear, Color background)
     {
         if (!settings.Fog) return false;
         bool plain = clear == CameraClearMode.SolidColor || clear == CameraClearMode.Sky && settings.SkyMaterial is null;
@@ -25,6 +25,6 @@ public static class RenderCulling
     }
 
     /// <summary>Whether a bounding sphere at a depth along the view lies wholly where the fog is complete.</summary>
-    public static bool BeyondFog(RenderSettingsState settings, float depth, float radius) =>
+    public static bool BeyondFog(AtmosphereState settings, float depth, float radius) =>
         settings.Fog && depth - radius >= settings.FogEndDistance;
 }

@@ -8,17 +8,17 @@ public sealed class RenderRegistry
 {
     internal readonly List<Camera> cameras = [];
     internal readonly List<Light> lights = [];
-    internal readonly List<ParticleSystem> particleSystems = [];
-    internal readonly List<TrailRenderer> trails = [];
-    internal readonly List<LineRenderer> lines = [];
+    internal readonly List<ParticleEmitter> particleEmitters = [];
+    internal readonly List<TrailStrip> trails = [];
+    internal readonly List<LineStrip> lines = [];
     internal readonly List<BlobShadow> blobShadows = [];
     private int particleSeeds;
 
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<Light> Lights => lights;
-    public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
-    public IReadOnlyList<TrailRenderer> Trails => trails;
-    public IReadOnlyList<LineRenderer> Lines => lines;
+    public IReadOnlyList<ParticleEmitter> ParticleEmitters => particleEmitters;
+    public IReadOnlyList<TrailStrip> Trails => trails;
+    public IReadOnlyList<LineStrip> Lines => lines;
     public IReadOnlyList<BlobShadow> BlobShadows => blobShadows;
 
     public static RenderRegistry Of(World world) => world.GetService<RenderRegistry>();

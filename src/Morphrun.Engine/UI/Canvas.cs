@@ -60,9 +60,9 @@ public sealed class Canvas : Component
         var centre = new Vector3(width * 0.5f, height * 0.5f, 0f);
         if (t.Position != centre) t.Position = centre;
         if (t.Rotation != Quaternion.Identity) t.Rotation = Quaternion.Identity;
-        if (t.LossyScale != Vector3.One)
+        if (t.WorldScale != Vector3.One)
         {
-            var p = t.Parent?.LossyScale ?? Vector3.One;
+            var p = t.Parent?.WorldScale ?? Vector3.One;
             t.LocalScale = new Vector3(1f / Nz(p.X), 1f / Nz(p.Y), 1f / Nz(p.Z));
         }
         if (rect.SizeDelta != size) rect.SizeDelta = size;

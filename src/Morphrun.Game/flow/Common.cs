@@ -71,7 +71,7 @@ public static partial class Common
     public static void SetLayer(SceneObject obj, string layerName, bool isChangeChildren)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        var layer = Layers.NameToLayer(layerName);
+        var layer = Layers.IndexOf(layerName);
         if (layer < 0) throw new ArgumentException($"Unknown layer \"{layerName}\"", nameof(layerName));
         SetLayer(obj, layer, isChangeChildren);
     }

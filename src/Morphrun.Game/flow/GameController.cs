@@ -56,7 +56,7 @@ public class GameController : Behaviour
     public Behaviour? guideComp;
     /// <summary>The HUD.</summary>
     public Behaviour? gameUI;
-    public SpriteAtlas? atlas;
+    public SpriteSheet? atlas;
     public SceneObject? RemoveFurEffectTemplate;
     public UnlockPropInfo[] unlockPropCfg = [];
     public bool isAutoLoadLevel = true;
@@ -144,7 +144,7 @@ public class GameController : Behaviour
 
     private void ShowPanel(string path)
     {
-        var template = Resources.Load<SceneObject>(path)
+        var template = ResourceStore.Load<SceneObject>(path)
             ?? throw new InvalidOperationException($"Resource \"{path}\" not found");
         SceneObject.Clone(template, canvas ?? throw new InvalidOperationException("The game controller has no canvas"));
     }

@@ -37,9 +37,9 @@ public class MaskCamera : Behaviour
         {
             mask = 0;
             // An unknown name is layer −1, which the shift takes as layer 31.
-            foreach (var name in maskLayers) mask |= 1 << (Layers.NameToLayer(name) & 31);
+            foreach (var name in maskLayers) mask |= 1 << (Layers.IndexOf(name) & 31);
         }
-        var hits = Physics.RaycastAll(target.Position, d, 100f, mask);
+        var hits = Physics.RaycastEvery(target.Position, d, 100f, mask);
 
         lastColliderObject.Clear();
         lastColliderObject.AddRange(colliderObject);

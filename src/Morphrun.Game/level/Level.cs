@@ -32,10 +32,10 @@ public partial class Level : Behaviour
 
     protected override void OnCreate()
     {
-        RenderSettings.Fog = isEnableFog;
-        if (!float.IsNaN(fogStartDistance)) RenderSettings.FogStartDistance = fogStartDistance;
-        if (!float.IsNaN(fogEndDistance)) RenderSettings.FogEndDistance = fogEndDistance;
-        if (fogColor != new Color(0, 0, 0, 0)) RenderSettings.FogColor = fogColor;
+        Atmosphere.Fog = isEnableFog;
+        if (!float.IsNaN(fogStartDistance)) Atmosphere.FogStartDistance = fogStartDistance;
+        if (!float.IsNaN(fogEndDistance)) Atmosphere.FogEndDistance = fogEndDistance;
+        if (fogColor != new Color(0, 0, 0, 0)) Atmosphere.FogColor = fogColor;
     }
 
     protected override void OnStart()
@@ -55,9 +55,9 @@ public partial class Level : Behaviour
     {
         if (!string.IsNullOrEmpty(env.fogcolor))
         {
-            RenderSettings.FogColor = HexToColor(env.fogcolor);
-            if (env.fogdistancemin > 0) RenderSettings.FogStartDistance = env.fogdistancemin;
-            if (env.fogdistancemax > 0) RenderSettings.FogEndDistance = env.fogdistancemax;
+            Atmosphere.FogColor = HexToColor(env.fogcolor);
+            if (env.fogdistancemin > 0) Atmosphere.FogStartDistance = env.fogdistancemin;
+            if (env.fogdistancemax > 0) Atmosphere.FogEndDistance = env.fogdistancemax;
         }
         if (!string.IsNullOrEmpty(env.skycolor))
         {
@@ -69,12 +69,12 @@ public partial class Level : Behaviour
         {
             MainCamera().clearMode = CameraClearMode.Sky;
             // A scene without a sky gets none; one that already shows this sky keeps it.
-            var current = RenderSettings.SkyMaterial;
+            var current = Atmosphere.SkyMaterial;
             if (current is not null && current.Name != env.skybox)
             {
                 var sky = LevelResources.LoadNow(env.skybox) as Material
                     ?? throw new InvalidOperationException($"Sky \"{env.skybox}\" is not a material in the resource folder");
-                RenderSettings.SkyMaterial = new Material(sky);
+                Atmosphere.SkyMaterial = new Material(sky);
             }
         }
     }
@@ -83,10 +83,10 @@ public partial class Level : Behaviour
         Camera.Main ?? throw new InvalidOperationException("The level's sky and background need a camera tagged \"MainCamera\"");
 
     /// <summary>Tells the level's active objects to refresh what they show ("UpdateSelect").</summary>
-    public void UpdateProps() => SceneObject.BroadcastMessage("UpdateSelect");
+    public void UpdateProps() => SceneObject.NotifyDown("UpdateSelect");
 
     /// <summary>Tells the level's active objects to refresh their fur ("UpdateFurHeap").</summary>
-    public void UpdateFurPropsSkin() => SceneObject.BroadcastMessage("UpdateFurHeap");
+    public void UpdateFurPropsSkin() => SceneObject.NotifyDown("UpdateFurHeap");
 
     public void HideObstacles()
     {

@@ -21,8 +21,8 @@ internal static class LevelResources
         LoadLater = DefaultLoadLater;
     }
 
-    static object? DefaultLoadNow(string path) => Resources.Load<object>(path);
+    static object? DefaultLoadNow(string path) => ResourceStore.Load<object>(path);
 
     static void DefaultLoadLater(string path, Action<bool, object?> completed) =>
-        Resources.LoadAsync<object>(path).Completed += request => completed(request.IsDone, request.Asset);
+        ResourceStore.LoadAsync<object>(path).Completed += request => completed(request.IsDone, request.Asset);
 }

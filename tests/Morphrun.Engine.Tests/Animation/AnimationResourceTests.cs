@@ -20,11 +20,11 @@ public sealed class AnimationResourceTests : IDisposable
     {
         folder.Write("anim/run.clip.json", """{ "loop": true, "parts": { "Leg": { "position": [[0, 0,0,0], [1, 0,1,0]] } } }""");
         folder.Write("models/boy.controller.json", """{ "layers": [{ "states": { "run": { "clip": "anim/run" } } }] }""");
-        var chart = Resources.Load<StateChart>("models/boy");
+        var chart = ResourceStore.Load<StateChart>("models/boy");
         Assert.NotNull(chart);
         Assert.Equal("models/boy", chart.Name);
         var clip = chart.Layers[0].States[0].Clip;
-        Assert.Same(Resources.Load<PoseClip>("anim/run"), clip);
+        Assert.Same(ResourceStore.Load<PoseClip>("anim/run"), clip);
         Assert.Equal("anim/run", clip.Name);
         Assert.True(clip.Loop);
     }
@@ -39,7 +39,7 @@ public sealed class AnimationResourceTests : IDisposable
           "components": [{ "type": "AnimationDriver", "chart": "models/lifter", "speed": 2 }],
           "children": [{ "name": "Leg" }] }
         """);
-        var template = Resources.Load<SceneObject>("lifter");
+        var template = ResourceStore.Load<SceneObject>("lifter");
         Assert.NotNull(template);
         var clone = SceneObject.Clone(template);
         var driver = clone.GetComponent<AnimationDriver>()!;
@@ -54,7 +54,7 @@ public sealed class AnimationResourceTests : IDisposable
     {
         using var log = new LogCapture();
         folder.Write("models/bad.controller.json", """{ "layers": [{ "states": { "run": { "clip": "anim/none" } } }] }""");
-        Assert.Null(Resources.Load<StateChart>("models/bad"));
+        Assert.Null(ResourceStore.Load<StateChart>("models/bad"));
         Assert.Contains(log.Entries, e => e.Message.Contains("models/bad.controller.json") && e.Message.Contains("clip \"anim/none\" not found"));
     }
 }

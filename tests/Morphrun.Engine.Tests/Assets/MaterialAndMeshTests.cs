@@ -13,10 +13,10 @@ public sealed class MaterialAndMeshTests : IDisposable
     {
         var shared = new Material { Name = "Materials/door", Color = Color.Green };
         var template = SceneObject.CreateInert("door");
-        template.AddComponentRaw(new MeshRenderer { materials = [shared] });
+        template.AddComponentRaw(new MeshDrawer { materials = [shared] });
 
-        var a = SceneObject.Clone(template).GetComponent<MeshRenderer>()!;
-        var b = SceneObject.Clone(template).GetComponent<MeshRenderer>()!;
+        var a = SceneObject.Clone(template).GetComponent<MeshDrawer>()!;
+        var b = SceneObject.Clone(template).GetComponent<MeshDrawer>()!;
         Assert.Same(shared, a.SharedMaterial);
         Assert.Same(shared, b.SharedMaterial);
 
@@ -31,7 +31,7 @@ public sealed class MaterialAndMeshTests : IDisposable
         Assert.Same(shared, b.SharedMaterial);
 
         // A clone of the changed renderer makes its own copy again on first access.
-        var c = SceneObject.Clone(a.SceneObject).GetComponent<MeshRenderer>()!;
+        var c = SceneObject.Clone(a.SceneObject).GetComponent<MeshDrawer>()!;
         Assert.NotSame(own, c.Material);
         Assert.Equal(Color.Red, c.Material!.Color);
 
@@ -120,8 +120,8 @@ public sealed class MaterialAndMeshTests : IDisposable
     public void Mesh_renderer_bounds_follow_the_transform_and_live_renderers_are_listed()
     {
         var o = new SceneObject("box");
-        o.AddComponent<MeshFilter>().mesh = Mesh.Primitive(PrimitiveKind.Cube);
-        var r = o.AddComponent<MeshRenderer>();
+        o.AddComponent<MeshSource>().mesh = Mesh.Primitive(PrimitiveKind.Cube);
+        var r = o.AddComponent<MeshDrawer>();
         o.Transform.Position = new Vector3(0, 0, 5);
         o.Transform.LocalScale = new Vector3(2, 1, 1);
         o.Transform.Rotate(new Vector3(0, 90, 0));

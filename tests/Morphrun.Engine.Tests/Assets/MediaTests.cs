@@ -38,7 +38,7 @@ public sealed class MediaTests : IDisposable
         res.Write("Sprites/flag.png", ResourceFolder.Png(20, 10));
         res.Write("holder.json", """{ "components": [ { "type": "TplLinker", "icon": "atlas:UI Sprite Atlas#coin" } ] }""");
 
-        var atlas = Resources.Load<SpriteAtlas>("UI Sprite Atlas")!;
+        var atlas = ResourceStore.Load<SpriteSheet>("UI Sprite Atlas")!;
         Assert.Equal(2, atlas.Count);
         Assert.Equal((64, 32), (atlas.Texture.Width, atlas.Texture.Height));
         var coin = atlas.GetSprite("coin")!;
@@ -50,13 +50,13 @@ public sealed class MediaTests : IDisposable
         Assert.Equal(new Vector4(0, 0.5f, 0.25f, 1f), coin.Uv);
         Assert.Equal(new Vector4(2, 2, 2, 2), atlas.GetSprite("bar")!.Border);
         Assert.Null(atlas.GetSprite("gem"));
-        Assert.Same(coin, Resources.Load<Sprite>("atlas:UI Sprite Atlas#coin"));
-        Assert.Same(coin, Resources.Load<SceneObject>("holder")!.GetComponent<TplLinker>()!.icon);
+        Assert.Same(coin, ResourceStore.Load<Sprite>("atlas:UI Sprite Atlas#coin"));
+        Assert.Same(coin, ResourceStore.Load<SceneObject>("holder")!.GetComponent<TplLinker>()!.icon);
 
-        var flag = Resources.Load<Texture>("Sprites/flag")!;
+        var flag = ResourceStore.Load<Texture>("Sprites/flag")!;
         Assert.Equal((20, 10), (flag.Width, flag.Height));
         Assert.NotNull(flag.EncodedPng);
-        var whole = Resources.Load<Sprite>("Sprites/flag")!;
+        var whole = ResourceStore.Load<Sprite>("Sprites/flag")!;
         Assert.Same(flag, whole.Texture);
         Assert.Equal(("Sprites/flag", "flag"), (flag.Name, whole.Name));
         Assert.Equal(new Vector2(20, 10), whole.NativeSize);
@@ -71,7 +71,7 @@ public sealed class MediaTests : IDisposable
         res.Write("ui.png", ResourceFolder.Png(64, 32));
         res.Write("ui.atlas.json", json);
         using var log = new LogCapture();
-        Assert.Null(Resources.Load<SpriteAtlas>("ui"));
+        Assert.Null(ResourceStore.Load<SpriteSheet>("ui"));
         Assert.Contains(log.Errors, e => e.Message.Contains(expected, StringComparison.Ordinal));
     }
 
@@ -81,7 +81,7 @@ public sealed class MediaTests : IDisposable
         Assert.Equal((3, 7), Png.ReadSize(ResourceFolder.Png(3, 7)));
         res.Write("fake.png", "GIF89a not a png at all, not at all"u8.ToArray());
         using var log = new LogCapture();
-        Assert.Null(Resources.Load<Texture>("fake"));
+        Assert.Null(ResourceStore.Load<Texture>("fake"));
         Assert.Contains(log.Errors, e => e.Message.Contains("Resources/fake.png: not a PNG file", StringComparison.Ordinal));
     }
 
@@ -110,12 +110,12 @@ public sealed class MediaTests : IDisposable
         res.Write("Sounds/click.wav", Wav(1, 1, 8000, 8, [128, 255, 0, 192]));
         res.Write("Sounds/music.wav", Wav(1, 2, 22050, 16, [0x00, 0x80, 0xFF, 0x7F, 0x01, 0x00, 0xFF, 0xFF]));
 
-        var click = Resources.Load<AudioClip>("Sounds/click")!;
+        var click = ResourceStore.Load<SoundClip>("Sounds/click")!;
         Assert.Equal((1, 8000, 4), (click.Channels, click.Frequency, click.Samples));
         Assert.Equal(new short[] { 0, 127 << 8, -128 << 8, 64 << 8 }, click.Data);
         Assert.Equal(0.0005f, click.Length);
 
-        var music = Resources.Load<AudioClip>("Sounds/music")!;
+        var music = ResourceStore.Load<SoundClip>("Sounds/music")!;
         Assert.Equal((2, 22050, 2), (music.Channels, music.Frequency, music.Samples));
         Assert.Equal(new short[] { short.MinValue, short.MaxValue, 1, -1 }, music.Data);
     }
@@ -128,7 +128,7 @@ public sealed class MediaTests : IDisposable
     {
         res.Write("Sounds/odd.wav", Wav(format, channels, 44100, bits, new byte[channels * bits / 8 * 4]));
         using var log = new LogCapture();
-        Assert.Null(Resources.Load<AudioClip>("Sounds/odd"));
+        Assert.Null(ResourceStore.Load<SoundClip>("Sounds/odd"));
         Assert.Contains(log.Errors, e => e.Message.Contains($"Resources/Sounds/odd.wav: {expected}", StringComparison.Ordinal));
     }
 
@@ -146,10 +146,10 @@ public sealed class MediaTests : IDisposable
               "tags": { "RenderType": "TransparentCutout" },
             }
             """);
-        var m = Resources.Load<Material>("Materials/floor")!;
+        var m = ResourceStore.Load<Material>("Materials/floor")!;
         Assert.Equal("Materials/floor", m.Name);
         Assert.Equal(new Color(1, 0.5f, 0.25f), m.Color);
-        Assert.Same(Resources.Load<Texture>("Textures/floor"), m.MainTexture);
+        Assert.Same(ResourceStore.Load<Texture>("Textures/floor"), m.MainTexture);
         Assert.Equal(new Vector2(1, 4), m.MainTextureScale);
         Assert.Equal(new Vector2(0, 0.5f), m.MainTextureOffset);
         Assert.Equal(2450, m.EffectiveRenderQueue);
@@ -169,17 +169,17 @@ public sealed class MediaTests : IDisposable
     {
         res.Write("Materials/bad.mat.json", json);
         using var log = new LogCapture();
-        Assert.Null(Resources.Load<Material>("Materials/bad"));
+        Assert.Null(ResourceStore.Load<Material>("Materials/bad"));
         Assert.Contains(log.Errors, e => e.Message.Contains(expected, StringComparison.Ordinal));
     }
 
     [Fact]
     public void Registered_loaders_add_asset_kinds_for_loads_and_template_fields()
     {
-        Resources.RegisterLoader(".probe.json", (path, data) =>
+        ResourceStore.RegisterLoader(".probe.json", (path, data) =>
         {
             var text = System.Text.Encoding.UTF8.GetString(data);
-            if (text.StartsWith("use ", StringComparison.Ordinal)) _ = Resources.LoadRequired<Texture>(text[4..].Trim());
+            if (text.StartsWith("use ", StringComparison.Ordinal)) _ = ResourceStore.LoadRequired<Texture>(text[4..].Trim());
             return text.Contains("bad", StringComparison.Ordinal) ? throw new FormatException("the probe is bad") : new ProbeAsset { Text = text.Trim() };
         });
         res.Write("Probes/three.probe.json", "use Textures/none");
@@ -187,13 +187,13 @@ public sealed class MediaTests : IDisposable
         res.Write("Probes/two.probe.json", "bad");
         res.Write("holder.json", """{ "components": [ { "type": "ProbeHolder", "probe": "Probes/one" } ] }""");
 
-        var one = Resources.Load<ProbeAsset>("Probes/one")!;
+        var one = ResourceStore.Load<ProbeAsset>("Probes/one")!;
         Assert.Equal(("one", "Probes/one"), (one.Text, one.Name));
-        Assert.Same(one, Resources.Load<SceneObject>("holder")!.GetComponent<ProbeHolder>()!.probe);
+        Assert.Same(one, ResourceStore.Load<SceneObject>("holder")!.GetComponent<ProbeHolder>()!.probe);
         using var log = new LogCapture();
-        Assert.Null(Resources.Load<ProbeAsset>("Probes/two"));
+        Assert.Null(ResourceStore.Load<ProbeAsset>("Probes/two"));
         Assert.Contains(log.Errors, e => e.Message.Contains("Resources/Probes/two.probe.json: the probe is bad", StringComparison.Ordinal));
-        Assert.Null(Resources.Load<ProbeAsset>("Probes/three"));
+        Assert.Null(ResourceStore.Load<ProbeAsset>("Probes/three"));
         Assert.Contains(log.Errors, e => e.Message.Contains("Resources/Probes/three.probe.json: \"Textures/none\" finds nothing", StringComparison.Ordinal));
     }
 }

@@ -71,7 +71,7 @@ public sealed class SceneFileTests : IDisposable
         Assert.Same(body, probe.body);
         Assert.True(probe.sawPlayer);                                         // every root is there before the first callback
         Assert.Equal(Color.FromBytes(0x33, 0x66, 0x99), probe.fogAtCreate);   // settings come first
-        Assert.Same(Resources.Load<Material>("Materials/sky"), ProbeSceneSettings.Sky);
+        Assert.Same(ResourceStore.Load<Material>("Materials/sky"), ProbeSceneSettings.Sky);
 
         // Loading again replaces the objects with fresh ones.
         Scenes.LoadAsync("main");

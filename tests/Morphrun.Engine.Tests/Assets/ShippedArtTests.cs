@@ -8,8 +8,8 @@ public sealed class ShippedArtTests
     [Fact]
     public void The_ui_atlas_holds_the_sprites_the_screens_and_the_environment_table_name()
     {
-        Resources.ClearCache();
-        var atlas = Resources.Load<SpriteAtlas>("UI Sprite Atlas");
+        ResourceStore.ClearCache();
+        var atlas = ResourceStore.Load<SpriteSheet>("UI Sprite Atlas");
         Assert.NotNull(atlas);
 
         var csv = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "assets", "tables", "EnvironmentCfg.csv"));
@@ -19,7 +19,7 @@ public sealed class ShippedArtTests
 
         foreach (var name in icons.Concat(["ui_dollar", "ui_three", "ui_two", "ui_one", "ui_go", "one", "blue1"]))
             Assert.True(atlas.GetSprite(name) is not null, $"the atlas has no sprite \"{name}\"");
-        Assert.Equal("ui_mult1", Resources.Load<Sprite>("Textures/ui_mult1")?.Name);
+        Assert.Equal("ui_mult1", ResourceStore.Load<Sprite>("Textures/ui_mult1")?.Name);
     }
 
     /// <summary>The fields of one CSV line (quoted fields may hold commas and doubled quotes).</summary>

@@ -29,7 +29,7 @@ public sealed class TplLinker : Behaviour
     public SceneObject? effect;
     public Material? mat;
     public Sprite? icon;
-    public AudioClip? sound;
+    public SoundClip? sound;
     public int count;
     public byte small;
     [Serialized] private string secret = "";
@@ -45,14 +45,14 @@ public sealed class ResourceFolder : IDisposable
     private static readonly string DefaultRoot = Path.Combine(AppContext.BaseDirectory, "assets", "Resources");
     public readonly TempFolder Folder = new();
 
-    public ResourceFolder() => Resources.Root = Folder.Path;
+    public ResourceFolder() => ResourceStore.Root = Folder.Path;
 
     public string Write(string relative, string text) => Folder.Write(relative, text);
     public string Write(string relative, byte[] data) => Folder.Write(relative, data);
 
     public void Dispose()
     {
-        Resources.Root = DefaultRoot;
+        ResourceStore.Root = DefaultRoot;
         Folder.Dispose();
     }
 

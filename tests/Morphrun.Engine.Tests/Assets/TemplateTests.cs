@@ -32,8 +32,8 @@ public sealed class TemplateTests : IDisposable
               "name": "GreenDoor", "tag": "GreenDoor", "layer": "Ground",
               "position": [0, 0, 12], "rotation": [0, 90, 0], "scale": 2,
               "components": [
-                { "type": "MeshFilter", "mesh": "builtin:cube" },
-                { "type": "MeshRenderer", "materials": ["Materials/green"], "castShadows": false },
+                { "type": "MeshSource", "mesh": "builtin:cube" },
+                { "type": "MeshDrawer", "materials": ["Materials/green"], "castShadows": false },
                 { "type": "TplLinker", "target": "@DoorTxt/Inner", "other": "@DoorTxt", "self": "@",
                   "tint": "#FF000080", "turn": [0, 90, 0], "points": [[1, 2, 3], [4, 5, 6]],
                   "stats": [ { "name": "a", "value": 1.5 }, { "name": "b" } ], "single": { "name": "s" },
@@ -52,9 +52,9 @@ public sealed class TemplateTests : IDisposable
     public void Template_with_nested_template_and_references_clones_twice_with_references_remapped_and_assets_shared()
     {
         WriteDoor();
-        var template = Resources.Load<SceneObject>("items/door")!;
+        var template = ResourceStore.Load<SceneObject>("items/door")!;
         Assert.NotNull(template);
-        Assert.Same(template, Resources.Load<SceneObject>("items/door"));   // parsed and built once
+        Assert.Same(template, ResourceStore.Load<SceneObject>("items/door"));   // parsed and built once
         Assert.False(template.IsInScene);
         Assert.Equal(0, TplLinker.Created);                                  // inert until cloned
 
@@ -63,9 +63,9 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(4, TplLinker.Created);
         Assert.Equal("GreenDoor(Clone)", a.Name);
         Assert.Equal("GreenDoor", a.Tag);
-        Assert.Equal(Layers.NameToLayer("Ground"), a.Layer);
+        Assert.Equal(Layers.IndexOf("Ground"), a.Layer);
         Assert.Equal(new Vector3(0, 0, 12), a.Transform.Position);
-        Assert.Equal(new Vector3(2, 2, 2), a.Transform.LossyScale);
+        Assert.Equal(new Vector3(2, 2, 2), a.Transform.WorldScale);
         Assert.Equal(new Vector3(0, 0, -1), a.Transform.Right, new Vector3Tolerance());
 
         foreach (var (clone, otherClone) in new[] { (a, b), (b, a) })
@@ -98,7 +98,7 @@ public sealed class TemplateTests : IDisposable
             Assert.Equal("s", link.single!.name);
             Assert.Equal(-3, link.count);
             Assert.Equal("kept", link.Secret);
-            Assert.False(clone.GetComponent<MeshRenderer>()!.castShadows);
+            Assert.False(clone.GetComponent<MeshDrawer>()!.castShadows);
         }
 
         // Records and lists are each clone's own; assets and templates are shared.
@@ -106,14 +106,14 @@ public sealed class TemplateTests : IDisposable
         var lb = b.GetComponent<TplLinker>()!;
         Assert.NotSame(la.stats, lb.stats);
         Assert.NotSame(la.stats[0], lb.stats[0]);
-        var green = Resources.Load<Material>("Materials/green")!;
+        var green = ResourceStore.Load<Material>("Materials/green")!;
         Assert.Equal(ShaderKind.Unlit, green.Shader);
         Assert.Equal(Color.Green, green.Color);
         Assert.Same(green, la.mat);
-        Assert.Same(green, a.GetComponent<MeshRenderer>()!.SharedMaterial);
-        Assert.Same(green, b.GetComponent<MeshRenderer>()!.SharedMaterial);
-        Assert.Same(Mesh.Primitive(PrimitiveKind.Cube), a.GetComponent<MeshFilter>()!.mesh);
-        Assert.Same(Resources.Load<SceneObject>("items/label"), la.effect);
+        Assert.Same(green, a.GetComponent<MeshDrawer>()!.SharedMaterial);
+        Assert.Same(green, b.GetComponent<MeshDrawer>()!.SharedMaterial);
+        Assert.Same(Mesh.Primitive(PrimitiveKind.Cube), a.GetComponent<MeshSource>()!.mesh);
+        Assert.Same(ResourceStore.Load<SceneObject>("items/label"), la.effect);
         Assert.Same(la.effect, lb.effect);
     }
 
@@ -121,11 +121,11 @@ public sealed class TemplateTests : IDisposable
     public void A_template_loads_as_a_component_type_and_a_wrong_type_is_absent()
     {
         WriteDoor();
-        Assert.Same(Resources.Load<SceneObject>("items/door")!.GetComponent<TplLinker>(), Resources.Load<TplLinker>("items/door"));
+        Assert.Same(ResourceStore.Load<SceneObject>("items/door")!.GetComponent<TplLinker>(), ResourceStore.Load<TplLinker>("items/door"));
         using var log = new LogCapture();
-        Assert.Null(Resources.Load<Material>("items/door"));
-        Assert.Null(Resources.Load<Texture>("Materials/green"));
-        Assert.Null(Resources.Load<SceneObject>("items/none"));
+        Assert.Null(ResourceStore.Load<Material>("items/door"));
+        Assert.Null(ResourceStore.Load<Texture>("Materials/green"));
+        Assert.Null(ResourceStore.Load<SceneObject>("items/none"));
         Assert.Contains(log.Lines, l => l.Contains("\"items/door\" is a template, not a Material", StringComparison.Ordinal));
         Assert.Contains(log.Lines, l => l.Contains("nothing at \"items/none\"", StringComparison.Ordinal));
     }
@@ -183,11 +183,11 @@ public sealed class TemplateTests : IDisposable
         res.Write("good.json", """{ "components": [ { "type": "TplLinker", "count": 1 } ], "children": [ { "name": "Part" } ] }""");
         using var log = new LogCapture();
 
-        Assert.Null(Resources.Load<SceneObject>(path));
+        Assert.Null(ResourceStore.Load<SceneObject>(path));
 
         var error = Assert.Single(log.Errors);
         Assert.Contains(expected, error.Message, StringComparison.Ordinal);
-        Assert.Equal(1, Resources.Load<SceneObject>("good")!.GetComponent<TplLinker>()!.count);
+        Assert.Equal(1, ResourceStore.Load<SceneObject>("good")!.GetComponent<TplLinker>()!.count);
     }
 
     [Theory]
@@ -201,7 +201,7 @@ public sealed class TemplateTests : IDisposable
     {
         res.Write("../secret.json", "{}"); // beside the resource folder, so a successful escape would find it
         using var log = new LogCapture();
-        Assert.Null(Resources.Load<SceneObject>(path));
+        Assert.Null(ResourceStore.Load<SceneObject>(path));
         Assert.Contains(log.Errors, e => e.Message.Contains($"resource path \"{path}\" refused", StringComparison.Ordinal));
     }
 
@@ -224,10 +224,10 @@ public sealed class TemplateTests : IDisposable
         File.CreateSymbolicLink(Path.Combine(res.Folder.Path, "alias.json"), Path.Combine(res.Folder.Path, "real", "inside.json"));
         using var log = new LogCapture();
 
-        Assert.Null(Resources.Load<SceneObject>("leak"));
-        Assert.Null(Resources.Load<SceneObject>("linked/inner"));
+        Assert.Null(ResourceStore.Load<SceneObject>("leak"));
+        Assert.Null(ResourceStore.Load<SceneObject>("linked/inner"));
         Assert.Equal(2, log.Errors.Count(e => e.Message.Contains("links outside the resource folder", StringComparison.Ordinal)));
-        Assert.Equal("Inside", Resources.Load<SceneObject>("alias")!.Name); // a link that stays inside is fine
+        Assert.Equal("Inside", ResourceStore.Load<SceneObject>("alias")!.Name); // a link that stays inside is fine
     }
 
     [Fact]
@@ -235,11 +235,11 @@ public sealed class TemplateTests : IDisposable
     {
         WriteDoor();
         var completions = new List<(string path, long frame)>();
-        var first = Resources.LoadAsync<SceneObject>("items/door");
+        var first = ResourceStore.LoadAsync<SceneObject>("items/door");
         first.Completed += r =>
         {
             completions.Add((r.Path, host.World.FrameCount));
-            var second = Resources.LoadAsync<Material>("Materials/green");
+            var second = ResourceStore.LoadAsync<Material>("Materials/green");
             second.Completed += s => completions.Add((s.Path, host.World.FrameCount));
             Assert.False(second.IsDone);
         };
@@ -255,7 +255,7 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal([("items/door", 1L), ("Materials/green", 2L)], completions);
 
         // A missing path completes too, with nothing.
-        var missing = Resources.LoadAsync<SceneObject>("items/none");
+        var missing = ResourceStore.LoadAsync<SceneObject>("items/none");
         host.Step();
         Assert.True(missing.IsDone);
         Assert.Null(missing.Asset);

@@ -117,19 +117,19 @@ public sealed class CloneAndMessageTests : IDisposable
         mid.Transform.SetParent(top.Transform);
         low.Transform.SetParent(mid.Transform);
 
-        top.BroadcastMessage("Ping");
+        top.NotifyDown("Ping");
         Assert.Equal([["ping"], ["ping"], ["ping"]], new[] { rt.got, rm.got, rl.got });
 
         low.SetActive(false);
-        top.BroadcastMessage("Take", 3);
+        top.NotifyDown("Take", 3);
         Assert.Equal(["ping"], rl.got);
 
-        mid.SendMessageUpwards("Take", 5);
+        mid.NotifyUp("Take", 5);
         Assert.Equal(["ping", "take 3", "take 5"], rt.got);
         Assert.Equal(["ping", "take 3", "take 5"], rm.got);
 
         using var log = new LogCapture();
-        top.SendMessage("NobodyHasThis");
+        top.Notify("NobodyHasThis");
         Assert.Empty(log.Errors);
     }
 }

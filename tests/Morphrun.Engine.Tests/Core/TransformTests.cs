@@ -77,7 +77,7 @@ public sealed class TransformTests : IDisposable
         Near(new Vector3(0, 0, 1), other.LocalPosition);
         Near(new Vector3(12, 0, 0), other.Position); // forward of the parent is +x, scaled by 2
         Near(Vector3.UnitZ, parent.InverseTransformDirection(parent.Forward));
-        Near(new Vector3(2, 2, 2), other.LossyScale);
+        Near(new Vector3(2, 2, 2), other.WorldScale);
     }
 
     [Fact]

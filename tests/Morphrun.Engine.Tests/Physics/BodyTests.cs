@@ -21,9 +21,9 @@ public sealed class BodyTests : PhysicsKit
         o.Transform.LocalScale = new Vector3(scale);
         switch (shape)
         {
-            case "sphere": o.AddComponent<SphereCollider>(); break;
-            case "box": o.AddComponent<BoxCollider>(); break;
-            default: o.AddComponent<CapsuleCollider>(); break;
+            case "sphere": o.AddComponent<SphereVolume>(); break;
+            case "box": o.AddComponent<BoxVolume>(); break;
+            default: o.AddComponent<CapsuleVolume>(); break;
         }
         var rb = Body(o);
         rb.freeze = FreezeAxes.Rotation;
@@ -40,7 +40,7 @@ public sealed class BodyTests : PhysicsKit
     public void Forces_change_velocity_by_their_kind(ForceKind kind, float mass, float expectedSpeed)
     {
         var o = new SceneObject("b");
-        o.AddComponent<SphereCollider>();
+        o.AddComponent<SphereVolume>();
         var rb = Body(o, mass, gravity: false);
         Steps(1);
         rb.AddForce(new Vector3(2, 0, 0), kind);
@@ -54,7 +54,7 @@ public sealed class BodyTests : PhysicsKit
         var o = new SceneObject("hull");
         var rb = Body(o, 1f, gravity: false);
         rb.AddForce(new Vector3(0, 0, 10), ForceKind.Impulse);
-        o.AddComponent<BoxCollider>();
+        o.AddComponent<BoxVolume>();
         Steps(10);
         Near(new Vector3(0, 0, 10), rb.Velocity, 0.05f);
         Assert.InRange(o.Transform.Position.Z, 1.9f, 2.1f);
@@ -86,9 +86,9 @@ public sealed class BodyTests : PhysicsKit
         var model = new SceneObject("model");
         model.Transform.SetParent(runner.Transform, false);
         model.Transform.LocalPosition = new Vector3(0, 0, 2);
-        model.AddComponent<BoxCollider>();
+        model.AddComponent<BoxVolume>();
         Steps(1);
-        Assert.Same(rb, model.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.Same(rb, model.GetComponent<BoxVolume>()!.AttachedBody);
 
         rb.Velocity = new Vector3(5, 0, 0);
         Steps(50);   // one second
@@ -114,7 +114,7 @@ public sealed class BodyTests : PhysicsKit
     public void Sliced_halves_with_convex_mesh_colliders_fly_apart_and_land()
     {
         Box("ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200), layer: "Ground");
-        var halves = new List<(SceneObject o, Rigidbody rb)>();
+        var halves = new List<(SceneObject o, PhysicsBody rb)>();
         foreach (float side in new[] { 1f, -1f })
         {
             // Half of a unit box, on one side of the plane x = 0, like a slicer would make it.
@@ -125,10 +125,10 @@ public sealed class BodyTests : PhysicsKit
                 verts.Add(new Vector3(x, y, z));
             var o = new SceneObject("half" + side);
             o.Transform.Position = new Vector3(0, 0.6f, 0);
-            o.AddComponent<MeshFilter>().mesh = new Mesh("hull") { Vertices = [.. verts] };
+            o.AddComponent<MeshSource>().mesh = new Mesh("hull") { Vertices = [.. verts] };
             var rb = Body(o);
             rb.AddForce(new Vector3(10 * side, 0, 0), ForceKind.Impulse);
-            o.AddComponent<MeshCollider>().convex = true;   // takes the mesh filter's mesh
+            o.AddComponent<MeshVolume>().convex = true;   // takes the mesh filter's mesh
             halves.Add((o, rb));
         }
         Steps(10);
@@ -149,11 +149,11 @@ public sealed class BodyTests : PhysicsKit
     {
         var floor = new SceneObject("floor");
         floor.Transform.Position = new Vector3(0, 0.5f, 0);
-        floor.AddComponent<MeshFilter>().mesh = Mesh.Primitive(PrimitiveKind.Plane);
-        floor.AddComponent<MeshCollider>();
+        floor.AddComponent<MeshSource>().mesh = Mesh.Primitive(PrimitiveKind.Plane);
+        floor.AddComponent<MeshVolume>();
         var ball = new SceneObject("ball");
         ball.Transform.Position = new Vector3(1.3f, 3, 1.6f);
-        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<SphereVolume>();
         var rb = Body(ball);
         Steps(100);
         Assert.InRange(ball.Transform.Position.Y, 0.98f, 1.01f);

@@ -14,14 +14,14 @@ public sealed class ContactTests : PhysicsKit
         model.Transform.SetParent(runner.Transform, false);
         if (mover == "controller")
         {
-            runner.AddComponent<CharacterController>().height = 1f;
+            runner.AddComponent<CharacterMover>().height = 1f;
             model.AddComponent<ContactLog>();
             runner.AddComponent<ContactLog>();
             return (runner, model);
         }
         var rb = Body(runner, gravity: false);
         rb.isKinematic = mover == "kinematic";
-        model.AddComponent<SphereCollider>().radius = 0.4f;
+        model.AddComponent<SphereVolume>().radius = 0.4f;
         model.AddComponent<ContactLog>();
         runner.AddComponent<ContactLog>();
         return (runner, model);
@@ -29,8 +29,8 @@ public sealed class ContactTests : PhysicsKit
 
     private void Drive(string mover, SceneObject runner, Vector3 velocity, int steps)
     {
-        var rb = runner.GetComponent<Rigidbody>();
-        var cc = runner.GetComponent<CharacterController>();
+        var rb = runner.GetComponent<PhysicsBody>();
+        var cc = runner.GetComponent<CharacterMover>();
         for (int i = 0; i < steps; i++)
         {
             if (mover == "dynamic") rb!.Velocity = velocity;
@@ -81,13 +81,13 @@ public sealed class ContactTests : PhysicsKit
         var zone = Box("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
         var zoneLog = zone.AddComponent<ContactLog>();
         var visitor = new SceneObject("visitor");
-        visitor.AddComponent<SphereCollider>();
+        visitor.AddComponent<SphereVolume>();
         Body(visitor, gravity: false);
         var visitorLog = visitor.AddComponent<ContactLog>();
         Steps(3);
         Assert.Equal(["TriggerEnter", "TriggerStay", "TriggerStay"], zoneLog.Kinds);
 
-        var collider = zone.GetComponent<BoxCollider>()!;
+        var collider = zone.GetComponent<BoxVolume>()!;
         switch (how)
         {
             case "disable": collider.Enabled = false; break;
@@ -112,7 +112,7 @@ public sealed class ContactTests : PhysicsKit
     public void A_callback_that_switches_a_trigger_off_ends_its_contacts_at_once()
     {
         var visitor = new SceneObject("visitor");
-        visitor.AddComponent<SphereCollider>();
+        visitor.AddComponent<SphereVolume>();
         Body(visitor, gravity: false);
         var switcher = visitor.AddComponent<SwitchOffOnEnter>();
         // Made later, so its side of the pair is told second.
@@ -126,7 +126,7 @@ public sealed class ContactTests : PhysicsKit
     private sealed class SwitchOffOnEnter : Behaviour
     {
         public int enters;
-        protected override void OnTriggerEnter(Collider other)
+        protected override void OnTriggerEntered(Collider other)
         {
             enters++;
             other.Enabled = false;
@@ -157,7 +157,7 @@ public sealed class ContactTests : PhysicsKit
         var groundLog = ground.AddComponent<ContactLog>();
         var ball = new SceneObject("ball");
         ball.Transform.Position = new Vector3(0, 1.5f, 0);
-        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<SphereVolume>();
         Body(ball);
         var ballLog = ball.AddComponent<ContactLog>();
         Steps(60);
@@ -169,7 +169,7 @@ public sealed class ContactTests : PhysicsKit
         Near(Vector3.UnitY, ballLog.lastCollision!.Normal, 0.05f);
         Near(-Vector3.UnitY, groundLog.lastCollision!.Normal, 0.05f);
         Assert.InRange(ballLog.lastCollision.Point.Y, -0.05f, 0.05f);
-        Assert.Same(ball.GetComponent<SphereCollider>(), ballLog.lastCollision.ThisCollider);
+        Assert.Same(ball.GetComponent<SphereVolume>(), ballLog.lastCollision.ThisCollider);
     }
 }
 
@@ -184,9 +184,9 @@ public sealed class LayerMatrixTests() : PhysicsKit(ProjectSettings.Parse("""
         Ground();
         var obstacle = Box("obstacle", new Vector3(0, 1, 0), new Vector3(2, 0.5f, 2), layer: "Obstacle");
         var obstacleLog = obstacle.AddComponent<ContactLog>();
-        var ball = new SceneObject("ball") { Layer = Layers.NameToLayer("Player") };
+        var ball = new SceneObject("ball") { Layer = Layers.IndexOf("Player") };
         ball.Transform.Position = new Vector3(0, 3, 0);
-        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<SphereVolume>();
         Body(ball);
         var crate = Box("crate", new Vector3(0, 3, 0.2f), new Vector3(0.5f, 0.5f, 0.5f));   // Default layer
         Body(crate);

@@ -9,15 +9,15 @@ public sealed class ControllerTests : PhysicsKit
     private sealed class Walker : Behaviour
     {
         public Vector3 velocity;
-        public CharacterController? cc;
+        public CharacterMover? cc;
         protected override void OnPhysicsStep() => cc!.SimpleMove(velocity);
     }
 
-    private static CharacterController Character(Vector3 feet)
+    private static CharacterMover Character(Vector3 feet)
     {
         var o = new SceneObject("character");
         o.Transform.Position = feet;
-        var cc = o.AddComponent<CharacterController>();
+        var cc = o.AddComponent<CharacterMover>();
         cc.center = new Vector3(0, 1, 0);
         return cc;
     }

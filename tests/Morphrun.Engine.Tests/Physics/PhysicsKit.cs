@@ -23,9 +23,9 @@ public abstract class PhysicsKit : IDisposable
 
     protected static SceneObject Box(string name, Vector3 position, Vector3 size, bool trigger = false, string layer = "Default")
     {
-        var o = new SceneObject(name) { Layer = Layers.NameToLayer(layer) };
+        var o = new SceneObject(name) { Layer = Layers.IndexOf(layer) };
         o.Transform.Position = position;
-        var c = o.AddComponent<BoxCollider>();
+        var c = o.AddComponent<BoxVolume>();
         c.size = size;
         c.isTrigger = trigger;
         return o;
@@ -33,9 +33,9 @@ public abstract class PhysicsKit : IDisposable
 
     protected static SceneObject Ground() => Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), layer: "Ground");
 
-    protected static Rigidbody Body(SceneObject o, float mass = 1f, bool gravity = true)
+    protected static PhysicsBody Body(SceneObject o, float mass = 1f, bool gravity = true)
     {
-        var rb = o.AddComponent<Rigidbody>();
+        var rb = o.AddComponent<PhysicsBody>();
         rb.mass = mass;
         rb.useGravity = gravity;
         return rb;
@@ -53,12 +53,12 @@ public sealed class ContactLog : Behaviour
     public readonly List<Entry> entries = [];
     public Collision? lastCollision;
 
-    protected override void OnTriggerEnter(Collider other) => Add("TriggerEnter", other);
-    protected override void OnTriggerStay(Collider other) => Add("TriggerStay", other);
-    protected override void OnTriggerExit(Collider other) => Add("TriggerExit", other);
-    protected override void OnCollisionEnter(Collision c) { Add("CollisionEnter", c.Collider); lastCollision = c; }
-    protected override void OnCollisionStay(Collision c) { Add("CollisionStay", c.Collider); lastCollision = c; }
-    protected override void OnCollisionExit(Collision c) => Add("CollisionExit", c.Collider);
+    protected override void OnTriggerEntered(Collider other) => Add("TriggerEnter", other);
+    protected override void OnTriggerStaying(Collider other) => Add("TriggerStay", other);
+    protected override void OnTriggerExited(Collider other) => Add("TriggerExit", other);
+    protected override void OnContactBegan(Collision c) { Add("CollisionEnter", c.Collider); lastCollision = c; }
+    protected override void OnContactStaying(Collision c) { Add("CollisionStay", c.Collider); lastCollision = c; }
+    protected override void OnContactEnded(Collision c) => Add("CollisionExit", c.Collider);
 
     private void Add(string kind, Collider other) => entries.Add(new Entry(kind, other.Name, Time.FrameCount));
 

@@ -51,12 +51,12 @@ public sealed class QueryTests : PhysicsKit
         foreach (float z in new[] { 7f, 3f, 5f, 20f }) Box("wall" + z, new Vector3(0, 0, z), new Vector3(2, 2, 0.5f));
         var ring = new SceneObject("ring");
         ring.Transform.Position = new Vector3(0, 0, 4);
-        ring.AddComponent<SphereCollider>().radius = 0.3f;   // crossed through: still one hit
+        ring.AddComponent<SphereVolume>().radius = 0.3f;   // crossed through: still one hit
         Steps(1);
-        var hits = Sim.RaycastAll(new Vector3(0, 0, -1), Vector3.UnitZ, 15f);
+        var hits = Sim.RaycastEvery(new Vector3(0, 0, -1), Vector3.UnitZ, 15f);
         Assert.Equal(["wall3", "ring", "wall5", "wall7"], hits.Select(h => h.Collider.Name));
         Assert.Equal([3.75f, 4.7f, 5.75f, 7.75f], hits.Select(h => MathF.Round(h.Distance, 2)));
-        Assert.Empty(Sim.RaycastAll(new Vector3(0, 0, -1), Vector3.UnitZ, 15f, Layers.GetMask("Ground")));
+        Assert.Empty(Sim.RaycastEvery(new Vector3(0, 0, -1), Vector3.UnitZ, 15f, Layers.GetMask("Ground")));
     }
 
     [Theory]
@@ -69,7 +69,7 @@ public sealed class QueryTests : PhysicsKit
         var obstacle = Box("obstacle", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2));
         obstacle.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
         var runner = new SceneObject("runner");
-        var capsule = runner.AddComponent<CapsuleCollider>();
+        var capsule = runner.AddComponent<CapsuleVolume>();
         capsule.center = new Vector3(0, 1, 0);
         capsule.radius = 0.4f;
         runner.Transform.Position = new Vector3(x, y - 1, z);   // the capsule's centre at (x, y, z)
@@ -77,14 +77,14 @@ public sealed class QueryTests : PhysicsKit
 
         var rt = runner.Transform;
         var ot = obstacle.Transform;
-        var box = obstacle.GetComponent<BoxCollider>()!;
-        Assert.True(Sim.ComputePenetration(capsule, rt.Position, rt.Rotation, box, ot.Position, ot.Rotation,
+        var box = obstacle.GetComponent<BoxVolume>()!;
+        Assert.True(Sim.FindPenetration(capsule, rt.Position, rt.Rotation, box, ot.Position, ot.Rotation,
             out var direction, out var distance));
         Assert.True(distance > 0.05f);
         Assert.Equal(1f, direction.Length(), 3);
 
         rt.Position += direction * (distance + 1e-3f);
-        Assert.False(Sim.ComputePenetration(capsule, rt.Position, rt.Rotation, box, ot.Position, ot.Rotation, out _, out _));
+        Assert.False(Sim.FindPenetration(capsule, rt.Position, rt.Rotation, box, ot.Position, ot.Rotation, out _, out _));
         // And the separation was the short way out, not a long detour.
         Assert.True(distance < 1.6f, $"moved {distance}");
     }

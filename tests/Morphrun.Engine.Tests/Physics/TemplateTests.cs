@@ -15,25 +15,25 @@ public sealed class PhysicsTemplateTests : PhysicsKit
             {
               "name": "Crate", "layer": "Obstacle",
               "components": [
-                { "type": "Rigidbody", "mass": 3, "freeze": "RotationX, RotationZ", "neverSleep": true },
-                { "type": "CapsuleCollider", "radius": 0.25, "height": 2, "axis": "Z", "center": [0, 0.25, 0] }
+                { "type": "PhysicsBody", "mass": 3, "freeze": "RotationX, RotationZ", "neverSleep": true },
+                { "type": "CapsuleVolume", "radius": 0.25, "height": 2, "axis": "Z", "center": [0, 0.25, 0] }
               ],
-              "children": [ { "name": "Sensor", "components": [ { "type": "SphereCollider", "radius": 2, "isTrigger": true } ] } ]
+              "children": [ { "name": "Sensor", "components": [ { "type": "SphereVolume", "radius": 2, "isTrigger": true } ] } ]
             }
             """);
         Ground();
-        var template = Resources.Load<SceneObject>("items/crate")!;
+        var template = ResourceStore.Load<SceneObject>("items/crate")!;
         var a = SceneObject.Clone(template, new Vector3(0, 2, 0), Quaternion.Identity);
         var b = SceneObject.Clone(template, new Vector3(5, 2, 0), Quaternion.Identity);
         Steps(100);
 
         foreach (var o in new[] { a, b })
         {
-            var rb = o.GetComponent<Rigidbody>()!;
+            var rb = o.GetComponent<PhysicsBody>()!;
             Assert.Equal(3f, rb.mass);
             Assert.Equal(FreezeAxes.RotationX | FreezeAxes.RotationZ, rb.freeze);
-            Assert.Equal(CapsuleAxis.Z, o.GetComponent<CapsuleCollider>()!.axis);
-            Assert.Same(rb, o.Transform.Find("Sensor")!.SceneObject.GetComponent<SphereCollider>()!.AttachedRigidbody);
+            Assert.Equal(CapsuleAxis.Z, o.GetComponent<CapsuleVolume>()!.axis);
+            Assert.Same(rb, o.Transform.Find("Sensor")!.SceneObject.GetComponent<SphereVolume>()!.AttachedBody);
             // Lying along z on the ground: its centre (0.25 up) rests one radius above the floor.
             Assert.InRange(o.Transform.Position.Y, -0.03f, 0.01f);
         }

@@ -5,7 +5,7 @@ namespace Morphrun.Engine.Tests.Rendering;
 
 public sealed class RenderCullingTests
 {
-    private static RenderSettingsState Foggy() => new()
+    private static AtmosphereState Foggy() => new()
     {
         Fog = true, FogColor = new Color(0.72f, 0.84f, 0.96f), FogStartDistance = 40f, FogEndDistance = 160f,
     };

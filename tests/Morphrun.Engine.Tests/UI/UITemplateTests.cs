@@ -52,12 +52,12 @@ public sealed class UITemplateTests : IDisposable
                     { "type": "LayoutRect", "anchoredPosition": [0, -60] },
                     { "type": "Image", "sprite": "Textures/coin", "preserveAspect": true },
                     { "type": "Button" },
-                    { "type": "AudioSource", "clip": "Sounds/ding", "volume": 0.5, "loop": true },
+                    { "type": "SoundSource", "clip": "Sounds/ding", "volume": 0.5, "loop": true },
                 ] },
               ],
             }
             """);
-        var template = Resources.Load<SceneObject>("ui/panel");
+        var template = ResourceStore.Load<SceneObject>("ui/panel");
         Assert.NotNull(template);
         var canvas = Canvas.Create();
         var panel = SceneObject.Clone(template!, canvas.Transform);
@@ -82,7 +82,7 @@ public sealed class UITemplateTests : IDisposable
         Assert.NotNull(sprite);
         Assert.Equal(new Vector2(32, 16), sprite!.NativeSize);
         Assert.NotNull(next.GetComponent<Button>());
-        var audio = next.GetComponent<AudioSource>()!;
+        var audio = next.GetComponent<SoundSource>()!;
         Assert.Equal(0.5f, audio.Clip!.Length, 4);
         Assert.True(audio.Loop);
         Assert.Equal(0.5f, audio.Volume);

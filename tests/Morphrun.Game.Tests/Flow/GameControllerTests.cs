@@ -107,8 +107,8 @@ public sealed class GameControllerTests : FlowFixture
         var resources = Path.Combine(dataFolder, "Resources");
         Directory.CreateDirectory(resources);
         if (panelExists) File.WriteAllText(Path.Combine(resources, panel + ".json"), $$"""{ "name": "{{panel}}" }""");
-        var oldRoot = Resources.Root;
-        Resources.Root = resources;
+        var oldRoot = ResourceStore.Root;
+        ResourceStore.Root = resources;
         try
         {
             UserModel.Instance.LevelId = 4;
@@ -141,7 +141,7 @@ public sealed class GameControllerTests : FlowFixture
         }
         finally
         {
-            Resources.Root = oldRoot;
+            ResourceStore.Root = oldRoot;
         }
     }
 

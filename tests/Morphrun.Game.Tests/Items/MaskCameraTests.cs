@@ -28,10 +28,10 @@ public sealed class MaskCameraTests : IDisposable
         host.Dispose();
     }
 
-    static MeshRenderer Drawn(SceneObject o, Color color)
+    static MeshDrawer Drawn(SceneObject o, Color color)
     {
-        o.AddComponent<MeshFilter>().mesh = Mesh.Primitive(PrimitiveKind.Cube);
-        var r = o.AddComponent<MeshRenderer>();
+        o.AddComponent<MeshSource>().mesh = Mesh.Primitive(PrimitiveKind.Cube);
+        var r = o.AddComponent<MeshDrawer>();
         r.materials = [new Material { Color = color }];
         return r;
     }
@@ -41,7 +41,7 @@ public sealed class MaskCameraTests : IDisposable
         var wall = new SceneObject("wall") { Layer = layer };
         wall.Transform.Position = new Vector3(0, 2.5f, -5);
         wall.Transform.LocalScale = new Vector3(4, 4, 0.5f);
-        wall.AddComponent<BoxCollider>();
+        wall.AddComponent<BoxVolume>();
         return wall;
     }
 
@@ -53,7 +53,7 @@ public sealed class MaskCameraTests : IDisposable
     public void Only_walls_on_the_masked_layers_turn_see_through(string[] layers, string? wallLayer, bool faded)
     {
         mask.maskLayers = layers;
-        var renderer = Drawn(Wall(wallLayer is null ? 31 : Layers.NameToLayer(wallLayer)), Color.White);
+        var renderer = Drawn(Wall(wallLayer is null ? 31 : Layers.IndexOf(wallLayer)), Color.White);
 
         host.Step();
 

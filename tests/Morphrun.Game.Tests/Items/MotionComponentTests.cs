@@ -109,8 +109,8 @@ public sealed class MotionComponentTests : IDisposable
         Level.floorMat = withFloor ? floor : null;
         var o = new SceneObject("piece");
         o.Transform.LocalScale = new Vector3(6, 0.5f, 3);
-        o.AddComponent<MeshFilter>().mesh = Mesh.Primitive(PrimitiveKind.Cube);
-        var renderer = o.AddComponent<MeshRenderer>();
+        o.AddComponent<MeshSource>().mesh = Mesh.Primitive(PrimitiveKind.Cube);
+        var renderer = o.AddComponent<MeshDrawer>();
         renderer.materials = [template, template];
         var tiling = o.AddComponent<MapTiling>();
         tiling.tiling = new Vector2(1, 2);

@@ -11,10 +11,10 @@ public sealed class LevelSceneTests : LevelFixture
 
     public LevelSceneTests()
     {
-        RenderSettings.Fog = false;
-        RenderSettings.FogColor = SceneFog;
-        RenderSettings.FogStartDistance = 5;
-        RenderSettings.FogEndDistance = 300;
+        Atmosphere.Fog = false;
+        Atmosphere.FogColor = SceneFog;
+        Atmosphere.FogStartDistance = 5;
+        Atmosphere.FogEndDistance = 300;
         camera.clearMode = CameraClearMode.Sky;
         camera.backgroundColor = Color.Black;
     }
@@ -48,10 +48,10 @@ public sealed class LevelSceneTests : LevelFixture
 
         Build();
 
-        Assert.True(RenderSettings.Fog);
-        Assert.Equal(fogcolor == "" ? SceneFog : Level.HexToColor(fogcolor), RenderSettings.FogColor);
-        Assert.Equal(start, RenderSettings.FogStartDistance);
-        Assert.Equal(end, RenderSettings.FogEndDistance);
+        Assert.True(Atmosphere.Fog);
+        Assert.Equal(fogcolor == "" ? SceneFog : Level.HexToColor(fogcolor), Atmosphere.FogColor);
+        Assert.Equal(start, Atmosphere.FogStartDistance);
+        Assert.Equal(end, Atmosphere.FogEndDistance);
     }
 
     [Fact]
@@ -77,13 +77,13 @@ public sealed class LevelSceneTests : LevelFixture
         var dusk = new Material(ShaderKind.Sky) { Name = "Skies/dusk", Color = new Color(0.8f, 0.4f, 0.3f, 1) };
         resources["Skies/dusk"] = dusk;
         var before = sceneSky is null ? null : new Material(ShaderKind.Sky) { Name = sceneSky };
-        RenderSettings.SkyMaterial = before;
+        Atmosphere.SkyMaterial = before;
 
         Build();
 
         Assert.Equal(CameraClearMode.Sky, camera.clearMode);
         Assert.Equal(Level.HexToColor("102030"), camera.backgroundColor);
-        var after = RenderSettings.SkyMaterial;
+        var after = Atmosphere.SkyMaterial;
         switch (outcome)
         {
             case "copy":
@@ -100,12 +100,12 @@ public sealed class LevelSceneTests : LevelFixture
     {
         Tables([Row("a")], Env(skybox: "Skies/missing"));
         Group("a", new Vector3(0, 0, 10));
-        RenderSettings.SkyMaterial = new Material(ShaderKind.Sky) { Name = "Skies/day" };
+        Atmosphere.SkyMaterial = new Material(ShaderKind.Sky) { Name = "Skies/day" };
 
         Build();
 
         Assert.Equal(CameraClearMode.Sky, camera.clearMode);
-        Assert.Equal("Skies/day", RenderSettings.SkyMaterial!.Name);
+        Assert.Equal("Skies/day", Atmosphere.SkyMaterial!.Name);
         Assert.Single(log.Errors);
     }
 
@@ -120,15 +120,15 @@ public sealed class LevelSceneTests : LevelFixture
         level.fogColor = new Color(0.1f, 0.2f, 0.3f, 1);
         level.cameraClearFlags = CameraClearMode.SolidColor;
         level.cameraBackground = new Color(0.9f, 0.8f, 0.7f, 1);
-        RenderSettings.Fog = true;
+        Atmosphere.Fog = true;
 
         holder.SetActive(true);
         host.Step();
 
-        Assert.False(RenderSettings.Fog);
-        Assert.Equal(12f, RenderSettings.FogStartDistance);
-        Assert.Equal(300f, RenderSettings.FogEndDistance);
-        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 1), RenderSettings.FogColor);
+        Assert.False(Atmosphere.Fog);
+        Assert.Equal(12f, Atmosphere.FogStartDistance);
+        Assert.Equal(300f, Atmosphere.FogEndDistance);
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 1), Atmosphere.FogColor);
         Assert.Equal(CameraClearMode.SolidColor, camera.clearMode);
         Assert.Equal(new Color(0.9f, 0.8f, 0.7f, 1), camera.backgroundColor);
     }

@@ -20,7 +20,7 @@ public sealed class ShippedLevelsTests : IDisposable
         Level.ResetTableCaches();
         LevelResources.Reset();
         new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        RenderSettings.SkyMaterial = Resources.Load<Material>("Skies/sky_day");
+        Atmosphere.SkyMaterial = ResourceStore.Load<Material>("Skies/sky_day");
     }
 
     public void Dispose()

@@ -5,7 +5,7 @@ namespace Morphrun.Engine.Rendering;
 public enum FogMode { Linear }
 
 /// <summary>The scene-wide drawing settings of one world: fog, ambient light and the sky.</summary>
-public sealed class RenderSettingsState
+public sealed class AtmosphereState
 {
     public bool Fog { get; set; }
     public FogMode FogMode { get; set; } = FogMode.Linear;
@@ -21,7 +21,7 @@ public sealed class RenderSettingsState
 
     public void Reset()
     {
-        var d = new RenderSettingsState();
+        var d = new AtmosphereState();
         Fog = d.Fog; FogMode = d.FogMode; FogColor = d.FogColor;
         FogStartDistance = d.FogStartDistance; FogEndDistance = d.FogEndDistance;
         AmbientLight = d.AmbientLight;
@@ -39,9 +39,9 @@ public sealed class RenderSettingsState
 }
 
 /// <summary>The current world's drawing settings.</summary>
-public static class RenderSettings
+public static class Atmosphere
 {
-    public static RenderSettingsState Current => World.Current.GetService<RenderSettingsState>();
+    public static AtmosphereState Current => World.Current.GetService<AtmosphereState>();
 
     public static bool Fog { get => Current.Fog; set => Current.Fog = value; }
     public static FogMode FogMode { get => Current.FogMode; set => Current.FogMode = value; }

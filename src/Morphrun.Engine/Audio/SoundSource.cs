@@ -8,9 +8,9 @@ namespace Morphrun.Engine.Audio;
 /// sees the same thing with and without one; a device, when there is one, follows that state.
 /// Disabling the source or deactivating its object stops it.
 /// </summary>
-public sealed class AudioSource : Component
+public sealed class SoundSource : Component
 {
-    [Serialized] private AudioClip? clip;
+    [Serialized] private SoundClip? clip;
     [Serialized] private float volume = 1f;
     [Serialized] private bool loop;
     [Serialized] private bool playOnEnable;
@@ -20,7 +20,7 @@ public sealed class AudioSource : Component
     private float time;
     private int playCount;
 
-    public AudioClip? Clip
+    public SoundClip? Clip
     {
         get => clip;
         set

@@ -12,7 +12,7 @@ public readonly record struct TrailPoint(Vector3 Position, double Time);
 /// <see cref="time"/> seconds. Drawn as a camera-facing strip, widths from <see cref="widthCurve"/>
 /// (0 at the head, 1 at the tail) and colours from <see cref="colorGradient"/>.
 /// </summary>
-public sealed class TrailRenderer : Component
+public sealed class TrailStrip : Component
 {
     public float time = 5f;
     public FloatCurve widthCurve = FloatCurve.Constant(1f);
@@ -85,7 +85,7 @@ public sealed class TrailRenderer : Component
 }
 
 /// <summary>A polyline through its points, drawn as a camera-facing strip.</summary>
-public sealed class LineRenderer : Component
+public sealed class LineStrip : Component
 {
     public List<Vector3> positions = [];
     /// <summary>Points in world space (otherwise in this object's local space).</summary>

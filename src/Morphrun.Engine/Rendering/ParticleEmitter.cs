@@ -70,7 +70,7 @@ public struct Particle
 /// particles a second plus its bursts; a non-looping system finishes once its cycle is over and its
 /// last particle has died, and then runs its <see cref="stopAction"/>.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleEmitter : Component
 {
     public float duration = 5f;
     public bool looping = true;
@@ -129,7 +129,7 @@ public sealed class ParticleSystem : Component
     {
         var world = RenderRegistry.WorldOf(this);
         if (world is null) return;
-        RenderRegistry.Track(RenderRegistry.Of(world).particleSystems, this, isLive);
+        RenderRegistry.Track(RenderRegistry.Of(world).particleEmitters, this, isLive);
         if (!isLive) return;
         world.GetSystem<EffectsSystem>();
         // A system switched off and on again replays like a new one.
@@ -187,7 +187,7 @@ public sealed class ParticleSystem : Component
     {
         if (emitting || count > 0) return true;
         if (!withChildren || OwnerOrNull is null) return false;
-        foreach (var p in SceneObject.GetComponentsInChildren<ParticleSystem>(true))
+        foreach (var p in SceneObject.GetComponentsInChildren<ParticleEmitter>(true))
             if (p != this && (p.emitting || p.count > 0)) return true;
         return false;
     }
@@ -200,10 +200,10 @@ public sealed class ParticleSystem : Component
         for (int i = 0; i < n; i++) Spawn(frame);
     }
 
-    private void ForChildren(Action<ParticleSystem> act)
+    private void ForChildren(Action<ParticleEmitter> act)
     {
         if (OwnerOrNull is null) return;
-        foreach (var p in SceneObject.GetComponentsInChildren<ParticleSystem>(true))
+        foreach (var p in SceneObject.GetComponentsInChildren<ParticleEmitter>(true))
             if (p != this) act(p);
     }
 
@@ -217,7 +217,7 @@ public sealed class ParticleSystem : Component
     public Matrix4x4 SimulationMatrix()
     {
         var t = Transform;
-        var scale = scalingMode == ParticleScalingMode.Local ? t.LocalScale : t.LossyScale;
+        var scale = scalingMode == ParticleScalingMode.Local ? t.LocalScale : t.WorldScale;
         return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
     }
 
@@ -402,7 +402,7 @@ public sealed class ParticleSystem : Component
                 foreach (var c in o.components.ToArray())
                 {
                     if (c is not Behaviour b || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
-                    World.Call(b, static c => ((Behaviour)c).InvokeParticleSystemStopped(), "OnParticleSystemStopped");
+                    World.Call(b, static c => ((Behaviour)c).InvokeParticlesFinished(), "OnParticlesFinished");
                 }
                 break;
         }
@@ -418,7 +418,7 @@ public sealed class EffectsSystem : EngineSystem
     {
         var reg = RenderRegistry.Of(World);
         float dt = World.DeltaTime;
-        var ps = reg.particleSystems;
+        var ps = reg.particleEmitters;
         for (int i = 0; i < ps.Count; i++)
         {
             var p = ps[i];

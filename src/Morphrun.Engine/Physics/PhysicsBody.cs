@@ -17,7 +17,7 @@ public enum FreezeAxes
     All = Position | Rotation,
 }
 
-/// <summary>How <see cref="Rigidbody.AddForce"/> treats its vector.</summary>
+/// <summary>How <see cref="PhysicsBody.AddForce"/> treats its vector.</summary>
 public enum ForceKind
 {
     /// <summary>A continuous force (mass × length / s²) acting over the next physics step.</summary>
@@ -35,7 +35,7 @@ public enum ForceKind
 /// (down to the next rigid body) form its compound shape. The transform holds the simulated pose
 /// after every physics step; moving the transform from code teleports the body.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class PhysicsBody : Component
 {
     public float mass = 1f;
     public bool useGravity = true;

@@ -3,11 +3,11 @@ using System.Collections.Concurrent;
 namespace Morphrun.Engine.Assets;
 
 /// <summary>An asynchronous resource load; it completes on the main thread in a later frame.</summary>
-public sealed class ResourceRequest
+public sealed class ResourceLoad
 {
-    private Action<ResourceRequest>? completed;
+    private Action<ResourceLoad>? completed;
 
-    internal ResourceRequest(string path) => Path = path;
+    internal ResourceLoad(string path) => Path = path;
 
     public string Path { get; }
     /// <summary>True once the load has completed (found or not).</summary>
@@ -16,7 +16,7 @@ public sealed class ResourceRequest
     public object? Asset { get; private set; }
 
     /// <summary>Raised on the main thread when the load completes; a handler added after that runs at once.</summary>
-    public event Action<ResourceRequest>? Completed
+    public event Action<ResourceLoad>? Completed
     {
         add
         {
@@ -35,7 +35,7 @@ public sealed class ResourceRequest
         Raise(handlers);
     }
 
-    private void Raise(Action<ResourceRequest>? handlers)
+    private void Raise(Action<ResourceLoad>? handlers)
     {
         try { handlers?.Invoke(this); }
         catch (Exception e) { Log.Exception(e, $"Completion of resource load \"{Path}\""); }
@@ -51,7 +51,7 @@ public sealed class ResourceRequest
 /// suffix wins (an atlas's description over its picture). Each path is read and parsed once and
 /// cached; a template is built once and cloned as often as needed.
 /// </summary>
-public static class Resources
+public static class ResourceStore
 {
     private sealed record Loader(string Suffix, Func<string, string, byte[], object> Parse);
 
@@ -71,13 +71,13 @@ public static class Resources
     private static ConcurrentDictionary<string, Lazy<Entry>> entries = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Built> templates = new(StringComparer.Ordinal);
 
-    static Resources()
+    static ResourceStore()
     {
         AddLoader(new Loader(".json", static (path, file, data) => TemplateParser.ParseTemplate(data, file, path)));
         AddLoader(new Loader(".mat.json", static (path, file, data) => MaterialFile.Parse(data, file, path)));
         AddLoader(new Loader(".atlas.json", static (path, file, data) => AtlasFile.Parse(data, file, path)));
         AddLoader(new Loader(".png", static (path, file, data) => Texture.FromPng(data, path)));
-        AddLoader(new Loader(".wav", static (path, file, data) => AudioClip.FromWav(data, path)));
+        AddLoader(new Loader(".wav", static (path, file, data) => SoundClip.FromWav(data, path)));
     }
 
     /// <summary>The resource folder. Setting it empties the caches.</summary>
@@ -187,10 +187,10 @@ public static class Resources
     /// the meantime (the next frame waits for it if it is not done), and only the completion, on the
     /// main thread, builds objects and makes the result visible.
     /// </summary>
-    public static ResourceRequest LoadAsync<T>(string path) where T : class
+    public static ResourceLoad LoadAsync<T>(string path) where T : class
     {
         var world = World.Current;
-        var request = new ResourceRequest(path);
+        var request = new ResourceLoad(path);
         var work = Task.Run(() => Prefetch(path, new HashSet<string>(StringComparer.Ordinal)));
         world.Post(() =>
         {
@@ -230,8 +230,8 @@ public static class Resources
             return Resolve(atlasPath, stack) switch
             {
                 null => null,
-                SpriteAtlas atlas => atlas.GetSprite(sprite),
-                var other => throw new InvalidOperationException($"\"{atlasPath}\" is {KindOf(other)}, not a SpriteAtlas"),
+                SpriteSheet atlas => atlas.GetSprite(sprite),
+                var other => throw new InvalidOperationException($"\"{atlasPath}\" is {KindOf(other)}, not a SpriteSheet"),
             };
         }
         var entry = GetEntry(path);

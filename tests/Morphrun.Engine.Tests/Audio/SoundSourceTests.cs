@@ -3,17 +3,17 @@ using Morphrun.Engine.Audio;
 
 namespace Morphrun.Engine.Tests.Audio;
 
-public sealed class AudioSourceTests : IDisposable
+public sealed class SoundSourceTests : IDisposable
 {
     private readonly HeadlessHost host = new(frameTime: 0.0625f);
     public void Dispose() => host.Dispose();
 
     /// <summary>A silent clip of one second.</summary>
-    private static AudioClip OneSecond() => new("tone", new short[8000], 1, 8000);
+    private static SoundClip OneSecond() => new("tone", new short[8000], 1, 8000);
 
-    private static AudioSource MakeSource(bool loop = false)
+    private static SoundSource MakeSource(bool loop = false)
     {
-        var s = new SceneObject("speaker").AddComponent<AudioSource>();
+        var s = new SceneObject("speaker").AddComponent<SoundSource>();
         s.Clip = OneSecond();
         s.Loop = loop;
         return s;
@@ -83,7 +83,7 @@ public sealed class AudioSourceTests : IDisposable
     [Fact]
     public void Nothing_plays_without_a_clip_or_while_inactive_and_deactivating_stops()
     {
-        var none = new SceneObject("mute").AddComponent<AudioSource>();
+        var none = new SceneObject("mute").AddComponent<SoundSource>();
         none.Play();
         Assert.False(none.IsPlaying);
 
@@ -101,7 +101,7 @@ public sealed class AudioSourceTests : IDisposable
 
         var auto = new SceneObject("auto");
         auto.SetActive(false);
-        var a = auto.AddComponent<AudioSource>();
+        var a = auto.AddComponent<SoundSource>();
         a.Clip = OneSecond();
         a.PlayOnEnable = true;
         auto.SetActive(true);

@@ -8,24 +8,24 @@ public sealed class StopListener : Behaviour
 {
     public int stops;
     public long frame = -1;
-    protected override void OnParticleSystemStopped()
+    protected override void OnParticlesFinished()
     {
         stops++;
         frame = Time.FrameCount;
     }
 }
 
-public sealed class ParticleSystemTests : IDisposable
+public sealed class ParticleEmitterTests : IDisposable
 {
     private readonly HeadlessHost host = new(frameTime: 0.1f);
 
     public void Dispose() => host.Dispose();
 
-    private static ParticleSystem Make(Action<ParticleSystem> setup, SceneObject? o = null)
+    private static ParticleEmitter Make(Action<ParticleEmitter> setup, SceneObject? o = null)
     {
         o ??= new SceneObject("Fx");
         o.SetActive(false);
-        var ps = o.AddComponent<ParticleSystem>();
+        var ps = o.AddComponent<ParticleEmitter>();
         setup(ps);
         o.SetActive(true);
         return ps;

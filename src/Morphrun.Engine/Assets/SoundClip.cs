@@ -6,9 +6,9 @@ namespace Morphrun.Engine.Assets;
 /// A sound: 16-bit PCM samples, interleaved by channel. Loaded from WAV files (PCM, 8 or 16 bits,
 /// mono or stereo) or made at run time.
 /// </summary>
-public sealed class AudioClip : Asset
+public sealed class SoundClip : Asset
 {
-    public AudioClip(string name, short[] samples, int channels, int frequency)
+    public SoundClip(string name, short[] samples, int channels, int frequency)
     {
         ArgumentNullException.ThrowIfNull(samples);
         if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), "a clip has 1 or 2 channels");
@@ -31,7 +31,7 @@ public sealed class AudioClip : Asset
     public float Length => (float)Samples / Frequency;
 
     /// <summary>Reads a WAV file; throws <see cref="FormatException"/> saying what is wrong or not supported.</summary>
-    public static AudioClip FromWav(byte[] wav, string name = "")
+    public static SoundClip FromWav(byte[] wav, string name = "")
     {
         ArgumentNullException.ThrowIfNull(wav);
         ReadOnlySpan<byte> d = wav;
@@ -81,8 +81,8 @@ public sealed class AudioClip : Asset
             for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)((samples[i] - 128) << 8);
         else
             for (int i = 0; i < pcm.Length; i++) pcm[i] = BinaryPrimitives.ReadInt16LittleEndian(samples.Slice(i * 2, 2));
-        return new AudioClip(name, pcm, channels, rate);
+        return new SoundClip(name, pcm, channels, rate);
     }
 
-    public override string ToString() => $"AudioClip {Name} ({Channels} ch, {Frequency} Hz, {Length:0.###} s)";
+    public override string ToString() => $"SoundClip {Name} ({Channels} ch, {Frequency} Hz, {Length:0.###} s)";
 }

@@ -3,7 +3,7 @@ using Morphrun.Engine.Rendering;
 
 namespace Morphrun.Engine.Tests.Rendering;
 
-public sealed class RenderSettingsTests : IDisposable
+public sealed class AtmosphereTests : IDisposable
 {
     private readonly HeadlessHost host = new();
     private readonly string folder = Path.Combine(Path.GetTempPath(), "morphrun-scenes-" + Guid.NewGuid().ToString("N"));
@@ -22,21 +22,21 @@ public sealed class RenderSettingsTests : IDisposable
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "foggy.scene.json"), """
             {
-              "renderSettings": { "fog": true, "fogColor": "#FF8000", "fogStartDistance": 20, "fogEndDistance": 80 },
+              "atmosphere": { "fog": true, "fogColor": "#FF8000", "fogStartDistance": 20, "fogEndDistance": 80 },
               "objects": [ { "name": "Camera", "tag": "MainCamera", "components": [ { "type": "Camera", "fieldOfView": 40 } ] } ]
             }
             """);
         SceneFiles.Folder = folder;
         SceneFiles.Install(host.World);
-        RenderSettings.AmbientLight = Color.Red;
+        Atmosphere.AmbientLight = Color.Red;
         host.World.Scenes.LoadNow("foggy");
 
-        Assert.True(RenderSettings.Fog);
-        Assert.Equal(Color.FromBytes(255, 128, 0), RenderSettings.FogColor);
-        Assert.Equal(20f, RenderSettings.FogStartDistance);
-        Assert.Equal(80f, RenderSettings.FogEndDistance);
-        Assert.Equal(new RenderSettingsState().AmbientLight, RenderSettings.AmbientLight);
-        Assert.Equal(0.5f, RenderSettings.Current.FogFactor(50f), 1e-5f);
+        Assert.True(Atmosphere.Fog);
+        Assert.Equal(Color.FromBytes(255, 128, 0), Atmosphere.FogColor);
+        Assert.Equal(20f, Atmosphere.FogStartDistance);
+        Assert.Equal(80f, Atmosphere.FogEndDistance);
+        Assert.Equal(new AtmosphereState().AmbientLight, Atmosphere.AmbientLight);
+        Assert.Equal(0.5f, Atmosphere.Current.FogFactor(50f), 1e-5f);
         Assert.Equal(40f, Camera.Main!.fieldOfView);
     }
 }

@@ -12,7 +12,7 @@ public enum MoveFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
 /// swept through the scene and slide along what they meet. It is a kinematic collider of its own
 /// (triggers see it) and ignores rigid bodies above it.
 /// </summary>
-public sealed class CharacterController : Collider
+public sealed class CharacterMover : Collider
 {
     public Vector3 center;
     public float radius = 0.5f;
@@ -42,7 +42,7 @@ public sealed class CharacterController : Collider
 
     internal override RigidBodyShape[] BuildCores(Vector3 scale, bool convexOnly)
     {
-        CapsuleCollider.Dimensions(radius, height, CapsuleAxis.Y, scale, out var r, out var length);
+        CapsuleVolume.Dimensions(radius, height, CapsuleAxis.Y, scale, out var r, out var length);
         return [new CapsuleProxy(this, r, length)];
     }
 
@@ -55,7 +55,7 @@ public sealed class CharacterController : Collider
         if (!Registered) return MoveFlags.None;   // a disabled or inactive controller stays put
         var sys = system!;
         sys.FlushPending();
-        CapsuleCollider.Dimensions(radius, height, CapsuleAxis.Y, Transform.LossyScale, out var r, out var length);
+        CapsuleVolume.Dimensions(radius, height, CapsuleAxis.Y, Transform.WorldScale, out var r, out var length);
         float half = length * 0.5f;
         WorldFrame(out var start, out var rot);
         float groundCos = MathF.Cos(Math.Clamp(slopeLimit, 0f, 90f) * MathUtil.Deg2Rad);
