@@ -49,7 +49,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private DrawItem[] transparent = new DrawItem[256];
     private int opaqueCount, transparentCount;
     private Camera[] cameras = new Camera[4];
-    private ParticleSystem[] systems = new ParticleSystem[64];
+    private ParticleEmitter[] systems = new ParticleEmitter[64];
     private float[] systemDepth = new float[64];
     private readonly Vector4[] planes = new Vector4[6];
 
@@ -69,7 +69,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 camPos, camRight, camUp, camForward;
     private bool fogHides; // what lies beyond the fog's end looks the same as the background
     private Matrix4x4 viewProj;
-    private RenderSettingsState settings = new();
+    private AtmosphereState settings = new();
     private Material? boundMaterial;
     private int boundQueue;
 
@@ -161,7 +161,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (software) Gl.DisableMultisampling();
         cache.Frame = world.FrameCount;
-        settings = world.GetService<RenderSettingsState>();
+        settings = world.GetService<AtmosphereState>();
         var reg = RenderRegistry.Of(world);
         int n = reg.Cameras.Count;
         if (n == 0)
@@ -314,14 +314,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!o.ActiveSelf || o.IsDestroyed) return;
         if (Layers.InMask(mask, o.Layer))
         {
-            MeshRenderer? renderer = null;
-            MeshFilter? filter = null;
+            MeshDrawer? renderer = null;
+            MeshSource? filter = null;
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
-                if (c is MeshRenderer mr) renderer = mr;
-                else if (c is MeshFilter mf) filter = mf;
+                if (c is MeshDrawer mr) renderer = mr;
+                else if (c is MeshSource mf) filter = mf;
             }
             if (renderer is not null && renderer.Enabled && !renderer.IsDestroyed && filter?.mesh is { } mesh)
                 Add(o, renderer, mesh);
@@ -330,7 +330,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < kids.Count; i++) Visit(kids[i].SceneObject, mask);
     }
 
-    private void Add(SceneObject o, MeshRenderer renderer, Mesh mesh)
+    private void Add(SceneObject o, MeshDrawer renderer, Mesh mesh)
     {
         var mats = renderer.materials;
         if (mats.Length == 0 || mesh.VertexCount == 0) return;
@@ -647,9 +647,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawEffects(World world, RenderRegistry reg, int mask)
     {
-        var list = reg.ParticleSystems;
+        var list = reg.ParticleEmitters;
         int n = 0;
-        if (systems.Length < list.Count) { systems = new ParticleSystem[list.Count * 2]; systemDepth = new float[list.Count * 2]; }
+        if (systems.Length < list.Count) { systems = new ParticleEmitter[list.Count * 2]; systemDepth = new float[list.Count * 2]; }
         for (int i = 0; i < list.Count; i++)
         {
             var ps = list[i];
@@ -708,7 +708,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Color4ub(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
     }
 
-    private void DrawParticles(ParticleSystem ps)
+    private void DrawParticles(ParticleEmitter ps)
     {
         BeginBatch(ps.material, out var tint, out bool additive);
         bool local = ps.simulationSpace == ParticleSimulationSpace.Local;
@@ -746,7 +746,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         stripPoints = new Vector3[size]; stripU = new float[size]; stripWidth = new float[size]; stripColor = new EColor[size];
     }
 
-    private void DrawTrail(World world, TrailRenderer trail)
+    private void DrawTrail(World world, TrailStrip trail)
     {
         int n = trail.PointCount;
         if (n == 0 || !trail.IsActiveAndEnabled) return;
@@ -767,7 +767,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Strip(total, additive);
     }
 
-    private void DrawLine(LineRenderer line)
+    private void DrawLine(LineStrip line)
     {
         int n = line.PositionCount;
         if (n < 2 || !line.IsActiveAndEnabled) return;
