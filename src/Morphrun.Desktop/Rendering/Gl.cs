@@ -3,11 +3,12 @@ using System.Runtime.InteropServices;
 
 namespace Morphrun.Desktop.Rendering;
 
-/// <summary>The few OpenGL calls the drawing library does not wrap (clearing the depth alone, the renderer's name, multisampling).</summary>
+/// <summary>The few OpenGL calls the drawing library does not wrap (clearing depth with stencil, the renderer's name, multisampling).</summary>
 internal static partial class Gl
 {
     public const uint DepthBufferBit = 0x00000100;
     public const uint ColorBufferBit = 0x00004000;
+    public const uint StencilBufferBit = 0x00000400;
 
     static Gl()
     {
@@ -30,6 +31,9 @@ internal static partial class Gl
 
     [LibraryImport("GL", EntryPoint = "glClearDepth")]
     private static partial void glClearDepth(double depth);
+
+    [LibraryImport("GL", EntryPoint = "glFlush")]
+    private static partial void glFlush();
 
     [LibraryImport("GL", EntryPoint = "glGetString")]
     private static partial IntPtr glGetString(uint name);
@@ -57,16 +61,28 @@ internal static partial class Gl
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
+    /// <summary>Hands the commands so far to the driver without waiting for them.</summary>
+    public static void Flush()
+    {
+        try { glFlush(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     private static bool broken;
 
-    /// <summary>Clears the depth buffer only (the camera clear mode "depth only").</summary>
-    public static bool ClearDepth()
+    /// <summary>Clears the depth buffer, and the colour buffer too when <paramref name="colour"/> is set (to the current clear colour).</summary>
+    /// <remarks>
+    /// The stencil is cleared with the depth although nothing uses it: they share one buffer, and
+    /// Mesa's software rasteriser clears depth alone by a read-modify-write of every pixel, but
+    /// depth and stencil together by a plain fill.
+    /// </remarks>
+    public static bool ClearDepth(bool colour = false)
     {
         if (broken) return false;
         try
         {
             glClearDepth(1.0);
-            glClear(DepthBufferBit);
+            glClear(DepthBufferBit | StencilBufferBit | (colour ? ColorBufferBit : 0));
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -188,8 +188,8 @@ internal sealed unsafe class GpuCache : IDisposable
         Rlgl.DrawVertexArrayElements(0, chunk.IndexCount, null);
     }
 
-    /// <summary>Floats per instance: a 4 x 4 model matrix and a 3 x 3 normal matrix.</summary>
-    public const int InstanceFloats = 28;
+    /// <summary>Floats per instance: the first three rows of the model matrix.</summary>
+    public const int InstanceFloats = 12;
 
     /// <summary>Draws a chunk once per instance, reading instances from the instance buffer.</summary>
     public static void DrawInstanced(GpuChunk chunk, uint instanceVbo, ReadOnlySpan<int> locations, int firstInstance, int instances)
@@ -202,10 +202,7 @@ internal sealed unsafe class GpuCache : IDisposable
         {
             int loc = locations[k];
             if (loc < 0) continue;
-            // Four columns of the model matrix, then three of the normal matrix.
-            int size = k < 4 ? 4 : 3;
-            int at = k < 4 ? k * 16 : 64 + (k - 4) * 12;
-            Rlgl.SetVertexAttribute((uint)loc, size, glFloat, false, stride, offset + at);
+            Rlgl.SetVertexAttribute((uint)loc, 4, glFloat, false, stride, offset + k * 16);
             Rlgl.EnableVertexAttribute((uint)loc);
             Rlgl.SetVertexAttributeDivisor((uint)loc, 1);
         }

@@ -20,13 +20,13 @@ internal static class Shaders
         ATTR vec3 vertexNormal;
         ATTR vec4 vertexColor;
         #ifdef INSTANCED
-        ATTR vec4 instModel0;
-        ATTR vec4 instModel1;
-        ATTR vec4 instModel2;
-        ATTR vec4 instModel3;
-        ATTR vec3 instNormal0;
-        ATTR vec3 instNormal1;
-        ATTR vec3 instNormal2;
+        // The model matrix's three rows: an affine matrix needs no fourth, and the normal matrix
+        // follows from them, so each vertex fetches 12 floats of its instance instead of 28.
+        // Fixed locations above the library's vertex streams: a variant that leaves a stream unread
+        // must not have an instance row put in its place, as vertex arrays keep their bindings.
+        layout(location = 12) ATTR vec4 instRow0;
+        layout(location = 13) ATTR vec4 instRow1;
+        layout(location = 14) ATTR vec4 instRow2;
         #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -46,25 +46,37 @@ internal static class Shaders
         #endif
         uniform float fogOn;
         uniform vec2 fogRange;
-        VARY vec3 fragTexFog;
+        #ifdef TEXTURED
+        VARY vec2 fragUv;
+        #endif
+        VARY float fragFog;
         VARY vec4 fragColor;
         void main()
         {
         #ifdef INSTANCED
-            mat4 model = mat4(instModel0, instModel1, instModel2, instModel3);
-            mat3 normalMat = mat3(instNormal0, instNormal1, instNormal2);
+            vec4 local = vec4(vertexPosition, 1.0);
+            vec4 world = vec4(dot(instRow0, local), dot(instRow1, local), dot(instRow2, local), 1.0);
         #else
-            mat4 model = matModel;
-            mat3 normalMat = mat3(matNormal);
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
         #endif
-            vec4 world = model * vec4(vertexPosition, 1.0);
+        #ifdef TEXTURED
             vec2 uv = vertexTexCoord * tilingOffset.xy + tilingOffset.zw;
             // Texture rows are uploaded top first, so v runs downward in the image.
-            fragTexFog.xy = vec2(uv.x, 1.0 - uv.y);
+            fragUv = vec2(uv.x, 1.0 - uv.y);
+        #endif
             vec3 light = vec3(1.0);
             if (lit > 0.5)
             {
-                vec3 n = normalize(normalMat * vertexNormal);
+        #ifdef INSTANCED
+                // The inverse transpose is the cofactor matrix over the determinant; only the
+                // determinant's sign survives the normalising.
+                vec3 r0 = instRow0.xyz, r1 = instRow1.xyz, r2 = instRow2.xyz;
+                vec3 c0 = cross(r1, r2);
+                vec3 nm = vec3(dot(c0, vertexNormal), dot(cross(r2, r0), vertexNormal), dot(cross(r0, r1), vertexNormal));
+                vec3 n = normalize(dot(r0, c0) < 0.0 ? -nm : nm);
+        #else
+                vec3 n = normalize(mat3(matNormal) * vertexNormal);
+        #endif
                 // A little wrap keeps the shaded side from going flat.
                 float d = max(dot(n, -lightDir) * 0.85 + 0.15, 0.0);
                 light = ambient + lightColor * d;
@@ -81,16 +93,19 @@ internal static class Shaders
             }
             fragColor = vec4(vertexColor.rgb * light, vertexColor.a);
             float depth = dot(world.xyz - camPos, camForward);
-            fragTexFog.z = fogOn > 0.5 ? clamp((depth - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0) : 0.0;
+            fragFog = fogOn > 0.5 ? clamp((depth - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0) : 0.0;
             gl_Position = matViewProj * world;
         }
         """;
 
     private const string Fragment =
         """
-        VARY vec3 fragTexFog;
-        VARY vec4 fragColor;
+        #ifdef TEXTURED
+        VARY vec2 fragUv;
         uniform sampler2D texture0;
+        #endif
+        VARY float fragFog;
+        VARY vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform float alphaCutoff;
         uniform vec3 fogColor;
@@ -98,31 +113,37 @@ internal static class Shaders
         uniform float premultiply;
         void main()
         {
-            vec4 c = TEX(texture0, fragTexFog.xy) * colDiffuse * fragColor;
+        #ifdef TEXTURED
+            vec4 c = TEX(texture0, fragUv) * colDiffuse * fragColor;
+        #else
+            // Without a texture the sample would be the white default: software GL still pays for it.
+            vec4 c = colDiffuse * fragColor;
+        #endif
         #ifdef ALPHA_TEST
             // Only alpha-tested materials may discard: without it the depth test runs before shading.
             if (c.a < alphaCutoff) discard;
         #endif
             // Premultiplied blending (one, one minus source alpha) wants the colour scaled by its alpha.
             if (premultiply > 0.5) c.rgb *= c.a;
-            c.rgb = mix(c.rgb, fogColor * (1.0 - fogToBlack), fragTexFog.z);
+            c.rgb = mix(c.rgb, fogColor * (1.0 - fogToBlack), fragFog);
             FRAG = c;
         }
         """;
 
-    /// <summary>The per-instance attributes (a model matrix by columns, a normal matrix by columns).</summary>
-    public static readonly string[] InstanceAttributes =
-        ["instModel0", "instModel1", "instModel2", "instModel3", "instNormal0", "instNormal1", "instNormal2"];
+    /// <summary>The per-instance attributes: the model matrix's first three rows.</summary>
+    public static readonly string[] InstanceAttributes = ["instRow0", "instRow1", "instRow2"];
 
     public static bool UsesGlsl330 => Rlgl.GetVersion() is GlVersion.OpenGl33 or GlVersion.OpenGl43;
 
     /// <summary>
     /// The mesh shader for up to <paramref name="pointLights"/> point lights (0 or <see cref="MaxPointLights"/>),
-    /// with or without the alpha test. Software GL pays for a light loop and a discard even when unused.
+    /// with or without the alpha test and the main texture. Software GL pays for a light loop, a discard
+    /// and a texture sample even when unused.
     /// </summary>
-    public static (string vs, string fs) MeshSources(int pointLights, bool alphaTest)
+    public static (string vs, string fs) MeshSources(int pointLights, bool alphaTest, bool textured)
     {
-        string defines = $"#define POINT_LIGHTS {pointLights}\n" + (alphaTest ? "#define ALPHA_TEST 1\n" : "");
+        string defines = $"#define POINT_LIGHTS {pointLights}\n" + (alphaTest ? "#define ALPHA_TEST 1\n" : "")
+            + (textured ? "#define TEXTURED 1\n" : "");
         return Wrap(defines + Vertex, defines + Fragment);
     }
 
