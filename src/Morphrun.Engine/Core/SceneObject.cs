@@ -205,7 +205,7 @@ public sealed class SceneObject
     {
         var world = World;
         bool shouldLive = Live && c.Enabled && !c.IsDestroyed && c.created;
-        if (shouldLive == c.live || world is null && shouldLive) return;
+        if (shouldLive == c.live) return;
         c.live = shouldLive;
         (world ?? World.CurrentOrNull)?.OnComponentLiveChanged(c, shouldLive);
     }
