@@ -24,7 +24,7 @@ public static class StoredSettings
     private static string? dataFolder;
     private static Dictionary<string, Entry>? values;   // null until read from the disk
     private static bool keepInPlace;   // a damaged file that could not be set aside: no write may replace it
-    private static bool writeFailed;   // a held-back write was reported
+    private static bool writeFailed;   // a failed or held-back write was reported; cleared by one that succeeds
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Called with the temporary file's path after it is flushed and before the rename (tests interrupt writes here).</summary>
@@ -273,16 +273,17 @@ public static class StoredSettings
             }
             BeforeReplace?.Invoke(temp);
             File.Move(temp, path, overwrite: true);
+            writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The old file is untouched; the value lives on in memory for this run.
-            Log.Error($"Stored settings: could not write {path}: {e.Message}");
+            ReportWriteFailure($"Stored settings: could not write {path}: {e.Message} (the values live on in memory; further failed writes are not reported until one succeeds)");
             TryDelete(temp);
         }
     }
 
-    /// <summary>Said once: a held-back write is tried again at every change.</summary>
+    /// <summary>Said once: a full disk fails every write, and a held-back write is tried again at every change.</summary>
     private static void ReportWriteFailure(string message)
     {
         if (writeFailed) return;

@@ -194,6 +194,26 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
+    public void Writes_that_fail_on_a_full_disk_are_reported_once_and_the_values_live_on()
+    {
+        StoredSettings.SetInt("gold", 1);
+        StoredSettings.BeforeReplace = _ => throw new IOException("No space left on device");
+        using var log = new LogCapture();
+
+        for (int i = 2; i <= 5; i++) StoredSettings.SetInt("gold", i);
+
+        Assert.Single(log.Errors);
+        Assert.Equal(5, StoredSettings.GetInt("gold"));
+        StoredSettings.BeforeReplace = null;
+        StoredSettings.SetInt("gold", 6); // the disk has room again: written, and a new failure is news
+        StoredSettings.BeforeReplace = _ => throw new IOException("No space left on device");
+        StoredSettings.SetInt("gold", 7);
+        Assert.Equal(2, log.Errors.Count());
+        Restart();
+        Assert.Equal(6, StoredSettings.GetInt("gold"));
+    }
+
+    [Fact]
     public void A_write_interrupted_before_the_rename_leaves_the_old_file_whole()
     {
         StoredSettings.SetInt("gold", 100);
