@@ -12,12 +12,11 @@ public static class Program
         try
         {
             options = LaunchOptions.Parse(args);
+            if (!options.Help) options.CheckPaths();
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"Morphrun: {e.Message}");
-            Console.Error.WriteLine("Try --help for the options.");
-            return 2;
+            return UsageError(e);
         }
         if (options.Help)
         {
@@ -47,9 +46,15 @@ public static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"Morphrun: {e.Message}");
-            return 2;
+            return UsageError(e);
         }
+    }
+
+    /// <summary>A command line that cannot be used: one line on standard error, status 2.</summary>
+    private static int UsageError(UsageException e)
+    {
+        Console.Error.WriteLine($"Morphrun: {e.Message} (--help lists the options)");
+        return 2;
     }
 
     /// <summary>No window and no sound: frames of 1/60 s, as fast as they run.</summary>
