@@ -32,6 +32,11 @@ public static class Program
         using var logFile = new LogFile(dataFolder);
         try
         {
+            if (options.Scene is null && AssetFolders.FindMissing() is { } missing)
+            {
+                Log.Error(missing);
+                return 1;
+            }
             if (options.Reset)
             {
                 StoredSettings.DeleteAll();
