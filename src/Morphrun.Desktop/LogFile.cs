@@ -4,9 +4,10 @@ using Morphrun.Engine;
 namespace Morphrun.Desktop;
 
 /// <summary>
-/// Copies the debug log into log.txt in the data folder, a line per entry, as each is logged. A
-/// write that fails (a full disk) is said once on standard error and ends the copy, never the game;
-/// the lines go on to standard error.
+/// Copies the debug log into log.txt in the data folder, a line per entry, as each is logged. The
+/// file is made new at every start and never written through a link. A write that fails (a full
+/// disk) is said once on standard error and ends the copy, never the game; the lines go on to
+/// standard error.
 /// </summary>
 internal sealed class LogFile : IDisposable
 {
@@ -26,8 +27,11 @@ internal sealed class LogFile : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
+            // Whatever is there goes, a planted link included (deleting a link leaves its target
+            // alone); a new file only, so a link made in between is refused, never written through.
+            File.Delete(shown);
             // Unbuffered: a line is on its way to the disk when logged, and a failed write leaves nothing to retry at close.
-            stream = new FileStream(shown, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            stream = new FileStream(shown, FileMode.CreateNew, FileAccess.Write, FileShare.Read, bufferSize: 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -38,4 +38,39 @@ public sealed class LogFileTests : IDisposable
         var line = Assert.Single(ErrorLines());
         Assert.Contains("No space left on device", line, StringComparison.Ordinal);
     }
+
+    public enum Planted { LinkToAFile, LinkToNowhere, LinkToAFolder }
+
+    [Theory]
+    [InlineData(Planted.LinkToAFile)]
+    [InlineData(Planted.LinkToNowhere)]
+    [InlineData(Planted.LinkToAFolder)]
+    public void A_link_planted_as_the_log_is_replaced_never_written_through(Planted planted)
+    {
+        var victim = Path.Combine(folder, "victim");
+        var logPath = Path.Combine(folder, LogFile.FileName);
+        if (planted == Planted.LinkToAFile) File.WriteAllText(victim, "precious");
+        if (planted == Planted.LinkToAFolder) Directory.CreateDirectory(victim);
+        File.CreateSymbolicLink(logPath, victim);
+
+        using (new LogFile(folder)) Log.Info("the first line");
+
+        Assert.Null(new FileInfo(logPath).LinkTarget);
+        Assert.EndsWith("the first line\n", File.ReadAllText(logPath), StringComparison.Ordinal);
+        if (planted == Planted.LinkToAFile) Assert.Equal("precious", File.ReadAllText(victim));
+        if (planted == Planted.LinkToNowhere) Assert.False(File.Exists(victim));
+        if (planted == Planted.LinkToAFolder) Assert.Empty(Directory.GetFileSystemEntries(victim));
+    }
+
+    [Fact]
+    public void A_folder_in_the_place_of_the_log_is_refused_in_one_line_and_the_game_goes_on()
+    {
+        var logPath = Path.Combine(folder, LogFile.FileName);
+        Directory.CreateDirectory(Path.Combine(logPath, "inside"));
+
+        using (new LogFile(folder)) Log.Info("a line");
+
+        Assert.Contains(logPath, Assert.Single(ErrorLines()), StringComparison.Ordinal);
+        Assert.True(Directory.Exists(Path.Combine(logPath, "inside")));
+    }
 }

@@ -266,7 +266,9 @@ public static class StoredSettings
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var data = Serialize(values!);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            // A new file only: whatever is at the temporary name (a planted link) goes first and is never written through.
+            File.Delete(temp);
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
             {
                 fs.Write(data);
                 fs.Flush(flushToDisk: true);

@@ -213,6 +213,25 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal(6, StoredSettings.GetInt("gold"));
     }
 
+    [Theory]
+    [InlineData(StoredSettings.FileName)]
+    [InlineData(StoredSettings.FileName + ".tmp")]
+    public void A_link_planted_in_the_data_folder_is_replaced_never_written_through(string name)
+    {
+        var victim = Path.Combine(folder.Path, "victim.json");
+        const string precious = "{ \"ints\": { \"gold\": 40 } }";
+        File.WriteAllText(victim, precious);
+        StoredSettings.GetInt("gold"); // the first read clears a stale temporary file, so plant after it
+        File.CreateSymbolicLink(Path.Combine(folder.Path, name), victim);
+
+        StoredSettings.SetInt("gold", 41);
+
+        Assert.Equal(precious, File.ReadAllText(victim));
+        Assert.Null(new FileInfo(StoredSettings.FilePath).LinkTarget);
+        Restart();
+        Assert.Equal(41, StoredSettings.GetInt("gold"));
+    }
+
     [Fact]
     public void A_write_interrupted_before_the_rename_leaves_the_old_file_whole()
     {
