@@ -73,4 +73,13 @@ public sealed class LogFileTests : IDisposable
         Assert.Contains(logPath, Assert.Single(ErrorLines()), StringComparison.Ordinal);
         Assert.True(Directory.Exists(Path.Combine(logPath, "inside")));
     }
+
+    [Fact]
+    public void A_crafted_name_cannot_forge_a_line_of_the_log_file()
+    {
+        using (new LogFile(folder)) Log.Info("##### groups/g_a\n00:00:00.000 Error   forged\u001b[2K");
+
+        var line = Assert.Single(File.ReadAllLines(Path.Combine(folder, LogFile.FileName)));
+        Assert.EndsWith("##### groups/g_a\\n00:00:00.000 Error   forged\\u001B[2K", line, StringComparison.Ordinal);
+    }
 }
