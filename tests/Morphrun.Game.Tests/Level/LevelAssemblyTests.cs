@@ -42,6 +42,36 @@ public sealed class LevelAssemblyTests : LevelFixture
         Assert.Empty(log.Errors);
     }
 
+    [Theory]
+    [InlineData(0)] // the reload comes before the old build's first group arrives
+    [InlineData(1)] // after its first group, with the second on its way
+    public void A_reload_during_assembly_drops_the_old_build_and_the_new_level_is_whole_at_the_origin(int framesBefore)
+    {
+        Tables([Row("a,b,c")], Env());
+        Group("a", new Vector3(0, 0, 10));
+        Group("b", new Vector3(0, 1, 20));
+        Group("c", new Vector3(0, 0, 5));
+        int oldCompletions = 0, newCompletions = 0;
+        var old = Level.GenLevel(1, null, () => oldCompletions++);
+        old.SetActive(true);
+        host.Step(framesBefore);
+
+        SceneObject.Destroy(old); // the scene reload
+        var root = Level.GenLevel(1, null, () => newCompletions++);
+        root.SetActive(true);
+        host.Step(10);
+
+        Assert.True(old.IsDestroyed);
+        Assert.Equal(0, oldCompletions);
+        Assert.Equal(1, newCompletions);
+        Assert.Equal(["g_a(Clone)", "g_b(Clone)", "g_c(Clone)"], root.Transform.Children.Select(c => c.SceneObject.Name));
+        Near(Vector3.Zero, World(Placed(root, "a"), "SP"));
+        Near(new Vector3(0, 0, 10), World(Placed(root, "b"), "SP"));
+        Near(new Vector3(0, 1, 30), World(Placed(root, "c"), "SP"));
+        Assert.NotNull(root.GetComponent<Level>());
+        Assert.Empty(log.Errors);
+    }
+
     [Fact]
     public void The_first_start_point_lands_on_the_origin_however_deep_it_sits()
     {
