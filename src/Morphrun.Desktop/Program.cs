@@ -37,6 +37,7 @@ public static class Program
                 Log.Error(missing);
                 return 1;
             }
+            if (options.Scene is null && options.Level is { } row) CheckLevelRow(row);
             if (options.Reset)
             {
                 StoredSettings.DeleteAll();
@@ -53,6 +54,21 @@ public static class Program
         {
             return UsageError(e);
         }
+    }
+
+    /// <summary>--level must name a row of the level table; checked before anything runs.</summary>
+    private static void CheckLevelRow(int row)
+    {
+        int rows;
+        try { rows = Morphrun.Game.Level.GetLevelCfgCount(); }
+        catch (Exception)
+        {
+            return; // a table that does not read is the game's to report when it starts
+        }
+        if (row > rows)
+            throw new UsageException(rows == 0
+                ? $"--level {row}: the level table has no rows"
+                : $"--level {row}: the level table has rows 1 to {rows}");
     }
 
     /// <summary>A command line that cannot be used: one line on standard error, status 2.</summary>

@@ -58,4 +58,16 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(folder, "missing")), "a missing screenshot folder was made");
         Assert.False(Directory.Exists(Path.Combine(folder, "data")), "the game ran");
     }
+
+    [Fact]
+    public void A_level_beyond_the_table_is_a_usage_error_naming_the_rows()
+    {
+        int rows = Morphrun.Game.Level.GetLevelCfgCount();
+
+        var run = Executable.Run(["--level", $"{rows + 1}", "--headless", "--frames", "5", "--data-dir", Path.Combine(folder, "data")]);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains($"rows 1 to {rows}", Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+        Assert.Equal(0, Executable.Run(["--level", $"{rows}", "--headless", "--frames", "5", "--data-dir", Path.Combine(folder, "data")]).ExitCode);
+    }
 }
