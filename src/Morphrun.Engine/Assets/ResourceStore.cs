@@ -171,6 +171,24 @@ public static class ResourceStore
     }
 
     /// <summary>
+    /// Why the resource at <paramref name="path"/> does not load (a refused path, a damaged file, a
+    /// template that does not build), for a caller that was handed an absent asset and must not
+    /// call it missing; null when it loads or nothing is there. Uses what earlier loads cached.
+    /// </summary>
+    public static string? FailureOf(string path)
+    {
+        try
+        {
+            Resolve(path, []);
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
     /// For loaders of other asset kinds that need another asset (a controller's clips): the asset
     /// at <paramref name="path"/>, or a <see cref="FormatException"/> saying why there is none
     /// (the loading file's name is added to it). Safe on a worker thread for anything but templates.

@@ -65,7 +65,7 @@ public partial class Level
         {
             string path = MaterialPrefix + row.floor;
             var material = LevelResources.LoadNow(path) as Material
-                ?? throw new InvalidOperationException($"Floor \"{path}\" is not a material in the resource folder");
+                ?? throw new InvalidOperationException(NotLoaded("Floor", path, "is not a material in the resource folder"));
             floorMat = new Material(material);
         }
         var env = GetEnvironmentCfg(row.environment);
@@ -150,9 +150,15 @@ public partial class Level
     static SceneObject AsTemplate(object? asset, string path, string what) => asset switch
     {
         SceneObject template => template,
-        null => throw new InvalidOperationException($"The {what} template \"{path}\" is not in the resource folder"),
+        null => throw new InvalidOperationException(NotLoaded($"The {what} template", path, "is not in the resource folder")),
         _ => throw new InvalidOperationException($"The {what} template \"{path}\" is a {asset.GetType().Name}, not a template"),
     };
+
+    /// <summary>Why an asset is absent: a load that was refused (its reason already logged) is not called missing.</summary>
+    static string NotLoaded(string what, string path, string missing) =>
+        ResourceStore.FailureOf(path) is { } why
+            ? $"{what} \"{path}\" did not load: {why}"
+            : $"{what} \"{path}\" {missing}";
 
     static Vector3 Unit(Vector3 v)
     {

@@ -73,7 +73,7 @@ public partial class Level : Behaviour
             if (current is not null && current.Name != env.skybox)
             {
                 var sky = LevelResources.LoadNow(env.skybox) as Material
-                    ?? throw new InvalidOperationException($"Sky \"{env.skybox}\" is not a material in the resource folder");
+                    ?? throw new InvalidOperationException(NotLoaded("Sky", env.skybox, "is not a material in the resource folder"));
                 Atmosphere.SkyMaterial = new Material(sky);
             }
         }

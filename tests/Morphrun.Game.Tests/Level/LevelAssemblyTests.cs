@@ -173,6 +173,52 @@ public sealed class LevelAssemblyTests : LevelFixture
         Assert.Single(log.Errors);
     }
 
+    public enum Refusal { DamagedGroup, RefusedFloorPath, DamagedFloor }
+
+    [Theory]
+    [InlineData(Refusal.DamagedGroup)]
+    [InlineData(Refusal.RefusedFloorPath)]
+    [InlineData(Refusal.DamagedFloor)]
+    public void A_refused_load_is_not_also_reported_as_missing(Refusal refusal)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "morphrun-refused-" + Guid.NewGuid().ToString("N"));
+        var oldRoot = ResourceStore.Root;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "groups"));
+            Directory.CreateDirectory(Path.Combine(folder, "Materials"));
+            File.WriteAllText(Path.Combine(folder, "groups", "g_bad.json"), "{ \"name\": ");
+            File.WriteAllText(Path.Combine(folder, "Materials", "bad.mat.json"), "{ \"color\": 5 }");
+            ResourceStore.Root = folder;
+            LevelResources.Reset(); // the real resource folder, not the fixture's stand-ins
+            Tables([Row("bad", floor: refusal switch
+            {
+                Refusal.RefusedFloorPath => "../outside",
+                Refusal.DamagedFloor => "bad",
+                _ => "",
+            })], Env());
+
+            try
+            {
+                Build(5);
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Error(e.Message); // a floor fails inside the build, as it does for the controller
+            }
+
+            Assert.True(log.Errors.Count() >= 2, string.Join("\n", log.Lines));
+            Assert.DoesNotContain(log.Errors, e => e.Message.Contains("not in the resource folder", StringComparison.Ordinal)
+                                                || e.Message.Contains("is not a material in the resource folder", StringComparison.Ordinal));
+            Assert.Contains(log.Errors, e => e.Message.Contains("did not load", StringComparison.Ordinal));
+        }
+        finally
+        {
+            ResourceStore.Root = oldRoot;
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void A_whole_level_row_clones_its_template_and_completes_without_a_level_component()
     {
