@@ -307,10 +307,22 @@ public static class StoredSettings
                 File.Move(path, target);
                 return target;
             }
-            catch (IOException) when (File.Exists(target)) { }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A move that falls back to copying can copy and then fail to remove the original
+                // (a file the system will not let go): the copy keeps the damaged bytes all the same.
+                if (File.Exists(target) && File.Exists(path) && SameBytes(path, target)) return target;
+                if (!File.Exists(target)) return null;
+                // Otherwise the name was taken in the meantime: try the next.
+            }
         }
         return null;
+    }
+
+    private static bool SameBytes(string a, string b)
+    {
+        try { return File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     private static void TryDelete(string path)

@@ -176,6 +176,49 @@ public sealed class StoredSettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_file_the_system_will_not_let_go_is_kept_as_one_copy_and_left_alone()
+    {
+        var content = Damaged(Damage.LoneSurrogateInAValue);
+        File.WriteAllBytes(StoredSettings.FilePath, content);
+        if (!Chattr("+i", StoredSettings.FilePath)) return; // this machine cannot make a file immutable
+        try
+        {
+            Restart();
+            using var log = new LogCapture();
+
+            Assert.Equal(0, StoredSettings.GetInt("gold"));
+            for (int i = 1; i <= 5; i++) StoredSettings.SetInt("gold", i);
+
+            var kept = Assert.Single(Directory.GetFiles(folder.Path, "settings.damaged-*.json"));
+            Assert.Equal(content, File.ReadAllBytes(kept));
+            Assert.Equal(content, File.ReadAllBytes(StoredSettings.FilePath));
+            Assert.Equal(2, log.Errors.Count()); // the damage, and the one failed write
+        }
+        finally
+        {
+            Chattr("-i", StoredSettings.FilePath);
+        }
+    }
+
+    private static bool Chattr(string flag, string path)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", [flag, path])
+            {
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    [Fact]
     public void A_file_that_cannot_be_read_takes_the_damaged_path()
     {
         const long tooLong = 3L << 30; // sparse: costs no disk, but no read can hold it
