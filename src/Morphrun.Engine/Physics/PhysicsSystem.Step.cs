@@ -168,8 +168,11 @@ public sealed partial class PhysicsSystem
             if (total > 0f) b.SetMassInertia(inertia, mass);
             else SetPlainMass(b, mass);
         }
-        catch (ArgumentException)
+        catch (ArgumentException e)
         {
+            // Shapes far out of proportion can give an inertia that is infinite or not invertible.
+            Log.Warning($"{rb.Owner}: the inertia of its colliders is unusable ({e.Message}); "
+                        + $"using a plain inertia for its mass of {mass} instead");
             SetPlainMass(b, mass);
         }
     }
