@@ -25,8 +25,7 @@ public static class HullPhysics
     public static MeshVolume AddConvexVolume(SceneObject hull)
     {
         ArgumentNullException.ThrowIfNull(hull);
-        var volume = hull.AddComponent<MeshVolume>();
-        volume.convex = true;
-        return volume;
+        // Convex from the start: built as a triangle mesh first, a moving body would refuse it with a warning.
+        return (MeshVolume)hull.AddComponent(new MeshVolume { convex = true });
     }
 }

@@ -211,6 +211,7 @@ public sealed class MeshSlicerTests : IDisposable
     [Fact]
     public void Launched_hulls_fly_apart_along_the_impulse_and_fall()
     {
+        using var log = new LogCapture();
         var (box, _, inside) = RotatedScaledBox();
         var start = box.Transform.Position;
         var hull = MeshSlicer.Slice(box, start, Vector3.UnitX, inside)!;
@@ -227,6 +228,7 @@ public sealed class MeshSlicerTests : IDisposable
         Assert.True(up.X - start.X > 3, $"the upper piece went to {up}");
         Assert.True(start.X - down.X > 3, $"the lower piece went to {down}");
         Assert.True(up.Y < start.Y - 0.5f && down.Y < start.Y - 0.5f, $"the pieces did not fall: {up}, {down}");
+        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
     }
 
     [Fact]
