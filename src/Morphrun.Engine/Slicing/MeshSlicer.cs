@@ -26,6 +26,7 @@ public static class MeshSlicer
     /// <paramref name="worldPoint"/> with normal <paramref name="worldNormal"/>, both in world space
     /// (the object's rotation and scale, non-uniform too, are taken into account). The caps are
     /// drawn with <paramref name="capMaterial"/>, or the source's last material when it is null.
+    /// An object scaled to zero on some axis gives no hulls.
     /// </summary>
     /// <exception cref="InvalidOperationException">The object has no mesh; the message names its path.</exception>
     public static SlicedHull? Slice(SceneObject source, Vector3 worldPoint, Vector3 worldNormal, Material? capMaterial = null)
@@ -33,7 +34,10 @@ public static class MeshSlicer
         ArgumentNullException.ThrowIfNull(source);
         var mesh = source.GetComponent<MeshSource>()?.mesh
             ?? throw new InvalidOperationException($"{PathOf(source)}: nothing to slice, it has no MeshSource with a mesh");
-        var plane = new SlicePlane(worldPoint, worldNormal).ToLocal(source.Transform);
+        var world = new SlicePlane(worldPoint, worldNormal);
+        // An object flattened to nothing by a zero scale has no volume to cut.
+        if (MathF.Abs(source.Transform.LocalToWorldMatrix.GetDeterminant()) < 1e-12f) return null;
+        var plane = world.ToLocal(source.Transform);
         if (capMaterial is null && source.GetComponent<MeshDrawer>() is { materials.Length: > 0 } drawer)
             capMaterial = drawer.materials[^1];
         return Slice(mesh, plane, capMaterial);

@@ -244,6 +244,14 @@ public sealed class MeshSlicerTests : IDisposable
     }
 
     [Fact]
+    public void An_object_flattened_by_a_zero_scale_gives_no_hulls()
+    {
+        var (box, _, _) = RotatedScaledBox();
+        box.Transform.LocalScale = new Vector3(1, 0, 1);
+        Assert.Null(MeshSlicer.Slice(box, box.Transform.Position, Vector3.UnitX));
+    }
+
+    [Fact]
     public void A_plane_needs_a_direction()
     {
         Assert.Throws<ArgumentException>(() => new SlicePlane(Vector3.Zero, Vector3.Zero));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morphrun.Engine;
+using Morphrun.Engine.Assets;
 using Morphrun.Engine.Rendering;
 
 namespace Morphrun.Game.Tests.Items;
@@ -194,6 +195,45 @@ public sealed class EffectLifetimeTests : IDisposable
         Assert.Equal(new Vector3(5), plain.Transform.LocalScale);
         Assert.Equal(new Vector3(2), deep.Transform.Parent!.LocalScale);
     }
+
+    [Fact]
+    public void Templates_set_the_fields_by_name_and_their_clones_end_themselves()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "morphrun-fx-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "Effect"));
+        File.WriteAllText(Path.Combine(folder, "Effect", "burst.json"), """
+            { "name": "Burst", "components": [
+                { "type": "ParticleEmitter", "looping": true, "duration": 0.3, "startLifetime": { "min": 0.2, "max": 0.2 }, "emissionRate": 30 },
+                { "type": "BoomEff" } ] }
+            """);
+        File.WriteAllText(Path.Combine(folder, "piece.json"), """
+            { "name": "Piece", "components": [ { "type": "AutoDestroy", "minY": -10, "delay": 2 } ] }
+            """);
+        var oldRoot = ResourceStore.Root;
+        ResourceStore.Root = folder;
+        try
+        {
+            var burst = SceneObject.Clone(Load("Effect/burst"));
+            var piece = SceneObject.Clone(Load("piece"));
+            var auto = piece.GetComponent<AutoDestroy>()!;
+            Assert.Equal((-10f, 2f), (auto.minY, auto.delay));
+            Assert.True(float.IsNaN(auto.minX) && float.IsNaN(auto.maxY), "bounds a template leaves out stay unset");
+
+            Assert.True(host.StepUntil(() => burst.IsDestroyed, 40));
+            Assert.False(piece.IsDestroyed);
+            host.RunSeconds(2f);
+            Assert.True(piece.IsDestroyed);
+            Assert.Empty(log.Errors);
+        }
+        finally
+        {
+            ResourceStore.Root = oldRoot;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    SceneObject Load(string path) =>
+        ResourceStore.Load<SceneObject>(path) ?? throw new InvalidOperationException($"{path} did not load: {string.Join("; ", log.Lines)}");
 
     static SceneObject Child(SceneObject parent, string name, Vector3 scale)
     {
