@@ -133,6 +133,54 @@ public sealed class MeshSlicerTests : IDisposable
             Near(-plane.Normal, hull.UpperMesh.Normals[i], 1e-6f, "upper cap normal");
     }
 
+    /// <summary>A closed L-shaped prism: the L (0,0) (2,0) (2,1) (1,1) (1,2) (0,2) of area 3, from z = 0 to 1.</summary>
+    static Mesh LPrism()
+    {
+        Vector2[] l = [new(0, 0), new(2, 0), new(2, 1), new(1, 1), new(1, 2), new(0, 2)];
+        var b = new MeshBuilder();
+        void Face(Vector3 outward, params Vector3[] corners)
+        {
+            int first = b.VertexCount;
+            foreach (var c in corners) b.Vertex(c, outward, Vector2.Zero);
+            for (int k = 1; k + 1 < corners.Length; k++)
+            {
+                var (p, q, r) = (corners[0], corners[k], corners[k + 1]);
+                if (Vector3.Dot(Vector3.Cross(q - p, r - p), outward) > 0) b.Triangle(first, first + k, first + k + 1);
+                else b.Triangle(first, first + k + 1, first + k);
+            }
+        }
+        // The ends, as fans from the inner corner (1, 1), which sees the whole L.
+        int[] order = [3, 4, 5, 0, 1, 2];
+        Face(-Vector3.UnitZ, order.Select(i => new Vector3(l[i], 0)).ToArray());
+        Face(Vector3.UnitZ, order.Select(i => new Vector3(l[i], 1)).ToArray());
+        for (int i = 0; i < l.Length; i++)
+        {
+            var a = l[i];
+            var c = l[(i + 1) % l.Length];
+            var outward = new Vector3(c.Y - a.Y, a.X - c.X, 0);
+            Face(outward, new Vector3(a, 0), new Vector3(c, 0), new Vector3(c, 1), new Vector3(a, 1));
+        }
+        return b.ToMesh("L prism");
+    }
+
+    [Fact]
+    public void A_concave_section_is_capped_by_its_own_outline()
+    {
+        var mesh = LPrism();
+        Near(3f, Volume(mesh), 1e-5f, "the fixture's volume");
+        Assert.Equal(0, UnmatchedEdges(mesh));
+        var plane = new SlicePlane(new Vector3(0, 0, 0.4f), Vector3.UnitZ);
+
+        var hull = MeshSlicer.Slice(mesh, plane)!;
+
+        // Filled over the notch, the cap would be 4 and the hull would not add up.
+        Near(3f, Area(hull.UpperMesh, hull.CapSubMesh), 1e-5f, "cap area");
+        Near(1.8f, Volume(hull.UpperMesh), 1e-5f, "upper volume");
+        Near(1.2f, Volume(hull.LowerMesh), 1e-5f, "lower volume");
+        Assert.Equal(0, UnmatchedEdges(hull.UpperMesh));
+        Assert.Equal(0, UnmatchedEdges(hull.LowerMesh));
+    }
+
     [Fact]
     public void Blended_side_vertices_keep_the_source_faces_normals_and_uvs()
     {
