@@ -19,7 +19,7 @@ using Morphrun.Content.Shared;
 // them (Levels/ is the first; Runner/, Items/, Sounds/, UI/ would sit beside it), and add one line
 // to the list below. A module builds its files from Shared/: Nodes (objects, meshes, volumes),
 // JsonObj + JsonText (ordered keys, one-space indent, "1" for an int and "1.0" for a double),
-// Numbers (rounding, number text), PyRandom (the seeded generator every scatter uses) and
+// Numbers (rounding, number text), SeededRandom (the seeded generator every scatter uses) and
 // ContentOutput (UTF-8, "\n" line ends, the header line on JSON files). A module never reads
 // another module's output files; it calls the other module's code instead (Decor asks LevelRows
 // for the rows), so each one runs alone. Give each module its own seeds, and never reorder its

@@ -11,7 +11,7 @@ public sealed partial class Decor
     // Fields below the track, round trees, windmills turning, clouds drifting.
     private static JsonObj Meadow(Footprint bounds, List<Footprint> near)
     {
-        var rnd = new PyRandom(1);
+        var rnd = new SeededRandom(1);
         List<object?> kids = [Ground("meadow_ground", bounds)];
         foreach (var (x, z) in Scatter(rnd, bounds, 26))
         {
@@ -42,7 +42,7 @@ public sealed partial class Decor
     // Dunes, cacti and mesas in warm sand.
     private static JsonObj Desert(Footprint bounds, List<Footprint> near)
     {
-        var rnd = new PyRandom(2);
+        var rnd = new SeededRandom(2);
         List<object?> kids = [Ground("desert_ground", bounds)];
         foreach (var (x, z) in Scatter(rnd, bounds, 40))
         {
@@ -80,7 +80,7 @@ public sealed partial class Decor
     // Pines with white caps, ice spikes, snowy hills.
     private static JsonObj Snowfield(Footprint bounds, List<Footprint> near)
     {
-        var rnd = new PyRandom(3);
+        var rnd = new SeededRandom(3);
         List<object?> kids = [Ground("snow_ground", bounds)];
         foreach (var (x, z) in Scatter(rnd, bounds, 30))
         {
@@ -114,7 +114,7 @@ public sealed partial class Decor
     // Open water under a sunset, sandy islands with palms, bobbing buoys.
     private static JsonObj Lagoon(Footprint bounds, List<Footprint> near)
     {
-        var rnd = new PyRandom(4);
+        var rnd = new SeededRandom(4);
         List<object?> kids = [Ground("water", bounds, y: GroundY + 2)];
         foreach (var (x, z) in Both(NearTrack(rnd, near, 30, spread: 50, clear: 8), Scatter(rnd, bounds, 10)))
         {
@@ -152,7 +152,7 @@ public sealed partial class Decor
     private static JsonObj Night(Footprint bounds, List<Footprint> near)
     {
         string[] glows = ["neon_cyan", "neon_pink", "neon_yellow"];
-        var rnd = new PyRandom(5);
+        var rnd = new SeededRandom(5);
         List<object?> kids = [Ground("night_ground", bounds)];
         foreach (var (x, z) in Both(NearTrack(rnd, near, 120, spread: 45, clear: 5), Scatter(rnd, bounds, 40)))
         {
@@ -181,7 +181,7 @@ public sealed partial class Decor
     // Olive fields, orange, red and yellow trees, pumpkins and hay.
     private static JsonObj Autumn(Footprint bounds, List<Footprint> near)
     {
-        var rnd = new PyRandom(6);
+        var rnd = new SeededRandom(6);
         List<object?> kids = [Ground("autumn_ground", bounds)];
         foreach (var (x, z) in Scatter(rnd, bounds, 24))
         {

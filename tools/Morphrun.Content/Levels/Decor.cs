@@ -45,7 +45,7 @@ public sealed partial class Decor : IContentModule
         [.. levels.Where(l => l.Environment == environment && l.IsAuto == 1)
                   .SelectMany(l => Layout.Place(l.GroupNames).Select(p => p.Box))];
 
-    private static List<(double X, double Z)> Scatter(PyRandom rnd, Footprint bounds, int count, double margin = 70)
+    private static List<(double X, double Z)> Scatter(SeededRandom rnd, Footprint bounds, int count, double margin = 70)
     {
         var points = new List<(double, double)>(count);
         for (var i = 0; i < count; i++)
@@ -57,7 +57,7 @@ public sealed partial class Decor : IContentModule
     }
 
     /// <summary>Points beside the tracks of an environment's levels, where the camera sees them, not under a floor.</summary>
-    private static List<(double X, double Z)> NearTrack(PyRandom rnd, List<Footprint> boxes, int count,
+    private static List<(double X, double Z)> NearTrack(SeededRandom rnd, List<Footprint> boxes, int count,
         double spread = 40, double clear = 3)
     {
         var points = new List<(double, double)>(count);
@@ -92,7 +92,7 @@ public sealed partial class Decor : IContentModule
         return Obj("ground", (0, y, 0), children: tiles);
     }
 
-    private static JsonObj Tree(double x, double z, PyRandom rnd, string[] leaves, string trunk = "tree_trunk", double y = GroundY)
+    private static JsonObj Tree(double x, double z, SeededRandom rnd, string[] leaves, string trunk = "tree_trunk", double y = GroundY)
     {
         var h = rnd.Uniform(3.0, 4.5);
         var c = rnd.Uniform(3.2, 4.6);
@@ -103,7 +103,7 @@ public sealed partial class Decor : IContentModule
         ]);
     }
 
-    private static JsonObj Cloud(double x, double y, double z, PyRandom rnd)
+    private static JsonObj Cloud(double x, double y, double z, SeededRandom rnd)
     {
         var s = rnd.Uniform(4, 8);
         var offset = Vec(rnd.Uniform(2, 5), rnd.Uniform(0.5, 1.2), 0);
@@ -117,7 +117,7 @@ public sealed partial class Decor : IContentModule
             ]);
     }
 
-    private static List<object?> Clouds(PyRandom rnd, Footprint bounds, int count, double low = 24, double high = 40)
+    private static List<object?> Clouds(SeededRandom rnd, Footprint bounds, int count, double low = 24, double high = 40)
     {
         var spots = Scatter(rnd, bounds, count, margin: 60);
         var clouds = new List<object?>(count);

@@ -16,7 +16,7 @@ public sealed class FloorTextures : IContentModule
     public void Run(ContentOutput output)
     {
         var noise = new ValueNoise(11, 128);
-        var rnd = new PyRandom(5);
+        var rnd = new SeededRandom(5);
         var seeds = new (double X, double Y, double Shade)[10];
         for (var i = 0; i < seeds.Length; i++)
         {
@@ -74,7 +74,7 @@ public sealed class FloorTextures : IContentModule
             {
                 foreach (var oy in (ReadOnlySpan<int>)[-Size, 0, Size])
                 {
-                    var d = PyMath.Hypot(x + 0.5 - sx - ox, y + 0.5 - sy - oy);
+                    var d = ExactMath.Hypot(x + 0.5 - sx - ox, y + 0.5 - sy - oy);
                     if (d < first.D) { second = first; first = (d, shade); }
                     else if (d < second.D) second = (d, shade);
                 }
@@ -120,7 +120,7 @@ public sealed class FloorTextures : IContentModule
 
         public ValueNoise(uint seed, int n)
         {
-            var rnd = new PyRandom(seed);
+            var rnd = new SeededRandom(seed);
             _n = n;
             _values = new double[n * n];
             for (var i = 0; i < _values.Length; i++) _values[i] = rnd.Next();
@@ -138,6 +138,6 @@ public sealed class FloorTextures : IContentModule
             return a + (b - a) * ty;
         }
 
-        private double Get(int i, int j) => _values[PyMath.Mod(j, _n) * _n + PyMath.Mod(i, _n)];
+        private double Get(int i, int j) => _values[ExactMath.Mod(j, _n) * _n + ExactMath.Mod(i, _n)];
     }
 }

@@ -55,8 +55,8 @@ public sealed class Groups : IContentModule
         foreach (var (name, rise) in new[] { ("slope_up", 2.0), ("slope_down", -2.0) })
         {
             const double run = 16.0;
-            var pitch = -PyMath.Degrees(Math.Atan2(rise, run));
-            var length = PyMath.Hypot(run, rise);
+            var pitch = -ExactMath.Degrees(Math.Atan2(rise, run));
+            var length = ExactMath.Hypot(run, rise);
             var rampFences = Obj("ramp", (0, rise / 2, run / 2), (pitch, 0, 0),
                 children: SideFences(Width, -length / 2, length / 2));
             Write(output, name, (0, rise, run), [Floor("floor", 0, rise / 2, run / 2, Width, length, pitch: pitch)],
@@ -185,8 +185,8 @@ public sealed class Groups : IContentModule
         double height = 1.0, double thickness = 0.4, double y = 0.0)
     {
         double dx = x1 - x0, dz = z1 - z0;
-        var length = PyMath.Hypot(dx, dz);
-        var yaw = PyMath.Degrees(Math.Atan2(dx, dz));
+        var length = ExactMath.Hypot(dx, dz);
+        var yaw = ExactMath.Degrees(Math.Atan2(dx, dz));
         return Obj(name, ((x0 + x1) / 2, y + height / 2 - 0.05, (z0 + z1) / 2), (0, yaw, 0),
             (thickness, height + 0.05, length), layer: "Ground",
             components: [.. Mesh("cube", "Materials/wall"), Box()]);
@@ -196,8 +196,8 @@ public sealed class Groups : IContentModule
     private static JsonObj FenceLine(string name, double x0, double z0, double x1, double z1, double y = 0.0)
     {
         double dx = x1 - x0, dz = z1 - z0;
-        var length = PyMath.Hypot(dx, dz);
-        var yaw = PyMath.Degrees(Math.Atan2(dx, dz));
+        var length = ExactMath.Hypot(dx, dz);
+        var yaw = ExactMath.Degrees(Math.Atan2(dx, dz));
         var posts = Math.Max(2, (int)Math.Round(length / 2.5, MidpointRounding.ToEven) + 1);
         List<object?> kids = [];
         for (var i = 0; i < posts; i++)

@@ -54,7 +54,7 @@ public static class Layout
                 new(Nodes.Min(a.X, b.X), Nodes.Min(a.Z, b.Z), Nodes.Max(a.X, b.X), Nodes.Max(a.Z, b.Z))));
             var (wx, wz) = World(g.End.X, g.End.Z);
             (px, py, pz) = (wx, py + g.End.Y, wz);
-            heading = PyMath.Mod(heading + g.Turn, 4);
+            heading = ExactMath.Mod(heading + g.Turn, 4);
         }
         return placed;
     }

@@ -25,7 +25,7 @@ public static class LevelRows
 
     public static List<LevelRow> Make()
     {
-        var rnd = new PyRandom(Seed);
+        var rnd = new SeededRandom(Seed);
         var levels = new List<LevelRow>();
         for (var i = 0; i < 30; i++)
         {
@@ -41,7 +41,7 @@ public static class LevelRows
         return levels;
     }
 
-    private static List<string> MakeRow(PyRandom rnd, int count, int turnsWanted, bool allowSlopes)
+    private static List<string> MakeRow(SeededRandom rnd, int count, int turnsWanted, bool allowSlopes)
     {
         while (true)
         {
@@ -73,7 +73,7 @@ public static class LevelRows
                         _ => throw new InvalidOperationException("a row turned back along -z"),
                     };
                     names.Add(choice);
-                    heading = PyMath.Mod(heading + Layout.Groups[choice].Turn, 4);
+                    heading = ExactMath.Mod(heading + Layout.Groups[choice].Turn, 4);
                     turns++;
                     continue;
                 }

@@ -25,7 +25,7 @@ public static class JsonText
             case bool b: sb.Append(b ? "true" : "false"); break;
             case int i: sb.Append(i.ToString(CultureInfo.InvariantCulture)); break;
             case long l: sb.Append(l.ToString(CultureInfo.InvariantCulture)); break;
-            case double d: sb.Append(Numbers.Repr(d)); break;
+            case double d: sb.Append(Numbers.Shortest(d)); break;
             case string s: Quote(sb, s); break;
             case JsonObj o:
                 if (o.Count == 0) { sb.Append("{}"); break; }

@@ -24,7 +24,7 @@ public static class Numbers
     }
 
     /// <summary>The shortest text that reads back as <paramref name="v"/>, with a point or an exponent.</summary>
-    public static string Repr(double v)
+    public static string Shortest(double v)
     {
         if (!double.IsFinite(v)) throw new ArgumentException($"{v} has no place in a content file", nameof(v));
         if (v == 0) return double.IsNegative(v) ? "-0.0" : "0.0";

@@ -5,7 +5,7 @@ namespace Morphrun.Content.Shared;
 /// worked out with compensated sums (correct to the last bit where a plain square root of the
 /// sum of squares is not), degrees, and floored division and remainder.
 /// </summary>
-public static class PyMath
+public static class ExactMath
 {
     private const double RadiansToDegrees = 180.0 / Math.PI;
     private const double SmallestNormal = 2.2250738585072014E-308;

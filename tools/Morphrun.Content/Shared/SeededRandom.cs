@@ -5,14 +5,14 @@ namespace Morphrun.Content.Shared;
 /// <c>Choice</c>, <c>RandInt</c>) the content was first made with, number for number, so a fixed
 /// seed gives the same scatter of trees, rows and stones as the committed files.
 /// </summary>
-public sealed class PyRandom
+public sealed class SeededRandom
 {
     private const int N = 624;
     private const int M = 397;
     private readonly uint[] _mt = new uint[N];
     private int _index;
 
-    public PyRandom(uint seed) => SeedByArray([seed]);
+    public SeededRandom(uint seed) => SeedByArray([seed]);
 
     private void SeedBasic(uint s)
     {
