@@ -4,8 +4,8 @@ using System.Text;
 namespace Morphrun.Content.Shared;
 
 /// <summary>
-/// Encodes 8-bit RGB pictures as PNG: one IHDR, one IDAT compressed at the strongest zlib level
-/// with no row filters, one IEND.
+/// Encodes 8-bit RGB pictures as PNG: one IHDR, one IDAT (no row filters, compressed by
+/// <see cref="Deflate"/>), one IEND.
 /// </summary>
 public static class Png
 {
@@ -35,7 +35,7 @@ public static class Png
         using var png = new MemoryStream();
         png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
         Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", Zlib.Compress(raw, 9));
+        Chunk(png, "IDAT", Deflate.ZlibCompress(raw));
         Chunk(png, "IEND", []);
         return png.ToArray();
     }
