@@ -9,11 +9,10 @@ namespace Morphrun.Content.Shared;
 public sealed class ContentOutput(string root)
 {
     /// <summary>
-    /// The first line of every generated JSON file (the engine's reader skips comments). It still
-    /// names the generator this tool replaced, word for word, so that the committed files stay as
-    /// they are; a new wording rewrites all of them and belongs in a commit of its own.
+    /// The first line of every generated JSON file (the engine's reader skips comments), so a person
+    /// who opens one knows not to edit it by hand.
     /// </summary>
-    public const string JsonHeader = "// Made by make_content.py; change it there.\n";
+    public const string JsonHeader = "// Made by tools/Morphrun.Content; change it there.\n";
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
