@@ -64,8 +64,10 @@ public sealed partial class PhysicsSystem
             pendingRehome.Add(c);
         }
         s.Attached.Clear();
-        if (!disposed) J.Remove(s.Body);
+        // The library frees a removed body's data, so its velocities are read first.
+        var b = s.Body;
         DropBody(s);
+        if (!disposed) J.Remove(b);
     }
 
     /// <summary>The collider's owning body may have changed (reparenting, a body came or went).</summary>
@@ -131,10 +133,10 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>Forgets the simulated body, keeping its velocities for a body made later.</summary>
-    private static void DropBody(BodyState s)
+    private void DropBody(BodyState s)
     {
         if (s.Body is not { } b) return;
-        if (b.MotionType == MotionType.Dynamic)
+        if (!disposed && b.MotionType == MotionType.Dynamic)
         {
             s.PendingVelocity = b.Velocity.ToV();
             s.PendingAngular = b.AngularVelocity.ToV();
