@@ -1,5 +1,6 @@
 using Morphrun.Content.Levels;
 using Morphrun.Content.Shared;
+using Morphrun.Content.Sounds;
 
 // Generates the game's committed content into assets/: for now the level content (floor textures,
 // materials, skies, group templates, decorations, the showcase level and the two table sources).
@@ -25,6 +26,10 @@ using Morphrun.Content.Shared;
 // for the rows), so each one runs alone. Give each module its own seeds, and never reorder its
 // random draws unless the content is meant to change.
 //
+// The sounds (Sounds/): effects at 22,050 Hz peaking at 0.7 and one music loop per environment
+// at 16,000 Hz peaking at 0.5, all 16-bit mono, made from plain arithmetic so every machine writes
+// the same bytes; the loops wrap their tails so they join without a seam.
+//
 // Design rules the level content follows:
 // - y is up; a group runs from "SP" at its origin along +z to "EP"; the floor's top is at the
 //   height of "SP". Floors are 6 wide (standard), 9 (wide) or 3.6 (narrow); the floor texture
@@ -42,7 +47,7 @@ using Morphrun.Content.Shared;
 // - Decorations stand on land 12 under the track, scattered over each environment's levels and
 //   most of them beside the tracks, never under a floor.
 
-IContentModule[] modules = [new FloorTextures(), new Materials(), new Groups(), new Tables(), new Decor(), new Showcase()];
+IContentModule[] modules = [new FloorTextures(), new Materials(), new Groups(), new Tables(), new Decor(), new Showcase(), new SoundModule()];
 
 string? root = null;
 var chosen = new List<IContentModule>();
