@@ -11,7 +11,8 @@ namespace Morphrun.Desktop.UI;
 /// once per frame before the world's frame. The left mouse button is finger 0; each touch point is
 /// a finger of its own; the left and right arrow keys (and A and D) drive a virtual finger that
 /// drags sideways at a steady speed while one of them is held. Mouse and touch presses also go to
-/// the UI, so that buttons click from the same presses.
+/// the UI, so that buttons click from the same presses. While the pause menu is open, and for a
+/// press on the menu's own buttons, nothing reaches the game as a finger.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -30,9 +31,17 @@ internal sealed class DesktopInput
     private bool keyDown;
     private Vector2 keyPos;
 
-    public void Poll(World world, float frameSeconds)
+    public void Poll(World world, float frameSeconds, Play.PauseMenu? menu = null)
     {
         var fingers = world.GetSystem<FingerSystem>();
+        bool game = menu is null || !menu.IsPaused;
+        if (!game)
+        {
+            // The run stands still: whatever was held lifts, so nothing steers on when it resumes.
+            fingers.Release(MouseFinger);
+            fingers.Release(KeyFinger);
+            foreach (var id in touches.Keys) fingers.Release(id);
+        }
         var ui = world.GetSystem<UISystem>();
         int h = world.ScreenHeight;
         // Pointer positions come in window units, which differ from pixels on high-density screens.
@@ -45,7 +54,7 @@ internal sealed class DesktopInput
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down && !mouseDown)
         {
-            fingers.Press(MouseFinger, at);
+            if (game && menu?.Covers(at) != true) fingers.Press(MouseFinger, at);
             ui.PointerDown(MouseFinger, at);
         }
         else if (down && at != mousePos) fingers.MoveTo(MouseFinger, at);
@@ -70,7 +79,7 @@ internal sealed class DesktopInput
             seen.Add(id);
             if (!touches.TryGetValue(id, out var last))
             {
-                fingers.Press(id, tp);
+                if (game && menu?.Covers(tp) != true) fingers.Press(id, tp);
                 ui.PointerDown(id, tp);
             }
             else if (last != tp) fingers.MoveTo(id, tp);
@@ -91,8 +100,8 @@ internal sealed class DesktopInput
         int dir = 0;
         if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A)) dir--;
         if (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D)) dir++;
-        bool anyKey = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A) ||
-                      Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D);
+        bool anyKey = game && (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A) ||
+                               Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D));
         if (anyKey && !keyDown)
         {
             keyPos = new Vector2(world.ScreenWidth * 0.5f, h * 0.25f);
