@@ -52,10 +52,10 @@ public class GameController : Behaviour
     public Behaviour? player;
     public Transform? buildingsNode;
     public Transform? canvas;
-    /// <summary>The finger guide.</summary>
-    public Behaviour? guideComp;
+    /// <summary>The finger guide; the player's first touch hides it.</summary>
+    public Guide? guideComp;
     /// <summary>The HUD.</summary>
-    public Behaviour? gameUI;
+    public GameUI? gameUI;
     public SpriteSheet? atlas;
     public SceneObject? RemoveFurEffectTemplate;
     public UnlockPropInfo[] unlockPropCfg = [];
