@@ -163,8 +163,10 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             pendingRehome.Add(c);
         }
         rb.attached.Clear();
-        if (!disposed) J.Remove(rb.jb);
+        // The body keeps its velocity for a later return before the simulation frees its handle.
+        var jb = rb.jb;
         rb.DropBody();
+        if (!disposed) J.Remove(jb);
     }
 
     /// <summary>The collider's owning body may have changed (reparenting, a body came or went).</summary>

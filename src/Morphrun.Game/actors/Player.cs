@@ -57,7 +57,9 @@ public partial class Player : Actor
         modelTf = Transform;
         BarGroup?.SetActive(false);
         models.Clear();
-        foreach (var child in Transform.Children) models.Add(child);
+        // A model is a child with a body-size component; the attack trail beside them is not a form.
+        foreach (var child in Transform.Children)
+            if (child.GetComponent<GhostBody>() is not null) models.Add(child);
         for (int i = 0; i < models.Count; i++) models[i].SceneObject.SetActive(i == currentModelIndex);
         hasModels = CheckModels();
         updateVcam(VcamType.Begin);
@@ -88,15 +90,13 @@ public partial class Player : Actor
     {
         if (models.Count == 0)
         {
-            Log.Error($"{PathOf(Transform)}: the runner has no form models (children named like \"Boy_model\")");
+            Log.Error($"{PathOf(Transform)}: the runner has no form models (children with a GhostBody, named like \"Boy_model\")");
             return false;
         }
         foreach (var m in models)
         {
             if (!modelIndexDic.ContainsKey(m.SceneObject.Name))
                 Log.Error($"{PathOf(m)}: \"{m.SceneObject.Name}\" is not a form model name (known: {string.Join(", ", modelIndexDic.Keys)})");
-            if (m.GetComponent<GhostBody>() is null)
-                Log.Error($"{PathOf(m)}: the form model has no GhostBody");
         }
         if (bar is null) Log.Warning($"{this}: no energy bar (field bar)");
         else if (barColors.Length < models.Count)
