@@ -62,6 +62,8 @@ public sealed class RunnerContent : IContentModule
             new JsonObj { ["type"] = "TrailStrip", ["time"] = 0.25, ["widthMultiplier"] = 0.12, ["material"] = "Materials/runner/trail" },
         ]);
         children.Add(trail);
+        // What the running camera looks at: ahead of the runner, so the track ahead fills the screen.
+        children.Add(Nodes.Obj("LookAhead", (0, 0.6, 3.0)));
         return Nodes.Obj("Runner", tag: "Player", layer: "Player", components: components, children: children);
     }
 
