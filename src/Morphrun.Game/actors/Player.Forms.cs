@@ -55,6 +55,7 @@ public partial class Player
 
     // Label texts by model name, made once so the bar does not build a string every step.
     private static readonly Dictionary<string, string> LabelTexts = [];
+    private bool warnedNoHud;
 
     private void FillModelTable()
     {
@@ -141,8 +142,10 @@ public partial class Player
         }
 
         if (c == toBarColor) return;
-        if (toBarColor != Color.Black && label is not null) FloatLabel(label, c);
+        bool shownBefore = toBarColor != Color.Black;
+        // Taken first, so that a fault below is met once per colour, not in every step.
         toBarColor = c;
+        if (shownBefore && label is not null) FloatLabel(label, c);
         Motions.FinishAll(bar);
         bar.AnimateColor(c, 0.2f);
         if (label is not null)
@@ -155,8 +158,13 @@ public partial class Player
     /// <summary>A copy of the form label rises over the HUD, grows and fades, then goes.</summary>
     private void FloatLabel(TextLabel label, Color c)
     {
-        var hud = GameController.ins?.gameUI
-            ?? throw new InvalidOperationException($"{this}: the game controller has no gameUI for the form label");
+        var hud = GameController.ins?.gameUI;
+        if (hud is null)
+        {
+            if (!warnedNoHud) Log.Warning($"{this}: the game controller has no gameUI; the form label does not float up");
+            warnedNoHud = true;
+            return;
+        }
         var clone = SceneObject.Clone(label.SceneObject, label.Transform.Position, label.Transform.Rotation);
         clone.Transform.SetParent(hud.Transform, true);
         clone.Transform.Position = label.Transform.Position + new Vector3(0f, FloatingLabelRise, 0f);

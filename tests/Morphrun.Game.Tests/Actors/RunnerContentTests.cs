@@ -30,10 +30,13 @@ public sealed class RunnerContentTests : FlowFixture
         }
     }
 
-    [Fact]
-    public void In_the_main_scene_a_touch_sets_the_runner_going_along_level_one()
+    [Theory]
+    [InlineData(null, "GHOST", 0)]
+    [InlineData(350L, "SQUIRREL", 3)]
+    public void In_the_main_scene_a_touch_sets_the_runner_going_along_level_one(long? energy, string label, int form)
     {
         GameController.LoadLevelOverride = 1;
+        Player.StartEnergyOverride = energy;
         GameBoot.Start(host.World);
         var fingers = new Morphrun.Engine.Input.SimulatedFingers(host.World);
         host.Step(30);
@@ -50,7 +53,8 @@ public sealed class RunnerContentTests : FlowFixture
         Assert.True(p.Transform.Position.Z - start.Z > 3f, $"ran from {start} to {p.Transform.Position}");
         Assert.True(p.IsOnGround());
         Assert.True(p.bar!.Transform.Parent!.SceneObject.ActiveSelf);
-        Assert.Equal("GHOST", p.bar.Transform.Parent.GetComponentInChildren<Morphrun.Engine.UI.TextLabel>()!.Text);
+        Assert.Equal(form, p.currentModelIndex);
+        Assert.Equal(label, p.bar.Transform.Parent.GetComponentInChildren<Morphrun.Engine.UI.TextLabel>()!.Text);
         Assert.Empty(log.Errors);
     }
 }
