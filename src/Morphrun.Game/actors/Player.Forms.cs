@@ -81,7 +81,7 @@ public partial class Player
     }
 
     /// <summary>Old model off, new one on where the old one stood, the camera's goal, and the change effect.</summary>
-    private void SwitchForm()
+    internal void SwitchForm()
     {
         var old = models[currentModelIndex];
         var next = models[level];
