@@ -61,6 +61,7 @@ public class Actor : Behaviour
 
     private int hp;
     private bool isCutEffect;
+    private bool warnedNoHud;
 
     public int HP
     {
@@ -197,11 +198,13 @@ public class Actor : Behaviour
             }
         }
         ApplyVelocity(v);
-        if (nameText is not null)
+        if (nameText is null) return;
+        if (GameController.ins?.gameUI is { } ui) ui.UpdateNameTextPosition(nameText, Transform.Position + NameTextOffset);
+        else if (!warnedNoHud)
         {
-            var ui = GameController.ins?.gameUI
-                ?? throw new InvalidOperationException($"{this}: the game controller has no gameUI for the name label");
-            ui.UpdateNameTextPosition(nameText, Transform.Position + NameTextOffset);
+            // Said once: the label simply stays where it is.
+            Log.Warning($"{this}: the game controller has no gameUI to place the name label");
+            warnedNoHud = true;
         }
     }
 

@@ -55,7 +55,7 @@ public partial class Player
 
     // Label texts by model name, made once so the bar does not build a string every step.
     private static readonly Dictionary<string, string> LabelTexts = [];
-    private bool warnedNoHud;
+    private bool warnedNoLabelHud;
 
     private void FillModelTable()
     {
@@ -161,8 +161,8 @@ public partial class Player
         var hud = GameController.ins?.gameUI;
         if (hud is null)
         {
-            if (!warnedNoHud) Log.Warning($"{this}: the game controller has no gameUI; the form label does not float up");
-            warnedNoHud = true;
+            if (!warnedNoLabelHud) Log.Warning($"{this}: the game controller has no gameUI; the form label does not float up");
+            warnedNoLabelHud = true;
             return;
         }
         var clone = SceneObject.Clone(label.SceneObject, label.Transform.Position, label.Transform.Rotation);

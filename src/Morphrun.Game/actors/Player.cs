@@ -1,9 +1,5 @@
-using System.Numerics;
 using Morphrun.Engine;
-using Morphrun.Engine.Cameras;
 using Morphrun.Engine.Input;
-using Morphrun.Engine.UI;
-using Morphrun.Engine.Physics;
 
 namespace Morphrun.Game;
 
@@ -47,7 +43,6 @@ public partial class Player : Actor
     protected override void StartActor()
     {
         base.StartActor();
-        groundMask = Layers.GetMask("Ground");
         if (StartEnergyOverride is { } start) energy = start;
         if (nameText is not null)
         {
@@ -111,5 +106,6 @@ public partial class Player : Actor
         return path;
     }
 
+    // Found on first use: finger events may come before the start-up step.
     private int GroundMask => groundMask != 0 ? groundMask : groundMask = Layers.GetMask("Ground");
 }
