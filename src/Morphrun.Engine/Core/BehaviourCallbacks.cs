@@ -18,14 +18,6 @@ internal sealed class BehaviourCallbacks
         LateUpdate = Overrides(t, "OnLateUpdate");
     }
 
-    public bool Has(FrameCallback callback) => callback switch
-    {
-        FrameCallback.PhysicsStep => PhysicsStep,
-        FrameCallback.Update => Update,
-        FrameCallback.LateUpdate => LateUpdate,
-        _ => false,
-    };
-
     public static BehaviourCallbacks For(Type t) => Cache.GetOrAdd(t, static t => new BehaviourCallbacks(t));
 
     internal static bool Overrides(Type t, string name)

@@ -10,8 +10,6 @@ internal sealed class BehaviourList(FrameCallback callback)
     public bool Iterating;
     private int holes;
 
-    public FrameCallback Callback => callback;
-
     public void Add(Behaviour b)
     {
         ref int index = ref b.listIndex[(int)callback];

@@ -80,7 +80,7 @@ public sealed class World : IDisposable
 
     public void MakeCurrent() => current = this;
 
-    // ---- roots (the objects keep their own side in step: SceneObject calls these) ----
+    // ---- roots: only SceneObject calls these, as it keeps its own side (its root world) in step ----
 
     internal void AddRoot(SceneObject root) => roots.Add(root);
 
