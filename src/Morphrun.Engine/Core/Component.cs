@@ -10,7 +10,7 @@ public abstract class Component
     private SceneObject? owner;
     private bool enabled = true;
 
-    internal ComponentLifecycle lifecycle;
+    private ComponentLifecycle lifecycle;
     // Queued for destruction at the end of the frame; it takes part until then.
     internal bool destroyQueued;
     private World? lastWorld;

@@ -189,7 +189,7 @@ public sealed class SceneObject
 
     private void CreateAndRefresh(Component c)
     {
-        if (c.lifecycle == ComponentLifecycle.Attached)
+        if (c.Lifecycle == ComponentLifecycle.Attached)
         {
             c.MarkCreated();
             World.Call(c, static c =>

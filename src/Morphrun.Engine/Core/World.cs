@@ -214,7 +214,7 @@ public sealed class World : IDisposable
         {
             // Queued when it began taking part; since then it may have stopped, been destroyed, or
             // been queued twice (an entry that already ran finds it started).
-            if (b.lifecycle != ComponentLifecycle.Enabled) continue;
+            if (b.Lifecycle != ComponentLifecycle.Enabled) continue;
             b.MarkStarted();
             Call(b, static c => ((Behaviour)c).InvokeStart(), "OnStart");
         }
@@ -260,7 +260,7 @@ public sealed class World : IDisposable
                 if (cb.PhysicsStep) physicsSteps.Add(b);
                 if (cb.Update) updates.Add(b);
                 if (cb.LateUpdate) lateUpdates.Add(b);
-                if (b.lifecycle == ComponentLifecycle.Enabled)
+                if (b.Lifecycle == ComponentLifecycle.Enabled)
                 {
                     if (cb.Start) startQueue.Add(b);
                     else b.MarkStarted();
@@ -275,7 +275,7 @@ public sealed class World : IDisposable
                 Call(b, static c => ((Behaviour)c).InvokeDisable(), "OnDisable");
             }
         }
-        else if (isLive && c.lifecycle == ComponentLifecycle.Enabled)
+        else if (isLive && c.Lifecycle == ComponentLifecycle.Enabled)
         {
             c.MarkStarted();   // only behaviours have a start step
         }
