@@ -10,7 +10,7 @@ public static partial class ShotChecks
     /// <summary>
     /// The slice scene: a crate cut in two whose halves were pushed apart. Everything that is neither
     /// sky nor floor is crate; it must fall into two large separate pieces with open floor or sky
-    /// between them, and the cut face (the pale inside material, far less orange than the crate's
+    /// between them, and the cut face (the inside material, far less orange than the crate's
     /// sides) must show on one of them.
     /// </summary>
     private static void Slice(PngPicture p, TextWriter log)
