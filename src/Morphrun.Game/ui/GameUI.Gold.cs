@@ -33,8 +33,8 @@ public partial class GameUI
         }, goldScale * 0.245f, goldCfg, true, 0f);
     }
 
-    /// <summary>Whether the gold counter is punching now.</summary>
-    internal bool IsPunching => goldSeq is not null;
+    /// <summary>The gold counter's running punch, or null.</summary>
+    internal Schedule? Punch => goldSeq;
 
     private static Image? GoldCounter(Transform root)
     {

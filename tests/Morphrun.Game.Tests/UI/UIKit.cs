@@ -39,7 +39,8 @@ public abstract class UIKit : FlowFixture
         canvas.AddComponent<Canvas>();
 
         var panel = Element("UserPanel", canvas.Transform, new Vector2(200, 60));
-        panel.Transform.LocalPosition = new Vector3(400, 900, 0);
+        // The canvas sits at the screen centre: this puts the counter at pixel (400, 900).
+        panel.Transform.LocalPosition = new Vector3(130, 420, 0);
         counter = Element("GoldImage", panel.Transform, new Vector2(64, 64)).AddComponent<Image>();
         counter.Sprite = atlas.GetSprite("ui_dollar");
         counter.Transform.LocalScale = new Vector3(0.5f);
