@@ -129,7 +129,10 @@ public class GameController : Behaviour
                 switch (LevelHooks.ReadOutcome(player))
                 {
                     case PlayerOutcome.Dead: EndLevel(1.0f, "FailPanel", false); break;
-                    case PlayerOutcome.Win: EndLevel(0f, "SettlePanel", true); break;
+                    case PlayerOutcome.Win:
+                        LevelRewards.OnWin(LevelHooks.ReadFormIndex(player), UserModel.Instance.LevelId);
+                        EndLevel(0f, "SettlePanel", true);
+                        break;
                 }
                 break;
         }
