@@ -20,7 +20,7 @@ public static class TestScenes
     /// <summary>2,000 mesh renderers in view.</summary>
     public const string Bench = "bench";
 
-    public static IReadOnlyList<string> Names { get; } = [Demo, Orientation, Fog, Bench, UI.UiTestScene.Name];
+    public static IReadOnlyList<string> Names { get; } = [Demo, Orientation, Fog, Bench, UI.UiTestScene.Name, .. UI.ScreensShowcase.Names];
 
     public static void Register(World world)
     {
@@ -29,6 +29,7 @@ public static class TestScenes
         world.Scenes.Register(Fog, BuildFog);
         world.Scenes.Register(Bench, BuildBench);
         UI.UiTestScene.Register(world);
+        UI.ScreensShowcase.Register(world);
     }
 
     public static readonly Color OrientationBackground = new(0.5f, 0.5f, 0.5f);

@@ -1,5 +1,6 @@
 using Morphrun.Engine;
 using Morphrun.Engine.Physics;
+using Morphrun.Engine.UI;
 
 namespace Morphrun.Game;
 
@@ -14,7 +15,7 @@ public class Coin : Behaviour
 
     /// <summary>Gold this coin is worth.</summary>
     public int value = 5;
-    /// <summary>Size of the coins that fly to the counter.</summary>
+    /// <summary>Size of the coins that fly to the counter on a 720-wide screen (they follow the UI scale).</summary>
     public float flyScale = 2f;
 
     private bool taken;
@@ -29,7 +30,7 @@ public class Coin : Behaviour
         try
         {
             var hud = controller.gameUI ?? throw new InvalidOperationException("the game controller has no HUD");
-            hud.GainGoldWithFlyEffect(value, Transform.Position, flyScale);
+            hud.GainGoldWithFlyEffect(value, Transform.Position, flyScale * Canvas.UIScaleFactor);
         }
         catch (InvalidOperationException e)
         {

@@ -50,7 +50,7 @@ public sealed class Panels : IContentModule
         };
         if (!won)
             // Slides in from the left to the middle; the panel code scales it to the screen.
-            children.Add(Element("FlagImage", At(0.5, 0.66, -900, 0, 440, 110),
+            children.Add(Element("FlagImage", At(0.5, 0.734, -900, 0, 440, 110),
                 [Image("ui_ribbon", "#E2543E", sliced: true)],
                 [Element("Text", Fill(), [Text("TRY AGAIN!", 54), Outline("#7A1A0E", 3, -3)])]));
         children.Add(NextButton(won));
@@ -84,8 +84,9 @@ public sealed class Panels : IContentModule
         [
             Element("CoinsLabel", At(0.5, 0.5, -120, 105, 260, 60), [Text("COINS", 40, "Left", Ink)]),
             Element("GoldText", At(0.5, 0.5, 120, 105, 240, 60), [Text("0", 44, "Right", Ink)]),
-            Element("MultLabel", At(0.5, 0.5, -120, 25, 260, 60), [Text(won ? "BONUS" : "LOST", 40, "Left", Ink)]),
-            Element("MultImage", At(0.5, 0.5, 176, 25, 128, 64), [Image(null, won ? "#FFFFFF" : "#FFFFFF80")]),
+            // A failed level has no bonus: the row is there for the panel's fields but hidden.
+            Element("MultLabel", At(0.5, 0.5, -120, 25, 260, 60), [Text("BONUS", 40, "Left", Ink)], active: won ? null : false),
+            Element("MultImage", At(0.5, 0.5, 176, 25, 128, 64), [Image(null)], active: won ? null : false),
             Element("Line", At(0.5, 0.5, 0, -22, 500, 4), [Image(null, "#1F3A5F40")]),
             Element("GoldIcon", At(0.5, 0.5, -190, -85, 64, 64), [Image("ui_dollar")]),
             Element("TotalGoldText", At(0.5, 0.5, 50, -85, 380, 80), [Text("0", 64, "Right", won ? "#2E9E3E" : "#8A94A6")]),
@@ -93,7 +94,7 @@ public sealed class Panels : IContentModule
 
     // The player's gold as the coins land on it.
     private static JsonObj UserPanel(Func<string, string> path) =>
-        Element("UserPanel", At(0.5, 0.5, 230, 580, 230, 72), [Image("ui_track", "#1F3A5FB0", sliced: true)],
+        Element("UserPanel", At(0.5, 0.5, 230, 440, 230, 72), [Image("ui_track", "#1F3A5FB0", sliced: true)],
         [
             Element("GoldImage", At(0, 0.5, 36, 0, 160, 160), [Image("ui_coin")], scale: 0.5),
             Element("Gold", At(1, 0.5, -18, 0, 140, 72, 1, 0.5), [Text("0", 40, "Right"), new JsonObj { ["type"] = "User", ["goldText"] = path("Content/UserPanel/Gold") }]),
