@@ -3,6 +3,7 @@ using Morphrun.Engine;
 using Morphrun.Engine.Assets;
 using Morphrun.Engine.Physics;
 using Morphrun.Engine.Rendering;
+using Morphrun.Engine.Slicing;
 
 namespace Morphrun.Desktop;
 
@@ -19,8 +20,10 @@ public static class TestScenes
     public const string Fog = "fog";
     /// <summary>2,000 mesh renderers in view.</summary>
     public const string Bench = "bench";
+    /// <summary>A crate cut in two by an oblique plane in its first frame, the halves flying apart onto the floor.</summary>
+    public const string Slice = "slice";
 
-    public static IReadOnlyList<string> Names { get; } = [Demo, Orientation, Fog, Bench, UI.UiTestScene.Name, .. UI.ScreensShowcase.Names];
+    public static IReadOnlyList<string> Names { get; } = [Demo, Orientation, Fog, Bench, Slice, UI.UiTestScene.Name, .. UI.ScreensShowcase.Names];
 
     public static void Register(World world)
     {
@@ -28,6 +31,7 @@ public static class TestScenes
         world.Scenes.Register(Orientation, BuildOrientation);
         world.Scenes.Register(Fog, BuildFog);
         world.Scenes.Register(Bench, BuildBench);
+        world.Scenes.Register(Slice, BuildSlice);
         UI.UiTestScene.Register(world);
         UI.ScreensShowcase.Register(world);
     }
@@ -213,6 +217,30 @@ public static class TestScenes
         }
     }
 
+    private static void BuildSlice(World world)
+    {
+        Atmosphere.Reset();
+        Atmosphere.AmbientLight = new Color(0.45f, 0.45f, 0.5f);
+        var cam = MainCamera(new Vector3(0, 3.2f, -6.5f), new Vector3(20f, 0, 0), 55f);
+        cam.clearMode = CameraClearMode.SolidColor;
+        cam.backgroundColor = new Color(0.62f, 0.76f, 0.9f);
+        Sun(new Vector3(45f, -35f, 0f), 0.85f);
+        Shape("Floor", PrimitiveKind.Cube, Lit(new Color(0.45f, 0.7f, 0.4f)), new Vector3(0, -0.25f, 2f), new Vector3(14f, 0.5f, 12f))
+            .AddComponent<BoxVolume>();
+        // A crate cut by a plane that faces partly back to the camera, so the upper piece's cap shows;
+        // both are tiled with the same texture, so the cap's planar uvs show against the faces' own.
+        var tiles = TileTexture();
+        var wood = Lit(new Color(0.85f, 0.5f, 0.25f));
+        wood.MainTexture = tiles;
+        var crate = Shape("Box", PrimitiveKind.Cube, wood, new Vector3(0, 0.8f, 0.5f), new Vector3(1.6f), new Vector3(0, -20f, 0));
+        var cut = crate.AddComponent<CutOnStart>();
+        cut.inside = Lit(new Color(1f, 0.95f, 0.7f));
+        cut.inside.MainTexture = tiles;
+        cut.inside.MainTextureScale = new Vector2(2f, 2f);
+        cut.normal = Vector3.Normalize(new Vector3(0.8f, 0.3f, 0.75f));
+        cut.impulse = 3f;
+    }
+
     /// <summary>Two tones of sand with a thin dark edge at the bottom: one tile of the track.</summary>
     private static Texture TileTexture()
     {
@@ -285,4 +313,23 @@ public sealed class Drift : Behaviour
     private Vector3 origin;
     protected override void OnStart() => origin = Transform.Position;
     protected override void OnUpdate() => Transform.Position = origin + new Vector3(0, 0, MathF.Sin(Time.Now * 0.5f) * 6f);
+}
+
+/// <summary>Cuts its object in two in its first frame and sends the halves apart (the "slice" scene).</summary>
+public sealed class CutOnStart : Behaviour
+{
+    public Material? inside;
+    /// <summary>The cutting plane's world normal, through the object's centre.</summary>
+    public Vector3 normal = Vector3.UnitX;
+    public float impulse = 2.5f;
+
+    protected override void OnStart()
+    {
+        var hull = MeshSlicer.Slice(SceneObject, Transform.Position, normal, inside);
+        if (hull is null) return;
+        var up = Vector3.UnitY * 1.5f;
+        HullPhysics.Launch(hull.CreateUpperHull(SceneObject), impulse * normal + up);
+        HullPhysics.Launch(hull.CreateLowerHull(SceneObject), -impulse * normal + up);
+        SceneObject.Destroy(SceneObject);
+    }
 }

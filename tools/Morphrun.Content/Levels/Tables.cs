@@ -1,0 +1,43 @@
+using System.Globalization;
+using System.Text;
+using Morphrun.Content.Shared;
+
+namespace Morphrun.Content.Levels;
+
+/// <summary>
+/// The table sources assets/tables/LevelCfg.csv and EnvironmentCfg.csv (compiled into the shipped
+/// .bytes by tools/Morphrun.Tables), and a line per generated level on the console.
+/// </summary>
+public sealed class Tables : IContentModule
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public string Name => "tables";
+    public string Summary => "level and environment table sources (assets/tables/*.csv)";
+
+    public void Run(ContentOutput output)
+    {
+        var levels = LevelRows.Make();
+        var sb = new StringBuilder("id,isauto,environment,floor,level\n");
+        foreach (var l in levels)
+            sb.Append(Inv, $"{l.Id},{l.IsAuto},{l.Environment},\"{l.Floor}\",\"{l.Level}\"\n");
+        output.WriteText(Path.Combine(output.Tables, "LevelCfg.csv"), sb.ToString());
+
+        sb.Clear().Append("id,name,skybox,skycolor,fogcolor,fogdistancemin,fogdistancemax,scene,wall,fence,levelicon\n");
+        foreach (var e in Environment.All)
+            sb.Append(Inv, $"{e.Id},\"{e.Name}\",\"{e.Skybox}\",\"{e.SkyColor}\",\"{e.FogColor}\",")
+              .Append(Numbers.General(e.FogStart)).Append(',').Append(Numbers.General(e.FogEnd))
+              .Append(Inv, $",\"{e.Decoration}\",0,{e.Fence},\"{e.Icon}\"\n");
+        output.WriteText(Path.Combine(output.Tables, "EnvironmentCfg.csv"), sb.ToString());
+
+        foreach (var l in levels)
+        {
+            if (l.IsAuto != 1) continue;
+            var names = l.GroupNames;
+            var end = Layout.Place(names)[^1];
+            Console.WriteLine(string.Create(Inv,
+                $"{l.Id,2} env {l.Environment} {names.Length,2} groups, turns {names.Count(n => n.StartsWith("turn", StringComparison.Ordinal))}, " +
+                $"finish at ({Numbers.Fixed(end.X, 0)}, {Numbers.Fixed(end.Y, 0)}, {Numbers.Fixed(end.Z, 0)})"));
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using Morphrun.Content.Levels;
+using Morphrun.Content.Shared;
+using Morphrun.Content.UI;
+
+// Generates the game's committed content into assets/: the level content (floor textures,
+// materials, skies, group templates, decorations, the showcase level and the two table sources)
+// and the screens' templates (tips, name labels, the result panels) with the track coin.
+// Run from anywhere inside the repository:
+//     dotnet run --project tools/Morphrun.Content              every module
+//     dotnet run --project tools/Morphrun.Content -- decor     one module (or several, by name)
+//     dotnet run --project tools/Morphrun.Content -- --list    the modules
+//     ... -- --root DIR                                        write into another checkout
+// then compile the tables:
+//     dotnet run --project tools/Morphrun.Tables -- compile assets/tables/LevelCfg.csv assets/LevelCfg.bytes
+//     dotnet run --project tools/Morphrun.Tables -- compile assets/tables/EnvironmentCfg.csv assets/EnvironmentCfg.bytes
+// The output is committed and deterministic (fixed seeds): running this on an unchanged tree
+// changes no file, so `git status` after a run shows only what a change to the tool meant to change.
+// (The UI art comes from tools/Morphrun.ArtGen.)
+//
+// Adding a module: write a class that implements IContentModule in its own file, or a folder of
+// them (Levels/ is the first; Runner/, Items/, Sounds/, UI/ would sit beside it), and add one line
+// to the list below. A module builds its files from Shared/: Nodes (objects, meshes, volumes),
+// JsonObj + JsonText (ordered keys, one-space indent, "1" for an int and "1.0" for a double),
+// Numbers (rounding, number text), SeededRandom (the seeded generator every scatter uses) and
+// ContentOutput (UTF-8, "\n" line ends, the header line on JSON files). A module never reads
+// another module's output files; it calls the other module's code instead (Decor asks LevelRows
+// for the rows), so each one runs alone. Give each module its own seeds, and never reorder its
+// random draws unless the content is meant to change.
+//
+// Design rules the level content follows:
+// - y is up; a group runs from "SP" at its origin along +z to "EP"; the floor's top is at the
+//   height of "SP". Floors are 6 wide (standard), 9 (wide) or 3.6 (narrow); the floor texture
+//   repeats every 3 units.
+// - A floor is a tiled top (plane) over a base (cube) whose top sits 2 cm lower and 2 cm in from
+//   its sides, so no two faces share a plane; everything that stands on a floor is sunk a little
+//   into it for the same reason. Fences stand 0.2 in from a floor's edge; walls of wide and narrow
+//   stretches 0.2 outside it.
+// - Slopes rise or fall 2 over 16 ahead (about 7 degrees); a quarter turn is a 6 by 6 pad between
+//   a 6-long entry and a 6-long exit.
+// - Difficulty: thirty generated levels, five per environment in the table's order; level i (from
+//   0) has 8 + round(12 i / 29) groups (8 up to 20) and 1 + i / 6 turns (1 up to 5); slopes from
+//   the third level on, the track staying between heights 0 and 2; never two turns in a row, never
+//   heading back along -z, and no group overlapping an earlier one.
+// - Decorations stand on land 12 under the track, scattered over each environment's levels and
+//   most of them beside the tracks, never under a floor.
+
+IContentModule[] modules =
+[
+    new FloorTextures(), new Materials(), new Groups(), new Tables(), new Decor(), new Showcase(),
+    new Labels(), new Panels(), new CoinPickup(),
+];
+
+string? root = null;
+var chosen = new List<IContentModule>();
+for (var i = 0; i < args.Length; i++)
+{
+    var arg = args[i];
+    if (arg is "--list" or "-l")
+    {
+        foreach (var m in modules) Console.WriteLine($"{m.Name,-10} {m.Summary}");
+        return 0;
+    }
+    if (arg is "--help" or "-h")
+    {
+        Console.WriteLine("usage: Morphrun.Content [--root DIR] [--list] [MODULE ...]");
+        Console.WriteLine("modules: " + string.Join(", ", modules.Select(m => m.Name)));
+        return 0;
+    }
+    if (arg == "--root")
+    {
+        if (i + 1 >= args.Length) return Fail("--root needs a folder");
+        root = Path.GetFullPath(args[++i]);
+        continue;
+    }
+    var module = modules.FirstOrDefault(m => m.Name == arg);
+    if (module is null) return Fail($"there is no module \"{arg}\"; the modules are {string.Join(", ", modules.Select(m => m.Name))}");
+    if (!chosen.Contains(module)) chosen.Add(module);
+}
+
+root ??= ContentOutput.FindRepository(Directory.GetCurrentDirectory()) ?? ContentOutput.FindRepository(AppContext.BaseDirectory);
+if (root is null || !Directory.Exists(Path.Combine(root, "assets")))
+    return Fail("run inside the repository, or give its folder with --root");
+
+var output = new ContentOutput(root);
+foreach (var m in chosen.Count > 0 ? chosen : [.. modules])
+{
+    try
+    {
+        m.Run(output);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+    {
+        return Fail($"{m.Name}: {e.Message}");
+    }
+}
+Console.WriteLine($"{output.Written} files written under {Path.Combine(root, "assets")}");
+return 0;
+
+static int Fail(string message)
+{
+    Console.Error.WriteLine("Morphrun.Content: " + message);
+    return 2;
+}

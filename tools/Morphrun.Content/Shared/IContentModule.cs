@@ -1,0 +1,13 @@
+namespace Morphrun.Content.Shared;
+
+/// <summary>One generator of committed content; <see cref="Run"/> writes all of its files.</summary>
+public interface IContentModule
+{
+    /// <summary>The name that runs it alone: <c>dotnet run --project tools/Morphrun.Content -- NAME</c>.</summary>
+    string Name { get; }
+
+    /// <summary>What it writes, for the list the tool prints.</summary>
+    string Summary { get; }
+
+    void Run(ContentOutput output);
+}
