@@ -94,10 +94,10 @@ public sealed class Panels : IContentModule
 
     // The player's gold as the coins land on it.
     private static JsonObj UserPanel(Func<string, string> path) =>
-        Element("UserPanel", At(0.5, 0.5, 230, 440, 230, 72), [Image("ui_track", "#1F3A5FB0", sliced: true)],
+        Element("UserPanel", At(0.5, 0.5, 205, 440, 280, 72), [Image("ui_track", "#1F3A5FB0", sliced: true)],
         [
             Element("GoldImage", At(0, 0.5, 36, 0, 160, 160), [Image("ui_coin")], scale: 0.5),
-            Element("Gold", At(1, 0.5, -18, 0, 140, 72, 1, 0.5), [Text("0", 40, "Right"), new JsonObj { ["type"] = "User", ["goldText"] = path("Content/UserPanel/Gold") }]),
+            Element("Gold", At(1, 0.5, -18, 0, 190, 72, 1, 0.5), [Text("0", 34, "Right"), new JsonObj { ["type"] = "User", ["goldText"] = path("Content/UserPanel/Gold") }]),
         ]);
 
     // Inactive until the opening shows it. "Font" is the plain look, the "GoldImage" group the reward look.
