@@ -40,7 +40,9 @@ public class Settle : Behaviour
         var multPath = "Textures/ui_mult" + DataManager.goldMult.ToString(CultureInfo.InvariantCulture);
         var mult = ResourceStore.Load<Sprite>(multPath);
         if (mult is null) Log.Warning($"{this}: no multiplier sprite \"{multPath}\"; the multiplier shows none");
-        Required(multImage, nameof(multImage)).Sprite = mult;
+        // A panel without its multiplier image still stores the next level below.
+        if (multImage is null) Log.Error($"{this} has no multImage");
+        else multImage.Sprite = mult;
         // The next level is stored before anything is shown, so a quit here keeps the progress.
         user.LevelId = id + 1;
         Required(levelText, nameof(levelText)).Text = GameUI.LevelLabel(id);

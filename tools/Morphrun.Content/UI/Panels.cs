@@ -51,7 +51,7 @@ public sealed class Panels : IContentModule
         if (!won)
             // Slides in from the left to the middle; the panel code scales it to the screen.
             children.Add(Element("FlagImage", At(0.5, 0.734, -900, 0, 440, 110),
-                [Image("ui_ribbon", "#E2543E", sliced: true)],
+                [Image("ui_plate", "#E2543E", sliced: true)],
                 [Element("Text", Fill(), [Text("TRY AGAIN!", 54), Outline("#7A1A0E", 3, -3)])]));
         children.Add(NextButton(won));
         return Element(root, Fill(), [Image(null, "#0D1626B8", raycast: true), settle], children);
@@ -63,7 +63,7 @@ public sealed class Panels : IContentModule
         var rect = At(0.5, 1, 0, 320, 0, 150, 0.5, 1);
         rect["anchorMin"] = Nodes.Vec(0, 1);
         rect["anchorMax"] = Nodes.Vec(1, 1);
-        return Element("TitleBg", rect, [Image("ui_ribbon", color, sliced: true)],
+        return Element("TitleBg", rect, [Image("ui_plate", color, sliced: true)],
             [Element("Title", At(0.5, 0.5, 0, 0, 680, 120), [Text(title, 64), Outline("#00000099", 3, -3)])]);
     }
 
