@@ -45,4 +45,27 @@ public sealed class MainSceneTests : FlowFixture
         Assert.Single(host.World.Roots, r => r.Name == "SdkHelper");
         Assert.Empty(log.Errors);
     }
+
+    [Fact]
+    public void A_settings_file_with_bad_text_is_kept_and_the_level_still_starts()
+    {
+        var stored = "{ \"ints\": { \"levelId1\": 5, \"gold\": 900 }, \"strings\": { \"x\": \"\\ud800\" } }";
+        File.WriteAllText(Path.Combine(dataFolder, "settings.json"), stored);
+        var built = new List<int>();
+        LevelHooks.GenLevel = (row, _, _) =>
+        {
+            built.Add(row);
+            var root = new SceneObject("LoadingLevel" + row);
+            root.SetActive(false);
+            return root;
+        };
+
+        GameBoot.Start(host.World);
+        host.Step();
+
+        Assert.Equal([1], built);
+        var kept = Assert.Single(Directory.GetFiles(dataFolder, "settings.damaged-*.json"));
+        Assert.Equal(stored, File.ReadAllText(kept));
+        Assert.Contains(log.Errors, e => e.Message.Contains("settings.json", StringComparison.Ordinal) && e.Message.Contains(kept, StringComparison.Ordinal));
+    }
 }

@@ -1,22 +1,22 @@
 using Morphrun.Engine.Assets;
-using Mesh = Morphrun.Engine.Assets.Mesh;
 
-namespace Morphrun.Desktop.Rendering;
+namespace Morphrun.Engine.Rendering;
 
 /// <summary>
 /// Coarser versions of the round built-in meshes for objects that are small on screen: the same
 /// shapes with fewer segments, so that a far sphere costs a quarter of the triangles or less.
 /// Each version is used while its silhouette strays about a pixel at most from the full one
-/// (a polygon of n sides strays by r (1 - cos(pi / n)) from its circle).
+/// (a polygon of n sides strays by r (1 - cos(pi / n)) from its circle). The render list picks
+/// one per object as it collects, so that objects sharing a version are drawn together.
 /// </summary>
-internal sealed class Lods
+public sealed class MeshLods
 {
     /// <summary>Below these sizes on screen (pixels across the mesh's largest extent) the medium, coarse and tiny versions are drawn.</summary>
     public const float MediumBelowPixels = 60f, CoarseBelowPixels = 26f, TinyBelowPixels = 12f;
 
     private readonly Dictionary<Mesh, (Mesh medium, Mesh coarse, Mesh tiny)> lods = new(ReferenceEqualityComparer.Instance);
 
-    public Lods()
+    public MeshLods()
     {
         Add(PrimitiveKind.Sphere, b => MeshShapes.Sphere(b, 0.5f, 12, 8), b => MeshShapes.Sphere(b, 0.5f, 8, 6), b => MeshShapes.Sphere(b, 0.5f, 6, 4));
         Add(PrimitiveKind.Capsule, b => MeshShapes.Capsule(b, 0.5f, 2f, 12, 4), b => MeshShapes.Capsule(b, 0.5f, 2f, 8, 2), b => MeshShapes.Capsule(b, 0.5f, 2f, 6, 2));
