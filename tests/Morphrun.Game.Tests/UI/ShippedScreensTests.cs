@@ -119,9 +119,7 @@ public sealed class ShippedScreensTests : FlowFixture
         Assert.Equal(169, UserModel.Instance.Gold);
         Assert.Equal(169, StoredSettings.GetInt("gold", 0));
         Assert.Equal(GameController.GameState.None, GameController.ins!.GetState());
-        // The reload drops the runner's body, which the physics system now reports as a failure of
-        // its own (it reads the body after freeing it); nothing else may go wrong.
-        Assert.DoesNotContain(log.Errors, e => !e.Message.Contains("Runner (PhysicsBody)", StringComparison.Ordinal));
+        Assert.Empty(log.Errors);
     }
 
     [Fact]
