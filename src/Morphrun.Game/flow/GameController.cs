@@ -52,10 +52,10 @@ public class GameController : Behaviour
     public Behaviour? player;
     public Transform? buildingsNode;
     public Transform? canvas;
-    /// <summary>The finger guide.</summary>
-    public Behaviour? guideComp;
+    /// <summary>The finger guide; the player's first touch hides it.</summary>
+    public Guide? guideComp;
     /// <summary>The HUD.</summary>
-    public Behaviour? gameUI;
+    public GameUI? gameUI;
     public SpriteSheet? atlas;
     public SceneObject? RemoveFurEffectTemplate;
     public UnlockPropInfo[] unlockPropCfg = [];
@@ -129,7 +129,10 @@ public class GameController : Behaviour
                 switch (LevelHooks.ReadOutcome(player))
                 {
                     case PlayerOutcome.Dead: EndLevel(1.0f, "FailPanel", false); break;
-                    case PlayerOutcome.Win: EndLevel(0f, "SettlePanel", true); break;
+                    case PlayerOutcome.Win:
+                        LevelRewards.OnWin(LevelHooks.ReadFormIndex(player), UserModel.Instance.LevelId);
+                        EndLevel(0f, "SettlePanel", true);
+                        break;
                 }
                 break;
         }

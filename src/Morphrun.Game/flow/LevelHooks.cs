@@ -19,11 +19,15 @@ public static class LevelHooks
     /// <summary>Lets the player prepare its finish models once the level is complete.</summary>
     public static Action<Behaviour>? InitEndModels { get; set; }
 
+    /// <summary>The 0-based form the runner has reached (its energy in hundreds); the finish reward grows with it.</summary>
+    public static Func<Behaviour, int>? FormIndex { get; set; }
+
     internal static void Reset()
     {
         GenLevel = null;
         PlayerOutcome = null;
         InitEndModels = null;
+        FormIndex = null;
     }
 
     internal static SceneObject CallGenLevel(int id, Transform? parent, Action action) =>
@@ -34,6 +38,8 @@ public static class LevelHooks
         if (player is null) throw new InvalidOperationException("The game controller has no player");
         return PlayerOutcome?.Invoke(player) ?? Game.PlayerOutcome.Playing;
     }
+
+    internal static int ReadFormIndex(Behaviour? player) => player is null ? 0 : FormIndex?.Invoke(player) ?? 0;
 
     internal static void CallInitEndModels(Behaviour? player)
     {
