@@ -9,6 +9,8 @@ public readonly record struct Rgb(byte R, byte G, byte B)
 
     public byte Max => Math.Max(R, Math.Max(G, B));
 
+    public byte Min => Math.Min(R, Math.Min(G, B));
+
     /// <summary>The three channels in one number, for counting distinct colours.</summary>
     public int Packed => R << 16 | G << 8 | B;
 

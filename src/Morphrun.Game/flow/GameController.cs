@@ -133,7 +133,10 @@ public class GameController : Behaviour
                 switch (player.m_state)
                 {
                     case Actor.State.Dead: EndLevel(1.0f, "FailPanel", false); break;
-                    case Actor.State.Win: EndLevel(0f, "SettlePanel", true); break;
+                    case Actor.State.Win:
+                        LevelRewards.OnWin(player.currentModelIndex, UserModel.Instance.LevelId);
+                        EndLevel(0f, "SettlePanel", true);
+                        break;
                 }
                 break;
         }
