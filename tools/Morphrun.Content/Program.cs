@@ -1,4 +1,5 @@
 using Morphrun.Content.Levels;
+using Morphrun.Content.Runner;
 using Morphrun.Content.Shared;
 using Morphrun.Content.UI;
 
@@ -47,7 +48,7 @@ using Morphrun.Content.UI;
 IContentModule[] modules =
 [
     new FloorTextures(), new Materials(), new Groups(), new Tables(), new Decor(), new Showcase(),
-    new Labels(), new Panels(), new CoinPickup(),
+    new Labels(), new Panels(), new CoinPickup(), new RunnerContent(),
 ];
 
 string? root = null;

@@ -9,7 +9,7 @@ namespace Morphrun.ShotCheck;
 /// </summary>
 public static partial class ShotChecks
 {
-    /// <summary>Checks game.png, demo.png, orientation.png, fog.png, ui.png, slice.png, screens.png and settle.png in <paramref name="folder"/>.</summary>
+    /// <summary>Checks game.png, demo.png, orientation.png, fog.png, ui.png, slice.png, screens.png, settle.png and forms.png in <paramref name="folder"/>.</summary>
     public static void RunAll(string folder, TextWriter log)
     {
         Game(Load(folder, "game"), log);
@@ -20,6 +20,7 @@ public static partial class ShotChecks
         Slice(Load(folder, "slice"), log);
         Screens(Load(folder, "screens"), log);
         Settle(Load(folder, "settle"), log);
+        Forms(Load(folder, "forms"), log);
         log.WriteLine("window checks passed");
     }
 

@@ -78,8 +78,8 @@ public sealed class EarnedGoldTests : UIKit
     [InlineData(40, int.MaxValue - 5, 5, int.MaxValue)]
     public void A_win_sets_the_multiplier_by_form_and_the_bonus_by_level(int form, int levelId, int mult, int bonus)
     {
-        LevelHooks.PlayerOutcome = _ => PlayerOutcome.Win;
-        LevelHooks.FormIndex = _ => form;
+        player.m_state = Actor.State.Win;
+        player.currentModelIndex = form;
         host.Step();
         UserModel.Instance.LevelId = levelId;
         controller.SetState(GameController.GameState.Gaming);

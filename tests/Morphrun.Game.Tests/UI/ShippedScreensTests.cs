@@ -10,19 +10,9 @@ namespace Morphrun.Game.Tests.UI;
 /// <summary>The shipped main scene's HUD and the shipped panels and coin, played through the controller.</summary>
 public sealed class ShippedScreensTests : FlowFixture
 {
-    private readonly List<int> built = [];
-
-    public ShippedScreensTests()
-    {
-        LevelHooks.GenLevel = (row, _, done) =>
-        {
-            built.Add(row);
-            var root = new SceneObject("Level" + row);
-            root.SetActive(false);
-            done();
-            return root;
-        };
-    }
+    /// <summary>The level rows the controllers built, in order, from their log lines.</summary>
+    private string[] Built() =>
+        [.. log.Lines.Where(l => l.StartsWith("@@@", StringComparison.Ordinal)).Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..])];
 
     private GameController Boot(int width, int height)
     {
@@ -77,9 +67,8 @@ public sealed class ShippedScreensTests : FlowFixture
         UserModel.Instance.LevelId = 2;
         UserModel.Instance.Gold = 100;
         var c = Boot(540, 960);
-        var probe = new SceneObject("Player").AddComponent<GameControllerTests.PlayerProbe>();
-        LevelHooks.PlayerOutcome = p => ((GameControllerTests.PlayerProbe)p).outcome;
-        LevelHooks.FormIndex = _ => 4;
+        var probe = GameControllerTests.InertPlayer();
+        probe.currentModelIndex = 4;
         c.player = probe;
         c.SetState(GameController.GameState.Gaming);
 
@@ -99,7 +88,7 @@ public sealed class ShippedScreensTests : FlowFixture
         Assert.Equal(10, DataManager.levelGainGold);
         Assert.Equal(110, UserModel.Instance.Gold);
 
-        probe.outcome = PlayerOutcome.Win;
+        probe.m_state = Actor.State.Win;
         host.Step(2);
         var panel = c.canvas!.SceneObject.GetComponentInChildren<Settle>()!;
         Assert.Equal("SettlePanel(Clone)", panel.Name);
@@ -115,7 +104,7 @@ public sealed class ShippedScreensTests : FlowFixture
         host.RunSeconds(1.3f);
 
         Assert.NotSame(c, GameController.ins);
-        Assert.Equal([3, 4], built);
+        Assert.Equal(["3", "4"], Built());
         Assert.Equal(169, UserModel.Instance.Gold);
         Assert.Equal(169, StoredSettings.GetInt("gold", 0));
         Assert.Equal(GameController.GameState.None, GameController.ins!.GetState());
@@ -127,11 +116,10 @@ public sealed class ShippedScreensTests : FlowFixture
     {
         UserModel.Instance.LevelId = 5;
         var c = Boot(1080, 1920);
-        var probe = new SceneObject("Player").AddComponent<GameControllerTests.PlayerProbe>();
-        LevelHooks.PlayerOutcome = p => ((GameControllerTests.PlayerProbe)p).outcome;
+        var probe = GameControllerTests.InertPlayer();
         c.player = probe;
         c.SetState(GameController.GameState.Gaming);
-        probe.outcome = PlayerOutcome.Dead;
+        probe.m_state = Actor.State.Dead;
         host.RunSeconds(1.1f);
 
         var panel = c.canvas!.SceneObject.GetComponentInChildren<Fail>() ?? throw new InvalidOperationException(string.Join("\n", log.Lines));
@@ -142,7 +130,7 @@ public sealed class ShippedScreensTests : FlowFixture
         host.Step(2);
 
         Assert.NotSame(c, GameController.ins);
-        Assert.Equal([6, 6], built);
+        Assert.Equal(["6", "6"], Built());
         Assert.Equal(5, UserModel.Instance.LevelId);
         Assert.Empty(log.Errors);
     }

@@ -9,14 +9,14 @@ namespace Morphrun.Game.Tests.UI;
 
 /// <summary>
 /// A small screen to test the HUD and the panels on: a main camera at the origin looking along +z,
-/// a controller with a probe player 10 units ahead, and a canvas holding the HUD, the finger guide
+/// a controller with a player that never runs its own steps 10 units ahead, and a canvas holding the HUD, the finger guide
 /// and a gold counter "UserPanel"/"GoldImage". Nothing runs until the first <c>host.Step()</c>.
 /// </summary>
 public abstract class UIKit : FlowFixture
 {
     protected readonly Camera camera;
     protected readonly GameController controller;
-    protected readonly GameControllerTests.PlayerProbe player;
+    protected readonly Player player;
     protected readonly SceneObject canvas;
     protected readonly GameUI hud;
     protected readonly Guide guide;
@@ -32,7 +32,7 @@ public abstract class UIKit : FlowFixture
         var eye = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camera = eye.AddComponent<Camera>();
 
-        player = new SceneObject("Player").AddComponent<GameControllerTests.PlayerProbe>();
+        player = GameControllerTests.InertPlayer();
         player.Transform.Position = new Vector3(0, 0, 10);
 
         canvas = new SceneObject("Canvas");
