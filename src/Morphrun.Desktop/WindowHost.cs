@@ -101,6 +101,7 @@ internal static class WindowHost
         using var renderer = new SceneRenderer();
         UI.UiFonts.ConfiguredPath = options.Font;
         using var overlay = new UI.DesktopOverlay(sound: true);
+        overlay.Gamepad.ResultShowing = GameHooks.ResultShowing;
         GameStartup.Run(world, options);
         play.Start(world);
         var stats = new FrameStats(options.StatsWarmup);

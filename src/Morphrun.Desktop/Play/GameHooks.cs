@@ -4,7 +4,7 @@ using Morphrun.Game;
 namespace Morphrun.Desktop.Play;
 
 /// <summary>
-/// What the desktop layer asks of the game: whether it waits for its first touch, the current
+/// What the desktop layer asks of the game: whether it waits for its first touch or has ended, the current
 /// level's environment name (found once per level, then cached) and how to restart the level.
 /// </summary>
 public sealed class GameHooks
@@ -13,6 +13,9 @@ public sealed class GameHooks
     private string? environment;
 
     public static bool AtStartScreen() => GameController.ins is { IsDestroyed: false } c && c.GetState() == GameController.GameState.None;
+
+    /// <summary>Whether the level has ended (its result screen shows or is about to).</summary>
+    public static bool ResultShowing() => GameController.ins is { IsDestroyed: false } c && c.GetState() == GameController.GameState.End;
 
     public string? EnvironmentName()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morphrun.Engine;
 using Morphrun.Engine.Input;
+using Morphrun.Desktop.Play;
 using Morphrun.Engine.UI;
 using Raylib_cs;
 
@@ -10,9 +11,10 @@ namespace Morphrun.Desktop.UI;
 /// Turns the window's mouse, touches and steering keys into the engine's fingers and UI presses,
 /// once per frame before the world's frame. The left mouse button is finger 0; each touch point is
 /// a finger of its own; the left and right arrow keys (and A and D) drive a virtual finger that
-/// drags sideways at a steady speed while one of them is held. Mouse and touch presses also go to
-/// the UI, so that buttons click from the same presses. While the pause menu is open, and for a
-/// press on the menu's own buttons, nothing reaches the game as a finger.
+/// drags sideways at a steady speed while one of them is held, and a gamepad is one more finger
+/// (<see cref="GamepadInput"/>). Mouse and touch presses also go to the UI, so that buttons click
+/// from the same presses. While the pause menu is open, and for a press on the menu's own buttons,
+/// nothing reaches the game as a finger.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -30,6 +32,10 @@ internal sealed class DesktopInput
     private readonly List<int> gone = [];
     private bool keyDown;
     private Vector2 keyPos;
+    private readonly GamepadInput gamepad = new();
+
+    /// <summary>The gamepad's mapping (the host tells it when a result screen shows).</summary>
+    public GamepadMapper Gamepad => gamepad.Mapper;
 
     public void Poll(World world, float frameSeconds, Play.PauseMenu? menu = null)
     {
@@ -114,5 +120,7 @@ internal sealed class DesktopInput
         }
         else if (!anyKey && keyDown) fingers.Release(KeyFinger);
         keyDown = anyKey;
+
+        gamepad.Poll(world, frameSeconds, KeyDragSpeed, menu);
     }
 }

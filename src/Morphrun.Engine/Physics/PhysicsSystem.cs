@@ -16,6 +16,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 {
     private const float EpaThreshold = 1e-3f;
 
+    public override int Order => SystemOrder.Physics;
+
     private JWorld? jw;
     private readonly List<ColliderState> colliders = [];
     private readonly List<BodyState> bodies = [];
