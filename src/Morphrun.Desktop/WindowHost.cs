@@ -116,7 +116,6 @@ internal static class WindowHost
         {
             // A frame is still drawn after the window was asked to close, so a screenshot can be taken of it.
             bool closing = Raylib.WindowShouldClose() || play.Menu.QuitRequested;
-            bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
             world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
             world.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
             if (world.TargetFrameRate != lastTarget)
@@ -129,6 +128,7 @@ internal static class WindowHost
             long t0 = Stopwatch.GetTimestamp();
             long layer = GC.GetAllocatedBytesForCurrentThread();
             play.PollKeys();
+            bool f12 = play.Tapped(KeyboardKey.F12);
             overlay.BeforeFrame(world, play.Menu);
             layer = GC.GetAllocatedBytesForCurrentThread() - layer;
             world.Frame(dt);

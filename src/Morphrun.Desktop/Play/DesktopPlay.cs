@@ -75,25 +75,46 @@ internal sealed class DesktopPlay
         return new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new WindowPoint((int)at.X, (int)at.Y));
     }
 
+    // Keys pressed since the last frame, from the window library's queue: a tap shorter than a
+    // frame is pressed and released between two polls, and would be lost to the key states.
+    private readonly bool[] tapped = new bool[512];
+    private readonly int[] tappedKeys = new int[32];
+    private int tappedCount;
+
+    private void DrainTaps()
+    {
+        for (int i = 0; i < tappedCount; i++) tapped[tappedKeys[i]] = false;
+        tappedCount = 0;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (k < 0 || k >= tapped.Length || tapped[k] || tappedCount == tappedKeys.Length) continue;
+            tapped[k] = true;
+            tappedKeys[tappedCount++] = k;
+        }
+    }
+
+    public bool Tapped(KeyboardKey key) => tapped[(int)key] || Raylib.IsKeyPressed(key);
+
     /// <summary>The keys of this layer; call before the world's frame.</summary>
     public void PollKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Preferences.Change(p => p.Fullscreen = !p.Fullscreen);
-        if (Raylib.IsKeyPressed(KeyboardKey.M)) Preferences.Change(p => p.Muted = !p.Muted);
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) Preferences.Change(p => p.FrameTimes = !p.FrameTimes);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) Menu.Command(Menu.IsPaused ? MenuCommand.Back : MenuCommand.TogglePause);
-        if (Raylib.IsKeyPressed(KeyboardKey.P)) Menu.Command(MenuCommand.TogglePause);
+        DrainTaps();
+        if (Tapped(KeyboardKey.F11)) Preferences.Change(p => p.Fullscreen = !p.Fullscreen);
+        if (Tapped(KeyboardKey.M)) Preferences.Change(p => p.Muted = !p.Muted);
+        if (Tapped(KeyboardKey.F3)) Preferences.Change(p => p.FrameTimes = !p.FrameTimes);
+        if (Tapped(KeyboardKey.Escape)) Menu.Command(Menu.IsPaused ? MenuCommand.Back : MenuCommand.TogglePause);
+        if (Tapped(KeyboardKey.P)) Menu.Command(MenuCommand.TogglePause);
         if (!Menu.IsPaused) return;
         if (Pressed(KeyboardKey.Up) || Pressed(KeyboardKey.W)) Menu.Command(MenuCommand.Up);
         if (Pressed(KeyboardKey.Down) || Pressed(KeyboardKey.S)) Menu.Command(MenuCommand.Down);
         if (Pressed(KeyboardKey.Left) || Pressed(KeyboardKey.A)) Menu.Command(MenuCommand.Left);
         if (Pressed(KeyboardKey.Right) || Pressed(KeyboardKey.D)) Menu.Command(MenuCommand.Right);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space))
+        if (Tapped(KeyboardKey.Enter) || Tapped(KeyboardKey.KpEnter) || Tapped(KeyboardKey.Space))
             Menu.Command(MenuCommand.Confirm);
     }
 
     /// <summary>Pressed now, or held long enough to repeat.</summary>
-    private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+    private bool Pressed(KeyboardKey key) => Tapped(key) || Raylib.IsKeyPressedRepeat(key);
 
     /// <summary>What to keep of the window for the next start: the windowed place, also while fullscreen.</summary>
     public void RememberWindow()

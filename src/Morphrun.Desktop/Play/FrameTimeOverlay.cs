@@ -53,7 +53,8 @@ internal sealed unsafe class FrameTimeOverlay
         int graphH = (int)(90 * scale);
         int font = Math.Max(10, (int)(16 * scale));
         int h = graphH + 2 * font + 4 * pad;
-        int x0 = (int)(10 * scale), y0 = (int)(10 * scale);
+        // Left, under the game's HUD along the top.
+        int x0 = (int)(10 * scale), y0 = (int)(screenHeight * 0.2f);
         // Over everything: the scene's depth must not hide parts of it.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
