@@ -49,12 +49,13 @@ internal sealed unsafe class FrameTimeOverlay
         if (!Visible) return;
         float scale = Math.Clamp(screenWidth / 540f, 0.6f, 2.5f);
         int pad = (int)(8 * scale);
-        int w = (int)(History * scale) + 2 * pad;
+        int w = (int)(History * scale * 1.2f) + 2 * pad;   // the text lines run a little wider than the graph
         int graphH = (int)(90 * scale);
         int font = Math.Max(10, (int)(16 * scale));
         int h = graphH + 2 * font + 4 * pad;
-        // Left, under the game's HUD along the top.
-        int x0 = (int)(10 * scale), y0 = (int)(screenHeight * 0.2f);
+        // The lower right corner: clear of the game's HUD along the top, the menus in the middle and
+        // the start screen's settings button at the lower left.
+        int x0 = Math.Max(0, screenWidth - w - (int)(10 * scale)), y0 = Math.Max(0, screenHeight - h - (int)(10 * scale));
         // Over everything: the scene's depth must not hide parts of it.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
