@@ -52,6 +52,7 @@ public sealed partial class PauseMenu : Behaviour
         var canvas = o.AddComponent<Canvas>();
         canvas.SortingOrder = 10000;
         var menu = o.AddComponent<PauseMenu>();
+        menu.world = World.Current;
         menu.prefs = preferences;
         menu.Build();
         return menu;

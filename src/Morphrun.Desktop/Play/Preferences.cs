@@ -175,10 +175,10 @@ public sealed class Preferences
         if (Msaa is not (0 or 4)) Msaa = 4;
     }
 
-    /// <summary>The file's text: the kept entries (unknown keys too) with this version's values over them.</summary>
+    /// <summary>The file's text: the entries the file held (unknown keys too) with this version's values over them.</summary>
     public byte[] Serialize()
     {
-        var o = kept.DeepClone().AsObject();
+        var o = kept;
         o["version"] = Math.Max(Version, o["version"] is JsonValue v && v.TryGetValue<int>(out var old) ? old : 0);
         o["masterVolume"] = Round(MasterVolume);
         o["effectsVolume"] = Round(EffectsVolume);
@@ -190,8 +190,7 @@ public sealed class Preferences
         o["frameTimes"] = FrameTimes;
         if (Window is { } w)
         {
-            var wo = o["window"] as JsonObject ?? [];
-            if (!ReferenceEquals(wo, o["window"])) o["window"] = wo;
+            if (o["window"] is not JsonObject wo) o["window"] = wo = [];
             wo["width"] = w.Width;
             wo["height"] = w.Height;
             if (w.Position is { } p)
@@ -205,14 +204,10 @@ public sealed class Preferences
                 wo.Remove("y");
             }
         }
-        kept.Clear();
-        foreach (var (k, value) in o.ToArray())
-        {
-            o.Remove(k);
-            kept[k] = value;
-        }
-        return Encoding.UTF8.GetBytes(kept.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        return Encoding.UTF8.GetBytes(o.ToJsonString(Indented) + "\n");
     }
+
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     private static double Round(float v) => Math.Round((double)v, 3);
 
