@@ -1,5 +1,6 @@
 using Morphrun.Content.Levels;
 using Morphrun.Content.Shared;
+using Morphrun.Content.Widgets;
 
 // Generates the game's committed content into assets/: for now the level content (floor textures,
 // materials, skies, group templates, decorations, the showcase level and the two table sources).
@@ -42,7 +43,7 @@ using Morphrun.Content.Shared;
 // - Decorations stand on land 12 under the track, scattered over each environment's levels and
 //   most of them beside the tracks, never under a floor.
 
-IContentModule[] modules = [new FloorTextures(), new Materials(), new Groups(), new Tables(), new Decor(), new Showcase()];
+IContentModule[] modules = [new FloorTextures(), new Materials(), new Groups(), new Tables(), new Decor(), new Showcase(), new Widgets()];
 
 string? root = null;
 var chosen = new List<IContentModule>();
