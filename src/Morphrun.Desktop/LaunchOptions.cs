@@ -49,7 +49,8 @@ public sealed class LaunchOptions
           --seed N            seed of the engine's random numbers
           --level ROW         build this level-table row whatever the stored progress
           --reset             forget the stored progress first
-          --scene NAME        load this scene first; built in: demo, orientation, fog, bench, ui
+          --scene NAME        load this scene first; built in: demo, orientation, fog, bench, ui,
+                              fur, rope, ranks, unlock
           --stats             print the median and 99th-percentile frame times at the end
           --stats-warmup N    leave the first N frames out of the figures (default 30)
           --no-vsync          do not wait for the display (and no frame-rate cap)
