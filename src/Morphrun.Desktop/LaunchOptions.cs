@@ -21,6 +21,8 @@ public sealed class LaunchOptions
     /// <summary>The level-table row to build whatever the stored progress; null for the stored one.</summary>
     public int? Level { get; private set; }
     public bool Reset { get; private set; }
+    /// <summary>The runner's energy at the start instead of 20 (100 per form); null for the game's own.</summary>
+    public long? Energy { get; private set; }
     /// <summary>A scene to load instead of the game's own (the built-in test scenes among others).</summary>
     public string? Scene { get; private set; }
     /// <summary>Print frame-time figures at the end.</summary>
@@ -49,7 +51,9 @@ public sealed class LaunchOptions
           --seed N            seed of the engine's random numbers
           --level ROW         build this level-table row whatever the stored progress
           --reset             forget the stored progress first
-          --scene NAME        load this scene first; built in: demo, orientation, fog, bench, ui,
+          --energy N          start the runner with N energy (100 per form: 0-99 ghost ... 800+ human)
+          --scene NAME        load this scene first; built in: demo, orientation, fog, bench, slice, ui,
+                              screens, screens-settle, screens-fail, forms,
                               fur, rope, ranks, unlock
           --stats             print the median and 99th-percentile frame times at the end
           --stats-warmup N    leave the first N frames out of the figures (default 30)
@@ -72,19 +76,25 @@ public sealed class LaunchOptions
                     throw new UsageException($"option {a} needs a value");
                 return args[++i];
             }
+            string PathValue()
+            {
+                var v = Value();
+                return string.IsNullOrWhiteSpace(v) ? throw new UsageException($"{a} needs a path, not an empty one") : v;
+            }
             switch (a)
             {
                 case "--help" or "-h": o.Help = true; break;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir": o.DataDir = PathValue(); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = PositiveInt(a, Value(), allowZero: false); break;
-                case "--screenshot": o.Screenshot = Value(); break;
+                case "--screenshot": o.Screenshot = PathValue(); break;
                 case "--size": (o.Width, o.Height) = Size(Value()); break;
                 case "--seed": o.Seed = AnyInt(a, Value()); break;
                 case "--level": o.Level = PositiveInt(a, Value(), allowZero: false); break;
                 case "--reset": o.Reset = true; break;
+                case "--energy": o.Energy = PositiveInt(a, Value(), allowZero: false); break;
                 case "--scene": o.Scene = Value(); break;
-                case "--font": o.Font = Value(); break;
+                case "--font": o.Font = PathValue(); break;
                 case "--stats": o.Stats = true; break;
                 case "--stats-warmup": o.StatsWarmup = PositiveInt(a, Value(), allowZero: true); break;
                 case "--no-vsync": o.NoVsync = true; break;
@@ -98,6 +108,42 @@ public sealed class LaunchOptions
             }
         }
         return o;
+    }
+
+    /// <summary>
+    /// Makes sure the paths given can be used, before anything runs: the data folder is one or can be
+    /// made; a screenshot goes into a folder that exists (none is made for it).
+    /// </summary>
+    public void CheckPaths()
+    {
+        if (Screenshot is { } shot)
+        {
+            var full = FullPath("--screenshot", shot);
+            if (Directory.Exists(full)) throw new UsageException($"--screenshot {shot}: that is a folder; name the PNG file to write");
+            var folder = Path.GetDirectoryName(full);
+            if (folder is null || !Directory.Exists(folder))
+                throw new UsageException($"--screenshot {shot}: the folder {folder ?? full} does not exist");
+        }
+        // Last, so that a refused command line leaves nothing behind.
+        if (DataDir is { } dir)
+        {
+            var full = FullPath("--data-dir", dir);
+            if (File.Exists(full)) throw new UsageException($"--data-dir {dir}: that is a file, not a folder");
+            try { Directory.CreateDirectory(full); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                throw new UsageException($"--data-dir {dir}: the folder cannot be made ({e.Message})");
+            }
+        }
+    }
+
+    private static string FullPath(string option, string path)
+    {
+        try { return Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new UsageException($"{option} {path}: not a usable path ({e.Message})");
+        }
     }
 
     private static int AnyInt(string option, string text) =>

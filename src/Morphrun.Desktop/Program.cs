@@ -12,12 +12,11 @@ public static class Program
         try
         {
             options = LaunchOptions.Parse(args);
+            if (!options.Help) options.CheckPaths();
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"Morphrun: {e.Message}");
-            Console.Error.WriteLine("Try --help for the options.");
-            return 2;
+            return UsageError(e);
         }
         if (options.Help)
         {
@@ -27,12 +26,19 @@ public static class Program
 
         // The game's own start: scene files on, the level override from --level, the scene "main".
         GameStartup.Start ??= (world, o) => Morphrun.Game.GameBoot.Start(world, o.Level ?? -1);
+        Morphrun.Game.Player.StartEnergyOverride = options.Energy;
 
         if (options.DataDir is { } dir) StoredSettings.DataFolder = dir;
         string dataFolder = StoredSettings.DataFolder;
         using var logFile = new LogFile(dataFolder);
         try
         {
+            if (options.Scene is null && AssetFolders.FindMissing() is { } missing)
+            {
+                Log.Error(missing);
+                return 1;
+            }
+            if (options.Scene is null && options.Level is { } row) CheckLevelRow(row);
             if (options.Reset)
             {
                 StoredSettings.DeleteAll();
@@ -47,9 +53,30 @@ public static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"Morphrun: {e.Message}");
-            return 2;
+            return UsageError(e);
         }
+    }
+
+    /// <summary>--level must name a row of the level table; checked before anything runs.</summary>
+    private static void CheckLevelRow(int row)
+    {
+        int rows;
+        try { rows = Morphrun.Game.Level.GetLevelCfgCount(); }
+        catch (Exception)
+        {
+            return; // a table that does not read is the game's to report when it starts
+        }
+        if (row > rows)
+            throw new UsageException(rows == 0
+                ? $"--level {row}: the level table has no rows"
+                : $"--level {row}: the level table has rows 1 to {rows}");
+    }
+
+    /// <summary>A command line that cannot be used: one line on standard error, status 2.</summary>
+    private static int UsageError(UsageException e)
+    {
+        Console.Error.WriteLine($"Morphrun: {e.Message} (--help lists the options)");
+        return 2;
     }
 
     /// <summary>No window and no sound: frames of 1/60 s, as fast as they run.</summary>

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Morphrun.Desktop.Scenes;
+using Morphrun.Desktop.Demos;
 using Morphrun.Engine;
 using Morphrun.Engine.Assets;
 using Morphrun.Engine.Physics;

@@ -23,7 +23,7 @@ public static partial class TestScenes
     /// <summary>A crate cut in two by an oblique plane in its first frame, the halves flying apart onto the floor.</summary>
     public const string Slice = "slice";
 
-    public static IReadOnlyList<string> Names { get; } = [Demo, Orientation, Fog, Bench, Slice, UI.UiTestScene.Name, Fur, RopeScene, Ranks, Unlock];
+    public static IReadOnlyList<string> Names { get; } = [Demo, Orientation, Fog, Bench, Slice, UI.UiTestScene.Name, .. UI.ScreensShowcase.Names, FormsScene.Name, Fur, RopeScene, Ranks, Unlock];
 
     public static void Register(World world)
     {
@@ -33,6 +33,8 @@ public static partial class TestScenes
         world.Scenes.Register(Bench, BuildBench);
         world.Scenes.Register(Slice, BuildSlice);
         UI.UiTestScene.Register(world);
+        UI.ScreensShowcase.Register(world);
+        FormsScene.Register(world);
         RegisterItemScenes(world);
     }
 

@@ -143,9 +143,7 @@ internal static class WindowHost
     private static void Screenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var full = Path.GetFullPath(path); // its folder exists: the command line was checked, and F12 writes into the data folder
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -53,18 +53,18 @@ public sealed class AnimationDriver : Component
         public double FadeSeconds;
     }
 
-    /// <summary>Per-part channel values with flags: 1 position, 2 rotation, 4 scale.</summary>
+    /// <summary>Per-part channel values, with the channels each part has a value for.</summary>
     private sealed class Pose(int n)
     {
         public Vector3[] Pos = new Vector3[n];
         public Quaternion[] Rot = new Quaternion[n];
         public Vector3[] Scale = new Vector3[n];
-        public byte[] Has = new byte[n];
+        public PoseChannels[] Has = new PoseChannels[n];
 
         public void Resize(int n)
         {
             if (Has.Length >= n) { Array.Clear(Has); return; }
-            Pos = new Vector3[n]; Rot = new Quaternion[n]; Scale = new Vector3[n]; Has = new byte[n];
+            Pos = new Vector3[n]; Rot = new Quaternion[n]; Scale = new Vector3[n]; Has = new PoseChannels[n];
         }
     }
 
@@ -146,7 +146,8 @@ public sealed class AnimationDriver : Component
 
     protected internal override void OnEngineLiveChanged(bool isLive)
     {
-        var world = SceneObject.World ?? World.CurrentOrNull;
+        // The world it takes part in, or has just left.
+        var world = LiveWorld;
         if (world is null) return;
         var system = world.GetSystem<AnimationSystem>();
         if (isLive)
@@ -356,9 +357,9 @@ public sealed class AnimationDriver : Component
         {
             int p = map[i];
             var track = clip.Tracks[i];
-            if (track.Positions.Count > 0) { into.Pos[p] = clip.Sample(track.Positions, time); into.Has[p] |= 1; }
-            if (track.Rotations.Count > 0) { into.Rot[p] = clip.Sample(track.Rotations, time); into.Has[p] |= 2; }
-            if (track.Scales.Count > 0) { into.Scale[p] = clip.Sample(track.Scales, time); into.Has[p] |= 4; }
+            if (track.Positions.Count > 0) { into.Pos[p] = clip.Sample(track.Positions, time); into.Has[p] |= PoseChannels.Position; }
+            if (track.Rotations.Count > 0) { into.Rot[p] = clip.Sample(track.Rotations, time); into.Has[p] |= PoseChannels.Rotation; }
+            if (track.Scales.Count > 0) { into.Scale[p] = clip.Sample(track.Scales, time); into.Has[p] |= PoseChannels.Scale; }
         }
     }
 
@@ -380,31 +381,31 @@ public sealed class AnimationDriver : Component
             {
                 var t = parts[p];
                 if (t is null) continue;
-                int mask = toPose.Has[p] | (fading ? fromPose.Has[p] : 0);
-                if (mask == 0) continue;
+                var mask = toPose.Has[p] | (fading ? fromPose.Has[p] : PoseChannels.None);
+                if (mask == PoseChannels.None) continue;
                 var r = rest[t];
-                if ((mask & 1) != 0)
+                if ((mask & PoseChannels.Position) != 0)
                 {
-                    var below = (pose.Has[p] & 1) != 0 ? pose.Pos[p] : r.pos;
-                    var a = fading && (fromPose.Has[p] & 1) != 0 ? fromPose.Pos[p] : below;
-                    var b = (toPose.Has[p] & 1) != 0 ? toPose.Pos[p] : below;
+                    var below = (pose.Has[p] & PoseChannels.Position) != 0 ? pose.Pos[p] : r.pos;
+                    var a = fading && (fromPose.Has[p] & PoseChannels.Position) != 0 ? fromPose.Pos[p] : below;
+                    var b = (toPose.Has[p] & PoseChannels.Position) != 0 ? toPose.Pos[p] : below;
                     pose.Pos[p] = Vector3.Lerp(below, fading ? Vector3.Lerp(a, b, w) : b, lw);
                 }
-                if ((mask & 2) != 0)
+                if ((mask & PoseChannels.Rotation) != 0)
                 {
-                    var below = (pose.Has[p] & 2) != 0 ? pose.Rot[p] : r.rot;
-                    var a = fading && (fromPose.Has[p] & 2) != 0 ? fromPose.Rot[p] : below;
-                    var b = (toPose.Has[p] & 2) != 0 ? toPose.Rot[p] : below;
+                    var below = (pose.Has[p] & PoseChannels.Rotation) != 0 ? pose.Rot[p] : r.rot;
+                    var a = fading && (fromPose.Has[p] & PoseChannels.Rotation) != 0 ? fromPose.Rot[p] : below;
+                    var b = (toPose.Has[p] & PoseChannels.Rotation) != 0 ? toPose.Rot[p] : below;
                     pose.Rot[p] = Quaternion.Slerp(below, fading ? Quaternion.Slerp(a, b, w) : b, lw);
                 }
-                if ((mask & 4) != 0)
+                if ((mask & PoseChannels.Scale) != 0)
                 {
-                    var below = (pose.Has[p] & 4) != 0 ? pose.Scale[p] : r.scale;
-                    var a = fading && (fromPose.Has[p] & 4) != 0 ? fromPose.Scale[p] : below;
-                    var b = (toPose.Has[p] & 4) != 0 ? toPose.Scale[p] : below;
+                    var below = (pose.Has[p] & PoseChannels.Scale) != 0 ? pose.Scale[p] : r.scale;
+                    var a = fading && (fromPose.Has[p] & PoseChannels.Scale) != 0 ? fromPose.Scale[p] : below;
+                    var b = (toPose.Has[p] & PoseChannels.Scale) != 0 ? toPose.Scale[p] : below;
                     pose.Scale[p] = Vector3.Lerp(below, fading ? Vector3.Lerp(a, b, w) : b, lw);
                 }
-                pose.Has[p] |= (byte)mask;
+                pose.Has[p] |= mask;
             }
         }
         for (int p = 0; p < n; p++)
@@ -412,41 +413,9 @@ public sealed class AnimationDriver : Component
             var t = parts[p];
             if (t is null || t.IsDestroyed) continue;
             var has = pose.Has[p];
-            if ((has & 1) != 0) t.LocalPosition = pose.Pos[p];
-            if ((has & 2) != 0) t.LocalRotation = pose.Rot[p];
-            if ((has & 4) != 0) t.LocalScale = pose.Scale[p];
+            if ((has & PoseChannels.Position) != 0) t.LocalPosition = pose.Pos[p];
+            if ((has & PoseChannels.Rotation) != 0) t.LocalRotation = pose.Rot[p];
+            if ((has & PoseChannels.Scale) != 0) t.LocalScale = pose.Scale[p];
         }
-    }
-}
-
-/// <summary>Steps every live <see cref="AnimationDriver"/> once per frame, after the behaviours' frame step and the motions.</summary>
-public sealed class AnimationSystem : EngineSystem
-{
-    private readonly List<AnimationDriver> drivers = [];
-    private readonly List<AnimationDriver> stepping = [];
-
-    public override int Order => 200;
-
-    internal void Add(AnimationDriver d)
-    {
-        if (!drivers.Contains(d)) drivers.Add(d);
-    }
-
-    internal void Remove(AnimationDriver d) => drivers.Remove(d);
-
-    protected internal override void AfterUpdate()
-    {
-        if (drivers.Count == 0) return;
-        var frame = World.FrameCount;
-        var dt = World.DeltaTime;
-        // Clip events may add or remove drivers; a kept copy lets them without an array per frame.
-        stepping.AddRange(drivers);
-        foreach (var d in stepping)
-        {
-            if (!d.IsActiveAndEnabled) continue;
-            try { d.Step(frame, dt); }
-            catch (Exception e) { Log.Exception(e, $"Animation of {d}"); }
-        }
-        stepping.Clear();
     }
 }

@@ -9,9 +9,15 @@ namespace Morphrun.Engine.Assets;
 /// </summary>
 public static class Png
 {
+    /// <summary>The largest side a loaded PNG may have.</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>The most pixels a loaded PNG may have (64 MB once decoded to RGBA).</summary>
+    public const long MaxPixels = 4096L * 4096;
+
     private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
-    /// <summary>Width and height from the header; throws <see cref="FormatException"/> when it is not a PNG.</summary>
+    /// <summary>Width and height from the header; throws <see cref="FormatException"/> when it is not a PNG or too large to load.</summary>
     public static (int width, int height) ReadSize(ReadOnlySpan<byte> data)
     {
         if (data.Length < 33 || !data[..8].SequenceEqual(Signature))
@@ -21,6 +27,9 @@ public static class Png
         int w = BinaryPrimitives.ReadInt32BigEndian(data.Slice(16, 4));
         int h = BinaryPrimitives.ReadInt32BigEndian(data.Slice(20, 4));
         if (w <= 0 || h <= 0) throw new FormatException($"PNG size {w}x{h} is not valid");
+        // Refused here, before the desktop spends seconds and gigabytes decoding it.
+        if (w > MaxSide || h > MaxSide || (long)w * h > MaxPixels)
+            throw new FormatException($"PNG size {w}x{h} is too large (at most {MaxSide} pixels a side and {MaxPixels} pixels in all)");
         return (w, h);
     }
 

@@ -1,3 +1,5 @@
+using Morphrun.Engine.Rendering;
+
 namespace Morphrun.Engine.Assets;
 
 /// <summary>
@@ -15,7 +17,9 @@ public abstract class Renderer : Component
 
     // The instances this renderer made; a runtime record, so clones make their own.
     private HashSet<Material>? ownInstances;
-    private RendererSet? listedIn;
+    private RenderRegistry? listedIn;
+    // The handle of this renderer's entry in the render registry (its slot while it is listed).
+    internal int registrySlot = -1;
 
     /// <summary>The shared material of slot 0.</summary>
     public Material? SharedMaterial
@@ -81,25 +85,15 @@ public abstract class Renderer : Component
         if (isLive)
         {
             if (listedIn is not null || SceneObject.World is not { } world) return;
-            listedIn = RendererSet.Of(world);
-            listedIn.live.Add(this);
+            listedIn = RenderRegistry.Of(world);
+            listedIn.AddRenderer(this);
         }
         else if (listedIn is not null)
         {
-            listedIn.live.Remove(this);
+            listedIn.RemoveRenderer(this);
             listedIn = null;
         }
     }
-}
-
-/// <summary>The live (enabled, active, in the scene) renderers of one world, so drawing never searches the scene.</summary>
-public sealed class RendererSet
-{
-    internal readonly List<Renderer> live = [];
-
-    public IReadOnlyList<Renderer> Live => live;
-
-    public static RendererSet Of(World world) => world.GetService<RendererSet>();
 }
 
 /// <summary>Draws the mesh of the <see cref="MeshSource"/> on the same object, one material per sub-mesh.</summary>

@@ -53,6 +53,9 @@ public sealed class ResourceLoad
 /// </summary>
 public static class ResourceStore
 {
+    /// <summary>How many templates deep a chain of nested (or referenced) templates may go, counted from where a load starts.</summary>
+    public const int MaxTemplateNesting = 64;
+
     private sealed record Loader(string Suffix, Func<string, string, byte[], object> Parse);
 
     private sealed class Entry
@@ -168,6 +171,24 @@ public static class ResourceStore
     }
 
     /// <summary>
+    /// Why the resource at <paramref name="path"/> does not load (a refused path, a damaged file, a
+    /// template that does not build), for a caller that was handed an absent asset and must not
+    /// call it missing; null when it loads or nothing is there. Uses what earlier loads cached.
+    /// </summary>
+    public static string? FailureOf(string path)
+    {
+        try
+        {
+            Resolve(path, []);
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
     /// For loaders of other asset kinds that need another asset (a controller's clips): the asset
     /// at <paramref name="path"/>, or a <see cref="FormatException"/> saying why there is none
     /// (the loading file's name is added to it). Safe on a worker thread for anything but templates.
@@ -191,7 +212,7 @@ public static class ResourceStore
     {
         var world = World.Current;
         var request = new ResourceLoad(path);
-        var work = Task.Run(() => Prefetch(path, new HashSet<string>(StringComparer.Ordinal)));
+        var work = Task.Run(() => Prefetch(path, new HashSet<string>(StringComparer.Ordinal), 0));
         world.Post(() =>
         {
             try { work.Wait(); }
@@ -201,8 +222,9 @@ public static class ResourceStore
         return request;
     }
 
-    private static void Prefetch(string path, HashSet<string> visited)
+    private static void Prefetch(string path, HashSet<string> visited, int depth)
     {
+        if (depth > MaxTemplateNesting) return; // deeper than any chain can build; the load says so
         if (path.StartsWith("builtin:", StringComparison.Ordinal)) return;
         if (path.StartsWith("atlas:", StringComparison.Ordinal))
         {
@@ -214,7 +236,7 @@ public static class ResourceStore
         try
         {
             if (GetEntry(path).Value is TemplateDoc doc)
-                foreach (var dep in doc.Dependencies) Prefetch(dep, visited);
+                foreach (var dep in doc.Dependencies) Prefetch(dep, visited, depth + 1);
         }
         catch (Exception) { /* met again, and logged, by the load on the main thread */ }
     }
@@ -246,15 +268,25 @@ public static class ResourceStore
             if (templates.TryGetValue(path, out var built)) return built.Root ?? throw built.Error!;
         }
         stack.Add(path);
+        bool chainStart = stack.Count == 1; // read now: filters below run before inner finally blocks
         try
         {
             var root = TemplateBuilder.Build(doc, stack)[0];
             lock (Gate) templates[path] = new Built(root, null);
             return root;
         }
+        catch (TemplateNestingException) when (!chainStart)
+        {
+            throw; // not this template's own fault: loaded from nearer the chain's end it builds
+        }
         catch (Exception e)
         {
-            var error = e as AssetFormatException ?? new AssetFormatException(doc.File, null, null, e.Message, e);
+            var error = e switch
+            {
+                TemplateNestingException deep => deep.ForChainStart(doc.File),
+                AssetFormatException a => a,
+                _ => new AssetFormatException(doc.File, null, null, e.Message, e),
+            };
             lock (Gate) templates[path] = new Built(null, error);
             throw error;
         }
@@ -283,10 +315,10 @@ public static class ResourceStore
     /// <summary>A field's resource: the asset fitting <paramref name="type"/>, or an error at <paramref name="loc"/>.</summary>
     internal static object LoadForField(string path, Type type, Loc loc, List<string> stack)
     {
-        CheckCycle(path, loc, stack, "refers to");
+        CheckNesting(path, loc, stack, "refers to");
         object? raw;
         try { raw = Resolve(path, stack); }
-        catch (Exception e) { throw loc.Fail($"\"{path}\" failed to load: {e.Message}", e); }
+        catch (Exception e) when (e is not TemplateNestingException) { throw loc.Fail($"\"{path}\" failed to load: {e.Message}", e); }
         if (raw is null)
             throw loc.Fail(path.StartsWith("atlas:", StringComparison.Ordinal)
                 ? $"\"{path}\" finds no sprite (no such atlas, or no sprite of that name in it)"
@@ -297,10 +329,10 @@ public static class ResourceStore
     /// <summary>The built template for a "template" entry, or an error at <paramref name="loc"/>.</summary>
     internal static SceneObject LoadTemplateForNesting(string path, Loc loc, List<string> stack)
     {
-        CheckCycle(path, loc, stack, "nests");
+        CheckNesting(path, loc, stack, "nests");
         object? raw;
         try { raw = Resolve(path, stack); }
-        catch (Exception e) { throw loc.Fail($"template \"{path}\" failed to load: {e.Message}", e); }
+        catch (Exception e) when (e is not TemplateNestingException) { throw loc.Fail($"template \"{path}\" failed to load: {e.Message}", e); }
         return raw switch
         {
             null => throw loc.Fail($"template \"{path}\" finds nothing in the resource folder"),
@@ -309,12 +341,16 @@ public static class ResourceStore
         };
     }
 
-    private static void CheckCycle(string path, Loc loc, List<string> stack, string verb)
+    private static void CheckNesting(string path, Loc loc, List<string> stack, string verb)
     {
         int i = stack.IndexOf(path);
-        if (i < 0) return;
-        var chain = string.Join(" → ", stack.Skip(i).Append(path).Select(p => $"\"{p}\""));
-        throw loc.Fail($"the template {verb} itself: {chain}");
+        if (i >= 0)
+        {
+            var chain = string.Join(" → ", stack.Skip(i).Append(path).Select(p => $"\"{p}\""));
+            throw loc.Fail($"the template {verb} itself: {chain}");
+        }
+        // A bound on the depth keeps the builder's recursion off the end of the stack.
+        if (stack.Count >= MaxTemplateNesting) throw new TemplateNestingException(loc, [.. stack, path]);
     }
 
     /// <summary>Reads the file of a resource path with one given suffix (an atlas's picture), or null.</summary>

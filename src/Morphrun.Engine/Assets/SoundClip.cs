@@ -48,8 +48,10 @@ public sealed class SoundClip : Asset
             int body = pos + 8;
             if (body + size > d.Length)
             {
-                if (!id.SequenceEqual("data"u8)) throw new FormatException("a chunk runs past the end of the file");
-                size = d.Length - body; // a truncated data chunk: keep what is there
+                // A cut-off file: its sound would stop short, and the header cannot be trusted either.
+                throw new FormatException(id.SequenceEqual("data"u8)
+                    ? $"the data chunk declares {size} bytes, but the file holds {d.Length - body} after its header"
+                    : "a chunk runs past the end of the file");
             }
             if (id.SequenceEqual("fmt "u8))
             {

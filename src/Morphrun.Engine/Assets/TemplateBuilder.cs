@@ -100,7 +100,7 @@ internal static class TemplateBuilder
         {
             object? value;
             try { value = plan.Make(ctx); }
-            catch (AssetFormatException) { throw; }
+            catch (Exception e) when (e is AssetFormatException or TemplateNestingException) { throw; }
             catch (Exception e) { throw plan.Loc.Fail(e.Message, e); }
             try { field.SetValue(c, value); }
             catch (ArgumentException e) { throw plan.Loc.Fail($"a {value?.GetType().Name ?? "null"} does not fit this field: {e.Message}", e); }

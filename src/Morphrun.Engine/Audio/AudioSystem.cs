@@ -12,6 +12,8 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>The sources that are enabled and active, in the order they became so.</summary>
     public IReadOnlyList<SoundSource> Sources => sources;
 
+    public override int Order => SystemOrder.Audio;
+
     internal void Add(SoundSource s)
     {
         if (!sources.Contains(s)) sources.Add(s);

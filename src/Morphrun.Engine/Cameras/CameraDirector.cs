@@ -140,7 +140,7 @@ public sealed class CameraSystem : EngineSystem
     private long activations;
 
     /// <summary>After everything else has moved.</summary>
-    public override int Order => 1000;
+    public override int Order => SystemOrder.Cameras;
 
     /// <summary>The active viewpoints, in the order they were activated.</summary>
     public IReadOnlyList<Viewpoint> Viewpoints => viewpoints;

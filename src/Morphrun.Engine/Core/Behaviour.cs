@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace Morphrun.Engine;
 
@@ -10,9 +8,8 @@ namespace Morphrun.Engine;
 /// </summary>
 public abstract partial class Behaviour : Component
 {
-    internal readonly int[] slots = [-1, -1, -1];
-    internal bool startPending;
-    internal bool started;
+    // Where this behaviour stands in each of the world's callback lists (-1: not listed), by FrameCallback.
+    internal readonly int[] listIndex = [-1, -1, -1];
     internal List<Routine>? routines;
 
     internal BehaviourCallbacks Callbacks => BehaviourCallbacks.For(GetType());
@@ -83,29 +80,5 @@ public abstract partial class Behaviour : Component
     {
         yield return new WaitSeconds(seconds);
         action();
-    }
-}
-
-/// <summary>Which per-frame callbacks a behaviour type overrides; found once per type.</summary>
-internal sealed class BehaviourCallbacks
-{
-    private static readonly ConcurrentDictionary<Type, BehaviourCallbacks> Cache = new();
-
-    public readonly bool Start, PhysicsStep, Update, LateUpdate;
-
-    private BehaviourCallbacks(Type t)
-    {
-        Start = Overrides(t, "OnStart");
-        PhysicsStep = Overrides(t, "OnPhysicsStep");
-        Update = Overrides(t, "OnUpdate");
-        LateUpdate = Overrides(t, "OnLateUpdate");
-    }
-
-    public static BehaviourCallbacks For(Type t) => Cache.GetOrAdd(t, static t => new BehaviourCallbacks(t));
-
-    internal static bool Overrides(Type t, string name)
-    {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-        return m is not null && m.DeclaringType != typeof(Behaviour);
     }
 }

@@ -10,9 +10,10 @@ public abstract class Component
     private SceneObject? owner;
     private bool enabled = true;
 
-    internal bool created;     // the creation step has run
-    internal bool live;        // enabled, object active in a live hierarchy, not destroyed
-    internal bool destroyPending;
+    private ComponentLifecycle lifecycle;
+    // Queued for destruction at the end of the frame; it takes part until then.
+    internal bool destroyQueued;
+    private World? lastWorld;
 
     public SceneObject SceneObject =>
         owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
@@ -25,8 +26,38 @@ public abstract class Component
     public string Tag => SceneObject.Tag;
     public int Layer => SceneObject.Layer;
 
+    /// <summary>Where the component is in its life (created, taking part, started, destroyed ...).</summary>
+    public ComponentLifecycle Lifecycle => lifecycle;
+
     /// <summary>True once the component (or its object) has been destroyed.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed => lifecycle == ComponentLifecycle.Destroyed;
+
+    internal bool IsCreated => lifecycle is not (ComponentLifecycle.Attached or ComponentLifecycle.Destroyed);
+    internal bool IsLive => lifecycle is ComponentLifecycle.Enabled or ComponentLifecycle.Started;
+
+    /// <summary>
+    /// The world the component takes part in, or last took part in: leaving is reported there even
+    /// when its object has already left every world (or another world is current). Null until it
+    /// first takes part.
+    /// </summary>
+    internal World? LiveWorld => lastWorld;
+
+    // ---- lifecycle moves (the engine's own; each is one step of ComponentLifecycle) ----
+
+    internal void MarkCreated() => lifecycle = ComponentLifecycle.Created;
+
+    internal void TakePart(World world)
+    {
+        lastWorld = world;
+        lifecycle = lifecycle == ComponentLifecycle.Created ? ComponentLifecycle.Enabled : ComponentLifecycle.Started;
+    }
+
+    internal void StopTakingPart() =>
+        lifecycle = lifecycle == ComponentLifecycle.Enabled ? ComponentLifecycle.Created : ComponentLifecycle.Paused;
+
+    internal void MarkStarted() => lifecycle = ComponentLifecycle.Started;
+
+    internal void MarkDestroyed() => lifecycle = ComponentLifecycle.Destroyed;
 
     /// <summary>Whether the component takes part (for behaviours: receives callbacks).</summary>
     public bool Enabled
@@ -41,7 +72,7 @@ public abstract class Component
     }
 
     /// <summary>Enabled, on an object active in a live scene, and not destroyed.</summary>
-    public bool IsActiveAndEnabled => live;
+    public bool IsActiveAndEnabled => IsLive;
 
     public T? GetComponent<T>() where T : class => owner?.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
@@ -68,7 +99,3 @@ public abstract class Component
 
     public override string ToString() => owner is null ? GetType().Name : $"{owner.Name} ({GetType().Name})";
 }
-
-/// <summary>Marks a non-public field as set by templates and copied by cloning.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class SerializedAttribute : Attribute { }

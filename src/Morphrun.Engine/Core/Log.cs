@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Morphrun.Engine;
@@ -9,7 +10,8 @@ public readonly record struct LogEntry(LogLevel Level, string Message, DateTime 
 
 /// <summary>
 /// The debug log. Lines go to standard error (unless switched off) and to every sink; tests add a
-/// sink to read what was logged.
+/// sink to read what was logged. Control characters in messages are escaped, so that a name read
+/// from a file cannot forge a line.
 /// </summary>
 public static class Log
 {
@@ -28,16 +30,20 @@ public static class Log
 
     public static void Exception(Exception exception, string? context = null)
     {
+        // The stack goes on lines of its own; the texts that names can reach are escaped.
         var text = new StringBuilder();
-        if (context is not null) text.Append(context).Append(": ");
-        text.Append(exception.GetType().FullName).Append(": ").Append(exception.Message);
+        if (context is not null) text.Append(Escape(context)).Append(": ");
+        text.Append(exception.GetType().FullName).Append(": ").Append(Escape(exception.Message));
         if (exception.StackTrace is { } stack) text.Append('\n').Append(stack);
         if (exception.InnerException is { } inner)
-            text.Append("\n---> ").Append(inner.GetType().FullName).Append(": ").Append(inner.Message);
-        Write(LogLevel.Error, text.ToString());
+            text.Append("\n---> ").Append(inner.GetType().FullName).Append(": ").Append(Escape(inner.Message));
+        Emit(LogLevel.Error, text.ToString());
     }
 
-    public static void Write(LogLevel level, string message)
+    /// <summary>Logs one line: control characters in the message are written as escapes, so a name from a file cannot forge or colour a line.</summary>
+    public static void Write(LogLevel level, string message) => Emit(level, Escape(message));
+
+    private static void Emit(LogLevel level, string message)
     {
         if (level < MinimumLevel) return;
         var entry = new LogEntry(level, message, DateTime.UtcNow);
@@ -53,6 +59,32 @@ public static class Log
             try { sink(entry); }
             catch (Exception) { /* a broken sink must not take the log down with it */ }
         }
+    }
+
+    // Control characters (C0, DEL, C1) and the Unicode line and paragraph separators.
+    private static readonly SearchValues<char> Unsafe = SearchValues.Create(
+        [.. Enumerable.Range(0, 0x20).Select(c => (char)c), .. Enumerable.Range(0x7F, 0x21).Select(c => (char)c), '\u2028', '\u2029']);
+
+    /// <summary>The text with every control character written as an escape ("\\n", "\\u001B"); the same string when there is none.</summary>
+    public static string Escape(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        int i = text.AsSpan().IndexOfAny(Unsafe);
+        if (i < 0) return text;
+        var sb = new StringBuilder(text.Length + 16).Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!Unsafe.Contains(c)) { sb.Append(c); continue; }
+            sb.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ => $"\\u{(int)c:X4}",
+            });
+        }
+        return sb.ToString();
     }
 
     public static void AddSink(Action<LogEntry> sink)

@@ -30,7 +30,7 @@ public sealed class SceneObject
         if (world is not null)
         {
             rootWorld = world;
-            world.roots.Add(this);
+            world.AddRoot(this);
             RefreshState();
         }
         else
@@ -189,9 +189,9 @@ public sealed class SceneObject
 
     private void CreateAndRefresh(Component c)
     {
-        if (!c.created)
+        if (c.Lifecycle == ComponentLifecycle.Attached)
         {
-            c.created = true;
+            c.MarkCreated();
             World.Call(c, static c =>
             {
                 c.OnEngineCreate();
@@ -203,11 +203,19 @@ public sealed class SceneObject
 
     internal void RefreshComponentLive(Component c)
     {
-        var world = World;
-        bool shouldLive = Live && c.Enabled && !c.IsDestroyed && c.created;
-        if (shouldLive == c.live) return;
-        c.live = shouldLive;
-        (world ?? World.CurrentOrNull)?.OnComponentLiveChanged(c, shouldLive);
+        bool shouldLive = Live && c.Enabled && c.IsCreated;
+        if (shouldLive == c.IsLive) return;
+        if (shouldLive)
+        {
+            c.TakePart(World!);
+            World!.OnComponentLiveChanged(c, true);
+        }
+        else
+        {
+            // Told to the world it took part in, which this object may have left already.
+            c.StopTakingPart();
+            c.LiveWorld!.OnComponentLiveChanged(c, false);
+        }
     }
 
     /// <summary>Recomputes the active and live state of this object and its subtree.</summary>
@@ -242,13 +250,13 @@ public sealed class SceneObject
         var world = World ?? rootWorld;
         if (oldParent is null && rootWorld is not null)
         {
-            rootWorld.roots.Remove(this);
+            rootWorld.RemoveRoot(this);
             rootWorld = null;
         }
         if (newParent is null && world is not null)
         {
             rootWorld = world;
-            world.roots.Add(this);
+            world.AddRoot(this);
         }
         RefreshState();
         NotifyHierarchyChanged(this);
@@ -270,7 +278,7 @@ public sealed class SceneObject
         if (Transform.Parent is null)
         {
             rootWorld = world;
-            world.roots.Add(this);
+            world.AddRoot(this);
         }
         RefreshState();
     }
@@ -285,19 +293,14 @@ public sealed class SceneObject
         {
             if (r.Transform.Parent is not null) throw new InvalidOperationException($"{r.Name} is not a root");
             r.rootWorld = world;
-            world.roots.Add(r);
+            world.AddRoot(r);
         }
         foreach (var r in roots) r.RefreshState();
     }
 
-    internal int RootIndex() => rootWorld?.roots.IndexOf(this) ?? 0;
+    internal int RootIndex() => rootWorld?.IndexOfRoot(this) ?? 0;
 
-    internal void SetRootIndex(int index)
-    {
-        if (rootWorld is null) return;
-        rootWorld.roots.Remove(this);
-        rootWorld.roots.Insert(Math.Clamp(index, 0, rootWorld.roots.Count), this);
-    }
+    internal void SetRootIndex(int index) => rootWorld?.MoveRoot(this, index);
 
     internal void DestroyNow()
     {
@@ -307,7 +310,7 @@ public sealed class SceneObject
         DestroyComponents(this);
         var parent = Transform.Parent;
         if (parent is not null) parent.children.Remove(Transform);
-        if (rootWorld is not null) { rootWorld.roots.Remove(this); rootWorld = null; }
+        if (rootWorld is not null) { rootWorld.RemoveRoot(this); rootWorld = null; }
     }
 
     private static void MarkBeingDestroyed(SceneObject o)
@@ -329,9 +332,13 @@ public sealed class SceneObject
     {
         if (c.IsDestroyed) return;
         var o = c.OwnerOrNull;
-        if (c.live) { c.live = false; world?.OnComponentLiveChanged(c, false); }
+        if (c.IsLive)
+        {
+            c.StopTakingPart();
+            c.LiveWorld!.OnComponentLiveChanged(c, false);
+        }
         if (c is Behaviour b) b.StopAllRoutines();
-        if (c.created && world is not null)
+        if (c.IsCreated && world is not null)
         {
             World.Call(c, static c =>
             {
@@ -339,7 +346,7 @@ public sealed class SceneObject
                 c.OnEngineDestroy();
             }, "OnDestroy");
         }
-        c.IsDestroyed = true;
+        c.MarkDestroyed();
         if (c is not Engine.Transform) o?.components.Remove(c);
     }
 
@@ -418,11 +425,11 @@ public sealed class SceneObject
     /// <summary>Destroys a component at the end of the frame.</summary>
     public static void Destroy(Component? component)
     {
-        if (component is null || component.IsDestroyed || component.destroyPending) return;
+        if (component is null || component.IsDestroyed || component.destroyQueued) return;
         if (component is Transform) throw new InvalidOperationException("A transform is destroyed with its object");
         var world = component.OwnerOrNull?.World;
         if (world is null) { DestroyComponent(component, null); return; }
-        component.destroyPending = true;
+        component.destroyQueued = true;
         world.ScheduleDestroy(component);
     }
 
@@ -434,7 +441,7 @@ public sealed class SceneObject
     {
         var world = World.CurrentOrNull;
         if (world is null) return null;
-        foreach (var root in world.roots.ToArray())
+        foreach (var root in world.Roots.ToArray())
         {
             var found = FindActive(root, name);
             if (found is not null) return found;
@@ -460,7 +467,7 @@ public sealed class SceneObject
         var list = new List<SceneObject>();
         var world = World.CurrentOrNull;
         if (world is null) return [];
-        foreach (var root in world.roots.ToArray()) CollectTag(root, tag, list);
+        foreach (var root in world.Roots.ToArray()) CollectTag(root, tag, list);
         return [.. list];
     }
 

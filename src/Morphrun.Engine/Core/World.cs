@@ -4,28 +4,6 @@ using System.Diagnostics;
 namespace Morphrun.Engine;
 
 /// <summary>
-/// A subsystem that takes part in the frame loop (physics, tweens, input, cameras ...). Systems are
-/// made on first use by <see cref="World.GetSystem{T}"/> and run in <see cref="Order"/>.
-/// </summary>
-public abstract class EngineSystem
-{
-    /// <summary>Lower runs first within each phase.</summary>
-    public virtual int Order => 0;
-    protected internal World World { get; internal set; } = null!;
-
-    /// <summary>At the start of the frame, before physics steps (input events).</summary>
-    protected internal virtual void EarlyFrame() { }
-    /// <summary>In each physics step, after the behaviours' physics-step callbacks.</summary>
-    protected internal virtual void PhysicsStep(float step) { }
-    /// <summary>After every behaviour's frame step.</summary>
-    protected internal virtual void AfterUpdate() { }
-    /// <summary>After every behaviour's late step.</summary>
-    protected internal virtual void AfterLateUpdate() { }
-    /// <summary>At the very end of the frame, after destruction.</summary>
-    protected internal virtual void EndOfFrame() { }
-}
-
-/// <summary>
 /// The engine's state for one running game: the scene's roots, time, the frame loop, callback
 /// registration, routines, systems and services. One world is current at a time.
 /// </summary>
@@ -33,8 +11,10 @@ public sealed class World : IDisposable
 {
     private static World? current;
 
-    internal readonly List<SceneObject> roots = [];
-    private readonly BehaviourList[] lists = [new(0), new(1), new(2)];
+    private readonly List<SceneObject> roots = [];
+    private readonly BehaviourList physicsSteps = new(FrameCallback.PhysicsStep);
+    private readonly BehaviourList updates = new(FrameCallback.Update);
+    private readonly BehaviourList lateUpdates = new(FrameCallback.LateUpdate);
     private readonly List<Behaviour> startQueue = [];
     private readonly List<Behaviour> startBatch = [];
     private readonly List<object> pendingDestroy = [];
@@ -99,6 +79,20 @@ public sealed class World : IDisposable
     public IReadOnlyList<SceneObject> Roots => roots;
 
     public void MakeCurrent() => current = this;
+
+    // ---- roots: only SceneObject calls these, as it keeps its own side (its root world) in step ----
+
+    internal void AddRoot(SceneObject root) => roots.Add(root);
+
+    internal void RemoveRoot(SceneObject root) => roots.Remove(root);
+
+    internal int IndexOfRoot(SceneObject root) => roots.IndexOf(root);
+
+    internal void MoveRoot(SceneObject root, int index)
+    {
+        if (!roots.Remove(root)) return;
+        roots.Insert(Math.Clamp(index, 0, roots.Count), root);
+    }
 
     // ---- systems and services ----
 
@@ -187,7 +181,7 @@ public sealed class World : IDisposable
                 steps++;
                 InPhysicsStep = true;
                 DeltaTime = step;
-                RunList(lists[0], static b => b.InvokePhysicsStep(), "OnPhysicsStep");
+                RunList(physicsSteps, static b => b.InvokePhysicsStep(), "OnPhysicsStep");
                 foreach (var s in systemArray)
                 {
                     try { s.PhysicsStep(step); }
@@ -200,10 +194,10 @@ public sealed class World : IDisposable
         PhysicsStepsLastFrame = steps;
 
         RunStarts();
-        RunList(lists[1], static b => b.InvokeUpdate(), "OnUpdate");
+        RunList(updates, static b => b.InvokeUpdate(), "OnUpdate");
         foreach (var s in systemArray) CallSystem(s, static s => s.AfterUpdate());
         Routines.ResumeFrame();
-        RunList(lists[2], static b => b.InvokeLateUpdate(), "OnLateUpdate");
+        RunList(lateUpdates, static b => b.InvokeLateUpdate(), "OnLateUpdate");
         foreach (var s in systemArray) CallSystem(s, static s => s.AfterLateUpdate());
         Routines.ResumeEndOfFrame();
         Scenes.EndOfFrame();
@@ -218,10 +212,10 @@ public sealed class World : IDisposable
         startQueue.Clear();
         foreach (var b in startBatch)
         {
-            if (!b.startPending) continue;
-            b.startPending = false;
-            if (!b.live || b.started) continue;
-            b.started = true;
+            // Queued when it began taking part; since then it may have stopped, been destroyed, or
+            // been queued twice (an entry that already ran finds it started).
+            if (b.Lifecycle != ComponentLifecycle.Enabled) continue;
+            b.MarkStarted();
             Call(b, static c => ((Behaviour)c).InvokeStart(), "OnStart");
         }
         startBatch.Clear();
@@ -255,6 +249,7 @@ public sealed class World : IDisposable
         catch (Exception e) { Log.Exception(e, $"System {s.GetType().Name}"); }
     }
 
+    /// <summary>A component of this world began or stopped taking part (its lifecycle has moved already).</summary>
     internal void OnComponentLiveChanged(Component c, bool isLive)
     {
         if (c is Behaviour b)
@@ -262,23 +257,27 @@ public sealed class World : IDisposable
             var cb = b.Callbacks;
             if (isLive)
             {
-                if (cb.PhysicsStep) lists[0].Add(b);
-                if (cb.Update) lists[1].Add(b);
-                if (cb.LateUpdate) lists[2].Add(b);
-                if (!b.started)
+                if (cb.PhysicsStep) physicsSteps.Add(b);
+                if (cb.Update) updates.Add(b);
+                if (cb.LateUpdate) lateUpdates.Add(b);
+                if (b.Lifecycle == ComponentLifecycle.Enabled)
                 {
-                    if (cb.Start) { if (!b.startPending) { b.startPending = true; startQueue.Add(b); } }
-                    else b.started = true;
+                    if (cb.Start) startQueue.Add(b);
+                    else b.MarkStarted();
                 }
                 Call(b, static c => ((Behaviour)c).InvokeEnable(), "OnEnable");
             }
             else
             {
-                lists[0].Remove(b);
-                lists[1].Remove(b);
-                lists[2].Remove(b);
+                physicsSteps.Remove(b);
+                updates.Remove(b);
+                lateUpdates.Remove(b);
                 Call(b, static c => ((Behaviour)c).InvokeDisable(), "OnDisable");
             }
+        }
+        else if (isLive && c.Lifecycle == ComponentLifecycle.Enabled)
+        {
+            c.MarkStarted();   // only behaviours have a start step
         }
         Call(c, c => c.OnEngineLiveChanged(isLive), isLive ? "enable" : "disable");
     }
@@ -334,45 +333,5 @@ public sealed class World : IDisposable
         foreach (var s in systems) (s as IDisposable)?.Dispose();
         foreach (var s in services.Values) (s as IDisposable)?.Dispose();
         if (current == this) current = null;
-    }
-}
-
-/// <summary>An ordered list of behaviours for one callback, safe to change while it is iterated.</summary>
-internal sealed class BehaviourList(int slot)
-{
-    public readonly List<Behaviour?> Items = [];
-    public bool Iterating;
-    private int holes;
-
-    public void Add(Behaviour b)
-    {
-        if (b.slots[slot] >= 0) return;
-        b.slots[slot] = Items.Count;
-        Items.Add(b);
-    }
-
-    public void Remove(Behaviour b)
-    {
-        int i = b.slots[slot];
-        if (i < 0) return;
-        Items[i] = null;
-        b.slots[slot] = -1;
-        holes++;
-        if (!Iterating) Compact();
-    }
-
-    public void Compact()
-    {
-        if (holes == 0) return;
-        int w = 0;
-        for (int r = 0; r < Items.Count; r++)
-        {
-            var b = Items[r];
-            if (b is null) continue;
-            b.slots[slot] = w;
-            Items[w++] = b;
-        }
-        Items.RemoveRange(w, Items.Count - w);
-        holes = 0;
     }
 }

@@ -26,7 +26,7 @@ public sealed class FingerSystem : EngineSystem
     private readonly Dictionary<int, Vector2> lastKnown = [];
 
     /// <summary>Input runs before everything else in the frame.</summary>
-    public override int Order => -1000;
+    public override int Order => SystemOrder.Input;
 
     public FingerHandlers PressedHandlers { get; } = new();
     public FingerHandlers UpdatedHandlers { get; } = new();

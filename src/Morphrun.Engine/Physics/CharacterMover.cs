@@ -22,15 +22,11 @@ public sealed class CharacterMover : Collider
     /// <summary>The gap kept between the capsule and what it touches.</summary>
     public float skinWidth = 0.02f;
 
-    private Vector3 builtCenter;
-    private float builtRadius, builtHeight;
-    private Vector3 fallVelocity;
-
     /// <summary>The last move touched ground below.</summary>
-    public bool IsGrounded { get; private set; }
+    public bool IsGrounded { get; internal set; }
     /// <summary>The last move's actual displacement per second.</summary>
-    public Vector3 Velocity { get; private set; }
-    public MoveFlags LastMove { get; private set; }
+    public Vector3 Velocity { get; internal set; }
+    public MoveFlags LastMove { get; internal set; }
 
     internal override bool HasOwnKinematicBody => true;
 
@@ -46,60 +42,19 @@ public sealed class CharacterMover : Collider
         return [new CapsuleProxy(this, r, length)];
     }
 
-    internal override bool GeometryChanged() => center != builtCenter || radius != builtRadius || height != builtHeight;
-    internal override void KeepGeometry() { builtCenter = center; builtRadius = radius; builtHeight = height; }
+    internal override bool GeometryChanged(in BuiltGeometry built) =>
+        center != built.Center || radius != built.Radius || height != built.Height;
+
+    internal override void KeepGeometry(ref BuiltGeometry built)
+    {
+        built.Center = center; built.Radius = radius; built.Height = height;
+    }
 
     /// <summary>Moves by a displacement as far as the scene allows, sliding along surfaces.</summary>
-    public MoveFlags Move(Vector3 motion)
-    {
-        if (!Registered) return MoveFlags.None;   // a disabled or inactive controller stays put
-        var sys = system!;
-        sys.FlushPending();
-        CapsuleVolume.Dimensions(radius, height, CapsuleAxis.Y, Transform.WorldScale, out var r, out var length);
-        float half = length * 0.5f;
-        WorldFrame(out var start, out var rot);
-        float groundCos = MathF.Cos(Math.Clamp(slopeLimit, 0f, 90f) * MathUtil.Deg2Rad);
-        float skin = MathF.Max(skinWidth, 1e-4f);
-
-        var pos = start;
-        var flags = sys.ResolveOverlaps(this, r, half, rot, ref pos, groundCos) ? MoveFlags.Below : MoveFlags.None;
-        var remaining = motion;
-        for (int i = 0; i < 4; i++)
-        {
-            float dist = remaining.Length();
-            if (dist < 1e-6f) break;
-            var dir = remaining / dist;
-            if (!sys.SweepCapsule(this, r, half, rot, pos, dir, dist + skin, out var hitDist, out var normal))
-            {
-                pos += remaining;
-                break;
-            }
-            float travel = Math.Clamp(hitDist - skin, 0f, dist);
-            pos += dir * travel;
-            flags |= normal.Y >= groundCos ? MoveFlags.Below : normal.Y <= -groundCos ? MoveFlags.Above : MoveFlags.Sides;
-            var rest = dir * (dist - travel);
-            remaining = rest - normal * Vector3.Dot(rest, normal);
-            if (Vector3.Dot(remaining, motion) <= 0f) break;   // never slide back against the wanted way
-        }
-
-        var moved = pos - start;
-        if (moved != Vector3.Zero) Transform.Position += moved;
-        PhysicsSystem.PlaceOwnBody(this);
-        float dt = OwnerOrNull?.World?.DeltaTime ?? 0f;
-        Velocity = dt > 0f ? moved / dt : Vector3.Zero;
-        IsGrounded = (flags & MoveFlags.Below) != 0;
-        LastMove = flags;
-        return flags;
-    }
+    public MoveFlags Move(Vector3 motion) =>
+        sim is { Registered: true } s ? s.System!.Move(this, s, motion) : MoveFlags.None;   // a disabled or inactive controller stays put
 
     /// <summary>Moves at a horizontal velocity for this step, with gravity added by the controller itself.</summary>
-    public bool SimpleMove(Vector3 velocity)
-    {
-        if (!Registered) return IsGrounded;
-        float dt = OwnerOrNull?.World?.DeltaTime ?? 0f;
-        fallVelocity += system!.Gravity * dt;
-        Move(new Vector3(velocity.X, 0f, velocity.Z) * dt + fallVelocity * dt);
-        if (IsGrounded) fallVelocity = Vector3.Zero;
-        return IsGrounded;
-    }
+    public bool SimpleMove(Vector3 velocity) =>
+        sim is { Registered: true } s ? s.System!.SimpleMove(this, s, velocity) : IsGrounded;
 }

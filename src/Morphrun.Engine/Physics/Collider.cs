@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Morphrun.Engine.Physics;
 
@@ -14,24 +13,13 @@ public abstract class Collider : Component
     /// <summary>Reports overlaps instead of colliding.</summary>
     public bool isTrigger;
 
-    internal PhysicsSystem? system;
-    internal int id;                       // stable order of contact callbacks
-    internal int index = -1;               // slot in the system's list
-    internal PhysicsBody? body;              // owning body, or null when static
-    internal JBody? ownBody;               // the static (or controller) body when not owned
-    internal RigidBodyShape[] shapes = []; // what sits in the simulation for this collider
-    internal RigidBodyShape[] cores = [];  // the bare geometry, in the collider's own frame
-    internal bool needsBuild;
-    internal bool trigger;                 // the trigger flag the shapes were built with
-    internal Vector3 builtScale;
-    internal uint seenStamp;
-    internal Vector3 relPos;               // collider frame in its body's frame (before the mass shift)
-    internal Quaternion relRot = Quaternion.Identity;
+    // The simulation's bookkeeping for this collider, made by the system that registers it.
+    internal ColliderState? sim;
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
-    public PhysicsBody? AttachedBody => body;
+    public PhysicsBody? AttachedBody => sim?.Body?.Owner;
 
-    internal bool Registered => index >= 0;
+    internal bool Registered => sim is { Index: >= 0 };
 
     /// <summary>Controllers keep a kinematic body of their own and never join a rigid body.</summary>
     internal virtual bool HasOwnKinematicBody => false;
@@ -43,10 +31,10 @@ public abstract class Collider : Component
     internal abstract RigidBodyShape[] BuildCores(Vector3 scale, bool convexOnly);
 
     /// <summary>Whether the editor values differ from those the shapes were built from.</summary>
-    internal abstract bool GeometryChanged();
+    internal abstract bool GeometryChanged(in BuiltGeometry built);
 
     /// <summary>Remembers the editor values the shapes are built from.</summary>
-    internal abstract void KeepGeometry();
+    internal abstract void KeepGeometry(ref BuiltGeometry built);
 
     /// <summary>The collider's frame in world space.</summary>
     internal void WorldFrame(out Vector3 position, out Quaternion rotation)
@@ -64,12 +52,12 @@ public abstract class Collider : Component
             var world = OwnerOrNull?.World;
             world?.GetSystem<PhysicsSystem>().Register(this);
         }
-        else system?.Unregister(this);
+        else sim?.System?.Unregister(this);
     }
 
     protected internal override void OnEngineHierarchyChanged()
     {
-        if (Registered) system!.Rehome(this);
+        if (Registered) sim!.System!.Rehome(this);
     }
 
     // Scale helpers shared by the primitive colliders.

@@ -11,8 +11,6 @@ public sealed class BoxVolume : Collider
     public Vector3 center;
     public Vector3 size = Vector3.One;
 
-    private Vector3 builtCenter, builtSize;
-
     internal override void LocalFrame(out Vector3 offset, out Quaternion rotation)
     {
         offset = center;
@@ -25,8 +23,8 @@ public sealed class BoxVolume : Collider
         return [new BoxProxy(this, new JVector(Positive(s.X), Positive(s.Y), Positive(s.Z)))];
     }
 
-    internal override bool GeometryChanged() => center != builtCenter || size != builtSize;
-    internal override void KeepGeometry() { builtCenter = center; builtSize = size; }
+    internal override bool GeometryChanged(in BuiltGeometry built) => center != built.Center || size != built.Size;
+    internal override void KeepGeometry(ref BuiltGeometry built) { built.Center = center; built.Size = size; }
 }
 
 /// <summary>A sphere of <see cref="radius"/> around <see cref="center"/>; the largest scale axis scales it.</summary>
@@ -34,9 +32,6 @@ public sealed class SphereVolume : Collider
 {
     public Vector3 center;
     public float radius = 0.5f;
-
-    private Vector3 builtCenter;
-    private float builtRadius;
 
     internal override void LocalFrame(out Vector3 offset, out Quaternion rotation)
     {
@@ -47,8 +42,8 @@ public sealed class SphereVolume : Collider
     internal override RigidBodyShape[] BuildCores(Vector3 scale, bool convexOnly) =>
         [new SphereProxy(this, Positive(MathF.Abs(radius) * JConvert.MaxComponent(JConvert.Abs(scale))))];
 
-    internal override bool GeometryChanged() => center != builtCenter || radius != builtRadius;
-    internal override void KeepGeometry() { builtCenter = center; builtRadius = radius; }
+    internal override bool GeometryChanged(in BuiltGeometry built) => center != built.Center || radius != built.Radius;
+    internal override void KeepGeometry(ref BuiltGeometry built) { built.Center = center; built.Radius = radius; }
 }
 
 /// <summary>Which local axis a capsule runs along.</summary>
@@ -65,10 +60,6 @@ public sealed class CapsuleVolume : Collider
     public float height = 2f;
     public CapsuleAxis axis = CapsuleAxis.Y;
 
-    private Vector3 builtCenter;
-    private float builtRadius, builtHeight;
-    private CapsuleAxis builtAxis;
-
     internal override void LocalFrame(out Vector3 offset, out Quaternion rotation)
     {
         offset = center;
@@ -81,12 +72,12 @@ public sealed class CapsuleVolume : Collider
         return [new CapsuleProxy(this, r, length)];
     }
 
-    internal override bool GeometryChanged() =>
-        center != builtCenter || radius != builtRadius || height != builtHeight || axis != builtAxis;
+    internal override bool GeometryChanged(in BuiltGeometry built) =>
+        center != built.Center || radius != built.Radius || height != built.Height || axis != built.Axis;
 
-    internal override void KeepGeometry()
+    internal override void KeepGeometry(ref BuiltGeometry built)
     {
-        builtCenter = center; builtRadius = radius; builtHeight = height; builtAxis = axis;
+        built.Center = center; built.Radius = radius; built.Height = height; built.Axis = axis;
     }
 
     /// <summary>Jitter2's capsules run along y; this turns y onto the wanted axis.</summary>
@@ -128,13 +119,6 @@ public sealed class MeshVolume : Collider
     /// <summary>Three vertex indices per triangle (used when there is no mesh and not convex).</summary>
     public int[]? triangles;
 
-    private Mesh? builtMesh;
-    private int builtVersion;
-    private Vector3[]? builtVertices;
-    private int[]? builtTriangles;
-    private bool builtConvex;
-    private bool warnedConcave;
-
     /// <summary>The mesh the geometry comes from, if any.</summary>
     private Mesh? Source => mesh ?? (vertices is null ? GetComponent<MeshSource>()?.mesh : null);
 
@@ -154,9 +138,10 @@ public sealed class MeshVolume : Collider
         for (int i = 0; i < points.Length; i++) points[i] = (verts[i] * scale).ToJ();
 
         bool asHull = convex || convexOnly || tris is null || tris.Length < 3;
-        if (!convex && convexOnly && !warnedConcave)
+        // Only a registered collider is built for a moving body, so its state is there to remember the warning.
+        if (!convex && convexOnly && sim is { WarnedConcave: false } state)
         {
-            warnedConcave = true;
+            state.WarnedConcave = true;
             Log.Warning($"{this}: a rigid body needs a convex mesh collider; using the hull of its vertices");
         }
         try
@@ -174,17 +159,17 @@ public sealed class MeshVolume : Collider
         }
     }
 
-    internal override bool GeometryChanged()
+    internal override bool GeometryChanged(in BuiltGeometry built)
     {
         var source = Source;
-        return source != builtMesh || (source is not null && source.Version != builtVersion)
-            || !ReferenceEquals(vertices, builtVertices) || !ReferenceEquals(triangles, builtTriangles) || convex != builtConvex;
+        return source != built.Mesh || (source is not null && source.Version != built.MeshVersion)
+            || !ReferenceEquals(vertices, built.Vertices) || !ReferenceEquals(triangles, built.Triangles) || convex != built.Convex;
     }
 
-    internal override void KeepGeometry()
+    internal override void KeepGeometry(ref BuiltGeometry built)
     {
-        builtMesh = Source;
-        builtVersion = builtMesh?.Version ?? 0;
-        builtVertices = vertices; builtTriangles = triangles; builtConvex = convex;
+        built.Mesh = Source;
+        built.MeshVersion = built.Mesh?.Version ?? 0;
+        built.Vertices = vertices; built.Triangles = triangles; built.Convex = convex;
     }
 }

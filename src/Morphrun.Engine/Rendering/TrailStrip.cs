@@ -33,7 +33,8 @@ public sealed class TrailStrip : Component
 
     protected internal override void OnEngineLiveChanged(bool isLive)
     {
-        var world = RenderRegistry.WorldOf(this);
+        // The world it takes part in (or has just left), not whichever world is current.
+        var world = LiveWorld;
         if (world is null) return;
         RenderRegistry.Track(RenderRegistry.Of(world).trails, this, isLive);
         if (isLive) world.GetSystem<EffectsSystem>();
@@ -49,8 +50,7 @@ public sealed class TrailStrip : Component
     /// <summary>Ages and adds points (the engine calls this every frame).</summary>
     internal void Sample()
     {
-        var world = RenderRegistry.WorldOf(this);
-        double now = world?.TimeNow ?? 0;
+        double now = LiveWorld?.TimeNow ?? 0;
         while (count > 0 && now - GetPoint(0).Time > time)
         {
             start = (start + 1) % points.Length;

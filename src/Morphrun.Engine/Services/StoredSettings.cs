@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Morphrun.Engine;
@@ -7,8 +8,9 @@ namespace Morphrun.Engine;
 /// Integer, float and string values by key that survive restarts, kept in settings.json in
 /// <see cref="DataFolder"/>. Every change is written at once and atomically (a temporary file is
 /// written, flushed to the disk and renamed over the old one), so a crash at any moment leaves
-/// either the old file or the new one whole. A damaged file is kept under a new name, named in the
-/// log, and the values start from their defaults.
+/// either the old file or the new one whole. A file that does not read (bad JSON or text, wrong
+/// types, an I/O error) is kept under a new name, named in the log, and the values start from their
+/// defaults; while it cannot be moved aside, nothing is written over it.
 /// </summary>
 public static class StoredSettings
 {
@@ -21,9 +23,15 @@ public static class StoredSettings
     private static readonly object Gate = new();
     private static string? dataFolder;
     private static Dictionary<string, Entry>? values;   // null until read from the disk
+    private static bool keepInPlace;   // a damaged file that could not be set aside: no write may replace it
+    private static bool writeFailed;   // a failed or held-back write was reported; cleared by one that succeeds
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Called with the temporary file's path after it is flushed and before the rename (tests interrupt writes here).</summary>
     internal static Action<string>? BeforeReplace;
+
+    /// <summary>Called with the damaged file's path before it is moved aside (tests make the move fail here).</summary>
+    internal static Action<string>? BeforeSetAside;
 
     /// <summary>
     /// Where settings.json lives: set by the executable's --data-dir; by default the per-user
@@ -39,6 +47,8 @@ public static class StoredSettings
             {
                 dataFolder = Path.GetFullPath(value);
                 values = null;
+                keepInPlace = false;
+                writeFailed = false;
             }
         }
     }
@@ -112,7 +122,12 @@ public static class StoredSettings
     /// <summary>Drops the values held in memory, so the next access reads the file as a fresh start would.</summary>
     internal static void Forget()
     {
-        lock (Gate) values = null;
+        lock (Gate)
+        {
+            values = null;
+            keepInPlace = false;
+            writeFailed = false;
+        }
     }
 
     private static void Set(string key, Entry entry)
@@ -136,54 +151,60 @@ public static class StoredSettings
         var path = FilePath;
         TryDelete(path + ".tmp"); // a write that never reached its rename; the file itself is whole
         if (!File.Exists(path)) return values;
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Stored settings: cannot read {path}: {e.Message}; using defaults");
-            return values;
-        }
+        // Every way the file can fail to read ends here, so the stored progress is never written over.
         try
         {
-            values = Parse(data);
+            values = Parse(File.ReadAllBytes(path));
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
+            var what = e is FormatException ? $"is damaged ({e.Message})" : $"cannot be read ({e.Message})";
             var kept = SetAside(path);
+            keepInPlace = kept is null;
             Log.Error(kept is null
-                ? $"Stored settings: {path} is damaged ({e.Message}) and could not be set aside; using defaults"
-                : $"Stored settings: {path} is damaged ({e.Message}); kept it as {kept}; using defaults");
+                ? $"Stored settings: {path} {what} and could not be set aside; using defaults and leaving the file as it is"
+                : $"Stored settings: {path} {what}; kept it as {kept}; using defaults");
         }
         return values;
     }
 
     private static Dictionary<string, Entry> Parse(byte[] data)
     {
-        var result = new Dictionary<string, Entry>();
+        try { _ = StrictUtf8.GetCharCount(data); }
+        catch (DecoderFallbackException e) { throw new FormatException($"not UTF-8 text at byte {e.Index}", e); }
         JsonDocument doc;
         try { doc = JsonDocument.Parse(data); }
         catch (JsonException e) { throw new FormatException($"malformed JSON at line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}", e); }
-        using (doc)
+        try
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-            foreach (var section in root.EnumerateObject())
+            using (doc) return Read(doc.RootElement);
+        }
+        catch (InvalidOperationException e) // a name or string that is no text, such as a lone surrogate escape
+        {
+            throw new FormatException($"a name or string is not valid text: {e.Message}", e);
+        }
+    }
+
+    private static Dictionary<string, Entry> Read(JsonElement root)
+    {
+        var result = new Dictionary<string, Entry>();
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+        foreach (var section in root.EnumerateObject())
+        {
+            if (section.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{section.Name}\" is not an object");
+            foreach (var p in section.Value.EnumerateObject())
             {
-                if (section.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{section.Name}\" is not an object");
-                foreach (var p in section.Value.EnumerateObject())
+                result[p.Name] = section.Name switch
                 {
-                    result[p.Name] = section.Name switch
-                    {
-                        "ints" => p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)
-                            ? new Entry(Kind.Int, i, 0, null)
-                            : throw new FormatException($"ints.{p.Name} is not a 32-bit integer"),
-                        "floats" => new Entry(Kind.Float, 0, ReadFloat(p), null),
-                        "strings" => p.Value.ValueKind == JsonValueKind.String
-                            ? new Entry(Kind.String, 0, 0, p.Value.GetString())
-                            : throw new FormatException($"strings.{p.Name} is not a string"),
-                        _ => throw new FormatException($"unknown section \"{section.Name}\""),
-                    };
-                }
+                    "ints" => p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)
+                        ? new Entry(Kind.Int, i, 0, null)
+                        : throw new FormatException($"ints.{p.Name} is not a 32-bit integer"),
+                    "floats" => new Entry(Kind.Float, 0, ReadFloat(p), null),
+                    "strings" => p.Value.ValueKind == JsonValueKind.String
+                        ? new Entry(Kind.String, 0, 0, p.Value.GetString())
+                        : throw new FormatException($"strings.{p.Name} is not a string"),
+                    _ => throw new FormatException($"unknown section \"{section.Name}\""),
+                };
             }
         }
         return result;
@@ -228,25 +249,48 @@ public static class StoredSettings
     private static void Write()
     {
         var path = FilePath;
+        if (keepInPlace)
+        {
+            // The damaged file is still where it was: keep it first, or do not write at all.
+            if (SetAside(path) is not { } kept)
+            {
+                ReportWriteFailure($"Stored settings: not writing {path}: the damaged file there could not be set aside yet");
+                return;
+            }
+            keepInPlace = false;
+            writeFailed = false;
+            Log.Warning($"Stored settings: kept the damaged {path} as {kept}");
+        }
         var temp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var data = Serialize(values!);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            // A new file only: whatever is at the temporary name (a planted link) goes first and is never written through.
+            File.Delete(temp);
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
             {
                 fs.Write(data);
                 fs.Flush(flushToDisk: true);
             }
             BeforeReplace?.Invoke(temp);
             File.Move(temp, path, overwrite: true);
+            writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The old file is untouched; the value lives on in memory for this run.
-            Log.Error($"Stored settings: could not write {path}: {e.Message}");
+            ReportWriteFailure($"Stored settings: could not write {path}: {e.Message} (the values live on in memory; further failed writes are not reported until one succeeds)");
             TryDelete(temp);
         }
+    }
+
+    /// <summary>Said once: a full disk fails every write, and a held-back write is tried again at every change.</summary>
+    private static void ReportWriteFailure(string message)
+    {
+        if (writeFailed) return;
+        writeFailed = true;
+        Log.Error(message);
     }
 
     private static string? SetAside(string path)
@@ -259,13 +303,26 @@ public static class StoredSettings
             if (File.Exists(target)) continue;
             try
             {
+                BeforeSetAside?.Invoke(path);
                 File.Move(path, target);
                 return target;
             }
-            catch (IOException) when (File.Exists(target)) { }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A move that falls back to copying can copy and then fail to remove the original
+                // (a file the system will not let go): the copy keeps the damaged bytes all the same.
+                if (File.Exists(target) && File.Exists(path) && SameBytes(path, target)) return target;
+                if (!File.Exists(target)) return null;
+                // Otherwise the name was taken in the meantime: try the next.
+            }
         }
         return null;
+    }
+
+    private static bool SameBytes(string a, string b)
+    {
+        try { return File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     private static void TryDelete(string path)

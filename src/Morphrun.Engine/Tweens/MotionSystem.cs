@@ -9,7 +9,7 @@ public sealed class MotionSystem : EngineSystem
     private readonly List<Motion> active = [];
     private bool iterating;
 
-    public override int Order => 100;
+    public override int Order => SystemOrder.Motion;
 
     /// <summary>The motions playing on their own (not steps of schedules), in the order they were made.</summary>
     public IReadOnlyList<Motion> Active => active;

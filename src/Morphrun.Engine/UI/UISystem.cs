@@ -21,7 +21,7 @@ public sealed class UISystem : EngineSystem
     private readonly List<PointerEvent> handling = [];
     private readonly List<(int Id, Button? Button)> pressed = [];
 
-    public override int Order => -50;
+    public override int Order => SystemOrder.UI;
 
     /// <summary>The UI of the current world.</summary>
     public static UISystem Current => World.Current.GetSystem<UISystem>();

@@ -129,9 +129,12 @@ public static partial class Common
     /// <summary>
     /// A number in 0 ... max − 1 from the multiplicative congruential generator (multiplier 16807,
     /// modulus 2^31 − 1, Schrage's method), negating a negative intermediate.
+    /// A max of 0 is refused.
     /// </summary>
     public static int GetRandomNum(int max)
     {
+        // Nothing lies in 0 ... −1: refused before the seed moves, rather than dividing by zero.
+        ArgumentOutOfRangeException.ThrowIfZero(max);
         int seed = mSeed;
         seed = seed % 127773 * 16807 - seed / 127773 * 2836;
         if (seed < 0) seed = -seed;
@@ -139,11 +142,18 @@ public static partial class Common
         return (int)(seed % ((long)RANDOM_MAX + 1)) % max;
     }
 
-    /// <summary>A number from the smaller bound up to but excluding the larger; the bound itself when they are equal.</summary>
+    /// <summary>
+    /// A number from the smaller bound up to but excluding the larger; the bound itself when they
+    /// are equal. A range wider than an int (bounds far apart across zero) takes two draws.
+    /// </summary>
     public static int GetRandomNumEx(int min, int max)
     {
         if (min == max) return max;
         int lo = Math.Min(min, max), hi = Math.Max(min, max);
-        return lo + GetRandomNum(hi - lo);
+        long span = (long)hi - lo;
+        if (span <= int.MaxValue) return lo + GetRandomNum((int)span);
+        // Wider than an int (only across zero): two draws of 16 bits make 32, reduced to the span.
+        long r = ((long)GetRandomNum(1 << 16) << 16) | (long)GetRandomNum(1 << 16);
+        return (int)(lo + r % span);
     }
 }

@@ -17,6 +17,10 @@ public partial class Level
     internal static Vector3 placePos = Vector3.Zero;
     internal static Vector3 placeDir = Vector3.UnitZ;
 
+    // Which build the statics above belong to: every GenLevel starts a new one, and a load that
+    // arrives for an older build (its root destroyed by a scene reload) is dropped unplaced.
+    static int currentBuild;
+
 #pragma warning disable CA2211 // the floor tiling reads the row's floor material by this name
     /// <summary>A private copy of the row's floor material; absent when the row names none.</summary>
     public static Material? floorMat;
@@ -36,6 +40,7 @@ public partial class Level
         _ = parent;
         var row = GetLevelCfg(id);
         floorMat = null;
+        int build = ++currentBuild;
         var root = new SceneObject("LoadingLevel" + id.ToString(CultureInfo.InvariantCulture));
         root.SetActive(false);
 
@@ -44,6 +49,7 @@ public partial class Level
             string path = row.level ?? "";
             LevelResources.LoadLater(path, (_, asset) =>
             {
+                if (IsStale(build, root.Transform, path)) return;
                 SceneObject.Clone(AsTemplate(asset, path, "whole level"), root.Transform);
                 (action ?? throw new InvalidOperationException($"Whole level \"{path}\" needs a completion step"))();
             });
@@ -59,7 +65,7 @@ public partial class Level
         {
             string path = MaterialPrefix + row.floor;
             var material = LevelResources.LoadNow(path) as Material
-                ?? throw new InvalidOperationException($"Floor \"{path}\" is not a material in the resource folder");
+                ?? throw new InvalidOperationException(NotLoaded("Floor", path, "is not a material in the resource folder"));
             floorMat = new Material(material);
         }
         var env = GetEnvironmentCfg(row.environment);
@@ -73,10 +79,19 @@ public partial class Level
     public static void LoadLevelGroup(string grounp, Transform parent, Action? finish, bool isHaveFence)
     {
         genCount++;
+        int build = currentBuild; // started by GenLevel or by a placement of the current build
         LevelResources.LoadLater(grounp, (isDone, asset) =>
         {
-            if (isDone) PlaceGroup(grounp, asset, parent, finish, isHaveFence);
+            if (isDone && !IsStale(build, parent, grounp)) PlaceGroup(grounp, asset, parent, finish, isHaveFence);
         });
+    }
+
+    /// <summary>Whether a load belongs to a build that a newer one replaced, or whose root is gone; such a load is dropped.</summary>
+    static bool IsStale(int build, Transform parent, string path)
+    {
+        if (build == currentBuild && !parent.SceneObject.IsDestroyed) return false;
+        Log.Info($"Level: dropped \"{path}\", loaded for a level build that was replaced or removed");
+        return true;
     }
 
     static void GenLevelGroup(Transform parent, Action? finish, bool isHaveFence, LevelCfg levelCfg)
@@ -135,9 +150,15 @@ public partial class Level
     static SceneObject AsTemplate(object? asset, string path, string what) => asset switch
     {
         SceneObject template => template,
-        null => throw new InvalidOperationException($"The {what} template \"{path}\" is not in the resource folder"),
+        null => throw new InvalidOperationException(NotLoaded($"The {what} template", path, "is not in the resource folder")),
         _ => throw new InvalidOperationException($"The {what} template \"{path}\" is a {asset.GetType().Name}, not a template"),
     };
+
+    /// <summary>Why an asset is absent: a load that was refused (its reason already logged) is not called missing.</summary>
+    static string NotLoaded(string what, string path, string missing) =>
+        ResourceStore.FailureOf(path) is { } why
+            ? $"{what} \"{path}\" did not load: {why}"
+            : $"{what} \"{path}\" {missing}";
 
     static Vector3 Unit(Vector3 v)
     {

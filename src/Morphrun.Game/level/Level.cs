@@ -1,3 +1,4 @@
+using System.Globalization;
 using Morphrun.Engine;
 using Morphrun.Engine.Assets;
 using Morphrun.Engine.Rendering;
@@ -47,17 +48,26 @@ public partial class Level : Behaviour
             camera.backgroundColor = cameraBackground;
         }
         if (levelCfg is not null && levelCfg.isauto == 1)
-            ApplyEnvironment(GetEnvironmentCfg(levelCfg.environment));
+            ApplyEnvironment(GetEnvironmentCfg(levelCfg.environment), levelCfg.environment);
         UpdateProps();
     }
 
-    private static void ApplyEnvironment(EnvironmentCfg env)
+    private static void ApplyEnvironment(EnvironmentCfg env, int row)
     {
         if (!string.IsNullOrEmpty(env.fogcolor))
         {
             Atmosphere.FogColor = HexToColor(env.fogcolor);
-            if (env.fogdistancemin > 0) Atmosphere.FogStartDistance = env.fogdistancemin;
-            if (env.fogdistancemax > 0) Atmosphere.FogEndDistance = env.fogdistancemax;
+            if (!IsDistance(env.fogdistancemin) || !IsDistance(env.fogdistancemax))
+            {
+                // A table's mistake: the scene's own distances stay, and the rest of the row applies.
+                Log.Error(string.Create(CultureInfo.InvariantCulture,
+                    $"{EnvironmentCfg.FileName} row {row}: fog distances {env.fogdistancemin} and {env.fogdistancemax} refused: they must be finite and 0 or more"));
+            }
+            else
+            {
+                if (env.fogdistancemin > 0) Atmosphere.FogStartDistance = env.fogdistancemin;
+                if (env.fogdistancemax > 0) Atmosphere.FogEndDistance = env.fogdistancemax;
+            }
         }
         if (!string.IsNullOrEmpty(env.skycolor))
         {
@@ -73,11 +83,13 @@ public partial class Level : Behaviour
             if (current is not null && current.Name != env.skybox)
             {
                 var sky = LevelResources.LoadNow(env.skybox) as Material
-                    ?? throw new InvalidOperationException($"Sky \"{env.skybox}\" is not a material in the resource folder");
+                    ?? throw new InvalidOperationException(NotLoaded("Sky", env.skybox, "is not a material in the resource folder"));
                 Atmosphere.SkyMaterial = new Material(sky);
             }
         }
     }
+
+    private static bool IsDistance(float d) => float.IsFinite(d) && d >= 0;
 
     private static Camera MainCamera() =>
         Camera.Main ?? throw new InvalidOperationException("The level's sky and background need a camera tagged \"MainCamera\"");

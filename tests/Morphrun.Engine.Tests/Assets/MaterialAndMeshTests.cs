@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morphrun.Engine.Assets;
+using Morphrun.Engine.Rendering;
 
 namespace Morphrun.Engine.Tests.Assets;
 
@@ -131,16 +132,16 @@ public sealed class MaterialAndMeshTests : IDisposable
         Assert.Equal(2f, b.Size.Z, 4);
 
         // Live renderers are listed for drawing; disabled, inactive or destroyed ones are not.
-        var set = RendererSet.Of(host.World);
-        Assert.Equal([r], set.Live);
+        var set = RenderRegistry.Of(host.World);
+        Assert.Equal([r], set.Renderers);
         r.Enabled = false;
-        Assert.Empty(set.Live);
+        Assert.Empty(set.Renderers);
         r.Enabled = true;
         o.SetActive(false);
-        Assert.Empty(set.Live);
+        Assert.Empty(set.Renderers);
         o.SetActive(true);
         SceneObject.Destroy(o);
         host.Step();
-        Assert.Empty(set.Live);
+        Assert.Empty(set.Renderers);
     }
 }

@@ -85,6 +85,26 @@ public sealed class MediaTests : IDisposable
         Assert.Contains(log.Errors, e => e.Message.Contains("Resources/fake.png: not a PNG file", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(16000, 16000, false)]
+    [InlineData(Png.MaxSide + 1, 1, false)]
+    [InlineData(4097, 4097, false)]
+    [InlineData(Png.MaxSide, 2048, true)]
+    public void A_png_of_an_absurd_size_is_refused_before_anything_decodes_it(int width, int height, bool loads)
+    {
+        var png = ResourceFolder.Png(1, 1);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width); // only the header claims the size
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        res.Write("huge.png", png);
+        using var log = new LogCapture();
+
+        var texture = ResourceStore.Load<Texture>("huge");
+
+        Assert.Equal(loads, texture is not null);
+        if (!loads)
+            Assert.Contains(log.Errors, e => e.Message.Contains($"Resources/huge.png: PNG size {width}x{height} is too large", StringComparison.Ordinal));
+    }
+
     private static byte[] Wav(int format, int channels, int rate, int bits, byte[] samples)
     {
         var d = new byte[44 + samples.Length];
@@ -130,6 +150,19 @@ public sealed class MediaTests : IDisposable
         using var log = new LogCapture();
         Assert.Null(ResourceStore.Load<SoundClip>("Sounds/odd"));
         Assert.Contains(log.Errors, e => e.Message.Contains($"Resources/Sounds/odd.wav: {expected}", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_wav_whose_data_runs_past_the_end_of_the_file_is_refused(int missing)
+    {
+        var wav = Wav(1, 1, 8000, 16, new byte[8]);
+        res.Write("Sounds/cut.wav", wav[..^missing]);
+        using var log = new LogCapture();
+
+        Assert.Null(ResourceStore.Load<SoundClip>("Sounds/cut"));
+        Assert.Contains(log.Errors, e => e.Message.Contains($"Resources/Sounds/cut.wav: the data chunk declares 8 bytes, but the file holds {8 - missing}", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -190,6 +190,47 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(1, ResourceStore.Load<SceneObject>("good")!.GetComponent<TplLinker>()!.count);
     }
 
+    /// <summary>chain/c0 nests chain/c1, which nests chain/c2 ... down to chain/c{depth - 1}.</summary>
+    private void WriteChain(int depth)
+    {
+        for (int i = 0; i < depth; i++)
+            res.Write($"chain/c{i}.json", i + 1 < depth
+                ? $$"""{ "name": "L{{i}}", "children": [ { "template": "chain/c{{i + 1}}" } ] }"""
+                : $$"""{ "name": "L{{i}}" }""");
+    }
+
+    [Theory]
+    [InlineData(ResourceStore.MaxTemplateNesting, true)]
+    [InlineData(ResourceStore.MaxTemplateNesting + 1, false)]
+    [InlineData(10_000, false)]
+    public void Templates_nest_up_to_the_limit_and_a_deeper_chain_fails_naming_its_start_and_the_limit(int depth, bool loads)
+    {
+        WriteChain(depth);
+        using var log = new LogCapture();
+
+        var load = ResourceStore.LoadAsync<SceneObject>("chain/c0"); // reads the chain ahead on a worker thread
+        host.Step();
+
+        Assert.True(load.IsDone);
+        if (loads)
+        {
+            var o = Assert.IsType<SceneObject>(load.Asset).Transform;
+            for (int i = 1; i < depth; i++) o = Assert.Single(o.Children);
+            Assert.Equal($"L{depth - 1}", o.SceneObject.Name);
+            Assert.Empty(log.Errors);
+            return;
+        }
+        Assert.Null(load.Asset);
+        var error = Assert.Single(log.Errors).Message;
+        Assert.StartsWith("Resources: Resources/chain/c0.json: ", error, StringComparison.Ordinal);
+        Assert.Contains($"more than {ResourceStore.MaxTemplateNesting} deep", error, StringComparison.Ordinal);
+        Assert.True(error.Length < 600, $"the message runs to {error.Length} characters");
+
+        // Depth counts from where a load starts: the last 64 of the chain still load.
+        Assert.NotNull(ResourceStore.Load<SceneObject>($"chain/c{depth - ResourceStore.MaxTemplateNesting}"));
+        Assert.Null(ResourceStore.Load<SceneObject>("chain/c0"));
+    }
+
     [Theory]
     [InlineData("../secret")]
     [InlineData("items/../../secret")]

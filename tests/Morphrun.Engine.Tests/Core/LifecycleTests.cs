@@ -138,4 +138,80 @@ public sealed class LifecycleTests : IDisposable
         host.Step(30);
         Assert.Equal(2, log.Count);
     }
+
+    [Fact]
+    public void A_behaviour_taken_out_of_its_world_gets_no_more_frame_steps_whatever_world_is_current()
+    {
+        var o = new SceneObject("a");
+        Add(o, "a");
+        host.Step();
+        using var other = new HeadlessHost();   // now the current world
+        Recorder.Journal.Clear();
+        o.Transform.SetParent(SceneObject.CreateInert("Template").Transform, false);
+        host.Step();
+        Assert.Equal(["a:disable"], Recorder.Journal);
+    }
+
+    public enum Sequence
+    {
+        PausedAfterStartingAndResumed,
+        ToggledTwiceBeforeItsStart,
+        DestroyedWhileDisabled,
+        DestroyedOnAnObjectNeverActive,
+        DisabledByItsOwnEnableStep,
+    }
+
+    private sealed class SelfDisabler : Behaviour
+    {
+        protected override void OnEnable() { Recorder.Journal.Add("d:enable"); Enabled = false; }
+        protected override void OnDisable() => Recorder.Journal.Add("d:disable");
+        protected override void OnStart() => Recorder.Journal.Add("d:start");
+    }
+
+    [Theory]
+    [InlineData(Sequence.PausedAfterStartingAndResumed, ComponentLifecycle.Started,
+        "a:create a:enable a:start a:update a:late a:disable a:enable a:update a:late")]
+    [InlineData(Sequence.ToggledTwiceBeforeItsStart, ComponentLifecycle.Started,
+        "a:create a:enable a:disable a:enable a:disable a:enable a:start a:update a:late")]
+    [InlineData(Sequence.DestroyedWhileDisabled, ComponentLifecycle.Destroyed, "a:create a:destroy")]
+    [InlineData(Sequence.DestroyedOnAnObjectNeverActive, ComponentLifecycle.Destroyed, "")]
+    [InlineData(Sequence.DisabledByItsOwnEnableStep, ComponentLifecycle.Created, "d:enable d:disable")]
+    public void Callbacks_follow_the_lifecycle_and_start_runs_at_most_once(Sequence sequence, ComponentLifecycle end, string journal)
+    {
+        var o = new SceneObject("a");
+        Component c;
+        switch (sequence)
+        {
+            case Sequence.PausedAfterStartingAndResumed:
+                c = Add(o, "a");
+                host.Step();
+                ((Behaviour)c).Enabled = false;
+                ((Behaviour)c).Enabled = true;
+                host.Step();
+                break;
+            case Sequence.ToggledTwiceBeforeItsStart:
+                c = Add(o, "a");
+                for (int i = 0; i < 2; i++) { ((Behaviour)c).Enabled = false; ((Behaviour)c).Enabled = true; }
+                host.Step();
+                break;
+            case Sequence.DestroyedWhileDisabled:
+                c = Add(o, "a", enabled: false);
+                host.Step();
+                SceneObject.Destroy(c);
+                host.Step();
+                break;
+            case Sequence.DestroyedOnAnObjectNeverActive:
+                o.SetActive(false);
+                c = Add(o, "a");
+                SceneObject.Destroy(o);
+                host.Step();
+                break;
+            default:
+                c = o.AddComponent<SelfDisabler>();
+                host.Step(2);
+                break;
+        }
+        Assert.Equal(journal, string.Join(' ', Recorder.Journal));
+        Assert.Equal(end, c.Lifecycle);
+    }
 }

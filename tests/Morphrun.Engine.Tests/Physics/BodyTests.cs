@@ -79,6 +79,23 @@ public sealed class BodyTests : PhysicsKit
     }
 
     [Fact]
+    public void A_body_whose_colliders_give_no_usable_inertia_says_so_once_and_falls_with_a_plain_one()
+    {
+        using var log = new LogCapture();
+        // A finite mass, but an inertia beyond single precision: the simulation refuses it.
+        var sheet = Box("sheet", new Vector3(0, 10, 0), new Vector3(1e13f, 1e13f, 1e-4f));
+        var rb = Body(sheet, mass: 2f);
+        Steps(50);   // one second
+        var said = log.Entries.Where(e => e.Message.StartsWith("sheet (PhysicsBody)", StringComparison.Ordinal)).ToList();
+        var fallback = Assert.Single(said);
+        Assert.Equal(LogLevel.Warning, fallback.Level);
+        Assert.Contains("inertia", fallback.Message);
+        Assert.Contains("mass of 2", fallback.Message);
+        Assert.InRange(sheet.Transform.Position.Y, 4.9f, 5.3f);   // about 10 - 9.81 / 2
+        Assert.InRange(rb.Velocity.Y, -9.9f, -9.4f);
+    }
+
+    [Fact]
     public void A_child_collider_moves_with_its_body_and_its_transform_holds_the_simulated_pose()
     {
         var runner = new SceneObject("runner");

@@ -34,6 +34,31 @@ public sealed class CommonTests : FlowFixture
     }
 
     [Theory]
+    [InlineData(int.MinValue, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MinValue)]
+    [InlineData(-2_000_000_000, 2_000_000_000)]
+    public void GetRandomNumEx_over_a_range_wider_than_an_int_spreads_over_it(int min, int max)
+    {
+        Common.SetRandomSeed(1);
+        long lo = Math.Min(min, max), hi = Math.Max(min, max);
+        var drawn = Enumerable.Range(0, 400).Select(_ => (long)Common.GetRandomNumEx(min, max)).ToArray();
+
+        Assert.All(drawn, v => Assert.InRange(v, lo, hi - 1));
+        Assert.True(drawn.Distinct().Count() > 390, "the draws repeat");
+        Assert.Contains(drawn, v => v < lo + (hi - lo) / 4);
+        Assert.Contains(drawn, v => v > hi - (hi - lo) / 4);
+    }
+
+    [Fact]
+    public void GetRandomNum_of_zero_is_refused_without_advancing_the_seed()
+    {
+        Common.SetRandomSeed(1);
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => Common.GetRandomNum(0));
+        Assert.Equal("max", e.ParamName);
+        Assert.Equal(1, Common.mSeed);
+    }
+
+    [Theory]
     [InlineData(RenderingMode.Opaque, "", 1, 0, 1, false, false, false, -1)]
     [InlineData(RenderingMode.Cutout, "TransparentCutout", 1, 0, 1, true, false, false, 2450)]
     [InlineData(RenderingMode.Fade, "Transparent", 5, 10, 0, false, true, false, 3000)]

@@ -42,6 +42,36 @@ public sealed class LevelAssemblyTests : LevelFixture
         Assert.Empty(log.Errors);
     }
 
+    [Theory]
+    [InlineData(0)] // the reload comes before the old build's first group arrives
+    [InlineData(1)] // after its first group, with the second on its way
+    public void A_reload_during_assembly_drops_the_old_build_and_the_new_level_is_whole_at_the_origin(int framesBefore)
+    {
+        Tables([Row("a,b,c")], Env());
+        Group("a", new Vector3(0, 0, 10));
+        Group("b", new Vector3(0, 1, 20));
+        Group("c", new Vector3(0, 0, 5));
+        int oldCompletions = 0, newCompletions = 0;
+        var old = Level.GenLevel(1, null, () => oldCompletions++);
+        old.SetActive(true);
+        host.Step(framesBefore);
+
+        SceneObject.Destroy(old); // the scene reload
+        var root = Level.GenLevel(1, null, () => newCompletions++);
+        root.SetActive(true);
+        host.Step(10);
+
+        Assert.True(old.IsDestroyed);
+        Assert.Equal(0, oldCompletions);
+        Assert.Equal(1, newCompletions);
+        Assert.Equal(["g_a(Clone)", "g_b(Clone)", "g_c(Clone)"], root.Transform.Children.Select(c => c.SceneObject.Name));
+        Near(Vector3.Zero, World(Placed(root, "a"), "SP"));
+        Near(new Vector3(0, 0, 10), World(Placed(root, "b"), "SP"));
+        Near(new Vector3(0, 1, 30), World(Placed(root, "c"), "SP"));
+        Assert.NotNull(root.GetComponent<Level>());
+        Assert.Empty(log.Errors);
+    }
+
     [Fact]
     public void The_first_start_point_lands_on_the_origin_however_deep_it_sits()
     {
@@ -141,6 +171,52 @@ public sealed class LevelAssemblyTests : LevelFixture
         Assert.DoesNotContain("groups/g_c", loadsStarted);
         Assert.Contains(Placed(root, "a"), root.Transform.Children);
         Assert.Single(log.Errors);
+    }
+
+    public enum Refusal { DamagedGroup, RefusedFloorPath, DamagedFloor }
+
+    [Theory]
+    [InlineData(Refusal.DamagedGroup)]
+    [InlineData(Refusal.RefusedFloorPath)]
+    [InlineData(Refusal.DamagedFloor)]
+    public void A_refused_load_is_not_also_reported_as_missing(Refusal refusal)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "morphrun-refused-" + Guid.NewGuid().ToString("N"));
+        var oldRoot = ResourceStore.Root;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "groups"));
+            Directory.CreateDirectory(Path.Combine(folder, "Materials"));
+            File.WriteAllText(Path.Combine(folder, "groups", "g_bad.json"), "{ \"name\": ");
+            File.WriteAllText(Path.Combine(folder, "Materials", "bad.mat.json"), "{ \"color\": 5 }");
+            ResourceStore.Root = folder;
+            LevelResources.Reset(); // the real resource folder, not the fixture's stand-ins
+            Tables([Row("bad", floor: refusal switch
+            {
+                Refusal.RefusedFloorPath => "../outside",
+                Refusal.DamagedFloor => "bad",
+                _ => "",
+            })], Env());
+
+            try
+            {
+                Build(5);
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Error(e.Message); // a floor fails inside the build, as it does for the controller
+            }
+
+            Assert.True(log.Errors.Count() >= 2, string.Join("\n", log.Lines));
+            Assert.DoesNotContain(log.Errors, e => e.Message.Contains("not in the resource folder", StringComparison.Ordinal)
+                                                || e.Message.Contains("is not a material in the resource folder", StringComparison.Ordinal));
+            Assert.Contains(log.Errors, e => e.Message.Contains("did not load", StringComparison.Ordinal));
+        }
+        finally
+        {
+            ResourceStore.Root = oldRoot;
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
     }
 
     [Fact]

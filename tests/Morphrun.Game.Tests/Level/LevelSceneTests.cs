@@ -54,6 +54,27 @@ public sealed class LevelSceneTests : LevelFixture
         Assert.Equal(end, Atmosphere.FogEndDistance);
     }
 
+    [Theory]
+    [InlineData(-5f, 80f)]
+    [InlineData(15f, -1f)]
+    [InlineData(float.NaN, 80f)]
+    [InlineData(15f, float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity, 80f)]
+    public void Fog_distances_that_are_not_finite_or_are_negative_are_refused_naming_the_row(float min, float max)
+    {
+        Tables([Row("a")], Env(fogcolor: "336699", min: min, max: max, skycolor: "8FD3F4"));
+        Group("a", new Vector3(0, 0, 10));
+
+        Build();
+
+        Assert.Equal((5f, 300f), (Atmosphere.FogStartDistance, Atmosphere.FogEndDistance));
+        Assert.Equal(Level.HexToColor("336699"), Atmosphere.FogColor);
+        Assert.Equal(Level.HexToColor("8FD3F4"), camera.backgroundColor); // the rest of the row still applies
+        var error = Assert.Single(log.Errors).Message;
+        Assert.Contains("EnvironmentCfg.bytes row 1", error, StringComparison.Ordinal);
+        Assert.Contains("fog distances", error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_sky_colour_makes_the_camera_clear_to_it()
     {

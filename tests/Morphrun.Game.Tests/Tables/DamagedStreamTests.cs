@@ -52,6 +52,25 @@ public class DamagedStreamTests
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 8 << 20);
     }
 
+    [Theory]
+    [InlineData("half")]
+    [InlineData("no end record")]
+    [InlineData("huge string length")]
+    [InlineData("huge member count")]
+    [InlineData("method call record")]
+    [InlineData("duplicate object id")]
+    public void A_stream_the_decoder_refuses_is_reported_with_what_and_where(string damage)
+    {
+        byte[] bytes = Damaged(damage);
+
+        var e = Assert.Throws<TableFormatException>(() => TableReader.ReadLevelCfgs(bytes, File));
+
+        var at = System.Text.RegularExpressions.Regex.Match(e.Fault, @"at byte (\d+)");
+        Assert.True(at.Success, $"no offset in \"{e.Message}\"");
+        Assert.InRange(long.Parse(at.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 0, bytes.Length);
+        Assert.Matches(@"[A-Za-z]{3,}", e.Fault.Replace("the stream is", "", StringComparison.Ordinal).Replace("at byte", "", StringComparison.Ordinal));
+    }
+
     static byte[] Valid() => NrbfTableWriter.Write(Fixtures.Levels(3));
 
     static byte[] Damaged(string damage) => damage switch

@@ -140,9 +140,23 @@ public static class TableReader
             throw Fault(fileName, "the file is empty");
         if (!NrbfDecoder.StartsWithPayloadHeader(data))
             throw Fault(fileName, "the file does not start with an MS-NRBF stream header");
-        data = UntypedClassRecords.MakeTyped(data);
-        using var stream = new MemoryStream(data, writable: false);
-        var root = NrbfDecoder.Decode(stream, DecoderOptions, leaveOpen: true);
+        var typed = UntypedClassRecords.MakeTyped(data);
+        using var stream = new MemoryStream(typed, writable: false);
+        SerializationRecord root;
+        try
+        {
+            root = NrbfDecoder.Decode(stream, DecoderOptions, leaveOpen: true);
+        }
+        catch (Exception e) when (e is not TableFormatException)
+        {
+            // Where the decoder stopped: in the file's own bytes, unless member types were filled in first.
+            var at = ReferenceEquals(typed, data)
+                ? $"at byte {stream.Position} of {data.Length}"
+                : $"at byte {stream.Position} of the stream once its member types are filled in";
+            throw e is EndOfStreamException
+                ? new TableFormatException(fileName, $"the stream is truncated: it ends before its end record, {at}", e)
+                : new TableFormatException(fileName, $"the stream is damaged {at}: {e.Message.TrimEnd('.')}", e);
+        }
         if (stream.Position != stream.Length)
             throw Fault(fileName, $"{stream.Length - stream.Position} bytes follow the end record");
         return root;

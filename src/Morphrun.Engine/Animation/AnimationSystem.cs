@@ -1,0 +1,33 @@
+namespace Morphrun.Engine.Animation;
+
+/// <summary>Steps every live <see cref="AnimationDriver"/> once per frame, after the behaviours' frame step and the motions.</summary>
+public sealed class AnimationSystem : EngineSystem
+{
+    private readonly List<AnimationDriver> drivers = [];
+    private readonly List<AnimationDriver> stepping = [];
+
+    public override int Order => SystemOrder.Animation;
+
+    internal void Add(AnimationDriver d)
+    {
+        if (!drivers.Contains(d)) drivers.Add(d);
+    }
+
+    internal void Remove(AnimationDriver d) => drivers.Remove(d);
+
+    protected internal override void AfterUpdate()
+    {
+        if (drivers.Count == 0) return;
+        var frame = World.FrameCount;
+        var dt = World.DeltaTime;
+        // Clip events may add or remove drivers; a kept copy lets them without an array per frame.
+        stepping.AddRange(drivers);
+        foreach (var d in stepping)
+        {
+            if (!d.IsActiveAndEnabled) continue;
+            try { d.Step(frame, dt); }
+            catch (Exception e) { Log.Exception(e, $"Animation of {d}"); }
+        }
+        stepping.Clear();
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Morphrun.Engine.Physics;
+
+// The step: editor values and moved transforms go to the simulation before Jitter2 steps, and
+// moving bodies' poses come back to their transforms after.
+public sealed partial class PhysicsSystem
+{
+    private void Sync(float step, bool applyForces)
+    {
+        FlushPending();
+        for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i]);
+        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i], step, applyForces);
+    }
+
+    private void SyncCollider(ColliderState c)
+    {
+        var owner = c.Owner;
+        var t = owner.Transform;
+        uint stamp = t.ChangeStamp;
+        bool moved = stamp != c.SeenStamp;
+        if (owner.isTrigger != c.Trigger)
+        {
+            // A collider that changes between trigger and solid starts its contacts afresh.
+            DropPairs(c);
+            Rebuild(c);
+            return;
+        }
+        if (owner.GeometryChanged(in c.Geometry) || (moved && t.WorldScale != c.BuiltScale))
+        {
+            Rebuild(c);
+            return;
+        }
+        if (!moved) return;
+        c.SeenStamp = stamp;
+        owner.WorldFrame(out var pos, out var rot);
+        if (c.Body is { } rb)
+        {
+            var oldPos = c.RelPos;
+            var oldRot = c.RelRot;
+            RelativePose(c, rb, pos, rot);
+            if (Vector3.DistanceSquared(oldPos, c.RelPos) < 1e-10f && MathF.Abs(Quaternion.Dot(oldRot, c.RelRot)) > 1f - 1e-7f)
+            {
+                c.RelPos = oldPos;
+                c.RelRot = oldRot;
+                return;
+            }
+            UpdatePlacement(c, rb);
+            if (!c.Trigger) rb.MassDirty = true;
+        }
+        else if (c.OwnBody is { } b)
+        {
+            b.Orientation = rot.ToJ();
+            b.Position = pos.ToJ();
+        }
+    }
+
+    private static void SyncBody(BodyState rb, float step, bool applyForces)
+    {
+        var b = rb.Body;
+        if (b is null) return;
+        ApplySettings(rb, step);
+        if (rb.MassDirty) UpdateMass(rb);
+        var t = rb.Owner.Transform;
+        if (t.ChangeStamp != rb.WrittenStamp)
+        {
+            // Moved by code: the body jumps there and keeps its velocity.
+            var rot = t.Rotation;
+            b.Orientation = rot.ToJ();
+            b.Position = (t.Position + Vector3.Transform(rb.Com, rot)).ToJ();
+            rb.WrittenStamp = t.ChangeStamp;
+            rb.WrittenPosition = b.Position;
+            rb.WrittenOrientation = b.Orientation;
+        }
+        if (applyForces) ApplyPendingChange(rb);
+    }
+
+    /// <summary>Copies the editor values that changed since the last step to the body.</summary>
+    private static void ApplySettings(BodyState s, float step)
+    {
+        var rb = s.Owner;
+        var b = s.Body!;
+        if (rb.isKinematic != s.AppliedKinematic || float.IsNaN(s.AppliedMass))
+        {
+            s.AppliedKinematic = rb.isKinematic;
+            b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (rb.isKinematic) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
+            s.AppliedGravity = !rb.useGravity;       // force the flags below to be set again
+            s.AppliedNeverSleep = !rb.neverSleep;
+        }
+        if (rb.useGravity != s.AppliedGravity) { s.AppliedGravity = rb.useGravity; b.AffectedByGravity = rb.useGravity; }
+        if (rb.freeze != s.AppliedFreeze || float.IsNaN(s.AppliedMass))
+        {
+            s.AppliedFreeze = rb.freeze;
+            b.AllowedMotion = (MotionAxes)((int)MotionAxes.All & ~(int)rb.freeze);
+        }
+        if (rb.neverSleep != s.AppliedNeverSleep)
+        {
+            s.AppliedNeverSleep = rb.neverSleep;
+            // Kinematic bodies stay awake too, so that resting bodies they touch are still checked.
+            b.DeactivationTime = rb.neverSleep || rb.isKinematic ? TimeSpan.FromDays(3650) : TimeSpan.FromSeconds(1);
+        }
+        if (rb.drag != s.AppliedDrag || rb.angularDrag != s.AppliedAngularDrag || step != s.AppliedStep)
+        {
+            s.AppliedDrag = rb.drag; s.AppliedAngularDrag = rb.angularDrag; s.AppliedStep = step;
+            b.Damping = (Math.Clamp(rb.drag * step, 0f, 1f), Math.Clamp(rb.angularDrag * step, 0f, 1f));
+        }
+        if (rb.continuousCollision != s.AppliedCcd) { s.AppliedCcd = rb.continuousCollision; b.EnableCcd = rb.continuousCollision; }
+        if (rb.mass != s.AppliedMass) { s.AppliedMass = rb.mass; s.MassDirty = true; }
+    }
+
+    /// <summary>Hands the summed continuous forces to the body.</summary>
+    private static void ApplyPendingChange(BodyState s)
+    {
+        if (s.PendingChange == Vector3.Zero || s.Body is null) return;
+        if (s.Body.MotionType == MotionType.Dynamic) s.Body.Velocity += s.PendingChange.ToJ();
+        s.PendingChange = Vector3.Zero;
+    }
+
+    /// <summary>Mass, centre of mass and inertia from the solid colliders (triggers weigh nothing).</summary>
+    private static void UpdateMass(BodyState rb)
+    {
+        rb.MassDirty = false;
+        var b = rb.Body!;
+        float mass = MathF.Max(rb.Owner.mass, 1e-6f);
+        float total = 0f;
+        var weighted = Vector3.Zero;
+        foreach (var c in rb.Attached)
+        {
+            if (c.Trigger) continue;
+            foreach (var core in c.Cores)
+            {
+                core.CalculateMassInertia(out _, out var cc, out var m);
+                if (!(m > 0f) || !float.IsFinite(m)) continue;
+                weighted += (c.RelPos + Vector3.Transform(cc.ToV(), c.RelRot)) * m;
+                total += m;
+            }
+        }
+        var com = total > 0f ? weighted / total : Vector3.Zero;
+        if (Vector3.DistanceSquared(com, rb.Com) > 1e-12f)
+        {
+            rb.Com = com;
+            foreach (var c in rb.Attached) UpdatePlacement(c, rb);
+            var t = rb.Owner.Transform;
+            b.Position = (t.Position + Vector3.Transform(com, t.Rotation)).ToJ();
+            rb.WrittenPosition = b.Position;
+        }
+
+        var inertia = JSymmetricMatrix.Zero;
+        if (total > 0f)
+        {
+            foreach (var c in rb.Attached)
+            {
+                if (c.Trigger) continue;
+                foreach (var s in c.Shapes)
+                {
+                    s.CalculateMassInertia(out var i, out _, out var m);
+                    if (m > 0f && float.IsFinite(m)) inertia += i;
+                }
+            }
+            inertia *= mass / total;
+        }
+        try
+        {
+            if (total > 0f) b.SetMassInertia(inertia, mass);
+            else SetPlainMass(b, mass);
+        }
+        catch (ArgumentException e)
+        {
+            // Shapes far out of proportion can give an inertia that is infinite or not invertible.
+            Log.Warning($"{rb.Owner}: the inertia of its colliders is unusable ({e.Message}); "
+                        + $"using a plain inertia for its mass of {mass} instead");
+            SetPlainMass(b, mass);
+        }
+    }
+
+    private static void SetPlainMass(JBody b, float mass)
+    {
+        var inertia = JSymmetricMatrix.Identity * mass;
+        b.SetMassInertia(inertia, mass);
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.Body;
+            if (b is null || b.MotionType != MotionType.Dynamic) continue;
+            var p = b.Position;
+            var q = b.Orientation;
+            if (p.Equals(rb.WrittenPosition) && q.Equals(rb.WrittenOrientation)) continue;
+            var rot = q.ToQ();
+            var t = rb.Owner.Transform;
+            t.Rotation = rot;
+            t.Position = p.ToV() - Vector3.Transform(rb.Com, rot);
+            rb.WrittenStamp = t.ChangeStamp;
+            rb.WrittenPosition = p;
+            rb.WrittenOrientation = q;
+        }
+    }
+}

@@ -1,0 +1,73 @@
+namespace Morphrun.Desktop.Tests;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "morphrun-cli-" + Guid.NewGuid().ToString("N"));
+
+    public CommandLineTests()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "afile"), "x");
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    public enum BadPath
+    {
+        EmptyDataDir, DataDirIsAFile, DataDirUnderAFile,
+        EmptyScreenshot, ScreenshotInAMissingFolder, ScreenshotUnderAFile, ScreenshotIsAFolder,
+        EmptyFont,
+    }
+
+    private string[] Args(BadPath bad)
+    {
+        string data = Path.Combine(folder, "data");
+        return bad switch
+        {
+            BadPath.EmptyDataDir => ["--data-dir", ""],
+            BadPath.DataDirIsAFile => ["--data-dir", Path.Combine(folder, "afile")],
+            BadPath.DataDirUnderAFile => ["--data-dir", Path.Combine(folder, "afile", "data")],
+            BadPath.EmptyScreenshot => ["--data-dir", data, "--screenshot", ""],
+            BadPath.ScreenshotInAMissingFolder => ["--data-dir", data, "--screenshot", Path.Combine(folder, "missing", "deeper", "shot.png")],
+            BadPath.ScreenshotUnderAFile => ["--data-dir", data, "--screenshot", Path.Combine(folder, "afile", "shot.png")],
+            BadPath.ScreenshotIsAFolder => ["--data-dir", data, "--screenshot", folder],
+            BadPath.EmptyFont => ["--data-dir", data, "--font", ""],
+            _ => throw new ArgumentOutOfRangeException(nameof(bad)),
+        };
+    }
+
+    [Theory]
+    [InlineData(BadPath.EmptyDataDir)]
+    [InlineData(BadPath.DataDirIsAFile)]
+    [InlineData(BadPath.DataDirUnderAFile)]
+    [InlineData(BadPath.EmptyScreenshot)]
+    [InlineData(BadPath.ScreenshotInAMissingFolder)]
+    [InlineData(BadPath.ScreenshotUnderAFile)]
+    [InlineData(BadPath.ScreenshotIsAFolder)]
+    [InlineData(BadPath.EmptyFont)]
+    public void An_empty_or_unusable_path_is_a_one_line_usage_error_before_anything_runs(BadPath bad)
+    {
+        var run = Executable.Run([.. Args(bad), "--headless", "--frames", "1"]);
+
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.ErrorLines);
+        Assert.StartsWith("Morphrun: --", line, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(folder, "missing")), "a missing screenshot folder was made");
+        Assert.False(Directory.Exists(Path.Combine(folder, "data")), "the game ran");
+    }
+
+    [Fact]
+    public void A_level_beyond_the_table_is_a_usage_error_naming_the_rows()
+    {
+        int rows = Morphrun.Game.Level.GetLevelCfgCount();
+
+        var run = Executable.Run(["--level", $"{rows + 1}", "--headless", "--frames", "5", "--data-dir", Path.Combine(folder, "data")]);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains($"rows 1 to {rows}", Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+        Assert.Equal(0, Executable.Run(["--level", $"{rows}", "--headless", "--frames", "5", "--data-dir", Path.Combine(folder, "data")]).ExitCode);
+    }
+}
