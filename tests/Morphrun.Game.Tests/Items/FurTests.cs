@@ -218,6 +218,16 @@ public sealed class FurTests : IDisposable
     }
 
     [Fact]
+    public void More_than_a_hundred_units_are_named_and_the_game_goes_on()
+    {
+        var fur = Character(back: 101, armLeg: 0, hand: 0, face: 0);
+        Assert.Contains(log.Errors, e => e.Message.Contains("Character") && e.Message.Contains("101 fur units"));
+        Assert.Equal(101, fur.furCountMax);
+        fur.AddFur(1, 1);
+        Assert.True(fur.IsHaveBackFur());
+    }
+
+    [Fact]
     public void Without_an_effect_template_fur_is_still_removed_and_the_fault_is_said_once()
     {
         var fur = Character(back: 3, armLeg: 0, hand: 0, face: 0, withEffect: false);
