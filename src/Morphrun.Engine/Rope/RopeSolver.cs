@@ -107,6 +107,14 @@ public sealed partial class RopeSolver : EngineSystem
         }
     }
 
+    internal float RestLength(RopeStrand strand) =>
+        strands.Find(r => r.Strand == strand) is { } r ? r.Rest * (r.Count - 1) : 0f;
+
+    internal void SetRestLength(RopeStrand strand, float length)
+    {
+        if (strands.Find(r => r.Strand == strand) is { } r && r.Count > 1) r.Rest = length / (r.Count - 1);
+    }
+
     private void Reserve(int n)
     {
         if (n <= pos.Length) return;
@@ -126,7 +134,7 @@ public sealed partial class RopeSolver : EngineSystem
         public readonly RopeBlueprint Blueprint = blueprint;
         public int Start = start;
         public readonly int Count = count;
-        public readonly float Rest = rest;
+        public float Rest = rest;
         public readonly Vector3 FirstNormal = firstNormal;
         public int PinVersion = int.MinValue;
         public PinState[] Pins = [];

@@ -30,6 +30,8 @@ public class Rope : Behaviour
     internal RopeStrand? rope;
     internal RopeBlueprint? blueprint;
     internal RopeSweepRenderer? ropeRenderer;
+    /// <summary>Kept for the scene; nothing sets or reads it.</summary>
+    public RopeCursor? cursor;
     /// <summary>The last hit of <see cref="LaunchHook"/>.</summary>
     internal RayHit hookAttachment;
     /// <summary>Thickness of both path control points.</summary>

@@ -199,6 +199,24 @@ public sealed class RopeSolverTests : PhysicsKit
         Assert.Equal(breaks, strand.GetParticlePosition(0).Y < 8f);
     }
 
+    [Theory]
+    [InlineData(6f)]
+    [InlineData(2f)]
+    public void A_cursor_lengthens_or_shortens_the_loaded_rope(float length)
+    {
+        var top = Anchor("top", new Vector3(0, 10, 0));
+        var strand = Load(Straight(new Vector3(4, 0, 0)), new Vector3(0, 10, 0), top);
+        var cursor = strand.SceneObject.AddComponent<RopeCursor>();
+        Assert.Equal(4f, cursor.RestLength, 3);
+        cursor.ChangeLength(length);
+        Steps(150);
+        Assert.Equal(length, cursor.RestLength, 3);
+        float along = 0f;
+        for (int i = 1; i < strand.ParticleCount; i++) along += Vector3.Distance(strand.GetParticlePosition(i - 1), strand.GetParticlePosition(i));
+        Assert.Equal(length, along, 1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => cursor.ChangeLength(float.NaN));
+    }
+
     [Fact]
     public void Bad_control_points_are_refused_with_their_name()
     {
