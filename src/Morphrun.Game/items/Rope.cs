@@ -152,6 +152,6 @@ public class Rope : Behaviour
         }
     }
 
-    /// <summary>The pointer's hook pick, for the scene that demonstrates the rope.</summary>
-    internal void LaunchHookForScene() => LaunchHook();
+    /// <summary>The pointer's hook pick, reached by the tests (nothing in the game calls it).</summary>
+    internal void LaunchHookForTests() => LaunchHook();
 }

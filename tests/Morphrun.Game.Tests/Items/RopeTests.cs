@@ -180,6 +180,27 @@ public sealed class RopeTests : IDisposable
         Assert.Contains(log.Lines, l => l.Contains("origin"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Launching_attaches_to_the_collider_under_the_pointer_and_a_miss_does_nothing(bool onHook)
+    {
+        var (rope, _, hook) = Scene();
+        hook.AddComponent<Morphrun.Engine.Physics.SphereVolume>();
+        var camObj = new SceneObject("Main Camera") { Tag = Morphrun.Engine.Rendering.Camera.MainCameraTag };
+        camObj.Transform.Position = new Vector3(0, 5, -10);
+        var cam = camObj.AddComponent<Morphrun.Engine.Rendering.Camera>();
+        host.Step();
+        var screen = cam.WorldToScreenPoint(onHook ? hook.Transform.Position : new Vector3(8, 12, 6));
+        new Morphrun.Engine.Input.SimulatedFingers(host.World).Press(new Vector2(screen.X, screen.Y));
+        host.Step();
+        rope.LaunchHookForTests();
+        Assert.Equal(onHook ? hook.Transform : null, rope.hookAttachmentTf);
+        if (onHook) Assert.Equal(hook.GetComponent<Morphrun.Engine.Physics.SphereVolume>(), rope.hookAttachment.Collider);
+        host.Step(5);
+        Assert.Equal(onHook, rope.rope!.IsLoaded);
+    }
+
     [Fact]
     public void Destroying_the_rope_destroys_its_blueprint_and_leaves_the_solver()
     {
