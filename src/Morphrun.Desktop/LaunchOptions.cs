@@ -53,7 +53,8 @@ public sealed class LaunchOptions
           --reset             forget the stored progress first
           --energy N          start the runner with N energy (100 per form: 0-99 ghost ... 800+ human)
           --scene NAME        load this scene first; built in: demo, orientation, fog, bench, slice, ui,
-                              screens, screens-settle, screens-fail, forms
+                              screens, screens-settle, screens-fail, forms,
+                              fur, rope, ranks, unlock
           --stats             print the median and 99th-percentile frame times at the end
           --stats-warmup N    leave the first N frames out of the figures (default 30)
           --no-vsync          do not wait for the display (and no frame-rate cap), whatever the settings say

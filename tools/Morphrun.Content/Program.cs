@@ -3,10 +3,12 @@ using Morphrun.Content.Runner;
 using Morphrun.Content.Shared;
 using Morphrun.Content.Sounds;
 using Morphrun.Content.UI;
+using Morphrun.Content.Widgets;
 
 // Generates the game's committed content into assets/: the level content (floor textures,
 // materials, skies, group templates, decorations, the showcase level and the two table sources)
-// and the screens' templates (tips, name labels, the result panels) with the track coin.
+// and the screens' templates (tips, name labels, the result panels) with the track coin, and the
+// widgets (the rank list, the unlock bar, the fur puff and the furred sample creature).
 // Run from anywhere inside the repository:
 //     dotnet run --project tools/Morphrun.Content              every module
 //     dotnet run --project tools/Morphrun.Content -- decor     one module (or several, by name)
@@ -53,7 +55,7 @@ using Morphrun.Content.UI;
 IContentModule[] modules =
 [
     new FloorTextures(), new Materials(), new Groups(), new Tables(), new Decor(), new Showcase(),
-    new Labels(), new Panels(), new CoinPickup(), new RunnerContent(), new SoundModule(),
+    new Labels(), new Panels(), new CoinPickup(), new RunnerContent(), new Widgets(), new SoundModule(),
 ];
 
 string? root = null;
