@@ -83,7 +83,13 @@ public sealed class LaunchOptions
             string PathValue()
             {
                 var v = Value();
-                return string.IsNullOrWhiteSpace(v) ? throw new UsageException($"{a} needs a path, not an empty one") : v;
+                if (string.IsNullOrWhiteSpace(v)) throw new UsageException($"{a} needs a path, not an empty one");
+                // Made whole here: the window runs with the data folder as its working folder.
+                try { return Path.GetFullPath(v); }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                {
+                    throw new UsageException($"{a}: {v} is not a usable path");
+                }
             }
             switch (a)
             {

@@ -36,6 +36,9 @@ internal static class WindowHost
         }
         try
         {
+            // The window library writes its own F12 capture (screenshotNNN.png) into the working
+            // folder; with the data folder as the working folder nothing lands beside the user's files.
+            Environment.CurrentDirectory = Path.GetFullPath(dataFolder);
             if (options.Width is null && !Restore(prefs.Window)) FitMonitor();
             Raylib.SetWindowMinSize(Preferences.MinWindowWidth, Preferences.MinWindowHeight);
             // Closing the window ends the game; Escape is left to the game.
