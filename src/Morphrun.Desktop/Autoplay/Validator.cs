@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Globalization;
+using Morphrun.Engine;
+using Morphrun.Game;
+
+namespace Morphrun.Desktop.Autoplay;
+
+/// <summary>
+/// --validate: plays each listed level row with the good bot and with the bad bot, headless, in one
+/// process (scene reloads between the levels), and prints one line per row. Exit 0 only when the good
+/// bot wins every row in 30 to 120 s of game time and no error was logged; 1 names the rows that fail.
+/// </summary>
+internal static class Validator
+{
+    public const double ShortestRun = 30, LongestRun = 120;
+
+    public static int Run(LaunchOptions options)
+    {
+        int tableRows = Level.GetLevelCfgCount();
+        var rows = options.RowsToValidate(tableRows);
+        // The table goes to standard output; the game's own log stays in the log file, errors still show.
+        bool toStandardError = Log.ToStandardError;
+        Log.ToStandardError = false;
+        void Echo(LogEntry e)
+        {
+            if (e.Level != LogLevel.Info) Console.Error.WriteLine($"{e.Level}: {e.Message}");
+        }
+        Log.AddSink(Echo);
+        var clock = Stopwatch.StartNew();
+        var failing = new SortedSet<int>();
+        try
+        {
+            using var host = new HeadlessHost(options.Seed, LevelRun.FrameSeconds, null, options.Width ?? 540, options.Height ?? 960);
+            GameBoot.Start(host.World, rows[0]);
+            Console.WriteLine("row  environment  good          bad           seconds  form      lowest  gates  coins");
+            long memoryAfterFirst = 0;
+            int played = 0;
+            for (int pass = 0; pass < options.Repeat; pass++)
+            {
+                foreach (int row in rows)
+                {
+                    var good = LevelRun.Play(host, row, options.Seed, bad: false);
+                    var worst = LevelRun.Play(host, row, options.Seed, bad: true);
+                    played += 2;
+                    var why = Faults(good, worst);
+                    if (why.Length > 0) failing.Add(row);
+                    if (pass == 0 || why.Length > 0) Console.WriteLine(Line(good, worst, why));
+                    if (played == Math.Min(30, rows.Count * options.Repeat * 2)) memoryAfterFirst = Resident();
+                }
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{played} levels played in {clock.Elapsed.TotalSeconds:0.00} s of wall time"));
+            if (options.Repeat > 1)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"resident memory: {memoryAfterFirst / 1048576.0:0.0} MB after the first 30 levels, {Resident() / 1048576.0:0.0} MB after the last; {CountObjects(host.World)} scene objects live"));
+        }
+        finally
+        {
+            Log.RemoveSink(Echo);
+            Log.ToStandardError = toStandardError;
+        }
+        if (failing.Count == 0)
+        {
+            Console.WriteLine($"all {rows.Count} rows pass");
+            return 0;
+        }
+        Console.WriteLine($"failing rows: {string.Join(", ", failing)}");
+        return 1;
+    }
+
+    private static string Faults(LevelRunResult good, LevelRunResult bad)
+    {
+        var faults = new List<string>();
+        if (good.Outcome != RunProbe.Won) faults.Add($"the good bot {good.Outcome}");
+        else if (good.Seconds < ShortestRun) faults.Add(string.Create(CultureInfo.InvariantCulture, $"won in {good.Seconds:0.0} s, under {ShortestRun} s"));
+        else if (good.Seconds > LongestRun) faults.Add(string.Create(CultureInfo.InvariantCulture, $"won in {good.Seconds:0.0} s, over {LongestRun} s"));
+        if (good.Errors + bad.Errors > 0) faults.Add($"{good.Errors + bad.Errors} errors logged");
+        return string.Join("; ", faults);
+    }
+
+    private static string Line(LevelRunResult good, LevelRunResult bad, string why)
+    {
+        string env;
+        try { env = Level.GetEnvironmentCfg(Level.GetLevelCfg(good.Row).environment).name ?? "-"; }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+        {
+            env = "?";
+        }
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{good.Row,3}  {env,-11}  {good.Outcome,-12}  {bad.Outcome,-12}  {good.Seconds,7:0.0}  {good.Form,-8}  {good.LowestEnergy,6}  {good.GatesTaken,5}  {good.CoinsTaken,5}{(why.Length > 0 ? "  FAIL: " + why : "")}");
+    }
+
+    private static long Resident()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.WorkingSet64;
+    }
+
+    private static int CountObjects(World world)
+    {
+        int n = 0;
+        foreach (var root in world.Roots) n += root.GetComponentsInChildren<Transform>(includeInactive: true).Length;
+        return n;
+    }
+}
