@@ -91,6 +91,12 @@ internal sealed class AutoplayBot(bool bad)
         }
         var t = player.Transform;
         var right = Flat(t.Right);
+        // In the air (off a spring) a drag would only carry the runner past its landing: hold still.
+        if (!reader.OnGround(t.Position))
+        {
+            lane = t.Position;
+            return;
+        }
         if (--look <= 0)
         {
             look = LookEvery;

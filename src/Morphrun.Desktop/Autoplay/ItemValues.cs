@@ -9,14 +9,17 @@ namespace Morphrun.Desktop.Autoplay;
 /// </summary>
 internal static class ItemValues
 {
-    public static float Of(SceneObject o, int itemLayer, bool bad)
+    public static float Of(SceneObject o, int itemLayer, bool bad, out bool launches)
     {
+        launches = false;
         // A volume may sit on a child of the tagged item.
         var t = o.Transform;
         for (int up = 0; up < 3 && t is not null; up++, t = t.Parent)
         {
             float v = OfTag(t.SceneObject.Tag, bad);
-            if (v != 0f) return v;
+            if (v == 0f) continue;
+            launches = t.SceneObject.Tag == "Spring";
+            return v;
         }
         return o.Layer == itemLayer ? (bad ? 0f : 8f) : 0f;
     }
@@ -39,8 +42,9 @@ internal static class ItemValues
         {
             "Spring" => 300f,
             "Point" => 250f,
-            "Tape" => 15f,
             "Obstacle" => -500f,
+            // A tape rolls the runner up for a ride; passing it by keeps the run simple.
+            "Tape" => -150f,
             "DieArea" => 0f,
             _ => 0f,
         };

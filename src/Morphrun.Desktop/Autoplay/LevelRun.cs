@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morphrun.Engine;
+using Morphrun.Engine.Input;
 using Morphrun.Game;
 
 namespace Morphrun.Desktop.Autoplay;
@@ -37,6 +38,8 @@ internal static class LevelRun
         Log.AddSink(Count);
         try
         {
+            // The last run stopped at its end with the bot's finger still down; it lifts before the next level.
+            world.GetSystem<FingerSystem>().Release(AutoplayBot.FingerId);
             world.Random.SetSeed(seed);
             GameController.LoadLevelOverride = row;
             world.Scenes.LoadNow(GameController.MainSceneName);

@@ -33,7 +33,10 @@ internal sealed class TrackReader(bool bad)
     private int itemLayer = -1;
 
     /// <summary>An item ahead in the runner's frame: its value, and its extent forward and sideways.</summary>
-    private readonly record struct Seen(float Value, float Near, float Far, float Left, float Right);
+    private readonly record struct Seen(float Value, float Near, float Far, float Left, float Right, bool Launches);
+
+    /// <summary>Closer than this to a spring the runner's lane is held, so that it leaves the spring going straight.</summary>
+    private const float SpringHold = 4f;
 
     /// <summary>The sideways offset (along <paramref name="right"/>) of the best lane; <paramref name="current"/> is the lane held now.</summary>
     public float ChooseSide(Vector3 position, Vector3 forward, Vector3 right, float current)
@@ -42,6 +45,10 @@ internal sealed class TrackReader(bool bad)
         if (itemLayer < 0) itemLayer = Layers.IndexOf("Item");
         ReadFloor(position, forward, right);
         ReadItems(position, forward, right);
+
+        // Drifting sideways off a spring carries on all through the flight: near one, go straight.
+        foreach (var item in seen)
+            if (item.Launches && item.Near < SpringHold && item.Left - 0.1f <= 0f && item.Right + 0.1f >= 0f) return 0f;
 
         int best = LaneCount / 2;
         float bestScore = float.NegativeInfinity;
@@ -61,7 +68,10 @@ internal sealed class TrackReader(bool bad)
                 if (x < item.Left - RunnerHalfWidth || x > item.Right + RunnerHalfWidth) continue;
                 // A good item counts only where the runner can still get to in time; a bad one always.
                 if (item.Value > 0 && item.Far + 0.5f < MathF.Abs(x) * ForwardPerSide) continue;
-                s += item.Value / (1f + MathF.Max(item.Near, 0f) / 6f);
+                float v = item.Value / (1f + MathF.Max(item.Near, 0f) / 6f);
+                // A spring is best met in its middle, where its flight was laid out.
+                if (item.Launches) v *= 1f - MathF.Min(1f, MathF.Abs(x - (item.Left + item.Right) * 0.5f) / MathF.Max(0.5f, item.Right - item.Left));
+                s += v;
             }
             score[i] = s;
             if (s > bestScore)
@@ -71,6 +81,13 @@ internal sealed class TrackReader(bool bad)
             }
         }
         return Side(best);
+    }
+
+    /// <summary>Whether there is floor just under the runner.</summary>
+    public bool OnGround(Vector3 position)
+    {
+        if (groundMask == 0) groundMask = Layers.GetMask("Ground");
+        return Physics.Raycast(position + Vector3.UnitY * 0.5f, -Vector3.UnitY, 1.2f, groundMask, hitTriggers: false);
     }
 
     private static float Side(int i) => -HalfWidth + i * LaneStep;
@@ -98,11 +115,11 @@ internal sealed class TrackReader(bool bad)
         foreach (var c in Physics.OverlapBox(centre, new Vector3(HalfWidth + 1f, 2.5f, LookAhead * 0.5f + 1f), turn))
         {
             if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
-            float value = ItemValues.Of(c.SceneObject, itemLayer, bad);
+            float value = ItemValues.Of(c.SceneObject, itemLayer, bad, out bool launches);
             if (value == 0f) continue;
             Extent(c, position, forward, right, out float near, out float far, out float left, out float rightEdge);
             if (far < 0.2f) continue;
-            seen.Add(new Seen(value, near, far, left, rightEdge));
+            seen.Add(new Seen(value, near, far, left, rightEdge, launches));
         }
     }
 
