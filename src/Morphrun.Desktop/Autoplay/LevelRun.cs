@@ -26,7 +26,7 @@ internal static class LevelRun
     /// <summary>The tags of the gates the runner takes by running through them (a taken one is used up).</summary>
     private static readonly string[] GateTags = ["GreenDoor", "RedDoor", "GhostFire", "Cross", "UpgradeDoor"];
 
-    public static LevelRunResult Play(HeadlessHost host, int row, int seed, bool bad, bool keepPath = false)
+    public static LevelRunResult Play(HeadlessHost host, int row, int seed, bool bad, bool keepPath = false, Action? atStart = null)
     {
         var world = host.World;
         host.FrameTime = FrameSeconds;
@@ -63,6 +63,7 @@ internal static class LevelRun
                 if (double.IsNaN(start))
                 {
                     start = world.TimeNow;
+                    atStart?.Invoke();
                     gatesAtStart = CountGates();
                     coinsAtStart = CountCoins();
                 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Morphrun.Engine;
+using Morphrun.Engine.Assets;
 using Morphrun.Game;
 
 namespace Morphrun.Desktop.Autoplay;
@@ -31,7 +32,7 @@ internal static class Validator
         try
         {
             using var host = new HeadlessHost(options.Seed, LevelRun.FrameSeconds, null, options.Width ?? 540, options.Height ?? 960);
-            GameBoot.Start(host.World, rows[0]);
+            SceneFiles.Install(host.World);
             Console.WriteLine("row  environment  good          bad           seconds  form      lowest  gates  coins");
             long memoryAfterFirst = 0;
             int played = 0;
