@@ -227,7 +227,13 @@ public partial class Player
     private CapsuleVolume? PushCapsule()
     {
         if (pushCapsule is { IsDestroyed: false, IsActiveAndEnabled: true }) return pushCapsule;
-        pushCapsule = GetComponentInChildren<CapsuleVolume>();
+        pushCapsule = null;
+        foreach (var c in GetComponentsInChildren<CapsuleVolume>())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            pushCapsule = c;
+            break;
+        }
         if (pushCapsule is null && !warnedNoCapsule)
         {
             Log.Error($"{this}: the runner has no capsule collider to be pushed out of obstacles{LevelRowText()}");

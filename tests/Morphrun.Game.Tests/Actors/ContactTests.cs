@@ -211,4 +211,28 @@ public sealed class ContactTests : ContactKit
         Assert.False(Physics.FindPenetration(p.GetComponent<CapsuleVolume>()!, p.Transform.Position, p.Transform.Rotation,
             obstacle.GetComponent<BoxVolume>()!, obstacle.Transform.Position, obstacle.Transform.Rotation, out _, out var d) && d > 0.01f);
     }
+
+    public enum BadContent { TapeWithoutComponent, RunnerWithoutCapsule }
+
+    [Theory]
+    [InlineData(BadContent.TapeWithoutComponent, "Tape component")]
+    [InlineData(BadContent.RunnerWithoutCapsule, "capsule")]
+    public void Bad_content_is_said_once_and_the_run_goes_on(BadContent bad, string said)
+    {
+        var p = Running();
+        if (bad == BadContent.RunnerWithoutCapsule)
+        {
+            // Another collider carries the runner, but there is no capsule to push out.
+            var box = p.SceneObject.AddComponent<BoxVolume>();
+            box.size = new Vector3(0.6f, 1.2f, 0.6f);
+            box.center = new Vector3(0, 0.6f, 0);
+            p.GetComponent<CapsuleVolume>()!.Enabled = false;
+            Trigger("Obstacle", p.Transform.Position + new Vector3(0, 1, 1.5f), new Vector3(4, 3, 3));
+        }
+        else Meet(p, "Tape");
+        host.Step(30);
+        Assert.Single(log.Errors, e => e.Message.Contains(said, StringComparison.Ordinal));
+        Assert.Equal(Actor.State.Running, p.m_state);
+        Assert.False(p.isSheildTouch);
+    }
 }
