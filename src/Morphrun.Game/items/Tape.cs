@@ -16,7 +16,17 @@ public class Tape : Behaviour
         RemoveFur = 1,
     }
 
-    public TapeType type = TapeType.RemoveFur;
+    // Templates set it as "kind": a template's component key "type" names the component's class.
+    [Serialized] private TapeType kind = TapeType.RemoveFur;
+
+    /// <summary>What the tape does to the runner's fur; picks the ride's sound.</summary>
+#pragma warning disable IDE1006 // the name other code reads
+    public TapeType type
+    {
+        get => kind;
+        set => kind = value;
+    }
+#pragma warning restore IDE1006
     /// <summary>Fur units of the tape; nothing reads it.</summary>
     public int furCount = 7;
     /// <summary>Parent of the fur pieces drawn on the tape.</summary>
