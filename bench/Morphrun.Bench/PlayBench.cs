@@ -8,7 +8,7 @@ namespace Morphrun.Bench;
 
 /// <summary>
 /// A whole play of level 1 on the headless host, as a player's finger does it: from the first
-/// touch, through the run, the turn and the finish, to the level-complete screen. Each iteration
+/// touch, through the run, the turn, the finish and the walk to the figure, to the level-complete screen. Each iteration
 /// boots the main scene afresh (not measured) and plays it once. The level lasts about
 /// <see cref="GameSeconds"/> of game time; the target is 500 times faster than that.
 /// </summary>
@@ -27,6 +27,8 @@ public class PlayBench
     {
         Log.ToStandardError = false;
         StoredSettings.DataFolder = Path.Combine(Path.GetTempPath(), "morphrun-bench-" + Guid.NewGuid().ToString("N"));
+        // The strongest form: no gate on the way ends the run, and the finish walk is played too.
+        Player.StartEnergyOverride = 850;
     }
 
     [IterationSetup]

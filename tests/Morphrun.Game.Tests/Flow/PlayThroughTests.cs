@@ -21,6 +21,8 @@ public sealed class PlayThroughTests : FlowFixture
     [Fact]
     public void Level_1_played_to_the_finish_wins_and_reports_one_completion()
     {
+        // Strong enough that no gate on the way can end the run: the walk to a figure is played too.
+        Player.StartEnergyOverride = 850;
         var (c, p) = Boot(1);
         var fingers = new SimulatedFingers(host.World);
         int f = fingers.Press(new Vector2(270, 300));
@@ -34,7 +36,7 @@ public sealed class PlayThroughTests : FlowFixture
             host.Step();
         }
 
-        Assert.Equal(GameController.GameState.End, c.GetState());
+        Assert.True(c.GetState() == GameController.GameState.End, $"{c.GetState()} {p.m_state} {p.Transform.Position} e={p.energy} {string.Join(" | ", log.Lines.TakeLast(5))}");
         Assert.Equal(Actor.State.Win, p.m_state);
         var result = Assert.Single(AnalyticsService.Current.Sent, r => r.Status != ProgressionStatus.Start);
         Assert.Equal(ProgressionStatus.Complete, result.Status);
