@@ -1,3 +1,4 @@
+using Morphrun.Content.Items;
 using Morphrun.Content.Levels;
 using Morphrun.Content.Runner;
 using Morphrun.Content.Shared;
@@ -48,7 +49,7 @@ using Morphrun.Content.UI;
 IContentModule[] modules =
 [
     new FloorTextures(), new Materials(), new Groups(), new Tables(), new Decor(), new Showcase(),
-    new Labels(), new Panels(), new CoinPickup(), new RunnerContent(),
+    new Labels(), new Panels(), new CoinPickup(), new RunnerContent(), new ItemContent(),
 ];
 
 string? root = null;
