@@ -23,7 +23,7 @@ public static class TestScenes
     /// <summary>A crate cut in two by an oblique plane in its first frame, the halves flying apart onto the floor.</summary>
     public const string Slice = "slice";
 
-    public static IReadOnlyList<string> Names { get; } = [Demo, Orientation, Fog, Bench, Slice, UI.UiTestScene.Name, .. UI.ScreensShowcase.Names, FormsScene.Name];
+    public static IReadOnlyList<string> Names { get; } = [Demo, Orientation, Fog, Bench, Slice, UI.UiTestScene.Name, .. UI.ScreensShowcase.Names, FormsScene.Name, ItemsScene.Name];
 
     public static void Register(World world)
     {
@@ -35,6 +35,7 @@ public static class TestScenes
         UI.UiTestScene.Register(world);
         UI.ScreensShowcase.Register(world);
         FormsScene.Register(world);
+        ItemsScene.Register(world);
     }
 
     public static readonly Color OrientationBackground = new(0.5f, 0.5f, 0.5f);

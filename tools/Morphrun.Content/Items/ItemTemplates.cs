@@ -161,7 +161,7 @@ internal static class ItemTemplates
         [
             Part("post_left", "cube", "upgrade", (-DoorWidth / 2 + 0.12, 1.4, 0), (0.24, 2.8, 0.24)),
             Part("post_right", "cube", "upgrade", (DoorWidth / 2 - 0.12, 1.4, 0), (0.24, 2.8, 0.24)),
-            Part("arch", "cylinder", "upgrade", (0, 2.8, 0), (DoorWidth, 0.3, 0.3), (0, 0, 90)),
+            Part("lintel", "cube", "upgrade", (0, 2.8, 0), (DoorWidth, 0.3, 0.3)),
             Part("glass", "cube", "upgrade_glass", (0, 1.4, 0), (DoorWidth - 0.48, 2.6, 0.05), shadows: false),
             Sign("sign", "up", "UP", (0, 1.5, -0.08), 0.8),
         ]);
