@@ -2,12 +2,15 @@ using Morphrun.Content.Items;
 using Morphrun.Content.Levels;
 using Morphrun.Content.Runner;
 using Morphrun.Content.Shared;
+using Morphrun.Content.Sounds;
 using Morphrun.Content.UI;
+using Morphrun.Content.Widgets;
 
 // Generates the game's committed content into assets/: the level content (floor textures,
 // materials, skies, group templates with their item sets, decorations, the showcase level and the
-// two table sources), the track items (templates, signs, collect effects), the runner, and the
-// screens' templates (tips, name labels, the result panels) with the track coin.
+// two table sources), the track items (templates, signs, collect effects), the runner, the
+// screens' templates (tips, name labels, the result panels) with the track coin, and the widgets
+// (the rank list, the unlock bar, the fur puff and the furred sample creature).
 // Run from anywhere inside the repository:
 //     dotnet run --project tools/Morphrun.Content              every module
 //     dotnet run --project tools/Morphrun.Content -- decor     one module (or several, by name)
@@ -29,6 +32,10 @@ using Morphrun.Content.UI;
 // another module's output files; it calls the other module's code instead (Decor asks LevelRows
 // for the rows), so each one runs alone. Give each module its own seeds, and never reorder its
 // random draws unless the content is meant to change.
+//
+// The sounds (Sounds/): effects at 22,050 Hz peaking at 0.7 and one music loop per environment
+// at 16,000 Hz peaking at 0.5, all 16-bit mono, made from plain arithmetic so every machine writes
+// the same bytes; the loops wrap their tails so they join without a seam.
 //
 // Design rules the level content follows:
 // - y is up; a group runs from "SP" at its origin along +z to "EP"; the floor's top is at the
@@ -63,7 +70,7 @@ using Morphrun.Content.UI;
 IContentModule[] modules =
 [
     new FloorTextures(), new Materials(), new Groups(), new Tables(), new Decor(), new Showcase(),
-    new Labels(), new Panels(), new CoinPickup(), new RunnerContent(), new ItemContent(),
+    new Labels(), new Panels(), new CoinPickup(), new RunnerContent(), new Widgets(), new SoundModule(), new ItemContent(),
 ];
 
 string? root = null;
