@@ -56,7 +56,7 @@ using Morphrun.Content.Widgets;
 // - Items (Levels/LevelItems.cs; the templates come from Items/): a plain piece carries one of
 //   the item sets made for its group, on a share of the pieces that grows from a half to nine in
 //   ten; levels 1-6 use only gentle sets (small doors, fires, pick-ups, crates, lifts, removing
-//   tapes), levels 7-15 add the middle ones (pools, crosses, obstacles, adding tapes, springs),
+//   tapes, springs), levels 7-15 add the middle ones (pools, crosses, obstacles, adding tapes),
 //   and levels 16-30 the hard ones (the gauntlet, the upgrade door beside a red one, the slalom).
 //   Each environment draws the sets by its own mix (desert: pools and crates; snowfield: lifts
 //   and tapes; lagoon: pools and springs; night: crosses and fires ...). Every set leaves a lane

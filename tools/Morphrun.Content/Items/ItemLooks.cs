@@ -21,7 +21,6 @@ internal static class ItemLooks
         ("spring_pad", "Lit", "#FF8A3D"), ("spring_coil", "Lit", "#B9C2CC"), ("spring_base", "Lit", "#5A6470"),
         ("lift", "Lit", "#4FC3F7"), ("lift_arrow", "Unlit", "#FFFFFF"),
         ("tape", "Lit", "#F2E6C8"), ("tape_edge", "Lit", "#C9A15A"), ("fur", "Lit", "#8B5A3C"),
-        ("crate", "Lit", "#C98B4B"),
         ("obstacle", "Lit", "#E04848"), ("obstacle_stripe", "Lit", "#F5F5F5"),
         ("paste_tube", "Lit", "#F5F7FA"), ("paste_cap", "Lit", "#3F7FE0"), ("paste_stripe", "Lit", "#E84A5F"),
         ("razor_handle", "Lit", "#2F5FA8"), ("razor_blade", "Lit", "#D8DEE6"),

@@ -79,7 +79,7 @@ public static class LevelItems
                  Item("GhostFire", "fire_1", -0.9, 14), Item("Cross", "cross_2", -0.9, 17)]),
             new("narrow_20", "lift", 2, "lifts", 0, 0, () => [Item("Lift", "lift", 0, 5), Item("Paste", "paste", 0, 15)]),
             // gap: the spring bar is the whole set; it jumps the gap.
-            new("gap", "spring", 2, "springs", 0, 0, () => [Item("Spring", "spring", 0, 3.6)]),
+            new("gap", "spring", 1, "springs", 0, 0, () => [Item("Spring", "spring", 0, 3.6)]),
         };
         foreach (var (n, tier) in new[] { (10, 1), (20, 2), (30, 3) })
         {
