@@ -22,6 +22,8 @@ public sealed partial class LaunchOptions
     public bool Validate { get; private set; }
     /// <summary>The rows to validate as written ("1,4-6"); null for every row of the table.</summary>
     public string? ValidateRows { get; private set; }
+    /// <summary>A validator process started by another: it prints only its rows' lines.</summary>
+    public bool ValidateWorker { get; private set; }
     /// <summary>How many times the validator plays its rows over.</summary>
     public int Repeat { get; private set; } = 1;
     /// <summary>The level row to draw a map of.</summary>
@@ -48,6 +50,7 @@ public sealed partial class LaunchOptions
                 Validate = true;
                 if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) ValidateRows = args[++i];
                 return true;
+            case "--validate-worker": ValidateWorker = true; return true;
             case "--repeat": Repeat = PositiveInt(a, Value(ref i), allowZero: false); return true;
             case "--map":
                 MapRow = PositiveInt(a, Value(ref i), allowZero: false);

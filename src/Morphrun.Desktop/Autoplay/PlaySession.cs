@@ -51,6 +51,7 @@ internal sealed class PlaySession : IDisposable
     /// <summary>Once the first scene is loaded: the recording of --record starts.</summary>
     public void Begin(World world)
     {
+        if (bot is not null || replay is not null || options.Record is not null) FrameClock.Install(world);
         if (options.Record is { } path) StartRecording(world, path);
     }
 
@@ -123,6 +124,7 @@ internal sealed class PlaySession : IDisposable
             return;
         }
         // A replay starts from a fresh world: the level is built again from the seed before the first recorded frame.
+        FrameClock.Install(world);
         world.Random.SetSeed(options.Seed);
         GameController.LoadLevelOverride = level.Value;
         world.Scenes.LoadNow(GameController.MainSceneName);

@@ -10,6 +10,8 @@ namespace Morphrun.Desktop.Autoplay;
 /// --validate: plays each listed level row with the good bot and with the bad bot, headless, in one
 /// process (scene reloads between the levels), and prints one line per row. Exit 0 only when the good
 /// bot wins every row in 30 to 120 s of game time and no error was logged; 1 names the rows that fail.
+/// Many rows are shared out among worker processes (this executable again, one row list each, its
+/// own data folder), since one world runs on one thread; a soak (--repeat) stays in one process.
 /// </summary>
 internal static class Validator
 {
@@ -19,6 +21,7 @@ internal static class Validator
     {
         int tableRows = Level.GetLevelCfgCount();
         var rows = options.RowsToValidate(tableRows);
+        if (!options.ValidateWorker && options.Repeat == 1 && Workers(rows.Count) > 1) return ValidatorFanOut.Run(options, rows, Workers(rows.Count));
         // The table goes to standard output; the game's own log stays in the log file, errors still show.
         bool toStandardError = Log.ToStandardError;
         Log.ToStandardError = false;
@@ -31,17 +34,21 @@ internal static class Validator
         var failing = new SortedSet<int>();
         try
         {
-            using var host = new HeadlessHost(options.Seed, LevelRun.FrameSeconds, null, options.Width ?? 540, options.Height ?? 960);
-            SceneFiles.Install(host.World);
-            Console.WriteLine("row  environment  good          bad           seconds  form      lowest  gates  coins");
+            // A soak plays every level in one world, scene reload after scene reload; otherwise each
+            // level gets a fresh world, so that a row plays as it does on its own (--autoplay --level ROW):
+            // the physics steps' phase and the physics world's insides carry over from level to level.
+            HeadlessHost? shared = options.Repeat > 1 ? NewHost(options) : null;
+            HeadlessHost Host() => shared ?? NewHost(options);
+            if (!options.ValidateWorker) Console.WriteLine(Header);
             long memoryAfterFirst = 0;
             int played = 0;
             for (int pass = 0; pass < options.Repeat; pass++)
             {
                 foreach (int row in rows)
                 {
-                    var good = LevelRun.Play(host, row, options.Seed, bad: false);
-                    var worst = LevelRun.Play(host, row, options.Seed, bad: true);
+                    LevelRunResult good, worst;
+                    using (var host = shared is null ? Host() : null) good = LevelRun.Play(host ?? shared!, row, options.Seed, bad: false);
+                    using (var host = shared is null ? Host() : null) worst = LevelRun.Play(host ?? shared!, row, options.Seed, bad: true);
                     played += 2;
                     var why = Faults(good, worst);
                     if (why.Length > 0) failing.Add(row);
@@ -49,11 +56,13 @@ internal static class Validator
                     if (played == Math.Min(30, rows.Count * options.Repeat * 2)) memoryAfterFirst = Resident();
                 }
             }
+            if (options.ValidateWorker) return failing.Count == 0 ? 0 : 1;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{played} levels played in {clock.Elapsed.TotalSeconds:0.00} s of wall time"));
             if (options.Repeat > 1)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"resident memory: {memoryAfterFirst / 1048576.0:0.0} MB after the first 30 levels, {Resident() / 1048576.0:0.0} MB after the last; {CountObjects(host.World)} scene objects live"));
+                    $"resident memory: {memoryAfterFirst / 1048576.0:0.0} MB after the first 30 levels, {Resident() / 1048576.0:0.0} MB after the last; {CountObjects(shared!.World)} scene objects live"));
+            shared?.Dispose();
         }
         finally
         {
@@ -68,6 +77,11 @@ internal static class Validator
         Console.WriteLine($"failing rows: {string.Join(", ", failing)}");
         return 1;
     }
+
+    public const string Header = "row  environment  good          bad           seconds  form      lowest  gates  coins";
+
+    /// <summary>Worker processes for <paramref name="rows"/> rows: half the cores, at most eight, never more than a row each.</summary>
+    private static int Workers(int rows) => Math.Clamp(Math.Min(Environment.ProcessorCount / 2, 8), 1, Math.Max(1, rows / 2));
 
     private static string Faults(LevelRunResult good, LevelRunResult bad)
     {
@@ -89,6 +103,13 @@ internal static class Validator
         }
         return string.Create(CultureInfo.InvariantCulture,
             $"{good.Row,3}  {env,-11}  {good.Outcome,-12}  {bad.Outcome,-12}  {good.Seconds,7:0.0}  {good.Form,-8}  {good.LowestEnergy,6}  {good.GatesTaken,5}  {good.CoinsTaken,5}{(why.Length > 0 ? "  FAIL: " + why : "")}");
+    }
+
+    private static HeadlessHost NewHost(LaunchOptions options)
+    {
+        var host = new HeadlessHost(options.Seed, LevelRun.FrameSeconds, null, options.Width ?? 540, options.Height ?? 960);
+        SceneFiles.Install(host.World);
+        return host;
     }
 
     private static long Resident()

@@ -34,7 +34,9 @@ public sealed class ReplayTests : IDisposable
         var replay = Executable.Run(["--headless", "--replay", file, "--data-dir", Data]);
 
         Assert.True(replay.ExitCode == 0, replay.Out + replay.Error);
-        Assert.Contains("replay of level row 1 matches", replay.Out, StringComparison.Ordinal);
+        // The bot wins the first level, and its replay wins it the same way.
+        Assert.Contains("\"outcome\":\"won\"", lines[^1], StringComparison.Ordinal);
+        Assert.Contains("replay of level row 1 matches: won", replay.Out, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -44,7 +44,10 @@ public sealed class ValidatorTests : IDisposable
         var lines = run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var row2 = Assert.Single(lines, l => l.StartsWith("2 ", StringComparison.Ordinal));
         Assert.Contains("FAIL: the good bot", row2, StringComparison.Ordinal);
-        Assert.Contains(lines, l => l.StartsWith("failing rows:", StringComparison.Ordinal) && l.EndsWith(" 2", StringComparison.Ordinal));
+        var row1 = Assert.Single(lines, l => l.StartsWith("1 ", StringComparison.Ordinal));
+        Assert.DoesNotContain("FAIL", row1, StringComparison.Ordinal);
+        Assert.Contains(" won ", row1, StringComparison.Ordinal);
+        Assert.Contains(lines, l => l == "failing rows: 2");
     }
 
     [Theory]
