@@ -117,7 +117,7 @@ internal static class LevelMap
         fill.Color = SKColors.White;
         canvas.DrawText(data.Title, Margin, 30, font, fill);
 
-        void Shape(MapShape s, SKColor colour)
+        void Shape(MapShape s, SKColor colour, float edge)
         {
             using var path = new SKPath();
             path.MoveTo(Px(s.Outline[0]));
@@ -125,14 +125,19 @@ internal static class LevelMap
             path.Close();
             fill.Color = colour;
             canvas.DrawPath(path, fill);
+            if (edge <= 0) return;
+            // On a long level an item is only a few pixels: an edge in its colour keeps it in sight.
+            stroke.Color = colour;
+            stroke.StrokeWidth = edge;
+            canvas.DrawPath(path, stroke);
         }
-        foreach (var f in data.Floors) Shape(f, FloorColour);
+        foreach (var f in data.Floors) Shape(f, FloorColour, 0);
         foreach (var c in data.Coins)
         {
             fill.Color = CoinColour;
             canvas.DrawCircle(Px(c), MathF.Max(2f, 0.35f * scale), fill);
         }
-        foreach (var item in data.Items) Shape(item, KindColours[item.Kind]);
+        foreach (var item in data.Items) Shape(item, KindColours[item.Kind], scale < 6 ? 3 : 0);
 
         // The path, one segment per sample, in the colour of the form at that point.
         stroke.StrokeWidth = 3;
