@@ -85,17 +85,25 @@ public static class Program
         using var host = new HeadlessHost(options.Seed, 1f / 60f, null, options.Width ?? 540, options.Height ?? 960);
         GameStartup.Run(host.World, options);
         var stats = new FrameStats(options.StatsWarmup);
+        var startup = new StartupStats();
         var clock = Stopwatch.StartNew();
         long frames = 0;
         while (options.Frames is not { } limit || frames < limit)
         {
             host.Step();
             frames++;
-            if (options.Stats) stats.Mark();
+            if (options.Stats)
+            {
+                stats.Mark();
+                startup.Mark();
+            }
         }
         if (options.Stats)
+        {
             Console.WriteLine(stats.Summary(string.Create(CultureInfo.InvariantCulture,
                 $"headless, {frames} frames in {clock.Elapsed.TotalSeconds:0.00} s")));
+            Console.WriteLine(startup.Summary());
+        }
         return 0;
     }
 }

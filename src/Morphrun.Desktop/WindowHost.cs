@@ -77,6 +77,7 @@ internal static class WindowHost
         using var overlay = new UI.DesktopOverlay(sound: true);
         GameStartup.Run(world, options);
         var stats = new FrameStats(options.StatsWarmup);
+        var startup = new StartupStats();
         var engineMs = new FrameStats(0);
         var drawMs = new FrameStats(0);
         var swapMs = new FrameStats(0);
@@ -117,6 +118,7 @@ internal static class WindowHost
                 string.Create(CultureInfo.InvariantCulture, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png")));
             Raylib.EndDrawing();
             stats.Mark();
+            startup.Mark();
             if (options.Stats && frames > options.StatsWarmup)
             {
                 engineMs.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
@@ -130,6 +132,7 @@ internal static class WindowHost
         {
             Console.WriteLine(stats.Summary(string.Create(CultureInfo.InvariantCulture,
                 $"window {world.ScreenWidth}x{world.ScreenHeight}, {renderer.LastItemCount} meshes in {renderer.LastDrawCount} draw calls per frame, {renderer.Uploads} mesh uploads")));
+            Console.WriteLine(startup.Summary());
             Console.WriteLine(engineMs.Summary("  engine frame"));
             Console.WriteLine(drawMs.Summary("  drawing calls"));
             Console.WriteLine(swapMs.Summary("  finish and swap"));
