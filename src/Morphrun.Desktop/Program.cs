@@ -24,8 +24,9 @@ public static class Program
             return 0;
         }
 
-        // The game's own start: scene files on, the level override from --level, the scene "main".
-        GameStartup.Start ??= (world, o) => Morphrun.Game.GameBoot.Start(world, o.Level ?? -1);
+        // The game's own start: scene files on, the level override from --level, the scene "main"
+        // (read on a worker while the first frames are drawn).
+        GameStartup.Start ??= (world, o) => Morphrun.Game.GameBoot.StartPrepared(world, o.Level ?? -1);
         Morphrun.Game.Player.StartEnergyOverride = options.Energy;
 
         if (options.DataDir is { } dir) StoredSettings.DataFolder = dir;

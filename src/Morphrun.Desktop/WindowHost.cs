@@ -72,6 +72,7 @@ internal static class WindowHost
             ScreenHeight = Raylib.GetRenderHeight(),
         };
         world.MakeCurrent();
+        world.Scenes.WaitForPreparation = false; // frames go on drawing while the first scene is read
         using var renderer = new SceneRenderer();
         UI.UiFonts.ConfiguredPath = options.Font;
         using var overlay = new UI.DesktopOverlay(sound: true);

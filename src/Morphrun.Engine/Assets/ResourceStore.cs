@@ -222,6 +222,20 @@ public static class ResourceStore
         return request;
     }
 
+    /// <summary>
+    /// Reads and parses the files of <paramref name="paths"/> and of everything their templates
+    /// need, on the calling thread (meant for a worker), so that later loads on the main thread only
+    /// build objects. Builds nothing and makes nothing visible; a bad file is met, and logged, by the
+    /// load that wants it.
+    /// </summary>
+    public static void Prefetch(IEnumerable<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        var visited = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var path in paths)
+            if (!string.IsNullOrEmpty(path)) Prefetch(path, visited, 0);
+    }
+
     private static void Prefetch(string path, HashSet<string> visited, int depth)
     {
         if (depth > MaxTemplateNesting) return; // deeper than any chain can build; the load says so

@@ -139,7 +139,33 @@ public static class SceneFiles
         return world => Build(name, f.file, world);
     }
 
-    private static void Build(string name, string path, World world)
+    /// <summary>
+    /// Reads and parses scene <paramref name="name"/> and the files its templates need, on the
+    /// calling thread (meant for a worker, before a <see cref="SceneManager.LoadAsync(string, Task)"/>
+    /// builds it). Nothing is built; a missing or bad scene is met, and logged, by the load.
+    /// </summary>
+    public static void Prepare(string name)
+    {
+        string? path;
+        try
+        {
+            var parts = ResourcePaths.Split(name);
+            string root;
+            lock (Gate) root = folder;
+            path = ResourcePaths.Find(ResourcePaths.RealPath(root), name, parts, [Suffix])?.file;
+        }
+        catch (Exception e) when (e is ResourcePathException or IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        if (path is null) return;
+        TemplateDoc doc;
+        try { doc = Doc(name, path); }
+        catch (Exception) { return; } // the load reports it with the file's name
+        ResourceStore.Prefetch(doc.Dependencies);
+    }
+
+    private static TemplateDoc Doc(string name, string path)
     {
         var display = $"Scenes/{name}{Suffix}";
         ConcurrentDictionary<string, Lazy<TemplateDoc>> cache;
@@ -149,7 +175,13 @@ public static class SceneFiles
             cache = docs;
             keys = [.. sections.Keys];
         }
-        var doc = cache.GetOrAdd(path, p => new Lazy<TemplateDoc>(() => TemplateParser.ParseScene(File.ReadAllBytes(p), display, keys))).Value;
+        return cache.GetOrAdd(path, p => new Lazy<TemplateDoc>(() => TemplateParser.ParseScene(File.ReadAllBytes(p), display, keys))).Value;
+    }
+
+    private static void Build(string name, string path, World world)
+    {
+        var display = $"Scenes/{name}{Suffix}";
+        var doc = Doc(name, path);
 
         var roots = TemplateBuilder.Build(doc, []);
         var ctx = new BuildContext(doc, []);

@@ -18,4 +18,26 @@ public static class GameBoot
         world.Scenes.LoadNow(GameController.MainSceneName);
         StoredSettings.Save();
     }
+
+    /// <summary>
+    /// As <see cref="Start"/>, but the main scene, the level tables and the first level's files are
+    /// read and parsed on a worker while frames go on; the scene is built when they are ready
+    /// (see <see cref="SceneManager.LoadAsync(string, Task)"/>). The game plays the same, from a
+    /// later frame.
+    /// </summary>
+    public static SceneLoad StartPrepared(World world, int levelRow = -1)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        SceneFiles.Install(world);
+        GameController.LoadLevelOverride = levelRow;
+        int levelId = UserModel.Instance.LevelId; // stored settings are read on the main thread
+        var work = Task.Run(() =>
+        {
+            SceneFiles.Prepare(GameController.MainSceneName);
+            Level.Prepare(levelId, levelRow);
+        });
+        var load = world.Scenes.LoadAsync(GameController.MainSceneName, work);
+        StoredSettings.Save();
+        return load;
+    }
 }
