@@ -17,9 +17,11 @@ internal static class WindowHost
         var flags = ConfigFlags.ResizableWindow;
         if (!options.NoVsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!OpenWindow(options, flags | (options.Msaa == 4 ? ConfigFlags.Msaa4xHint : 0)))
+        bool msaa = options.Msaa == 4 && (options.MsaaGiven || !Gl.SoftwareRequested(Environment.GetEnvironmentVariable));
+        if (options.Msaa == 4 && !msaa) Log.Info("Software OpenGL requested: the window is opened without multisampling");
+        if (!OpenWindow(options, flags | (msaa ? ConfigFlags.Msaa4xHint : 0)))
             return 1;
-        if (options.Msaa == 4 && !options.MsaaGiven && Gl.IsSoftware(Gl.Renderer()))
+        if (msaa && !options.MsaaGiven && Gl.IsSoftware(Gl.Renderer()))
         {
             // A software rasteriser still keeps and resolves four samples a pixel in a multisampled
             // window even when drawing single-sampled; a plain window saves that on every frame.
