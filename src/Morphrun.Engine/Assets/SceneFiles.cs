@@ -82,6 +82,8 @@ public static class SceneFiles
     private static string folder = Path.Combine(AppContext.BaseDirectory, "assets", "Scenes");
     private static readonly Dictionary<string, Action<World, SceneSection>> sections = new(StringComparer.Ordinal);
     private static ConcurrentDictionary<string, Lazy<TemplateDoc>> docs = new(StringComparer.Ordinal);
+    // Objects built ahead by Prepare, by file: taken by the next build of that scene.
+    private static readonly Dictionary<string, List<SceneObject>> prebuilt = new(StringComparer.Ordinal);
 
     /// <summary>The folder of scene files. Setting it forgets the files parsed so far.</summary>
     public static string Folder
@@ -94,6 +96,7 @@ public static class SceneFiles
             {
                 folder = Path.GetFullPath(value);
                 docs = new(StringComparer.Ordinal);
+                prebuilt.Clear();
             }
         }
     }
@@ -111,6 +114,7 @@ public static class SceneFiles
         {
             sections[key] = apply;
             docs = new(StringComparer.Ordinal);
+            prebuilt.Clear();
         }
     }
 
@@ -140,9 +144,11 @@ public static class SceneFiles
     }
 
     /// <summary>
-    /// Reads and parses scene <paramref name="name"/> and the files its templates need, on the
-    /// calling thread (meant for a worker, before a <see cref="SceneManager.LoadAsync(string, Task)"/>
-    /// builds it). Nothing is built; a missing or bad scene is met, and logged, by the load.
+    /// Reads and parses scene <paramref name="name"/> and the files its templates need, and builds
+    /// the templates it nests (see <see cref="ResourceStore.Prebuild"/>) and the scene's own objects
+    /// (kept for the next build of the scene), on the calling thread: meant for a worker before a
+    /// <see cref="SceneManager.LoadAsync(string, Task)"/> builds the scene while the main thread
+    /// loads nothing. A missing or bad scene is met, and logged, by the load.
     /// </summary>
     public static void Prepare(string name)
     {
@@ -162,7 +168,13 @@ public static class SceneFiles
         TemplateDoc doc;
         try { doc = Doc(name, path); }
         catch (Exception) { return; } // the load reports it with the file's name
-        ResourceStore.Prefetch(doc.Dependencies);
+        ResourceStore.Prebuild(doc.Dependencies);
+        try
+        {
+            var roots = TemplateBuilder.Build(doc, []);
+            lock (Gate) prebuilt[path] = roots;
+        }
+        catch (Exception) { /* the build on the main thread meets it again and reports it */ }
     }
 
     private static TemplateDoc Doc(string name, string path)
@@ -183,7 +195,12 @@ public static class SceneFiles
         var display = $"Scenes/{name}{Suffix}";
         var doc = Doc(name, path);
 
-        var roots = TemplateBuilder.Build(doc, []);
+        List<SceneObject>? roots;
+        lock (Gate)
+        {
+            prebuilt.Remove(path, out roots);
+        }
+        roots ??= TemplateBuilder.Build(doc, []);
         var ctx = new BuildContext(doc, []);
         ctx.Roots.AddRange(roots);
         var parser = TemplateParser.ForSections(display);

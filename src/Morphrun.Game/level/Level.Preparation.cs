@@ -2,22 +2,23 @@ using Morphrun.Engine.Assets;
 
 namespace Morphrun.Game;
 
-// The worker half of building the first level: the tables decoded and the row's files read and
-// parsed before the main scene is built, so that the main thread only builds and clones.
+// The worker half of building the first level: the tables decoded and the row's files read,
+// parsed and built into templates before the main scene is built, so that the main thread only
+// clones them.
 public partial class Level
 {
     /// <summary>
-    /// Decodes both tables and reads and parses every file the level that
+    /// Decodes both tables and reads, parses and builds every file the level that
     /// <see cref="GameController.ChooseLevelRow"/> picks will load (whole level or groups, floor,
-    /// decoration, sky). Runs on a worker; builds nothing. Faults are left to the build, which
-    /// reports them with the file's name.
+    /// decoration, sky). Runs on a worker while the main thread loads nothing. Faults are left to
+    /// the level's build, which reports them with the file's name.
     /// </summary>
     internal static void Prepare(int levelId, int loadLevel)
     {
         int row = GameController.ChooseLevelRow(levelId, loadLevel, GetLevelCfgCount);
         var cfg = GetLevelCfg(row);
         var env = GetEnvironmentCfg(cfg.environment);
-        ResourceStore.Prefetch(FilesOf(cfg, env));
+        ResourceStore.Prebuild(FilesOf(cfg, env));
     }
 
     static IEnumerable<string> FilesOf(Table.LevelCfg cfg, Table.EnvironmentCfg env)
