@@ -76,6 +76,9 @@ internal static class WindowHost
         world.MakeCurrent();
         world.Scenes.WaitForPreparation = false; // frames go on drawing while the first scene is read
         using var renderer = new SceneRenderer();
+        var scale = RenderScale.Choose(options.RenderScale, StoredSettings.GetString(RenderScale.SettingKey, ""));
+        var governor = scale.Automatic ? new RenderScaleGovernor() : null;
+        renderer.RenderScale = scale.Value;
         UI.UiFonts.ConfiguredPath = options.Font;
         using var overlay = new UI.DesktopOverlay(sound: true);
         GameStartup.Run(world, options);
@@ -102,6 +105,8 @@ internal static class WindowHost
             }
             // Real frame times, bounded so that a stall (a drag of the window) is not one huge step.
             float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
+            if (governor is not null && frames > 0 && governor.Frame(Raylib.GetFrameTime() * 1000.0))
+                renderer.RenderScale = governor.Scale;
             long t0 = Stopwatch.GetTimestamp();
             overlay.BeforeFrame(world);
             world.Frame(dt);
@@ -134,7 +139,7 @@ internal static class WindowHost
         if (options.Stats)
         {
             Console.WriteLine(stats.Summary(string.Create(CultureInfo.InvariantCulture,
-                $"window {world.ScreenWidth}x{world.ScreenHeight}, {renderer.LastItemCount} meshes in {renderer.LastDrawCount} draw calls per frame, {renderer.Uploads} mesh uploads")));
+                $"window {world.ScreenWidth}x{world.ScreenHeight}, render scale {(governor is null ? "" : "auto, now ")}{renderer.RenderScale:0.###}, {renderer.LastItemCount} meshes in {renderer.LastDrawCount} draw calls per frame, {renderer.Uploads} mesh uploads")));
             Console.WriteLine(startup.Summary());
             Console.WriteLine(engineMs.Summary("  engine frame"));
             Console.WriteLine(drawMs.Summary("  drawing calls"));
