@@ -7,7 +7,7 @@ using Morphrun.ShotCheck;
 
 if (args.Length != 1 || args[0] is "--help" or "-h")
 {
-    Console.Error.WriteLine("usage: Morphrun.ShotCheck FOLDER   (the folder of game.png, demo.png, orientation.png, fog.png, ui.png, slice.png, forms.png)");
+    Console.Error.WriteLine("usage: Morphrun.ShotCheck FOLDER   (the folder of game.png, demo.png, orientation.png, fog.png, ui.png, slice.png, forms.png, fur.png, rope.png, ranks.png, unlock.png)");
     return 2;
 }
 try

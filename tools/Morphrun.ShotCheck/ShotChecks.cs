@@ -9,7 +9,7 @@ namespace Morphrun.ShotCheck;
 /// </summary>
 public static partial class ShotChecks
 {
-    /// <summary>Checks game.png, demo.png, orientation.png, fog.png, ui.png, slice.png, screens.png, settle.png and forms.png in <paramref name="folder"/>.</summary>
+    /// <summary>Checks game.png, demo.png, orientation.png, fog.png, ui.png, slice.png, screens.png, settle.png, forms.png, fur.png, rope.png, ranks.png and unlock.png in <paramref name="folder"/>.</summary>
     public static void RunAll(string folder, TextWriter log)
     {
         Game(Load(folder, "game"), log);
@@ -21,6 +21,7 @@ public static partial class ShotChecks
         Screens(Load(folder, "screens"), log);
         Settle(Load(folder, "settle"), log);
         Forms(Load(folder, "forms"), log);
+        Items(Load(folder, "fur"), Load(folder, "rope"), Load(folder, "ranks"), Load(folder, "unlock"), log);
         log.WriteLine("window checks passed");
     }
 

@@ -14,6 +14,7 @@ public sealed class SoundSource : Component
     [Serialized] private float volume = 1f;
     [Serialized] private bool loop;
     [Serialized] private bool playOnEnable;
+    [Serialized] private bool isMusic;
 
     private bool playing;
     private bool paused;
@@ -42,6 +43,13 @@ public sealed class SoundSource : Component
     {
         get => loop;
         set => loop = value;
+    }
+
+    /// <summary>Whether the source is heard at the music volume rather than the effects volume.</summary>
+    public bool IsMusic
+    {
+        get => isMusic;
+        set => isMusic = value;
     }
 
     /// <summary>Starts playing whenever the source becomes enabled and active.</summary>
