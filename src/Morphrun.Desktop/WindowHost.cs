@@ -16,6 +16,7 @@ internal static class WindowHost
 {
     public const string Title = "Morphrun";
     private const int FallbackWidth = 540, FallbackHeight = 960;
+    private const int LoadingFrameRate = 60;
 
     public static int Run(LaunchOptions options, string dataFolder)
     {
@@ -131,9 +132,12 @@ internal static class WindowHost
             bool closing = Raylib.WindowShouldClose() || play.Menu.QuitRequested;
             world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
             world.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
-            if (world.TargetFrameRate != lastTarget)
+            // While the first scene is read on a worker, frames are paced as the game's are rather
+            // than spun as fast as an empty world draws.
+            int target = world.Scenes.Loading && world.TargetFrameRate <= 0 ? LoadingFrameRate : world.TargetFrameRate;
+            if (target != lastTarget)
             {
-                lastTarget = world.TargetFrameRate;
+                lastTarget = target;
                 Raylib.SetTargetFPS(options.NoVsync ? 0 : Math.Max(0, lastTarget));
             }
             // Real frame times, bounded so that a stall (a drag of the window) is not one huge step.

@@ -75,6 +75,9 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary>Whether a load has been asked for and has not replaced the scene yet.</summary>
+    public bool Loading => pending.Count > 0;
+
     /// <summary>Whether a prepared load waits for its preparation in its first frame (the default) or lets frames pass until it is done.</summary>
     public bool WaitForPreparation { get; set; } = true;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Morphrun.Engine;
 using Morphrun.Engine.Assets;
 
@@ -33,8 +34,11 @@ public static class GameBoot
         int levelId = UserModel.Instance.LevelId; // stored settings are read on the main thread
         var work = Task.Run(() =>
         {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             SceneFiles.Prepare(GameController.MainSceneName);
             Level.Prepare(levelId, levelRow);
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Main scene and first level read and built ahead in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms"));
         });
         var load = world.Scenes.LoadAsync(GameController.MainSceneName, work);
         StoredSettings.Save();
