@@ -1,3 +1,4 @@
+using FinishFigures = Morphrun.Content.Finish.FinishFigures;
 using Morphrun.Content.Shared;
 using static Morphrun.Content.Levels.Track;
 using static Morphrun.Content.Shared.Nodes;
@@ -28,6 +29,24 @@ public sealed class Groups : IContentModule
         NarrowStretches(output);
         Turns(output);
         Finish(output);
+        Gap(output);
+    }
+
+    // A gap of 5 between two floors, with room for a spring bar before it: a runner that jumps at
+    // the bar (7 ahead, about 10 units in the air) lands well on the far floor, one that does not
+    // falls into the death zone below.
+    private static void Gap(ContentOutput output)
+    {
+        const double near = 6.5, far = 11.5, length = 24.0;
+        List<object?> parts =
+        [
+            Floor("floor_near", 0, 0, near / 2, Width, near),
+            Floor("floor_far", 0, 0, (far + length) / 2, Width, length - far),
+        ];
+        Write(output, "gap", (0, 0, length), parts,
+            [.. SideFences(Width, 0, near), FenceLine("fence_left_far", -(Width / 2 - 0.2), far, -(Width / 2 - 0.2), length),
+             FenceLine("fence_right_far", Width / 2 - 0.2, far, Width / 2 - 0.2, length)],
+            DieArea(0, length / 2.0, 36, length + 10));
     }
 
     // A wider pad that reaches behind the start point, where the runner waits.
@@ -131,12 +150,14 @@ public sealed class Groups : IContentModule
         }
     }
 
-    // Finish: a walled plaza, the "Finish" line under an arch, and spots for the sleeping figures.
+    private const double PedestalTop = 0.065;
+
+    // Finish: a walled plaza, the "Finish" line under an arch, and the sleeping figures on pedestals.
     private static void Finish(ContentOutput output)
     {
         const double length = 26.0, e = Wide / 2 + 0.2;
         List<object?> pedestals = [];
-        foreach (var x in (ReadOnlySpan<double>)[-3.2, -1.6, 0.0, 1.6, 3.2])
+        foreach (var x in FinishFigures.Spots)
             pedestals.Add(Obj("pedestal", (x, 0.04, 16), scale: (1.3, 0.05, 1.3),
                 components: Mesh("cylinder", "Materials/pedestal", shadows: false)));
         List<object?> parts =
@@ -150,7 +171,9 @@ public sealed class Groups : IContentModule
                 Obj("pillar_right", (5.2, 2.45, 0), scale: (0.6, 5.0, 0.6), components: Mesh("cube", "Materials/arch_red")),
                 Obj("banner", (0, 4.6, 0), scale: (10.0, 1.2, 0.3), components: Mesh("cube", "Materials/finish_banner")),
             ]),
-            Obj("Finish", (0, 1.5, 6), tag: "Finish", components: [Box((Wide, 3, 0.5), trigger: true)]),
+            // The figures hang under the line itself: the runner finds them by the line's name.
+            Obj("Finish", (0, 1.5, 6), tag: "Finish", components: [Box((Wide, 3, 0.5), trigger: true)],
+                children: FinishFigures.Under((0, 1.5, 6), PedestalTop, 16)),
             Obj("pedestals", children: pedestals),
         ];
         Write(output, "finish", (0, 0, length), parts, [], DieArea(0, length / 2, 40, length + 10));
@@ -162,6 +185,10 @@ public sealed class Groups : IContentModule
         List<object?> children = [Obj("SP", (0, 0, 0)), .. parts, Obj("EP", end), dieArea,
             Obj("fences", active: false, children: fences), .. UI.CoinRows.For(name)];
         output.WriteJson("groups/g_" + name + ".json", Obj("g_" + name, children: children));
+        // The same group with each of its item sets, for the levels to choose from.
+        foreach (var set in LevelItems.For(name))
+            output.WriteJson("groups/g_" + set.Group + ".json",
+                Obj("g_" + set.Group, children: [.. children, Obj("items", children: set.Items())]));
     }
 
     /// <summary>A floor piece whose top surface is centred at (x, y, z); it runs along its own z.</summary>

@@ -3,13 +3,15 @@ using Morphrun.Content.Shared;
 namespace Morphrun.Content.Runner;
 
 /// <summary>
-/// The runner: its template (body, capsule on the layer "Player", the player's components and four
+/// The runner: its template (body, capsule on the layer "Player", the player's components and eight
 /// sound sources, the nine form models in form order, the attack trail), one animation controller
 /// per form, the runner's materials and the form-change effect.
 /// </summary>
 /// <remarks>
 /// Design rules: the runner's capsule is 0.6 wide and 1.2 tall with its feet at the origin, so
-/// every form fits the same body; the models differ in outline and colour, not in collision. The
+/// every form fits the same body; the models differ in outline and colour, not in collision. Each
+/// model carries a gate sensor of the capsule's size on the layer "Body" (it grows with the
+/// model's size steps); two blades on the layer "Blade" ride ahead of the runner for the crates. The
 /// runner starts in the first form (the ghost, weakest) and runs 7 units a second; a drag of a
 /// whole screen width in one second pushes it about 6 units sideways, the width of a track.
 /// </remarks>
@@ -49,8 +51,9 @@ public sealed class RunnerContent : IContentModule
                 ["barColors"] = FormModels.BarColors.Select(c => (object?)c).ToList(),
             },
         };
-        // Jump, collect, hurt and finish sounds: filled in with the contacts.
-        for (int i = 0; i < 4; i++) components.Add(new JsonObj { ["type"] = "SoundSource" });
+        // The player's sounds by index: pick-up, fur heap, the two tape rolls, then spring, landing,
+        // death and win. The player gives each its clip from Sounds/ when the game starts.
+        for (int i = 0; i < 8; i++) components.Add(new JsonObj { ["type"] = "SoundSource" });
         var children = new List<object?>();
         for (int i = 0; i < FormModels.All.Count; i++)
         {
@@ -62,10 +65,18 @@ public sealed class RunnerContent : IContentModule
             new JsonObj { ["type"] = "TrailStrip", ["time"] = 0.25, ["widthMultiplier"] = 0.12, ["material"] = "Materials/runner/trail" },
         ]);
         children.Add(trail);
+        // The blades meet only crates: the shield, further ahead, starts the attack, and the cutting
+        // blade behind it then cuts a crate that the runner runs into while attacking.
+        children.Add(Blade("PlayerShield", "PlayerShield", 1.1, (1.2, 1.0, 0.3)));
+        children.Add(Blade("Slice", "Slice", 0.5, (0.2, 1.0, 0.3)));
         // What the running camera looks at: ahead of the runner, so the track ahead fills the screen.
         children.Add(Nodes.Obj("LookAhead", (0, 0.6, 3.0)));
         return Nodes.Obj("Runner", tag: "Player", layer: "Player", components: components, children: children);
     }
+
+    private static JsonObj Blade(string name, string tag, double ahead, (double, double, double) size) =>
+        Nodes.Obj(name, (0, 0.7, ahead), tag: tag, layer: "Blade",
+            components: [new JsonObj { ["type"] = "BoxVolume", ["size"] = Nodes.Vec(size), ["isTrigger"] = true }]);
 
     private static JsonObj ChangeEffect() => new()
     {
