@@ -33,6 +33,8 @@ public sealed partial class LaunchOptions
     public int Msaa { get; private set; } = 4;
     /// <summary>Whether --msaa was given (otherwise a software renderer may drop multisampling).</summary>
     public bool MsaaGiven { get; private set; }
+    /// <summary>The 3-D scene's render scale from --render-scale; null for the stored setting's (else automatic).</summary>
+    public Rendering.RenderScale? RenderScale { get; private set; }
     /// <summary>The TrueType font file of the UI text; null to look for the system's sans.</summary>
     public string? Font { get; private set; }
 
@@ -67,6 +69,8 @@ public sealed partial class LaunchOptions
                               exit 0 only when the good bot wins each in 30-120 s of game time
           --repeat N          with --validate: play the rows N times over in one process (a soak)
           --map ROW FILE      draw a top-down map of the level with the good bot's path, as a PNG
+          --render-scale S    draw the 3-D scene at S (0.5 to 1) of the window's size, or "auto"
+                              (the default: lower while frames run over budget); the UI stays sharp
 
         Keys: Esc or P pauses (arrows, Enter and Esc work the menu), M mutes, F3 shows frame times,
         F11 toggles fullscreen, F12 writes a screenshot into the data folder. A gamepad steers with
@@ -114,6 +118,10 @@ public sealed partial class LaunchOptions
                 case "--scene": o.Scene = Value(); break;
                 case "--font": o.Font = PathValue(); break;
                 case "--stats": o.Stats = true; break;
+                case "--render-scale":
+                    o.RenderScale = Rendering.RenderScale.TryParse(Value(), out var scale, out var why)
+                        ? scale : throw new UsageException($"--render-scale: {why}; give a number from 0.5 to 1, or auto");
+                    break;
                 case "--stats-warmup": o.StatsWarmup = PositiveInt(a, Value(), allowZero: true); break;
                 case "--no-vsync": o.NoVsync = true; break;
                 case "--msaa":

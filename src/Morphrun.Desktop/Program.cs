@@ -24,8 +24,15 @@ public static class Program
             return 0;
         }
 
-        // The game's own start: scene files on, the level override from --level, the scene "main".
-        GameStartup.Start ??= (world, o) => Morphrun.Game.GameBoot.Start(world, o.Level ?? -1);
+        // The game's own start: scene files on, the level override from --level, the scene "main"
+        // (read on a worker while the first frames are drawn).
+        // A bot run, a recording or a replay counts frames from a scene that is there at once, so
+        // that the same frame numbers meet the same level whatever the machine's speed.
+        GameStartup.Start ??= (world, o) =>
+        {
+            if (o.Autoplay is not null || o.Record is not null || o.Replay is not null) Morphrun.Game.GameBoot.Start(world, o.Level ?? -1);
+            else Morphrun.Game.GameBoot.StartPrepared(world, o.Level ?? -1);
+        };
         Morphrun.Game.Player.StartEnergyOverride = options.Energy;
 
         Autoplay.ReplayFile? replay = null;
@@ -110,6 +117,7 @@ public static class Program
         using var session = Autoplay.PlaySession.Create(options, replay, headless: true);
         session?.Begin(host.World);
         var stats = new FrameStats(options.StatsWarmup);
+        var startup = new StartupStats();
         var clock = Stopwatch.StartNew();
         long frames = 0;
         while ((options.Frames is not { } limit || frames < limit) && session?.Finished(host.World) != true)
@@ -122,12 +130,19 @@ public static class Program
                 session.AfterFrame(host.World, host.FrameTime);
             }
             frames++;
-            if (options.Stats) stats.Mark();
+            if (options.Stats)
+            {
+                stats.Mark();
+                startup.Mark();
+            }
         }
         int status = session?.Finish(host.World) ?? 0;
         if (options.Stats)
+        {
             Console.WriteLine(stats.Summary(string.Create(CultureInfo.InvariantCulture,
                 $"headless, {frames} frames in {clock.Elapsed.TotalSeconds:0.00} s")));
+            Console.WriteLine(startup.Summary());
+        }
         return status;
     }
 }
