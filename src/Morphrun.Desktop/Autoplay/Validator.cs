@@ -40,7 +40,8 @@ internal static class Validator
             HeadlessHost? shared = options.Repeat > 1 ? NewHost(options) : null;
             HeadlessHost Host() => shared ?? NewHost(options);
             if (!options.ValidateWorker) Console.WriteLine(Header);
-            long memoryAfterFirst = 0;
+            long memoryAfterFirst = 0, heapAfterFirst = 0;
+            var objectsPerPass = new List<int>();
             int played = 0;
             for (int pass = 0; pass < options.Repeat; pass++)
             {
@@ -53,15 +54,17 @@ internal static class Validator
                     var why = Faults(good, worst);
                     if (why.Length > 0) failing.Add(row);
                     if (pass == 0 || why.Length > 0) Console.WriteLine(Line(good, worst, why));
-                    if (played == Math.Min(30, rows.Count * options.Repeat * 2)) memoryAfterFirst = Resident();
+                    if (played == Math.Min(30, rows.Count * options.Repeat * 2)) (memoryAfterFirst, heapAfterFirst) = (Resident(), Heap());
                 }
+                // Every pass ends on the same level, so the live objects then can be compared.
+                if (shared is not null) objectsPerPass.Add(CountObjects(shared.World));
             }
             if (options.ValidateWorker) return failing.Count == 0 ? 0 : 1;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{played} levels played in {clock.Elapsed.TotalSeconds:0.00} s of wall time"));
             if (options.Repeat > 1)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"resident memory: {memoryAfterFirst / 1048576.0:0.0} MB after the first 30 levels, {Resident() / 1048576.0:0.0} MB after the last; {CountObjects(shared!.World)} scene objects live"));
+                    $"resident memory: {memoryAfterFirst / 1048576.0:0.0} MB after the first 30 levels, {Resident() / 1048576.0:0.0} MB after the last (managed heap after a full collection: {heapAfterFirst / 1048576.0:0.0} MB, then {Heap() / 1048576.0:0.0} MB); live scene objects at the end of each pass: first {objectsPerPass[0]}, last {objectsPerPass[^1]}, most {objectsPerPass.Max()}"));
             shared?.Dispose();
         }
         finally
@@ -110,6 +113,13 @@ internal static class Validator
         var host = new HeadlessHost(options.Seed, LevelRun.FrameSeconds, null, options.Width ?? 540, options.Height ?? 960);
         SceneFiles.Install(host.World);
         return host;
+    }
+
+    private static long Heap()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        return GC.GetTotalMemory(forceFullCollection: true);
     }
 
     private static long Resident()
