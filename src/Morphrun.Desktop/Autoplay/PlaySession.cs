@@ -125,7 +125,12 @@ internal sealed class PlaySession : IDisposable
         }
         // A replay starts from a fresh world: the level is built again from the seed before the first recorded frame.
         FrameClock.Install(world);
+        // Fingers held now lift before the recording starts: on a fresh start none is down, so a
+        // press in the recording must be a new finger here too.
+        var fingers = world.GetSystem<FingerSystem>();
+        foreach (var f in fingers.Fingers.ToArray()) fingers.Release(f.Index);
         world.Random.SetSeed(options.Seed);
+        world.RestartFixedSteps();
         GameController.LoadLevelOverride = level.Value;
         world.Scenes.LoadNow(GameController.MainSceneName);
         startedAt = double.NaN;
