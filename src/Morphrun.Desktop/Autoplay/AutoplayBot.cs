@@ -38,6 +38,12 @@ internal sealed class AutoplayBot(bool bad)
     private int look;
     private Vector3 lane;
     private float laneSide;
+    // Progress check: where the runner was a second ago, and frames since.
+    private Vector3 checkedAt;
+    private int sinceCheck;
+    private int blockedFor;
+    /// <summary>Frames between two progress checks, and how long a blocked runner tries another lane.</summary>
+    private const int CheckEvery = 60, TryOtherLane = 90;
 
     public bool Bad => bad;
 
@@ -56,8 +62,9 @@ internal sealed class AutoplayBot(bool bad)
                 if (++waited < StartDelay) break;
                 Press(world, fingers);
                 lane = player.Transform.Position;
+                checkedAt = lane;
                 laneSide = 0f;
-                look = 0;
+                look = sinceCheck = blockedFor = 0;
                 break;
             case GameController.GameState.Gaming:
                 Steer(world, fingers, player);
@@ -97,10 +104,18 @@ internal sealed class AutoplayBot(bool bad)
             lane = t.Position;
             return;
         }
+        // A runner that has hardly moved for a second is held up (a crate, an obstacle's edge): another lane.
+        if (++sinceCheck >= CheckEvery)
+        {
+            if (Vector3.DistanceSquared(t.Position, checkedAt) < 1f) blockedFor = TryOtherLane;
+            checkedAt = t.Position;
+            sinceCheck = 0;
+        }
+        if (blockedFor > 0) blockedFor--;
         if (--look <= 0)
         {
             look = LookEvery;
-            laneSide = reader.ChooseSide(t.Position, Flat(t.Forward), right, Vector3.Dot(lane - t.Position, right));
+            laneSide = reader.ChooseSide(t.Position, Flat(t.Forward), right, Vector3.Dot(lane - t.Position, right), blockedFor > 0);
             lane = t.Position + right * laneSide;
         }
         float error = Vector3.Dot(lane - t.Position, right);

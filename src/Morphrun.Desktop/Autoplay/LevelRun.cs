@@ -41,6 +41,7 @@ internal static class LevelRun
             // The last run stopped at its end with the bot's finger still down; it lifts before the next level.
             world.GetSystem<FingerSystem>().Release(AutoplayBot.FingerId);
             world.Random.SetSeed(seed);
+            world.RestartFixedSteps();
             FrameClock.Install(world);
             GameController.LoadLevelOverride = row;
             world.Scenes.LoadNow(GameController.MainSceneName);

@@ -38,8 +38,11 @@ internal sealed class TrackReader(bool bad)
     /// <summary>Closer than this to a spring the runner's lane is held, so that it leaves the spring going straight.</summary>
     private const float SpringHold = 4f;
 
-    /// <summary>The sideways offset (along <paramref name="right"/>) of the best lane; <paramref name="current"/> is the lane held now.</summary>
-    public float ChooseSide(Vector3 position, Vector3 forward, Vector3 right, float current)
+    /// <summary>
+    /// The sideways offset (along <paramref name="right"/>) of the best lane; <paramref name="current"/>
+    /// is the lane held now. A <paramref name="blocked"/> runner gets a lane away from where it stands.
+    /// </summary>
+    public float ChooseSide(Vector3 position, Vector3 forward, Vector3 right, float current, bool blocked = false)
     {
         if (groundMask == 0) groundMask = Layers.GetMask("Ground");
         if (itemLayer < 0) itemLayer = Layers.IndexOf("Item");
@@ -47,8 +50,9 @@ internal sealed class TrackReader(bool bad)
         ReadItems(position, forward, right);
 
         // Drifting sideways off a spring carries on all through the flight: near one, go straight.
-        foreach (var item in seen)
-            if (item.Launches && item.Near < SpringHold && item.Left - 0.1f <= 0f && item.Right + 0.1f >= 0f) return 0f;
+        if (!blocked)
+            foreach (var item in seen)
+                if (item.Launches && item.Near < SpringHold && item.Left - 0.1f <= 0f && item.Right + 0.1f >= 0f) return 0f;
 
         int best = LaneCount / 2;
         float bestScore = float.NegativeInfinity;
@@ -56,6 +60,7 @@ internal sealed class TrackReader(bool bad)
         {
             float x = Side(i);
             float s = -0.6f * MathF.Abs(x - current) - 0.1f * MathF.Abs(x);
+            if (blocked && MathF.Abs(x) < 1.5f) s -= 1000f;
             for (int d = 0; d < FloorChecks.Length; d++)
             {
                 if (!anyFloor[d]) continue;
