@@ -26,6 +26,8 @@ internal static class ValidatorFanOut
         var lines = new SortedDictionary<int, string>();
         var failing = new SortedSet<int>();
         var processes = new List<(Process Process, List<int> Rows)>();
+        // The workers keep their stored settings and logs apart, in a folder that goes at the end.
+        string scratch = Path.Combine(Path.GetTempPath(), "morphrun-validate-" + Guid.NewGuid().ToString("N"));
         string exe = Environment.ProcessPath ?? throw new InvalidOperationException("The validator cannot find its own executable");
         for (int w = 0; w < workers; w++)
         {
@@ -33,7 +35,7 @@ internal static class ValidatorFanOut
             foreach (var a in (string[])["--validate", string.Join(',', shares[w].Order()), "--validate-worker",
                          "--seed", options.Seed.ToString(CultureInfo.InvariantCulture),
                          "--size", string.Create(CultureInfo.InvariantCulture, $"{options.Width ?? 540}x{options.Height ?? 960}"),
-                         "--data-dir", Path.Combine(StoredSettings.DataFolder, "validate", w.ToString(CultureInfo.InvariantCulture))])
+                         "--data-dir", Path.Combine(scratch, w.ToString(CultureInfo.InvariantCulture))])
                 psi.ArgumentList.Add(a);
             var p = Process.Start(psi) ?? throw new InvalidOperationException($"The validator could not start {exe}");
             p.OutputDataReceived += (_, e) =>
@@ -64,6 +66,11 @@ internal static class ValidatorFanOut
                         failing.Add(row);
                     }
             p.Dispose();
+        }
+        try { Directory.Delete(scratch, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The validator's worker folder {scratch} could not be removed ({e.Message})");
         }
         Console.WriteLine(Validator.Header);
         foreach (var line in lines.Values) Console.WriteLine(line);
