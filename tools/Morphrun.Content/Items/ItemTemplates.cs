@@ -229,15 +229,16 @@ internal static class ItemTemplates
     private static readonly double[] ClumpYaw = [0, 140, 70, 210, 30, 250, 110];
 
     /// <summary>
-    /// One fur piece of a tape: a low mat with three tufts leaning out of it, the same tufts the
-    /// runner's forms wear. Meshes only, so a piece never meets the runner.
+    /// One fur piece of a tape: a low mound with four locks leaning out of it all round, the same
+    /// locks the runner's forms wear. Meshes only, so a piece never meets the runner.
     /// </summary>
     private static JsonObj FurClump(string name, (double, double, double) at, double yaw) => Obj(name, at, (0, yaw, 0), children:
     [
-        Part("mat", "sphere", "fur", (0, 0, 0), (0.5, 0.16, 0.44)),
-        Runner.FurPieces.Tuft("tuft_a", (-0.1, 0.07, 0.02), 0.26, Dir + "fur", lean: -35),
-        Runner.FurPieces.Tuft("tuft_b", (0.1, 0.06, -0.04), 0.22, Dir + "furheap_light", lean: 40),
-        Runner.FurPieces.Tuft("tuft_c", (0.0, 0.06, 0.12), 0.2, Dir + "fur", lean: 25),
+        Part("mound", "sphere", "fur", (0, 0.02, 0), (0.42, 0.2, 0.38)),
+        Runner.FurPieces.Tuft("tuft_a", (0, 0.1, -0.08), 0.3, Dir + "fur", lean: -35),
+        Runner.FurPieces.Tuft("tuft_b", (0.08, 0.1, 0.02), 0.26, Dir + "furheap_light", lean: -35, yaw: 100),
+        Runner.FurPieces.Tuft("tuft_c", (0, 0.1, 0.08), 0.28, Dir + "fur", lean: -30, yaw: 190),
+        Runner.FurPieces.Tuft("tuft_d", (-0.08, 0.1, 0), 0.24, Dir + "furheap_light", lean: -40, yaw: 275),
     ]);
 
     /// <summary>A 1.2 crate on the floor; the runner's blade cuts it.</summary>

@@ -19,7 +19,7 @@ public sealed record FurPiece(FurGroup Group, string Name, string Parent, (doubl
     (double X, double Y, double Z) Rotation, double Size);
 
 /// <summary>
-/// Builds fur pieces as template objects. A tuft is a flattened cone, half sunk into the body and
+/// Builds fur pieces as template objects. A tuft is a lock of fur, half sunk into the body and
 /// leaning back from the piece's up axis, so that a turn about that axis (the fur manager's random
 /// angle at start-up) sweeps the lean round and two creatures from one template look different.
 /// Pieces carry meshes only: no collider, so fur never changes how a body meets the track.
@@ -34,7 +34,10 @@ public static class FurPieces
         string material, bool active = false) =>
         Nodes.Obj(name, position, rotation, active: active, children: [Tuft("tuft", (0, 0, 0), size, material)]);
 
-    /// <summary>A leaning, flattened cone centred at <paramref name="at"/>: the lower half sits in the body.</summary>
-    public static JsonObj Tuft(string name, (double, double, double) at, double size, string material, double lean = Lean) =>
-        Nodes.Obj(name, at, (lean, 0, 0), (size * 0.55, size, size * 0.3), components: Nodes.Mesh("cone", material, shadows: false));
+    /// <summary>
+    /// A lock of fur centred at <paramref name="at"/>: a flattened, drawn-out ball whose lower half
+    /// sits in the body, leaning by <paramref name="lean"/> and then turned by <paramref name="yaw"/>.
+    /// </summary>
+    public static JsonObj Tuft(string name, (double, double, double) at, double size, string material, double lean = Lean, double yaw = 0) =>
+        Nodes.Obj(name, at, (lean, yaw, 0), (size * 0.5, size * 1.4, size * 0.34), components: Nodes.Mesh("sphere", material, shadows: false));
 }
