@@ -413,9 +413,9 @@ public sealed class AnimationDriver : Component
             var t = parts[p];
             if (t is null || t.IsDestroyed) continue;
             var has = pose.Has[p];
-            if ((has & PoseChannels.Position) != 0) t.LocalPosition = pose.Pos[p];
-            if ((has & PoseChannels.Rotation) != 0) t.LocalRotation = pose.Rot[p];
-            if ((has & PoseChannels.Scale) != 0) t.LocalScale = pose.Scale[p];
+            t.SetLocal((has & PoseChannels.Position) != 0 ? pose.Pos[p] : null,
+                (has & PoseChannels.Rotation) != 0 ? pose.Rot[p] : null,
+                (has & PoseChannels.Scale) != 0 ? pose.Scale[p] : null);
         }
     }
 }

@@ -199,8 +199,7 @@ public sealed partial class PhysicsSystem
             if (p.Equals(rb.WrittenPosition) && q.Equals(rb.WrittenOrientation)) continue;
             var rot = q.ToQ();
             var t = rb.Owner.Transform;
-            t.Rotation = rot;
-            t.Position = p.ToV() - Vector3.Transform(rb.Com, rot);
+            t.SetPositionAndRotation(p.ToV() - Vector3.Transform(rb.Com, rot), rot);
             rb.WrittenStamp = t.ChangeStamp;
             rb.WrittenPosition = p;
             rb.WrittenOrientation = q;
