@@ -74,10 +74,10 @@ public sealed class DrawListTests : IDisposable
     {
         var canvas = Canvas.Create();
         var bar = Element<Image>(canvas.Transform, "bar", new(200, 20));
-        bar.Kind = ImageKind.Filled;
-        bar.FillMethod = FillMethod.Horizontal;
+        bar.kind = ImageKind.Filled;
+        bar.fillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0.25f;
-        bar.Color = new Color(1, 0, 0, 1);
+        bar.color = new Color(1, 0, 0, 1);
 
         var cmds = Build().Commands;
         Assert.Equal(1, cmds.Length);
@@ -102,13 +102,13 @@ public sealed class DrawListTests : IDisposable
         var outer = Element<GroupOpacity>(canvas.Transform, "outer", new(300, 300));
         var inner = Element<GroupOpacity>(outer.Transform, "inner", new(200, 200));
         var image = Element<Image>(inner.Transform, "image", new(100, 100));
-        image.Color = new Color(1, 1, 1, 0.8f);
+        image.color = new Color(1, 1, 1, 0.8f);
         var label = Element<TextLabel>(outer.Transform, "label", new(100, 40));
         label.Text = "Hi <color=#00FF0080>there</color>";
-        label.Color = new Color(1, 1, 1, 1);
+        label.color = new Color(1, 1, 1, 1);
         var outline = label.SceneObject.AddComponent<Outline>();
-        outline.Color = new Color(0, 0, 0, 1);
-        outline.Distance = new(2, -2);
+        outline.color = new Color(0, 0, 0, 1);
+        outline.distance = new(2, -2);
         outer.Alpha = 0.5f;
         inner.Alpha = 0.5f;
 
@@ -147,12 +147,12 @@ public sealed class DrawListTests : IDisposable
     {
         var canvas = Canvas.Create();
         var image = Element<Image>(canvas.Transform, "icon", new(100, 100));
-        image.Sprite = MakeSprite(64, 32);
+        image.sprite = MakeSprite(64, 32);
         image.SetNativeSize();
         Near(new(64, 32), image.LayoutRect.Size);
 
         image.LayoutRect.SizeDelta = new(100, 100);
-        image.PreserveAspect = true;
+        image.preserveAspect = true;
         var r = image.DrawnRect;
         Near(new(-50, -25), r.Min);
         Near(new(100, 50), r.Size);
@@ -166,8 +166,8 @@ public sealed class DrawListTests : IDisposable
     {
         var canvas = Canvas.Create();
         var panel = Element<Image>(canvas.Transform, "panel", new(200, 100));
-        panel.Sprite = MakeSprite(40, 40, new Vector4(10, 10, 10, 10));
-        panel.Kind = ImageKind.Sliced;
+        panel.sprite = MakeSprite(40, 40, new Vector4(10, 10, 10, 10));
+        panel.kind = ImageKind.Sliced;
 
         var cmds = Build().Commands;
         Assert.Equal(9, cmds.Length);
@@ -191,7 +191,7 @@ public sealed class DrawListTests : IDisposable
         for (int i = 0; i < 20; i++)
         {
             var image = Element<Image>(group.Transform, $"image{i}", new(40, 40));
-            image.Kind = ImageKind.Filled;
+            image.kind = ImageKind.Filled;
             image.FillAmount = i / 20f;
             var label = Element<TextLabel>(image.Transform, $"label{i}", new(40, 20));
             label.Text = $"<b>#{i}</b> <color=red>x</color>";
