@@ -45,7 +45,7 @@ public sealed class BodyTests : PhysicsKit
         Steps(1);
         rb.AddForce(new Vector3(2, 0, 0), kind);
         if (kind is ForceKind.Force or ForceKind.Acceleration) Steps(1);
-        Near(new Vector3(expectedSpeed, 0, 0), rb.Velocity, 1e-3f);
+        Approx.Equal(new Vector3(expectedSpeed, 0, 0), rb.Velocity, 1e-3f);
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public sealed class BodyTests : PhysicsKit
         rb.AddForce(new Vector3(0, 0, 10), ForceKind.Impulse);
         o.AddComponent<BoxVolume>();
         Steps(10);
-        Near(new Vector3(0, 0, 10), rb.Velocity, 0.05f);
+        Approx.Equal(new Vector3(0, 0, 10), rb.Velocity, 0.05f);
         Assert.InRange(o.Transform.Position.Z, 1.9f, 2.1f);
     }
 
@@ -109,7 +109,7 @@ public sealed class BodyTests : PhysicsKit
 
         rb.Velocity = new Vector3(5, 0, 0);
         Steps(50);   // one second
-        Near(new Vector3(5, 0, 0), runner.Transform.Position, 0.02f);
+        Approx.Equal(new Vector3(5, 0, 0), runner.Transform.Position, 0.02f);
         Assert.True(Sim.Raycast(new Vector3(5, 5, 2), -Vector3.UnitY, out var hit, 10f));
         Assert.Equal("model", hit.Collider.Name);
         Assert.False(Sim.Raycast(new Vector3(0, 5, 2), -Vector3.UnitY, 10f));
@@ -150,7 +150,7 @@ public sealed class BodyTests : PhysicsKit
         }
         Steps(10);
         Assert.True(halves[0].rb.Velocity.X > 5f && halves[1].rb.Velocity.X < -5f);
-        Near(halves[0].o.Transform.Position + new Vector3(0.25f, 0, 0), halves[0].rb.WorldCenterOfMass, 0.05f);
+        Approx.Equal(halves[0].o.Transform.Position + new Vector3(0.25f, 0, 0), halves[0].rb.WorldCenterOfMass, 0.05f);
         Steps(100);
         Assert.True(halves[0].o.Transform.Position.X - halves[1].o.Transform.Position.X > 4f);
         foreach (var (o, rb) in halves)

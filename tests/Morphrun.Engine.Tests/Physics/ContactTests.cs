@@ -166,8 +166,8 @@ public sealed class ContactTests : PhysicsKit
         Assert.Equal("ground", ballLog.entries[0].Other);
         Assert.Equal(1, ballLog.Count("CollisionEnter"));
         Assert.True(ballLog.Count("CollisionStay") > 20);
-        Near(Vector3.UnitY, ballLog.lastCollision!.Normal, 0.05f);
-        Near(-Vector3.UnitY, groundLog.lastCollision!.Normal, 0.05f);
+        Approx.Equal(Vector3.UnitY, ballLog.lastCollision!.Normal, 0.05f);
+        Approx.Equal(-Vector3.UnitY, groundLog.lastCollision!.Normal, 0.05f);
         Assert.InRange(ballLog.lastCollision.Point.Y, -0.05f, 0.05f);
         Assert.Same(ball.GetComponent<SphereVolume>(), ballLog.lastCollision.ThisCollider);
     }

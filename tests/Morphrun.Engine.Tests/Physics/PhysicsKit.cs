@@ -41,8 +41,6 @@ public abstract class PhysicsKit : IDisposable
         return rb;
     }
 
-    protected static void Near(Vector3 expected, Vector3 actual, float eps) =>
-        Assert.True(Vector3.Distance(expected, actual) <= eps, $"expected {expected}, got {actual}");
 }
 
 /// <summary>Writes down every contact callback it receives, with the frame it came in.</summary>

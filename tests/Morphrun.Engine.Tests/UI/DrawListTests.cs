@@ -10,9 +10,6 @@ public sealed class DrawListTests : IDisposable
     private readonly UIDrawList list = new();
     public void Dispose() => host.Dispose();
 
-    private static void Near(Vector2 expected, Vector2 actual, float eps = 1e-3f) =>
-        Assert.True(Vector2.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     private static T Element<T>(Transform parent, string name, Vector2 size) where T : Component, new()
     {
         var o = new SceneObject(name);
@@ -62,11 +59,11 @@ public sealed class DrawListTests : IDisposable
         // From the top, clockwise as seen on screen: the first eighth is the top-right half-quadrant.
         int n = FillGeometry.Build(FillMethod.Radial360, 2, 0.125f, true, p);
         Assert.Equal(3, n);
-        Near(new(0.5f, 0.5f), p[0]);
-        Near(new(0.5f, 1f), p[1]);
-        Near(new(1f, 1f), p[2]);
+        Approx.Equal(new Vector2(0.5f, 0.5f), p[0], 1e-3f);
+        Approx.Equal(new Vector2(0.5f, 1f), p[1], 1e-3f);
+        Approx.Equal(new Vector2(1f, 1f), p[2], 1e-3f);
         n = FillGeometry.Build(FillMethod.Radial360, 2, 0.125f, false, p);
-        Near(new(0f, 1f), p[n - 1]);
+        Approx.Equal(new Vector2(0f, 1f), p[n - 1], 1e-3f);
     }
 
     [Fact]
@@ -84,9 +81,9 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(UIDrawKind.Polygon, cmds[0].Kind);
         var v = list.VerticesOf(cmds[0]);
         Assert.Equal(4, v.Length);
-        Near(new(260, 630), v[0].Position);
-        Near(new(260 + 50, 650), v[2].Position);
-        Near(new(0.25f, 1f), v[2].UV);
+        Approx.Equal(new Vector2(260, 630), v[0].Position, 1e-3f);
+        Approx.Equal(new Vector2(260 + 50, 650), v[2].Position, 1e-3f);
+        Approx.Equal(new Vector2(0.25f, 1f), v[2].UV, 1e-3f);
         Assert.Equal(new Color(1, 0, 0, 1), cmds[0].Color);
 
         bar.FillAmount = 2f;
@@ -130,7 +127,7 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(0.5f, text.RunColor(runs[0]).A, 4);
         Assert.Equal(128f / 255f * 0.5f, text.RunColor(runs[1]).A, 4);
         Assert.Equal(1f, text.RunColor(runs[1]).G, 4);
-        Near(cmds[5].Origin + new Vector2(2, -2), cmds[1].Origin);
+        Approx.Equal(cmds[5].Origin + new Vector2(2, -2), cmds[1].Origin, 1e-3f);
 
         outer.Alpha = 0f;
         Assert.Equal(0, Build().Count);
@@ -149,16 +146,16 @@ public sealed class DrawListTests : IDisposable
         var image = Element<Image>(canvas.Transform, "icon", new(100, 100));
         image.sprite = MakeSprite(64, 32);
         image.SetNativeSize();
-        Near(new(64, 32), image.LayoutRect.Size);
+        Approx.Equal(new Vector2(64, 32), image.LayoutRect.Size, 1e-3f);
 
         image.LayoutRect.SizeDelta = new(100, 100);
         image.preserveAspect = true;
         var r = image.DrawnRect;
-        Near(new(-50, -25), r.Min);
-        Near(new(100, 50), r.Size);
+        Approx.Equal(new Vector2(-50, -25), r.Min, 1e-3f);
+        Approx.Equal(new Vector2(100, 50), r.Size, 1e-3f);
         var v = list.VerticesOf(Build().Commands[0]);
-        Near(new(310, 615), v[0].Position);
-        Near(new(410, 665), v[2].Position);
+        Approx.Equal(new Vector2(310, 615), v[0].Position, 1e-3f);
+        Approx.Equal(new Vector2(410, 665), v[2].Position, 1e-3f);
     }
 
     [Fact]
@@ -173,13 +170,13 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(9, cmds.Length);
         // The lower-left corner quad: 10 x 10 pixels showing the sprite's first quarter in each axis.
         var corner = list.VerticesOf(cmds[0]);
-        Near(new(260, 590), corner[0].Position);
-        Near(new(270, 600), corner[2].Position);
-        Near(new(0.25f, 0.25f), corner[2].UV);
+        Approx.Equal(new Vector2(260, 590), corner[0].Position, 1e-3f);
+        Approx.Equal(new Vector2(270, 600), corner[2].Position, 1e-3f);
+        Approx.Equal(new Vector2(0.25f, 0.25f), corner[2].UV, 1e-3f);
         // The middle quad stretches over the rest.
         var middle = list.VerticesOf(cmds[4]);
-        Near(new(270, 600), middle[0].Position);
-        Near(new(450, 680), middle[2].Position);
+        Approx.Equal(new Vector2(270, 600), middle[0].Position, 1e-3f);
+        Approx.Equal(new Vector2(450, 680), middle[2].Position, 1e-3f);
     }
 
     [Fact]
