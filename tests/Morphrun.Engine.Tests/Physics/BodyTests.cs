@@ -7,13 +7,15 @@ namespace Morphrun.Engine.Tests.Physics;
 
 public sealed class BodyTests : PhysicsKit
 {
+    public enum Shape { Sphere, Box, Capsule }
+
     [Theory]
-    [InlineData("sphere", 1f, 0.5f)]
-    [InlineData("sphere", 2f, 1.0f)]      // the object's scale applies
-    [InlineData("box", 1f, 0.5f)]
-    [InlineData("capsule", 1f, 1.0f)]
-    [InlineData("capsule", 0.5f, 0.5f)]
-    public void A_body_dropped_onto_a_static_box_comes_to_rest_on_top(string shape, float scale, float restY)
+    [InlineData(Shape.Sphere, 1f, 0.5f)]
+    [InlineData(Shape.Sphere, 2f, 1.0f)]      // the object's scale applies
+    [InlineData(Shape.Box, 1f, 0.5f)]
+    [InlineData(Shape.Capsule, 1f, 1.0f)]
+    [InlineData(Shape.Capsule, 0.5f, 0.5f)]
+    public void A_body_dropped_onto_a_static_box_comes_to_rest_on_top(Shape shape, float scale, float restY)
     {
         Ground();
         var o = new SceneObject("falling");
@@ -21,8 +23,8 @@ public sealed class BodyTests : PhysicsKit
         o.Transform.LocalScale = new Vector3(scale);
         switch (shape)
         {
-            case "sphere": o.AddComponent<SphereVolume>(); break;
-            case "box": o.AddComponent<BoxVolume>(); break;
+            case Shape.Sphere: o.AddComponent<SphereVolume>(); break;
+            case Shape.Box: o.AddComponent<BoxVolume>(); break;
             default: o.AddComponent<CapsuleVolume>(); break;
         }
         var rb = Body(o);

@@ -40,7 +40,6 @@ public abstract class PhysicsKit : IDisposable
         rb.useGravity = gravity;
         return rb;
     }
-
 }
 
 /// <summary>Writes down every contact callback it receives, with the frame it came in.</summary>
