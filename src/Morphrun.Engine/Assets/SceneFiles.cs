@@ -80,7 +80,7 @@ public static class SceneFiles
 
     private static readonly object Gate = new();
     private static string folder = Path.Combine(AppContext.BaseDirectory, "assets", "Scenes");
-    private static readonly Dictionary<string, Action<World, SceneSection>> sections = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Action<World, SceneSection>> Sections = new(StringComparer.Ordinal);
     private static ConcurrentDictionary<string, Lazy<TemplateDoc>> docs = new(StringComparer.Ordinal);
 
     /// <summary>The folder of scene files. Setting it forgets the files parsed so far.</summary>
@@ -109,7 +109,7 @@ public static class SceneFiles
         if (key == "objects") throw new ArgumentException("\"objects\" holds the scene's objects", nameof(key));
         lock (Gate)
         {
-            sections[key] = apply;
+            Sections[key] = apply;
             docs = new(StringComparer.Ordinal);
         }
     }
@@ -147,7 +147,7 @@ public static class SceneFiles
         lock (Gate)
         {
             cache = docs;
-            keys = [.. sections.Keys];
+            keys = [.. Sections.Keys];
         }
         var doc = cache.GetOrAdd(path, p => new Lazy<TemplateDoc>(() => TemplateParser.ParseScene(File.ReadAllBytes(p), display, keys))).Value;
 
@@ -158,7 +158,7 @@ public static class SceneFiles
         foreach (var (key, value) in doc.Sections)
         {
             Action<World, SceneSection> apply;
-            lock (Gate) apply = sections[key];
+            lock (Gate) apply = Sections[key];
             apply(world, new SceneSection(key, value, display, parser, ctx));
         }
         SceneObject.AttachAllToWorld(roots, world);

@@ -33,7 +33,9 @@ public static partial class Common
     /// The nearest descendant called <paramref name="name"/>: a direct child wins over any deeper
     /// match; otherwise the children are searched in order. A name with "/" is a path below root.
     /// </summary>
+#pragma warning disable IDE1006 // the design's name
     public static Transform? seekChildByName(Transform root, string name)
+#pragma warning restore IDE1006
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(name);
@@ -60,7 +62,9 @@ public static partial class Common
     }
 
     /// <summary>The direct children in order, or null when there are none.</summary>
+#pragma warning disable IDE1006 // the design's name
     public static List<Transform>? getChilds(Transform root)
+#pragma warning restore IDE1006
     {
         ArgumentNullException.ThrowIfNull(root);
         if (root.ChildCount == 0) return null;

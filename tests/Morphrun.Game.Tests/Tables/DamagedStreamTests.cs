@@ -157,13 +157,13 @@ public class DamagedStreamTests
     // Writes look-alike classes under the names of the table classes.
     static byte[] Forged(ForgedRoot root)
     {
-        const string Game = "Morphrun.Game";
+        const string gameAssembly = "Morphrun.Game";
         var names = new Dictionary<Type, string> { [typeof(ForgedRoot)] = "Table.AllLevelCfg" };
         foreach (var (row, name) in new[] { (typeof(RowWithStringId), "Table.LevelCfg"), (typeof(RowWithoutLevel), "Table.LevelCfg"), (typeof(RowWithObjectLevel), "Table.LevelCfg"), (typeof(EnvironmentCfg), "Table.EnvironmentCfg") })
         {
             names[row] = name;
             names[row.MakeArrayType()] = name + "[]";
-            names[typeof(List<>).MakeGenericType(row)] = $"System.Collections.Generic.List`1[[{name}, {Game}]]";
+            names[typeof(List<>).MakeGenericType(row)] = $"System.Collections.Generic.List`1[[{name}, {gameAssembly}]]";
         }
         return Fixtures.Reference(root, new RenamingBinder(names));
     }
