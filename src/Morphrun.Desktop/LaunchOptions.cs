@@ -21,6 +21,8 @@ public sealed class LaunchOptions
     /// <summary>The level-table row to build whatever the stored progress; null for the stored one.</summary>
     public int? Level { get; private set; }
     public bool Reset { get; private set; }
+    /// <summary>The runner's energy at the start instead of 20 (100 per form); null for the game's own.</summary>
+    public long? Energy { get; private set; }
     /// <summary>A scene to load instead of the game's own (the built-in test scenes among others).</summary>
     public string? Scene { get; private set; }
     /// <summary>Print frame-time figures at the end.</summary>
@@ -49,7 +51,10 @@ public sealed class LaunchOptions
           --seed N            seed of the engine's random numbers
           --level ROW         build this level-table row whatever the stored progress
           --reset             forget the stored progress first
-          --scene NAME        load this scene first; built in: demo, orientation, fog, bench, ui
+          --energy N          start the runner with N energy (100 per form: 0-99 ghost ... 800+ human)
+          --scene NAME        load this scene first; built in: demo, orientation, fog, bench, slice, ui,
+                              screens, screens-settle, screens-fail, forms,
+                              fur, rope, ranks, unlock
           --stats             print the median and 99th-percentile frame times at the end
           --stats-warmup N    leave the first N frames out of the figures (default 30)
           --no-vsync          do not wait for the display (and no frame-rate cap)
@@ -87,6 +92,7 @@ public sealed class LaunchOptions
                 case "--seed": o.Seed = AnyInt(a, Value()); break;
                 case "--level": o.Level = PositiveInt(a, Value(), allowZero: false); break;
                 case "--reset": o.Reset = true; break;
+                case "--energy": o.Energy = PositiveInt(a, Value(), allowZero: false); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--font": o.Font = PathValue(); break;
                 case "--stats": o.Stats = true; break;

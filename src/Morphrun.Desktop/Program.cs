@@ -26,6 +26,7 @@ public static class Program
 
         // The game's own start: scene files on, the level override from --level, the scene "main".
         GameStartup.Start ??= (world, o) => Morphrun.Game.GameBoot.Start(world, o.Level ?? -1);
+        Morphrun.Game.Player.StartEnergyOverride = options.Energy;
 
         if (options.DataDir is { } dir) StoredSettings.DataFolder = dir;
         string dataFolder = StoredSettings.DataFolder;

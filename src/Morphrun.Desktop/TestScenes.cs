@@ -11,7 +11,7 @@ namespace Morphrun.Desktop;
 /// Scenes built by code: a demo shown until the game's main scene exists, and the small scenes
 /// the window checks and the frame-time measurement use.
 /// </summary>
-public static class TestScenes
+public static partial class TestScenes
 {
     public const string Demo = "demo";
     /// <summary>A red cube at +x and a blue one at −x in front of a camera looking along +z.</summary>
@@ -23,7 +23,7 @@ public static class TestScenes
     /// <summary>A crate cut in two by an oblique plane in its first frame, the halves flying apart onto the floor.</summary>
     public const string Slice = "slice";
 
-    public static IReadOnlyList<string> Names { get; } = [Demo, Orientation, Fog, Bench, Slice, UI.UiTestScene.Name];
+    public static IReadOnlyList<string> Names { get; } = [Demo, Orientation, Fog, Bench, Slice, UI.UiTestScene.Name, .. UI.ScreensShowcase.Names, FormsScene.Name, Fur, RopeScene, Ranks, Unlock];
 
     public static void Register(World world)
     {
@@ -33,6 +33,9 @@ public static class TestScenes
         world.Scenes.Register(Bench, BuildBench);
         world.Scenes.Register(Slice, BuildSlice);
         UI.UiTestScene.Register(world);
+        UI.ScreensShowcase.Register(world);
+        FormsScene.Register(world);
+        RegisterItemScenes(world);
     }
 
     public static readonly Color OrientationBackground = new(0.5f, 0.5f, 0.5f);

@@ -108,6 +108,11 @@ namespace Morphrun.ArtGen
             var color = ColorOf(layer, "color", Color.White);
             float inset = Number(layer, "inset", 0);
             float x0 = inset, y0 = inset, x1 = c.Width - inset, y1 = c.Height - inset;
+            if (layer.TryGetProperty("box", out var box))
+            {
+                // A frame of its own (left, top, right, bottom in pixels) for shapes that do not fill the sprite.
+                x0 = box[0].GetSingle(); y0 = box[1].GetSingle(); x1 = box[2].GetSingle(); y1 = box[3].GetSingle();
+            }
             var outline = layer.TryGetProperty("outline", out _) ? ColorOf(layer, "outline", Color.Black) : (Color?)null;
             float ow = Number(layer, "outlineWidth", outline is null ? 0 : 2);
             switch (shape)

@@ -1,8 +1,13 @@
 using Morphrun.Content.Levels;
+using Morphrun.Content.Runner;
 using Morphrun.Content.Shared;
+using Morphrun.Content.UI;
+using Morphrun.Content.Widgets;
 
-// Generates the game's committed content into assets/: for now the level content (floor textures,
-// materials, skies, group templates, decorations, the showcase level and the two table sources).
+// Generates the game's committed content into assets/: the level content (floor textures,
+// materials, skies, group templates, decorations, the showcase level and the two table sources)
+// and the screens' templates (tips, name labels, the result panels) with the track coin, and the
+// widgets (the rank list, the unlock bar, the fur puff and the furred sample creature).
 // Run from anywhere inside the repository:
 //     dotnet run --project tools/Morphrun.Content              every module
 //     dotnet run --project tools/Morphrun.Content -- decor     one module (or several, by name)
@@ -42,7 +47,11 @@ using Morphrun.Content.Shared;
 // - Decorations stand on land 12 under the track, scattered over each environment's levels and
 //   most of them beside the tracks, never under a floor.
 
-IContentModule[] modules = [new FloorTextures(), new Materials(), new Groups(), new Tables(), new Decor(), new Showcase()];
+IContentModule[] modules =
+[
+    new FloorTextures(), new Materials(), new Groups(), new Tables(), new Decor(), new Showcase(),
+    new Labels(), new Panels(), new CoinPickup(), new RunnerContent(), new Widgets(),
+];
 
 string? root = null;
 var chosen = new List<IContentModule>();

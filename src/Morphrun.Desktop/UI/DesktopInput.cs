@@ -10,8 +10,9 @@ namespace Morphrun.Desktop.UI;
 /// Turns the window's mouse, touches and steering keys into the engine's fingers and UI presses,
 /// once per frame before the world's frame. The left mouse button is finger 0; each touch point is
 /// a finger of its own; the left and right arrow keys (and A and D) drive a virtual finger that
-/// drags sideways at a steady speed while one of them is held. Mouse and touch presses also go to
-/// the UI, so that buttons click from the same presses.
+/// drags sideways at a steady speed while one of them is held, and a gamepad is one more finger
+/// (<see cref="GamepadInput"/>). Mouse and touch presses also go to the UI, so that buttons click
+/// from the same presses.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -29,6 +30,7 @@ internal sealed class DesktopInput
     private readonly List<int> gone = [];
     private bool keyDown;
     private Vector2 keyPos;
+    private readonly GamepadInput gamepad = new();
 
     public void Poll(World world, float frameSeconds)
     {
@@ -105,5 +107,7 @@ internal sealed class DesktopInput
         }
         else if (!anyKey && keyDown) fingers.Release(KeyFinger);
         keyDown = anyKey;
+
+        gamepad.Poll(fingers, world.ScreenWidth, h, frameSeconds, KeyDragSpeed);
     }
 }

@@ -170,6 +170,9 @@ public sealed class Schedule : Motion
 
     private protected override void Play(bool isBackward, double from, double to, double d)
     {
+        // The pass length comes through the float Duration; the end of a pass is the exact length,
+        // or a step placed right at the end (a closing callback) could be missed for ever.
+        if (to >= d) to = length;
         var target = isBackward ? length - to : to;
         if (!isBackward) Forward(target);
         else BackwardTo(target);

@@ -51,13 +51,13 @@ public class GameController : Behaviour
 #pragma warning restore IDE1006
 
     /// <summary>The player's character (its state ends the level).</summary>
-    public Behaviour? player;
+    public Player? player;
     public Transform? buildingsNode;
     public Transform? canvas;
-    /// <summary>The finger guide.</summary>
-    public Behaviour? guideComp;
+    /// <summary>The finger guide; the player's first touch hides it.</summary>
+    public Guide? guideComp;
     /// <summary>The HUD.</summary>
-    public Behaviour? gameUI;
+    public GameUI? gameUI;
     public SpriteSheet? atlas;
     public SceneObject? RemoveFurEffectTemplate;
     public UnlockPropInfo[] unlockPropCfg = [];
@@ -71,6 +71,7 @@ public class GameController : Behaviour
     {
         ins = this;
         Time.TargetFrameRate = 60;
+        if (player is null) Log.Warning($"{this}: no player (field player); the level cannot end");
         if (LoadLevelOverride > 0) loadLevel = LoadLevelOverride;
         if (!isAutoLoadLevel) return;
         var root = BuildLevel(UserModel.Instance.LevelId);
@@ -83,7 +84,8 @@ public class GameController : Behaviour
     {
         int row = ChooseLevelRow(levelId, loadLevel, Level.GetLevelCfgCount);
         Log.Info(new string('@', 22) + " " + row.ToString(CultureInfo.InvariantCulture));
-        levelPreObj = LevelHooks.CallGenLevel(row, buildingsNode, () => LevelHooks.CallInitEndModels(player));
+        levelPreObj = Level.GenLevel(row, buildingsNode, () =>
+            (player ?? throw new InvalidOperationException($"{this} has no player to prepare the finish")).initEndModels());
         return levelPreObj;
     }
 
@@ -128,10 +130,15 @@ public class GameController : Behaviour
                 if (m_readyTime <= 0f) SetState(GameState.Gaming);
                 break;
             case GameState.Gaming:
-                switch (LevelHooks.ReadOutcome(player))
+                // A missing player was reported at creation.
+                if (player is null) break;
+                switch (player.m_state)
                 {
-                    case PlayerOutcome.Dead: EndLevel(1.0f, "FailPanel", false); break;
-                    case PlayerOutcome.Win: EndLevel(0f, "SettlePanel", true); break;
+                    case Actor.State.Dead: EndLevel(1.0f, "FailPanel", false); break;
+                    case Actor.State.Win:
+                        LevelRewards.OnWin(player.currentModelIndex, UserModel.Instance.LevelId);
+                        EndLevel(0f, "SettlePanel", true);
+                        break;
                 }
                 break;
         }

@@ -237,4 +237,20 @@ public sealed class ScheduleTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => Motions.Schedule().Then(m));
         Assert.Throws<ArgumentException>(() => Motions.Schedule().Then(B(1f, 1f).Repeat(-1)));
     }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0.05f)]
+    [InlineData(0.55f, 0.5f, 0f)]
+    [InlineData(0.45f, 0.5f, 0.05f)]
+    public void A_closing_callback_runs_when_the_float_length_rounds_below_the_exact_end(float wait, float move, float fade)
+    {
+        using var fine = new HeadlessHost(frameTime: 1f / 60f);
+        bool done = false;
+        var s = Motions.Schedule().Wait(wait).Then(A(1f, move));
+        if (fade > 0) s.Then(B(1f, fade));
+        s.Call(() => done = true);
+        fine.RunSeconds(wait + move + fade + 0.1f);
+        Assert.True(done);
+        Assert.False(s.IsAlive);
+    }
 }

@@ -23,7 +23,7 @@ public abstract class FlowFixture : IDisposable
         DataManager.Reset();
         UserModel.ResetInstance();
         UserModel.ResetSubscribers();
-        LevelHooks.Reset();
+        Player.StartEnergyOverride = null;
         GameController.ins = null;
         GameController.LoadLevelOverride = -1;
     }

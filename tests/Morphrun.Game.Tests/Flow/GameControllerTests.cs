@@ -5,20 +5,21 @@ namespace Morphrun.Game.Tests.Flow;
 
 public sealed class GameControllerTests : FlowFixture
 {
-    /// <summary>Stands in for the player: the test sets how its run stands.</summary>
-    public sealed class PlayerProbe : Behaviour
+    /// <summary>A player that never runs its own steps: the test sets its state.</summary>
+    internal static Player InertPlayer()
     {
-        public PlayerOutcome outcome;
+        var o = new SceneObject("Player");
+        o.SetActive(false);
+        return o.AddComponent<Player>();
     }
 
-    private readonly PlayerProbe probe;
+    private readonly Player probe;
     private readonly SceneObject canvas;
 
     public GameControllerTests()
     {
-        probe = new SceneObject("Player").AddComponent<PlayerProbe>();
+        probe = InertPlayer();
         canvas = new SceneObject("Canvas");
-        LevelHooks.PlayerOutcome = p => ((PlayerProbe)p).outcome;
     }
 
     private GameController MakeController(bool autoLoad = false)
@@ -55,24 +56,15 @@ public sealed class GameControllerTests : FlowFixture
     public void Creation_registers_the_controller_and_builds_the_chosen_row()
     {
         UserModel.Instance.LevelId = 2;
-        var built = new List<int>();
-        SceneObject? root = null;
-        LevelHooks.GenLevel = (row, _, _) =>
-        {
-            built.Add(row);
-            root = new SceneObject("LoadingLevel" + row);
-            root.SetActive(false);
-            return root;
-        };
         GameController.LoadLevelOverride = 5;
 
         var c = MakeController(autoLoad: true);
 
         Assert.Same(c, GameController.ins);
         Assert.Equal(60, Time.TargetFrameRate);
-        Assert.Equal([5], built);
         Assert.Contains("@@@@@@@@@@@@@@@@@@@@@@ 5", log.Lines);
-        Assert.Same(c.buildingsNode, root!.Transform.Parent);
+        var root = Assert.Single(c.buildingsNode!.Children).SceneObject;
+        Assert.Equal("LoadingLevel5", root.Name);
         Assert.True(root.ActiveSelf);
     }
 
@@ -98,10 +90,10 @@ public sealed class GameControllerTests : FlowFixture
     }
 
     [Theory]
-    [InlineData(PlayerOutcome.Dead, "FailPanel", 60, ProgressionStatus.Fail, true)]
-    [InlineData(PlayerOutcome.Win, "SettlePanel", 0, ProgressionStatus.Complete, true)]
-    [InlineData(PlayerOutcome.Dead, "FailPanel", 60, ProgressionStatus.Fail, false)]
-    public void The_end_is_reported_once_and_its_screen_follows(PlayerOutcome outcome, string panel, int waitFrames,
+    [InlineData(Actor.State.Dead, "FailPanel", 60, ProgressionStatus.Fail, true)]
+    [InlineData(Actor.State.Win, "SettlePanel", 0, ProgressionStatus.Complete, true)]
+    [InlineData(Actor.State.Dead, "FailPanel", 60, ProgressionStatus.Fail, false)]
+    public void The_end_is_reported_once_and_its_screen_follows(Actor.State outcome, string panel, int waitFrames,
                                                                 ProgressionStatus status, bool panelExists)
     {
         var resources = Path.Combine(dataFolder, "Resources");
@@ -116,7 +108,7 @@ public sealed class GameControllerTests : FlowFixture
             var c = MakeController();
             c.SetState(GameController.GameState.Gaming);
             DataManager.levelGainGold = 25;
-            probe.outcome = outcome;
+            probe.m_state = outcome;
 
             host.Step();
             Assert.Equal(GameController.GameState.End, c.GetState());
@@ -156,7 +148,7 @@ public sealed class GameControllerTests : FlowFixture
     public void A_dead_player_before_play_starts_causes_nothing()
     {
         var c = MakeController();
-        probe.outcome = PlayerOutcome.Dead;
+        probe.m_state = Actor.State.Dead;
         host.Step(5);
         Assert.Equal(GameController.GameState.None, c.GetState());
         Assert.Empty(SdkHelper.QueuedEvents);

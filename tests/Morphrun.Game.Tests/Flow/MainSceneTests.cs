@@ -8,14 +8,6 @@ public sealed class MainSceneTests : FlowFixture
     [Fact]
     public void Main_scene_starts_a_level_and_restarts_on_the_stored_level()
     {
-        var built = new List<int>();
-        LevelHooks.GenLevel = (row, _, _) =>
-        {
-            built.Add(row);
-            var root = new SceneObject("LoadingLevel" + row);
-            root.SetActive(false);
-            return root;
-        };
         GameBoot.Start(host.World);
         host.Step();
         Assert.True(File.Exists(Path.Combine(dataFolder, "settings.json")));
@@ -31,7 +23,7 @@ public sealed class MainSceneTests : FlowFixture
         Assert.True(AnalyticsService.Current.IsInitialized);
 
         // A simulated start of play, then the level-complete screen's next level and restart.
-        c.player = new SceneObject("Player").AddComponent<GameControllerTests.PlayerProbe>();
+        c.player ??= GameControllerTests.InertPlayer();
         c.SetState(GameController.GameState.Gaming);
         Assert.True(File.Exists(Path.Combine(dataFolder, "analytics.jsonl")));
         UserModel.Instance.LevelId = 1;
@@ -40,7 +32,7 @@ public sealed class MainSceneTests : FlowFixture
 
         Assert.NotSame(c, GameController.ins);
         Assert.True(c.IsDestroyed);
-        Assert.Equal([1, 2], built);
+        Assert.Equal("LoadingLevel2", Assert.Single(GameController.ins!.buildingsNode!.Children).SceneObject.Name);
         Assert.Equal(GameController.GameState.None, GameController.ins!.GetState());
         Assert.Single(host.World.Roots, r => r.Name == "SdkHelper");
         Assert.Empty(log.Errors);
@@ -51,19 +43,10 @@ public sealed class MainSceneTests : FlowFixture
     {
         var stored = "{ \"ints\": { \"levelId1\": 5, \"gold\": 900 }, \"strings\": { \"x\": \"\\ud800\" } }";
         File.WriteAllText(Path.Combine(dataFolder, "settings.json"), stored);
-        var built = new List<int>();
-        LevelHooks.GenLevel = (row, _, _) =>
-        {
-            built.Add(row);
-            var root = new SceneObject("LoadingLevel" + row);
-            root.SetActive(false);
-            return root;
-        };
-
         GameBoot.Start(host.World);
         host.Step();
 
-        Assert.Equal([1], built);
+        Assert.Equal("LoadingLevel1", Assert.Single(GameController.ins!.buildingsNode!.Children).SceneObject.Name);
         var kept = Assert.Single(Directory.GetFiles(dataFolder, "settings.damaged-*.json"));
         Assert.Equal(stored, File.ReadAllText(kept));
         Assert.Contains(log.Errors, e => e.Message.Contains("settings.json", StringComparison.Ordinal) && e.Message.Contains(kept, StringComparison.Ordinal));

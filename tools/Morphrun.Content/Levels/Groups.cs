@@ -160,7 +160,7 @@ public sealed class Groups : IContentModule
         List<object?> parts, List<object?> fences, JsonObj dieArea)
     {
         List<object?> children = [Obj("SP", (0, 0, 0)), .. parts, Obj("EP", end), dieArea,
-            Obj("fences", active: false, children: fences)];
+            Obj("fences", active: false, children: fences), .. UI.CoinRows.For(name)];
         output.WriteJson("groups/g_" + name + ".json", Obj("g_" + name, children: children));
     }
 
