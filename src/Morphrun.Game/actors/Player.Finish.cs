@@ -46,7 +46,9 @@ public partial class Player
     }
 
     /// <summary>Makes one of the four virtual cameras live and the others not.</summary>
+#pragma warning disable IDE1006 // the design's name
     public void updateVcam(VcamType vcamType)
+#pragma warning restore IDE1006
     {
         Viewpoint? live = vcamType switch
         {
@@ -65,7 +67,9 @@ public partial class Player
 
     /// <summary>Lets the finish figures of a level just built get ready; the finish sequence comes with them.</summary>
 #pragma warning disable CA1822 // called on the controller's player once the level is complete
+#pragma warning disable IDE1006 // the design's name
     public void initEndModels()
+#pragma warning restore IDE1006
 #pragma warning restore CA1822
     {
     }
