@@ -57,11 +57,15 @@ public sealed class LaunchOptions
                               fur, rope, ranks, unlock
           --stats             print the median and 99th-percentile frame times at the end
           --stats-warmup N    leave the first N frames out of the figures (default 30)
-          --no-vsync          do not wait for the display (and no frame-rate cap)
-          --msaa N            multisampling: 0 (off) or 4 (default)
+          --no-vsync          do not wait for the display (and no frame-rate cap), whatever the settings say
+          --msaa N            multisampling: 0 (off) or 4, whatever the settings say (default: the settings', 4)
           --font FILE         the UI's TrueType font (else MORPHRUN_FONT, else the system's sans)
 
-        Keys: F11 toggles fullscreen, F12 writes a screenshot into the data folder.
+        Keys: Esc or P pauses (arrows, Enter and Esc work the menu), M mutes, F3 shows frame times,
+        F11 toggles fullscreen, F12 writes a screenshot into the data folder. A gamepad steers with
+        its left stick or d-pad, starts with any face button and pauses with Start.
+        Settings (volumes, mute, fullscreen, vertical sync, multisampling, frame times, the window's
+        place) are kept in preferences.json in the data folder.
         """;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -79,7 +83,13 @@ public sealed class LaunchOptions
             string PathValue()
             {
                 var v = Value();
-                return string.IsNullOrWhiteSpace(v) ? throw new UsageException($"{a} needs a path, not an empty one") : v;
+                if (string.IsNullOrWhiteSpace(v)) throw new UsageException($"{a} needs a path, not an empty one");
+                // Made whole here: the window runs with the data folder as its working folder.
+                try { return Path.GetFullPath(v); }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                {
+                    throw new UsageException($"{a}: {v} is not a usable path");
+                }
             }
             switch (a)
             {

@@ -1,12 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
+using Morphrun.Desktop.Play;
 using Morphrun.Desktop.Rendering;
 using Morphrun.Engine;
 using Raylib_cs;
 
 namespace Morphrun.Desktop;
 
-/// <summary>The native window: the frame loop with real frame times, drawing, resizing, fullscreen and screenshots.</summary>
+/// <summary>
+/// The native window: the frame loop with real frame times, drawing, resizing, fullscreen and
+/// screenshots; the window opens where the stored preferences left it, with their vertical sync
+/// and multisampling unless the command line says otherwise.
+/// </summary>
 internal static class WindowHost
 {
     public const string Title = "Morphrun";
@@ -14,12 +19,14 @@ internal static class WindowHost
 
     public static int Run(LaunchOptions options, string dataFolder)
     {
+        var prefs = Preferences.Load(dataFolder);
         var flags = ConfigFlags.ResizableWindow;
-        if (!options.NoVsync) flags |= ConfigFlags.VSyncHint;
+        if (!options.NoVsync && prefs.VSync) flags |= ConfigFlags.VSyncHint;
+        int msaa = options.MsaaGiven ? options.Msaa : prefs.Msaa;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!OpenWindow(options, flags | (options.Msaa == 4 ? ConfigFlags.Msaa4xHint : 0)))
+        if (!OpenWindow(options, flags | (msaa == 4 ? ConfigFlags.Msaa4xHint : 0)))
             return 1;
-        if (options.Msaa == 4 && !options.MsaaGiven && Gl.IsSoftware(Gl.Renderer()))
+        if (msaa == 4 && !options.MsaaGiven && Gl.IsSoftware(Gl.Renderer()))
         {
             // A software rasteriser still keeps and resolves four samples a pixel in a multisampled
             // window even when drawing single-sampled; a plain window saves that on every frame.
@@ -29,11 +36,14 @@ internal static class WindowHost
         }
         try
         {
-            if (options.Width is null) FitMonitor();
-            Raylib.SetWindowMinSize(90, 160);
+            // The window library writes its own F12 capture (screenshotNNN.png) into the working
+            // folder; with the data folder as the working folder nothing lands beside the user's files.
+            Environment.CurrentDirectory = Path.GetFullPath(dataFolder);
+            if (options.Width is null && !Restore(prefs.Window)) FitMonitor();
+            Raylib.SetWindowMinSize(Preferences.MinWindowWidth, Preferences.MinWindowHeight);
             // Closing the window ends the game; Escape is left to the game.
             Raylib.SetExitKey(KeyboardKey.Null);
-            return Loop(options, dataFolder);
+            return Loop(options, dataFolder, new DesktopPlay(options, prefs));
         }
         finally
         {
@@ -64,7 +74,26 @@ internal static class WindowHost
         Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
     }
 
-    private static int Loop(LaunchOptions options, string dataFolder)
+    /// <summary>Puts the window where it was last time, fitted to today's displays; false when nothing is stored.</summary>
+    private static bool Restore(WindowPlacement? stored)
+    {
+        if (stored is null) return false;
+        int current = Raylib.GetCurrentMonitor();
+        var displays = new List<DisplayArea>();
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            displays.Add(new DisplayArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m)));
+        }
+        var here = current >= 0 && current < displays.Count ? displays[current] : new DisplayArea(0, 0, 0, 0);
+        var fit = stored.Fit(here, displays);
+        Raylib.SetWindowSize(fit.Width, fit.Height);
+        if (fit.Position is { } p) Raylib.SetWindowPosition(p.X, p.Y);
+        else if (here.Width > 0) Raylib.SetWindowPosition(here.X + (here.Width - fit.Width) / 2, here.Y + (here.Height - fit.Height) / 2);
+        return true;
+    }
+
+    private static int Loop(LaunchOptions options, string dataFolder, DesktopPlay play)
     {
         using var world = new World(null, options.Seed)
         {
@@ -75,20 +104,21 @@ internal static class WindowHost
         using var renderer = new SceneRenderer();
         UI.UiFonts.ConfiguredPath = options.Font;
         using var overlay = new UI.DesktopOverlay(sound: true);
+        overlay.Gamepad.ResultShowing = GameHooks.ResultShowing;
         GameStartup.Run(world, options);
+        play.Start(world);
         var stats = new FrameStats(options.StatsWarmup);
         var engineMs = new FrameStats(0);
         var drawMs = new FrameStats(0);
         var swapMs = new FrameStats(0);
         var drawBytes = new FrameStats(0);
+        var layerBytes = new FrameStats(0);
         int lastTarget = int.MinValue;
         long frames = 0;
         while (true)
         {
             // A frame is still drawn after the window was asked to close, so a screenshot can be taken of it.
-            bool closing = Raylib.WindowShouldClose();
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            bool f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+            bool closing = Raylib.WindowShouldClose() || play.Menu.QuitRequested;
             world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
             world.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
             if (world.TargetFrameRate != lastTarget)
@@ -99,7 +129,11 @@ internal static class WindowHost
             // Real frame times, bounded so that a stall (a drag of the window) is not one huge step.
             float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
             long t0 = Stopwatch.GetTimestamp();
-            overlay.BeforeFrame(world);
+            long layer = GC.GetAllocatedBytesForCurrentThread();
+            play.PollKeys();
+            bool f12 = play.Tapped(KeyboardKey.F12);
+            overlay.BeforeFrame(world, play.Menu);
+            layer = GC.GetAllocatedBytesForCurrentThread() - layer;
             world.Frame(dt);
             overlay.AfterFrame(world);
             long t1 = Stopwatch.GetTimestamp();
@@ -108,7 +142,10 @@ internal static class WindowHost
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             renderer.Render(world, world.ScreenWidth, world.ScreenHeight);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            long layerDraw = GC.GetAllocatedBytesForCurrentThread();
             overlay.Draw(world);
+            play.Overlay.Draw(world.ScreenWidth, world.ScreenHeight);
+            layer += GC.GetAllocatedBytesForCurrentThread() - layerDraw;
             long t2 = Stopwatch.GetTimestamp();
             frames++;
             bool last = closing || options.Frames is { } limit && frames >= limit;
@@ -117,15 +154,19 @@ internal static class WindowHost
                 string.Create(CultureInfo.InvariantCulture, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png")));
             Raylib.EndDrawing();
             stats.Mark();
+            play.Overlay.Add(Raylib.GetFrameTime() * 1000.0, Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
+                Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, Stopwatch.GetElapsedTime(t2).TotalMilliseconds);
             if (options.Stats && frames > options.StatsWarmup)
             {
                 engineMs.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
                 drawMs.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
                 swapMs.Add(Stopwatch.GetElapsedTime(t2).TotalMilliseconds);
                 drawBytes.Add(bytes);
+                layerBytes.Add(layer);
             }
             if (last) break;
         }
+        play.RememberWindow();
         if (options.Stats)
         {
             Console.WriteLine(stats.Summary(string.Create(CultureInfo.InvariantCulture,
@@ -135,6 +176,8 @@ internal static class WindowHost
             Console.WriteLine(swapMs.Summary("  finish and swap"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  bytes allocated while drawing a frame: median {drawBytes.Percentile(50):0}, max {drawBytes.Percentile(100):0}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  bytes allocated per frame by input, menu keys, the UI and the frame-time overlay: median {layerBytes.Percentile(50):0}, max {layerBytes.Percentile(100):0}"));
         }
         return 0;
     }

@@ -1,6 +1,7 @@
 using Morphrun.Content.Levels;
 using Morphrun.Content.Runner;
 using Morphrun.Content.Shared;
+using Morphrun.Content.Sounds;
 using Morphrun.Content.UI;
 using Morphrun.Content.Widgets;
 
@@ -30,6 +31,10 @@ using Morphrun.Content.Widgets;
 // for the rows), so each one runs alone. Give each module its own seeds, and never reorder its
 // random draws unless the content is meant to change.
 //
+// The sounds (Sounds/): effects at 22,050 Hz peaking at 0.7 and one music loop per environment
+// at 16,000 Hz peaking at 0.5, all 16-bit mono, made from plain arithmetic so every machine writes
+// the same bytes; the loops wrap their tails so they join without a seam.
+//
 // Design rules the level content follows:
 // - y is up; a group runs from "SP" at its origin along +z to "EP"; the floor's top is at the
 //   height of "SP". Floors are 6 wide (standard), 9 (wide) or 3.6 (narrow); the floor texture
@@ -50,7 +55,7 @@ using Morphrun.Content.Widgets;
 IContentModule[] modules =
 [
     new FloorTextures(), new Materials(), new Groups(), new Tables(), new Decor(), new Showcase(),
-    new Labels(), new Panels(), new CoinPickup(), new RunnerContent(), new Widgets(),
+    new Labels(), new Panels(), new CoinPickup(), new RunnerContent(), new Widgets(), new SoundModule(),
 ];
 
 string? root = null;

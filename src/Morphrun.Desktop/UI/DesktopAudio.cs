@@ -47,13 +47,14 @@ internal sealed unsafe class DesktopAudio : IDisposable
         if (!ready) return;
         bool frozen = world.TimeScale <= 0f;
         foreach (var v in voices.Values) v.Seen = false;
-        var sources = world.GetSystem<AudioSystem>().Sources;
+        var mix = world.GetSystem<AudioSystem>();
+        var sources = mix.Sources;
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
             if (!voices.TryGetValue(s, out var v)) voices[s] = v = new Voice { PlayCount = s.PlayCount };
             v.Seen = true;
-            Follow(s, v, frozen);
+            Follow(s, v, frozen, mix);
         }
         gone.Clear();
         foreach (var (s, v) in voices)
@@ -65,7 +66,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
         }
     }
 
-    private void Follow(SoundSource s, Voice v, bool frozen)
+    private void Follow(SoundSource s, Voice v, bool frozen, AudioSystem mix)
     {
         if (!ReferenceEquals(v.Clip, s.Clip))
         {
@@ -74,7 +75,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
             if (v.Clip is not null) v.Sound = Raylib.LoadSoundAlias(SoundOf(v.Clip));
         }
         if (v.Clip is null) return;
-        Raylib.SetSoundVolume(v.Sound, s.Volume);
+        Raylib.SetSoundVolume(v.Sound, mix.HeardVolume(s));
 
         if (!s.IsPlaying && !s.IsPaused)
         {

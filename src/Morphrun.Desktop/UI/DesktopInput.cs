@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morphrun.Engine;
 using Morphrun.Engine.Input;
+using Morphrun.Desktop.Play;
 using Morphrun.Engine.UI;
 using Raylib_cs;
 
@@ -12,7 +13,8 @@ namespace Morphrun.Desktop.UI;
 /// a finger of its own; the left and right arrow keys (and A and D) drive a virtual finger that
 /// drags sideways at a steady speed while one of them is held, and a gamepad is one more finger
 /// (<see cref="GamepadInput"/>). Mouse and touch presses also go to the UI, so that buttons click
-/// from the same presses.
+/// from the same presses. While the pause menu is open, and for a press on the menu's own buttons,
+/// nothing reaches the game as a finger.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -32,9 +34,20 @@ internal sealed class DesktopInput
     private Vector2 keyPos;
     private readonly GamepadInput gamepad = new();
 
-    public void Poll(World world, float frameSeconds)
+    /// <summary>The gamepad's mapping (the host tells it when a result screen shows).</summary>
+    public GamepadMapper Gamepad => gamepad.Mapper;
+
+    public void Poll(World world, float frameSeconds, Play.PauseMenu? menu = null)
     {
         var fingers = world.GetSystem<FingerSystem>();
+        bool game = menu is null || !menu.IsPaused;
+        if (!game)
+        {
+            // The run stands still: whatever was held lifts, so nothing steers on when it resumes.
+            fingers.Release(MouseFinger);
+            fingers.Release(KeyFinger);
+            foreach (var id in touches.Keys) fingers.Release(id);
+        }
         var ui = world.GetSystem<UISystem>();
         int h = world.ScreenHeight;
         // Pointer positions come in window units, which differ from pixels on high-density screens.
@@ -47,7 +60,7 @@ internal sealed class DesktopInput
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down && !mouseDown)
         {
-            fingers.Press(MouseFinger, at);
+            if (game && menu?.Covers(at) != true) fingers.Press(MouseFinger, at);
             ui.PointerDown(MouseFinger, at);
         }
         else if (down && at != mousePos) fingers.MoveTo(MouseFinger, at);
@@ -72,7 +85,7 @@ internal sealed class DesktopInput
             seen.Add(id);
             if (!touches.TryGetValue(id, out var last))
             {
-                fingers.Press(id, tp);
+                if (game && menu?.Covers(tp) != true) fingers.Press(id, tp);
                 ui.PointerDown(id, tp);
             }
             else if (last != tp) fingers.MoveTo(id, tp);
@@ -93,8 +106,8 @@ internal sealed class DesktopInput
         int dir = 0;
         if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A)) dir--;
         if (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D)) dir++;
-        bool anyKey = Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A) ||
-                      Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D);
+        bool anyKey = game && (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A) ||
+                               Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D));
         if (anyKey && !keyDown)
         {
             keyPos = new Vector2(world.ScreenWidth * 0.5f, h * 0.25f);
@@ -108,6 +121,6 @@ internal sealed class DesktopInput
         else if (!anyKey && keyDown) fingers.Release(KeyFinger);
         keyDown = anyKey;
 
-        gamepad.Poll(fingers, world.ScreenWidth, h, frameSeconds, KeyDragSpeed);
+        gamepad.Poll(world, frameSeconds, KeyDragSpeed, menu);
     }
 }

@@ -19,13 +19,14 @@ internal sealed class DesktopOverlay : IDisposable
     public DesktopOverlay(bool sound) => audio = new DesktopAudio(sound);
 
     public int LastCommandCount => canvas.LastCommandCount;
+    public Play.GamepadMapper Gamepad => input.Gamepad;
     public bool HasSound => audio.IsReady;
 
     /// <summary>Feeds fingers and UI presses and reports focus changes (call before <c>world.Frame</c>).</summary>
-    public void BeforeFrame(World world)
+    public void BeforeFrame(World world, Play.PauseMenu? menu)
     {
-        focus.Poll(world);
-        input.Poll(world, Raylib.GetFrameTime());
+        focus.Poll(world, menu);
+        input.Poll(world, Raylib.GetFrameTime(), menu);
     }
 
     /// <summary>Makes the sound device follow the audio sources (call after <c>world.Frame</c>).</summary>

@@ -4,18 +4,23 @@ using Raylib_cs;
 namespace Morphrun.Desktop.UI;
 
 /// <summary>
-/// Tells the engine's social service when the window stops being seen (it loses the focus or is
-/// minimised) and when it is seen again; the game maps that to its time scale.
+/// Pauses the game when the window stops being seen (it loses the focus or is minimised): the
+/// pause menu takes the social service's hide path, and the game stays paused, with its menu up,
+/// until the player resumes. Without a menu (built-in scenes) the service is told directly.
 /// </summary>
 internal sealed class FocusWatcher
 {
     private bool shown = true;
 
-    public void Poll(World world)
+    public void Poll(World world, Play.PauseMenu? menu)
     {
         bool now = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (now == shown) return;
         shown = now;
-        world.GetService<SocialService>().SetGameShown(now);
+        if (menu is not null)
+        {
+            if (!now) menu.Pause();
+        }
+        else world.GetService<SocialService>().SetGameShown(now);
     }
 }

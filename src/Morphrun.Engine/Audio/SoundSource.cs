@@ -15,6 +15,8 @@ public sealed class SoundSource : Component
     public bool loop;
     /// <summary>Starts playing whenever the source becomes enabled and active.</summary>
     public bool playOnEnable;
+    /// <summary>Whether the source is heard at the music volume rather than the effects volume.</summary>
+    public bool isMusic;
 
     private bool playing;
     private bool paused;

@@ -1,0 +1,98 @@
+using Morphrun.Engine;
+using Morphrun.Engine.Assets;
+using Morphrun.Engine.Audio;
+
+namespace Morphrun.Desktop.Play;
+
+/// <summary>
+/// Plays the music loop of the level's environment ("Music/" + its name) and cross-fades to the
+/// next one when a level of another environment is loaded; a reload of the same environment lets
+/// the loop play on. Two looping music sources on an object that survives scene loads take turns.
+/// Checked every frame (the environment is read once per level), faded on game time, so pausing
+/// holds the fade with the sounds.
+/// </summary>
+public sealed class MusicPlayer : Behaviour
+{
+    public const string Folder = "Music/";
+
+    /// <summary>Seconds of a cross-fade.</summary>
+    public float FadeSeconds { get; set; } = 2f;
+
+    /// <summary>The current level's environment name, or null while none is known; set by the host.</summary>
+    public Func<string?> Environment { get; set; } = () => null;
+
+    private SoundSource a = null!, b = null!;
+    private SoundSource? current, fadingOut;
+    private string? playing;
+    private string? refused;
+    private float fade = 1f;
+
+    /// <summary>The environment whose loop is playing (or fading in), or null.</summary>
+    public string? Playing => playing;
+    public SoundSource? Current => current;
+
+    public static MusicPlayer Install(Func<string?> environment)
+    {
+        var o = new SceneObject("Desktop Music");
+        SceneObject.KeepAcrossLoads(o);
+        var m = o.AddComponent<MusicPlayer>();
+        m.Environment = environment;
+        return m;
+    }
+
+    protected override void OnCreate()
+    {
+        a = Source();
+        b = Source();
+    }
+
+    private SoundSource Source()
+    {
+        var s = SceneObject.AddComponent<SoundSource>();
+        s.isMusic = true;
+        s.loop = true;
+        s.Volume = 0f;
+        return s;
+    }
+
+    protected override void OnUpdate()
+    {
+        var env = Environment();
+        if (env is not null && env != playing && env != refused) Switch(env);
+        if (fade < 1f)
+        {
+            fade = FadeSeconds <= 0f ? 1f : Math.Min(1f, fade + Time.DeltaTime / FadeSeconds);
+            if (current is not null) current.Volume = fade;
+            if (fadingOut is not null)
+            {
+                fadingOut.Volume = 1f - fade;
+                if (fade >= 1f)
+                {
+                    fadingOut.Stop();
+                    fadingOut = null;
+                }
+            }
+        }
+    }
+
+    private void Switch(string env)
+    {
+        var clip = ResourceStore.Load<SoundClip>(Folder + env);
+        if (clip is null)
+        {
+            refused = env;   // said once, not every frame
+            Log.Warning($"Music: no loop \"{Folder}{env}\" for the environment \"{env}\"; the music stays as it is");
+            return;
+        }
+        refused = null;
+        var next = ReferenceEquals(current, a) ? b : a;
+        if (fadingOut is not null && !ReferenceEquals(fadingOut, next)) fadingOut.Stop();
+        fadingOut = current;
+        current = next;
+        playing = env;
+        current.Clip = clip;
+        current.Volume = 0f;
+        current.Play();
+        fade = 0f;
+    }
+}

@@ -1,0 +1,165 @@
+using System.Collections;
+using System.Numerics;
+using Morphrun.Desktop.Play;
+using Morphrun.Engine;
+using Morphrun.Engine.Assets;
+using Morphrun.Engine.Audio;
+using Morphrun.Engine.Tweens;
+using Morphrun.Engine.UI;
+
+namespace Morphrun.Desktop.Tests.Play;
+
+/// <summary>
+/// The pause menu on the headless host: pausing freezes game time, tweens, routines and sounds
+/// through the social service's hide path (or, before the service runs, by itself) and resuming
+/// goes on exactly where they stood; the mouse, the keys and the menu's pages.
+/// </summary>
+public sealed class PauseMenuTests : IDisposable
+{
+    public enum Social { Started, NotStarted }
+
+    private readonly HeadlessHost host = new(frameTime: 0.1f);
+    private readonly PauseMenu menu;
+
+    public PauseMenuTests() => menu = PauseMenu.Install(new Preferences());
+
+    public void Dispose() => host.Dispose();
+
+    private sealed class Ticker : Behaviour
+    {
+        public int Ticks;
+        public IEnumerator Count()
+        {
+            while (true)
+            {
+                yield return new WaitSeconds(0.5f);
+                Ticks++;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(Social.Started)]
+    [InlineData(Social.NotStarted)]
+    public void Pausing_freezes_time_tweens_routines_and_sounds_and_resuming_goes_on_from_there(Social social)
+    {
+        if (social == Social.Started) SocialService.Current.Init(null, Morphrun.Game.SdkHelper.OnHideGame);
+        float value = 0f;
+        Motions.Float(() => value, v => value = v, 10f, 10f).Eased(Easing.Linear);
+        var ticker = new SceneObject("ticker").AddComponent<Ticker>();
+        ticker.StartRoutine(ticker.Count());
+        var sound = new SceneObject("speaker").AddComponent<SoundSource>();
+        sound.Clip = new SoundClip("tone", new short[8000 * 5], 1, 8000);
+        sound.Play();
+        host.Step(10);
+        var (time, v, ticks, played) = (host.World.TimeNow, value, ticker.Ticks, sound.Time);
+        Assert.Equal(1f, v, 3);
+
+        menu.Command(MenuCommand.TogglePause);
+        host.Step(50);
+        Assert.True(menu.IsPaused);
+        Assert.Equal(0f, host.World.TimeScale);
+        Assert.Equal((time, v, ticks, played), (host.World.TimeNow, value, ticker.Ticks, sound.Time));
+
+        menu.Command(MenuCommand.TogglePause);
+        host.Step(10);
+        Assert.False(menu.IsPaused);
+        Assert.Equal(1f, host.World.TimeScale);
+        Assert.Equal(2f, value, 3);
+        Assert.Equal(ticks + 2, ticker.Ticks);
+        Assert.Equal(played + 1f, sound.Time, 3);
+    }
+
+    private Vector2 CentreOf(string name)
+    {
+        var o = menu.Transform.Find("Dimmer/Scaled/" + name) ?? throw new InvalidOperationException(name);
+        return o.SceneObject.GetComponent<LayoutRect>()!.ScreenRect.Center;
+    }
+
+    private void Click(Vector2 at)
+    {
+        var ui = host.World.GetSystem<UISystem>();
+        ui.PointerDown(7, at);
+        ui.PointerUp(7, at);
+        host.Step();
+    }
+
+    [Fact]
+    public void The_mouse_clicks_the_pause_pages_buttons_and_only_presses_on_them_are_the_menus()
+    {
+        menu.Pause();
+        host.Step();
+        var resume = CentreOf("Pause/Resume");
+        Assert.True(menu.Covers(resume));
+        Click(CentreOf("Pause/Settings"));
+        Assert.Equal(PauseMenu.Page.Settings, menu.CurrentPage);
+        Click(CentreOf("Settings/Mute (M)"));
+        Assert.True(menu.Preferences.Muted);
+        Click(CentreOf("Settings/Back"));
+        Assert.Equal(PauseMenu.Page.Pause, menu.CurrentPage);
+        Click(resume);
+        Assert.False(menu.IsPaused);
+        Assert.False(menu.Covers(resume));
+    }
+
+    [Fact]
+    public void Keys_move_the_selection_adjust_values_and_go_back_a_page_at_a_time()
+    {
+        menu.Command(MenuCommand.Down);   // not paused: nothing to select
+        menu.Command(MenuCommand.TogglePause);
+        Assert.Equal("Resume", menu.SelectedText);
+        menu.Command(MenuCommand.Up);
+        Assert.Equal("Quit", menu.SelectedText);
+        menu.Command(MenuCommand.Up);
+        menu.Command(MenuCommand.Confirm);
+        Assert.Equal(PauseMenu.Page.Settings, menu.CurrentPage);
+        menu.Command(MenuCommand.Down);
+        menu.Command(MenuCommand.Down);   // music volume, 60%
+        menu.Command(MenuCommand.Left);
+        menu.Command(MenuCommand.Left);
+        Assert.Equal(0.4f, menu.Preferences.MusicVolume, 3);
+        for (int i = 0; i < 9; i++) menu.Command(MenuCommand.Right);
+        Assert.Equal(1f, menu.Preferences.MusicVolume, 3);
+        menu.Command(MenuCommand.Confirm);   // a click past 100% comes round to 0
+        Assert.Equal(0f, menu.Preferences.MusicVolume, 3);
+        menu.Command(MenuCommand.Back);
+        Assert.Equal(PauseMenu.Page.Pause, menu.CurrentPage);
+        menu.Command(MenuCommand.Back);
+        Assert.False(menu.IsPaused);
+    }
+
+    [Fact]
+    public void Restart_resumes_before_it_reloads_and_quit_is_only_asked_for()
+    {
+        float scaleAtRestart = -1f;
+        menu.Restart = () => scaleAtRestart = host.World.TimeScale;
+        menu.Pause();
+        menu.Command(MenuCommand.Down);
+        menu.Command(MenuCommand.Confirm);
+        Assert.Equal(1f, scaleAtRestart);
+        Assert.False(menu.IsPaused);
+        menu.Pause();
+        menu.Command(MenuCommand.Up);
+        menu.Command(MenuCommand.Confirm);
+        Assert.True(menu.QuitRequested);
+    }
+
+    [Fact]
+    public void Settings_from_the_start_screen_return_to_it_and_its_button_shows_only_there()
+    {
+        bool atStart = true;
+        menu.AtStartScreen = () => atStart;
+        host.Step();
+        var button = menu.Transform.Find("Start Settings")!.SceneObject;
+        Assert.True(button.ActiveSelf);
+        Click(button.GetComponent<LayoutRect>()!.ScreenRect.Center);
+        Assert.Equal(PauseMenu.Page.Settings, menu.CurrentPage);
+        Assert.Equal(0f, host.World.TimeScale);
+        Assert.False(button.ActiveSelf);
+        menu.Command(MenuCommand.Back);
+        Assert.False(menu.IsPaused);
+        atStart = false;
+        host.Step();
+        Assert.False(button.ActiveSelf);
+    }
+}

@@ -1,0 +1,126 @@
+using System.Text.Json.Nodes;
+using Morphrun.Desktop.Play;
+using Morphrun.Engine;
+
+namespace Morphrun.Desktop.Tests.Play;
+
+/// <summary>
+/// The desktop preferences file: values come back as they were saved; an entry out of its range
+/// or of the wrong kind, or lost to a cut in the file, takes its default with a log line naming
+/// the file and the entry while the rest read; keys of a newer version survive the next write; and
+/// the game's progress in settings.json beside it is never touched.
+/// </summary>
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "morphrun-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly LogCapture log = new();
+
+    public PreferencesTests()
+    {
+        Directory.CreateDirectory(folder);
+        Log.ToStandardError = false;
+    }
+
+    public void Dispose()
+    {
+        log.Dispose();
+        Log.ToStandardError = true;
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    private string FilePath => Path.Combine(folder, Preferences.FileName);
+
+    [Fact]
+    public void Saved_preferences_read_back_the_same()
+    {
+        var p = Preferences.Load(folder);
+        p.Change(x =>
+        {
+            x.MasterVolume = 0.3f;
+            x.EffectsVolume = 0.7f;
+            x.MusicVolume = 0f;
+            x.Muted = true;
+            x.Fullscreen = true;
+            x.VSync = false;
+            x.Msaa = 0;
+            x.FrameTimes = true;
+            x.Window = new WindowPlacement(800, 600, new WindowPoint(-1200, 40));
+        });
+        var q = Preferences.Load(folder);
+        Assert.Equal(p.ToString(), q.ToString());
+        Assert.Equal(p.Window, q.Window);
+        Assert.Empty(log.Errors);
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    public enum Damage { VolumeOfSeven, MsaaOfThree, NegativeWidth, TextForAFlag, CutShort, NotAnObject }
+
+    [Theory]
+    [InlineData(Damage.VolumeOfSeven, """{ "musicVolume": 7, "muted": true }""", "musicVolume")]
+    [InlineData(Damage.MsaaOfThree, """{ "msaa": 3, "muted": true }""", "msaa")]
+    [InlineData(Damage.NegativeWidth, """{ "muted": true, "window": { "width": -5, "height": 700, "x": 1, "y": 2 } }""", "window.width")]
+    [InlineData(Damage.TextForAFlag, """{ "muted": true, "vsync": "yes" }""", "vsync")]
+    [InlineData(Damage.CutShort, """{ "muted": true, "musicVolume": 0.2, "window": { "wid""", "damaged after 2 readable entries")]
+    [InlineData(Damage.NotAnObject, """[1, 2]""", "does not hold an object")]
+    public void A_bad_entry_takes_its_default_with_a_log_line_and_the_others_read(Damage damage, string text, string named)
+    {
+        File.WriteAllText(FilePath, text);
+        var p = Preferences.Load(folder);
+        var error = Assert.Single(log.Errors);
+        Assert.Contains(FilePath, error.Message, StringComparison.Ordinal);
+        Assert.Contains(named, error.Message, StringComparison.Ordinal);
+        var defaults = new Preferences();
+        Assert.Equal(damage != Damage.NotAnObject, p.Muted);
+        Assert.Equal(damage == Damage.CutShort ? 0.2f : defaults.MusicVolume, p.MusicVolume);
+        Assert.Equal(defaults.Msaa, p.Msaa);
+        Assert.Equal(defaults.VSync, p.VSync);
+        Assert.Null(p.Window);
+    }
+
+    [Fact]
+    public void Keys_of_a_newer_version_are_kept_on_the_next_write()
+    {
+        File.WriteAllText(FilePath, """
+            { "version": 3, "musicVolume": 0.5, "subtitles": { "size": 2 }, "window": { "width": 600, "height": 900, "monitorName": "left" } }
+            """);
+        var p = Preferences.Load(folder);
+        Assert.Empty(log.Errors);
+        p.Change(x => x.Muted = true);
+        var o = JsonNode.Parse(File.ReadAllText(FilePath))!.AsObject();
+        Assert.Equal(3, (int)o["version"]!);
+        Assert.Equal(2, (int)o["subtitles"]!["size"]!);
+        Assert.Equal("left", (string)o["window"]!["monitorName"]!);
+        Assert.True((bool)o["muted"]!);
+        Assert.Equal(0.5, (double)o["musicVolume"]!);
+    }
+
+    [Fact]
+    public void The_games_progress_beside_it_is_never_touched()
+    {
+        StoredSettings.DataFolder = folder;
+        StoredSettings.SetInt("levelId1", 7);
+        StoredSettings.SetInt("gold", 1234);
+        var progress = File.ReadAllBytes(StoredSettings.FilePath);
+        File.WriteAllText(FilePath, "{ damaged");
+        var p = Preferences.Load(folder);
+        p.Change(x => x.MasterVolume = 0.5f);
+        Assert.Equal(progress, File.ReadAllBytes(StoredSettings.FilePath));
+        StoredSettings.Forget();
+        Assert.Equal(7, StoredSettings.GetInt("levelId1"));
+        Assert.Equal(1234, StoredSettings.GetInt("gold"));
+    }
+
+    [Fact]
+    public void A_write_that_is_cut_off_before_its_rename_leaves_the_old_file_whole()
+    {
+        var p = Preferences.Load(folder);
+        p.Change(x => x.MusicVolume = 0.25f);
+        var before = File.ReadAllBytes(FilePath);
+        AtomicFile.BeforeReplace = _ => throw new IOException("power cut");
+        try { p.Change(x => x.MusicVolume = 0.75f); }
+        finally { AtomicFile.BeforeReplace = null; }
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Contains(log.Errors, e => e.Message.Contains("power cut", StringComparison.Ordinal));
+    }
+}
