@@ -23,7 +23,7 @@ public static partial class TestScenes
     /// <summary>A crate cut in two by an oblique plane in its first frame, the halves flying apart onto the floor.</summary>
     public const string Slice = "slice";
 
-    public static IReadOnlyList<string> Names { get; } = [Demo, Orientation, Fog, Bench, Slice, UI.UiTestScene.Name, .. UI.ScreensShowcase.Names, FormsScene.Name, Fur, RopeScene, Ranks, Unlock];
+    public static IReadOnlyList<string> Names { get; } = [Demo, Orientation, Fog, Bench, Slice, UI.UiTestScene.Name, .. UI.ScreensShowcase.Names, FormsScene.Name, Fur, RopeScene, Ranks, Unlock, ItemsScene.Name];
 
     public static void Register(World world)
     {
@@ -36,6 +36,7 @@ public static partial class TestScenes
         UI.ScreensShowcase.Register(world);
         FormsScene.Register(world);
         RegisterItemScenes(world);
+        ItemsScene.Register(world);
     }
 
     public static readonly Color OrientationBackground = new(0.5f, 0.5f, 0.5f);

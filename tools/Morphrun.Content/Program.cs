@@ -1,3 +1,4 @@
+using Morphrun.Content.Items;
 using Morphrun.Content.Levels;
 using Morphrun.Content.Runner;
 using Morphrun.Content.Shared;
@@ -6,9 +7,10 @@ using Morphrun.Content.UI;
 using Morphrun.Content.Widgets;
 
 // Generates the game's committed content into assets/: the level content (floor textures,
-// materials, skies, group templates, decorations, the showcase level and the two table sources)
-// and the screens' templates (tips, name labels, the result panels) with the track coin, and the
-// widgets (the rank list, the unlock bar, the fur puff and the furred sample creature).
+// materials, skies, group templates with their item sets, decorations, the showcase level and the
+// two table sources), the track items (templates, signs, collect effects), the runner, the
+// screens' templates (tips, name labels, the result panels) with the track coin, and the widgets
+// (the rank list, the unlock bar, the fur puff and the furred sample creature).
 // Run from anywhere inside the repository:
 //     dotnet run --project tools/Morphrun.Content              every module
 //     dotnet run --project tools/Morphrun.Content -- decor     one module (or several, by name)
@@ -45,17 +47,30 @@ using Morphrun.Content.Widgets;
 //   stretches 0.2 outside it.
 // - Slopes rise or fall 2 over 16 ahead (about 7 degrees); a quarter turn is a 6 by 6 pad between
 //   a 6-long entry and a 6-long exit.
-// - Difficulty: thirty generated levels, five per environment in the table's order; level i (from
-//   0) has 8 + round(12 i / 29) groups (8 up to 20) and 1 + i / 6 turns (1 up to 5); slopes from
-//   the third level on, the track staying between heights 0 and 2; never two turns in a row, never
-//   heading back along -z, and no group overlapping an earlier one.
+// - Difficulty: thirty generated levels, five per environment in the table's order. Level i (from
+//   0) aims at a run of 48 + 36 i / 29 seconds at the runner's 7 units a second (48 up to 84 s,
+//   counted from the start to the finish line), with 1 + i / 6 turns (1 up to 5); slopes from
+//   the third level on, the track staying between heights 0 and 2; gaps from the fourth, at most
+//   1 + i / 8, never straight after the start or a turn; never two turns in a row, never heading
+//   back along -z, and no group overlapping an earlier one.
+// - Items (Levels/LevelItems.cs; the templates come from Items/): a plain piece carries one of
+//   the item sets made for its group, on a share of the pieces that grows from a half to nine in
+//   ten; levels 1-6 use only gentle sets (small doors, fires, pick-ups, crates, lifts, removing
+//   tapes, springs), levels 7-15 add the middle ones (pools, crosses, obstacles, adding tapes),
+//   and levels 16-30 the hard ones (the gauntlet, the upgrade door beside a red one, the slalom).
+//   Each environment draws the sets by its own mix (desert: pools and crates; snowfield: lifts
+//   and tapes; lagoon: pools and springs; night: crosses and fires ...). Every set leaves a lane
+//   that loses nothing, so a level is won by steering alone; and the tool makes sure that the
+//   worst steering through a level's sets loses at least the 20 a run starts with. A gap always
+//   comes with the spring bar that jumps it. Coins keep their lanes: items stand in the other
+//   lane or past the row's end.
 // - Decorations stand on land 12 under the track, scattered over each environment's levels and
 //   most of them beside the tracks, never under a floor.
 
 IContentModule[] modules =
 [
     new FloorTextures(), new Materials(), new Groups(), new Tables(), new Decor(), new Showcase(),
-    new Labels(), new Panels(), new CoinPickup(), new RunnerContent(), new Widgets(), new SoundModule(),
+    new Labels(), new Panels(), new CoinPickup(), new RunnerContent(), new Widgets(), new SoundModule(), new ItemContent(),
 ];
 
 string? root = null;

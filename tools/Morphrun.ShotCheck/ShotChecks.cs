@@ -9,7 +9,7 @@ namespace Morphrun.ShotCheck;
 /// </summary>
 public static partial class ShotChecks
 {
-    /// <summary>Checks game.png, demo.png, orientation.png, fog.png, ui.png, slice.png, screens.png, settle.png, forms.png, fur.png, rope.png, ranks.png and unlock.png in <paramref name="folder"/>.</summary>
+    /// <summary>Checks game.png, demo.png, orientation.png, fog.png, ui.png, slice.png, screens.png, settle.png, forms.png, fur.png, rope.png, ranks.png, unlock.png and items.png in <paramref name="folder"/>.</summary>
     public static void RunAll(string folder, TextWriter log)
     {
         Game(Load(folder, "game"), log);
@@ -22,6 +22,7 @@ public static partial class ShotChecks
         Settle(Load(folder, "settle"), log);
         Forms(Load(folder, "forms"), log);
         Items(Load(folder, "fur"), Load(folder, "rope"), Load(folder, "ranks"), Load(folder, "unlock"), log);
+        Lineup(Load(folder, "items"), log);
         log.WriteLine("window checks passed");
     }
 

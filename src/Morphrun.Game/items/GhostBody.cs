@@ -6,8 +6,9 @@ namespace Morphrun.Game;
 /// <summary>
 /// Sits on each body model of the player. It records the model's scale when the model is first
 /// active and, when the energy bar asks every physics step, draws the model at one of three sizes.
+/// Its contacts with the energy gates and pools are in GhostBody.Contacts.cs.
 /// </summary>
-public class GhostBody : Behaviour
+public partial class GhostBody : Behaviour
 {
     /// <summary>The model's local scale when it was first active.</summary>
     [NonSerialized] public Vector3 size;

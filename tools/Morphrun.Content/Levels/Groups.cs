@@ -28,6 +28,24 @@ public sealed class Groups : IContentModule
         NarrowStretches(output);
         Turns(output);
         Finish(output);
+        Gap(output);
+    }
+
+    // A gap of 5 between two floors, with room for a spring bar before it: a runner that jumps at
+    // the bar (7 ahead, about 10 units in the air) lands well on the far floor, one that does not
+    // falls into the death zone below.
+    private static void Gap(ContentOutput output)
+    {
+        const double near = 6.5, far = 11.5, length = 24.0;
+        List<object?> parts =
+        [
+            Floor("floor_near", 0, 0, near / 2, Width, near),
+            Floor("floor_far", 0, 0, (far + length) / 2, Width, length - far),
+        ];
+        Write(output, "gap", (0, 0, length), parts,
+            [.. SideFences(Width, 0, near), FenceLine("fence_left_far", -(Width / 2 - 0.2), far, -(Width / 2 - 0.2), length),
+             FenceLine("fence_right_far", Width / 2 - 0.2, far, Width / 2 - 0.2, length)],
+            DieArea(0, length / 2.0, 36, length + 10));
     }
 
     // A wider pad that reaches behind the start point, where the runner waits.
@@ -162,6 +180,10 @@ public sealed class Groups : IContentModule
         List<object?> children = [Obj("SP", (0, 0, 0)), .. parts, Obj("EP", end), dieArea,
             Obj("fences", active: false, children: fences), .. UI.CoinRows.For(name)];
         output.WriteJson("groups/g_" + name + ".json", Obj("g_" + name, children: children));
+        // The same group with each of its item sets, for the levels to choose from.
+        foreach (var set in LevelItems.For(name))
+            output.WriteJson("groups/g_" + set.Group + ".json",
+                Obj("g_" + set.Group, children: [.. children, Obj("items", children: set.Items())]));
     }
 
     /// <summary>A floor piece whose top surface is centred at (x, y, z); it runs along its own z.</summary>

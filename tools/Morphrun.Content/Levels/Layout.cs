@@ -31,7 +31,26 @@ public static class Layout
             ["turn_right"] = (new(-3, 0, 9, 12), (9, 0, 9), 1),
             ["turn_left"] = (new(-9, 0, 3, 12), (-9, 0, 9), -1),
             ["finish"] = (new(-4.9, 0, 4.9, 26.4), (0, 0, 26), 0),
+            ["gap"] = (new(-3, 0, 3, 24), (0, 0, 24), 0),
         };
+
+    /// <summary>The group a row's name is made from: "straight_20-gates2" is a "straight_20" with items.</summary>
+    public static string BaseOf(string name)
+    {
+        var cut = name.IndexOf('-', StringComparison.Ordinal);
+        return cut < 0 ? name : name[..cut];
+    }
+
+    /// <summary>
+    /// How far the runner goes through a group from its "SP": straight along it, or, for a quarter
+    /// turn, in along the entry, round a quarter circle 3 from the centre, and out along the exit.
+    /// </summary>
+    public static double RunLength(string name)
+    {
+        var g = Groups[BaseOf(name)];
+        if (g.Turn != 0) return 6.0 + Math.PI / 2 * 3.0 + 6.0;
+        return ExactMath.Hypot(g.End.Z, g.End.Y);
+    }
 
     // +z, +x, -z, -x; a right turn is +1.
     private static readonly (int X, int Z)[] Directions = [(0, 1), (1, 0), (0, -1), (-1, 0)];
@@ -44,7 +63,7 @@ public static class Layout
         var placed = new List<PlacedGroup>();
         foreach (var n in names)
         {
-            if (!Groups.TryGetValue(n, out var g)) throw new ArgumentException($"there is no group \"{n}\"", nameof(names));
+            if (!Groups.TryGetValue(BaseOf(n), out var g)) throw new ArgumentException($"there is no group \"{n}\"", nameof(names));
             var (fx, fz) = Directions[heading];
             var (rx, rz) = Directions[(heading + 1) % 4];
             (double X, double Z) World(double lx, double lz) => (px + lx * rx + lz * fx, pz + lx * rz + lz * fz);

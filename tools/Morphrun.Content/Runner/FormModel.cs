@@ -56,8 +56,11 @@ public sealed class FormModel(string name, Gait gait, bool facesSideways = false
             new JsonObj { ["type"] = "AnimationDriver", ["chart"] = chartPath },
             new JsonObj { ["type"] = "AnimationEventListener" },
             new JsonObj { ["type"] = "GhostBody" },
+            // The sensor through which this form meets the gates and pools; it grows with the model.
+            new JsonObj { ["type"] = "BoxVolume", ["size"] = Nodes.Vec(0.6, 1.2, 0.6), ["center"] = Nodes.Vec(0, 0.6, 0), ["isTrigger"] = true },
         };
-        return Nodes.Obj(Name, rotation: FacesSideways ? (0, 90, 0) : null, components: components, children: [top], active: active);
+        return Nodes.Obj(Name, rotation: FacesSideways ? (0, 90, 0) : null, components: components, children: [top],
+            layer: "Body", active: active);
     }
 
     private List<object?> ChildrenOf(string parent)

@@ -9,7 +9,9 @@ namespace Morphrun.Content.Runner;
 /// </summary>
 /// <remarks>
 /// Design rules: the runner's capsule is 0.6 wide and 1.2 tall with its feet at the origin, so
-/// every form fits the same body; the models differ in outline and colour, not in collision. The
+/// every form fits the same body; the models differ in outline and colour, not in collision. Each
+/// model carries a gate sensor of the capsule's size on the layer "Body" (it grows with the
+/// model's size steps); two blades on the layer "Blade" ride ahead of the runner for the crates. The
 /// runner starts in the first form (the ghost, weakest) and runs 7 units a second; a drag of a
 /// whole screen width in one second pushes it about 6 units sideways, the width of a track.
 /// </remarks>
@@ -62,10 +64,18 @@ public sealed class RunnerContent : IContentModule
             new JsonObj { ["type"] = "TrailStrip", ["time"] = 0.25, ["widthMultiplier"] = 0.12, ["material"] = "Materials/runner/trail" },
         ]);
         children.Add(trail);
+        // The blades meet only crates: the shield, further ahead, starts the attack, and the cutting
+        // blade behind it then cuts a crate that the runner runs into while attacking.
+        children.Add(Blade("PlayerShield", "PlayerShield", 1.1, (1.2, 1.0, 0.3)));
+        children.Add(Blade("Slice", "Slice", 0.5, (0.2, 1.0, 0.3)));
         // What the running camera looks at: ahead of the runner, so the track ahead fills the screen.
         children.Add(Nodes.Obj("LookAhead", (0, 0.6, 3.0)));
         return Nodes.Obj("Runner", tag: "Player", layer: "Player", components: components, children: children);
     }
+
+    private static JsonObj Blade(string name, string tag, double ahead, (double, double, double) size) =>
+        Nodes.Obj(name, (0, 0.7, ahead), tag: tag, layer: "Blade",
+            components: [new JsonObj { ["type"] = "BoxVolume", ["size"] = Nodes.Vec(size), ["isTrigger"] = true }]);
 
     private static JsonObj ChangeEffect() => new()
     {

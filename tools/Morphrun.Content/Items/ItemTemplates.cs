@@ -1,0 +1,292 @@
+using Morphrun.Content.Shared;
+using static Morphrun.Content.Items.ItemParts;
+using static Morphrun.Content.Shared.Nodes;
+
+namespace Morphrun.Content.Items;
+
+/// <summary>
+/// The item templates (items/*.json), one per tag and kind, each standing on the floor at its
+/// origin and facing the runner (which comes along +z). Gates and pools are on the layer "Item"
+/// (the form models' sensors meet only that); springs, tapes, upgrade doors, pick-ups and the
+/// finish line on "Default" (the runner's capsule); crates and obstacles on "Obstacle" (the
+/// runner's blades meet only those); the lift is floor, on "Ground".
+/// </summary>
+internal static class ItemTemplates
+{
+    /// <summary>The amounts a door can carry; its sign shows it.</summary>
+    public static readonly int[] DoorAmounts = [10, 20, 30, 50];
+
+    public static readonly string[] GreenVariants = ["1_Baptism", "2_Life", "3_Peace"];
+    public static readonly string[] RedVariants = ["1_Fallen", "2_Death", "3_War"];
+
+    /// <summary>Width of a single door; two side by side fill a 6-wide floor.</summary>
+    public const double DoorWidth = 2.8;
+
+    public static void Write(ContentOutput output)
+    {
+        foreach (var n in DoorAmounts)
+        {
+            output.WriteJson($"items/GreenDoor_{n}.json", Door("GreenDoor", n));
+            output.WriteJson($"items/RedDoor_{n}.json", Door("RedDoor", -n));
+        }
+        foreach (var n in (ReadOnlySpan<int>)[20, 30, 50]) output.WriteJson($"items/ChooseDoor_{n}.json", DoorPair(n));
+        output.WriteJson("items/GhostFire.json", GhostFire());
+        output.WriteJson("items/Cross.json", Cross());
+        output.WriteJson("items/DeadPool.json", Pool("DeadPool", "pool_dead", "bubble_dead", 3));
+        output.WriteJson("items/LifePool.json", Pool("LifePool", "pool_life", "bubble_life", 3));
+        output.WriteJson("items/UpgradeDoor.json", UpgradeDoor());
+        output.WriteJson("items/Spring.json", Spring());
+        output.WriteJson("items/Lift.json", Lift());
+        output.WriteJson("items/Tape_Add.json", Tape("AddFur"));
+        output.WriteJson("items/Tape_Remove.json", Tape("RemoveFur"));
+        output.WriteJson("items/Box.json", Crate());
+        output.WriteJson("items/Obstacle.json", Obstacle());
+        output.WriteJson("items/Paste.json", Paste());
+        output.WriteJson("items/Razor.json", Razor());
+        output.WriteJson("items/FurHeap.json", FurHeap());
+        output.WriteJson("items/FinishLine.json", FinishLine());
+    }
+
+    /// <summary>A door frame with a see-through panel and its amount on a sign; a trigger fills the frame.</summary>
+    private static JsonObj Door(string tag, int amount, List<object?>? extra = null, string? name = null)
+    {
+        var green = amount > 0;
+        var frame = green ? "frame_green" : "frame_red";
+        const double w = DoorWidth, h = 2.6;
+        List<object?> children =
+        [
+            Part("post_left", "cube", frame, (-w / 2 + 0.1, h / 2, 0), (0.2, h, 0.2)),
+            Part("post_right", "cube", frame, (w / 2 - 0.1, h / 2, 0), (0.2, h, 0.2)),
+            Part("lintel", "cube", frame, (0, h - 0.1, 0), (w, 0.2, 0.2)),
+            Part("panel", "cube", green ? "door_green" : "door_red", (0, h / 2, 0), (w - 0.4, h - 0.2, 0.06), shadows: false),
+            Sign("amount", (green ? "plus" : "minus") + Math.Abs(amount), (green ? "+" : "-") + Math.Abs(amount), (0, 1.45, -0.08), 0.7),
+        ];
+        if (extra is not null) children.AddRange(extra);
+        return Obj(name ?? tag, tag: tag, layer: "Item",
+            components: [Box((w - 0.2, h, 0.4), (0, h / 2, 0), trigger: true), Prop(amount)], children: children);
+    }
+
+    /// <summary>
+    /// Two doors side by side, green on the left and red on the right until the pair swaps them;
+    /// each carries its three variant words under "DoorTxt" and its three variant emblems, all off
+    /// until the pair picks one.
+    /// </summary>
+    private static JsonObj DoorPair(int amount)
+    {
+        JsonObj Side(string tag, int value, string[] variants, double x)
+        {
+            var labels = new List<object?>();
+            var parts = new List<object?>();
+            foreach (var v in variants)
+            {
+                labels.Add(Sign(v, v, ItemLooks.Word(v), (0, 0, -0.04), 0.5, active: false));
+                parts.Add(Obj(v, (0, 2.95, 0), active: false, children: Emblem(v)));
+            }
+            var door = Door(tag, value, [Obj("DoorTxt", (0, 3.55, 0), children: labels), .. parts], name: tag);
+            door["position"] = Vec(x, 0, 0);
+            return door;
+        }
+        const double x0 = DoorWidth / 2 + 0.1;
+        return Obj("ChooseDoor", components: [new JsonObj { ["type"] = "ChooseDoor", ["isRandom"] = true }], children:
+        [
+            Side("GreenDoor", amount, GreenVariants, -x0),
+            Side("RedDoor", -amount, RedVariants, x0),
+        ]);
+    }
+
+    /// <summary>The small figure over a door that goes with its variant word.</summary>
+    private static List<object?> Emblem(string variant) => variant switch
+    {
+        "1_Baptism" => [Part("halo", "cylinder", "halo", (0, 0.1, 0), (0.7, 0.04, 0.7), shadows: false)],
+        "2_Life" => [Part("seed", "sphere", "emblem_life", (0, 0.15, 0), (0.4, 0.4, 0.4)),
+                     Part("leaf", "sphere", "emblem_life", (0.22, 0.32, 0), (0.3, 0.12, 0.16), (0, 0, 30))],
+        "3_Peace" => [Part("dove", "sphere", "emblem_peace", (0, 0.18, 0), (0.5, 0.28, 0.3)),
+                      Part("wing", "cube", "emblem_peace", (0, 0.3, 0), (0.15, 0.05, 0.7), (20, 0, 0))],
+        "1_Fallen" => [Part("spike", "cone", "emblem_fallen", (0, 0.2, 0), (0.4, 0.5, 0.4), (180, 0, 0))],
+        "2_Death" => [Part("skull", "sphere", "emblem_death", (0, 0.2, 0), (0.45, 0.4, 0.4))],
+        "3_War" => [Part("blade_a", "cube", "emblem_war", (0, 0.25, 0), (0.08, 0.7, 0.08), (0, 0, 35)),
+                    Part("blade_b", "cube", "emblem_war", (0, 0.25, 0), (0.08, 0.7, 0.08), (0, 0, -35))],
+        _ => throw new ArgumentException($"no emblem for \"{variant}\"", nameof(variant)),
+    };
+
+    private static JsonObj GhostFire() => Obj("GhostFire", tag: "GhostFire", layer: "Item",
+        components: [Sphere(0.6, (0, 0.9, 0)), Prop(5)], children:
+        [
+            Obj("flame", (0, 0.9, 0), components:
+            [
+                new JsonObj { ["type"] = "Floating", ["offset"] = Vec(0, 0.15, 0), ["frequency"] = 1.5, ["playAwake"] = true },
+            ], children:
+            [
+                Part("outer", "sphere", "fire_outer", (0, 0, 0), (0.55, 0.55, 0.55), shadows: false),
+                Part("tip", "cone", "fire_outer", (0, 0.38, 0), (0.4, 0.5, 0.4), shadows: false),
+                Part("core", "sphere", "fire_core", (0, -0.02, -0.12), (0.3, 0.3, 0.3), shadows: false),
+                Obj("sparks", components:
+                [
+                    Emitter("fire_spark", 0.5, 0.9, 0.3, 0.8, 0.05, 0.1, "#A8D4FF", "#FFFFFF", -0.3, SphereShape(0.25), rate: 10.0),
+                ]),
+            ]),
+        ]);
+
+    private static JsonObj Cross() => Obj("Cross", tag: "Cross", layer: "Item",
+        components: [Box((1.0, 1.8, 0.4), (0, 0.9, 0), trigger: true), Prop(-10)], children:
+        [
+            Part("upright", "cube", "cross", (0, 0.9, 0), (0.22, 1.8, 0.22)),
+            Part("arm", "cube", "cross", (0, 1.25, 0), (0.9, 0.22, 0.22)),
+            Part("glow", "sphere", "cross_glow", (0, 1.25, -0.12), (0.2, 0.2, 0.05), shadows: false),
+            Part("foot", "cube", "pool_rim", (0, 0.04, 0), (0.6, 0.08, 0.6)),
+        ]);
+
+    /// <summary>A sunk pool, 2.8 wide and 6 long, bubbling; it pays <paramref name="perTick"/> every 0.1 s inside it.</summary>
+    private static JsonObj Pool(string tag, string surface, string bubble, int perTick)
+    {
+        const double w = 2.8, l = 6.0;
+        return Obj(tag, tag: tag, layer: "Item",
+            components: [Box((w, 1.6, l), (0, 0.8, l / 2), trigger: true), Prop(perTick, 0.1)], children:
+            [
+                Part("surface", "cube", surface, (0, 0.015, l / 2), (w, 0.02, l), shadows: false),
+                Part("rim_left", "cube", "pool_rim", (-w / 2, 0.05, l / 2), (0.14, 0.1, l + 0.14)),
+                Part("rim_right", "cube", "pool_rim", (w / 2, 0.05, l / 2), (0.14, 0.1, l + 0.14)),
+                Part("rim_near", "cube", "pool_rim", (0, 0.05, 0), (w, 0.1, 0.14)),
+                Part("rim_far", "cube", "pool_rim", (0, 0.05, l), (w, 0.1, 0.14)),
+                Obj("bubbles", (0, 0.05, l / 2), rotation: (-90, 0, 0), components:
+                [
+                    Emitter(bubble, 0.6, 1.0, 0.6, 1.2, 0.1, 0.22, bubble == "bubble_dead" ? "#E0507E" : "#C8FFEC", "#FFFFFF",
+                        0.0, BoxShape((w - 0.4, l - 0.4, 0.05)), rate: 24.0),
+                ]),
+            ]);
+    }
+
+    private static JsonObj UpgradeDoor() => Obj("UpgradeDoor", tag: "UpgradeDoor",
+        components: [Box((DoorWidth - 0.2, 2.8, 0.4), (0, 1.4, 0), trigger: true)], children:
+        [
+            Part("post_left", "cube", "upgrade", (-DoorWidth / 2 + 0.12, 1.4, 0), (0.24, 2.8, 0.24)),
+            Part("post_right", "cube", "upgrade", (DoorWidth / 2 - 0.12, 1.4, 0), (0.24, 2.8, 0.24)),
+            Part("lintel", "cube", "upgrade", (0, 2.8, 0), (DoorWidth, 0.3, 0.3)),
+            Part("glass", "cube", "upgrade_glass", (0, 1.4, 0), (DoorWidth - 0.48, 2.6, 0.05), shadows: false),
+            Sign("sign", "up", "UP", (0, 1.5, -0.08), 0.8),
+        ]);
+
+    /// <summary>A spring bar across the whole floor, so that no lane misses it before a gap.</summary>
+    private static JsonObj Spring()
+    {
+        List<object?> parts = [Part("base", "cube", "spring_base", (0, 0.05, 0), (5.6, 0.1, 1.2))];
+        foreach (var x in (ReadOnlySpan<double>)[-2.1, -0.7, 0.7, 2.1])
+        {
+            parts.Add(Part("coil", "cylinder", "spring_coil", (x, 0.18, 0), (0.6, 0.16, 0.6)));
+        }
+        parts.Add(Part("pad", "cube", "spring_pad", (0, 0.3, 0), (5.6, 0.1, 1.2)));
+        return Obj("Spring", tag: "Spring", components: [Box((5.6, 1.0, 1.0), (0, 0.5, 0), trigger: true)], children: parts);
+    }
+
+    /// <summary>A marked strip of floor, 2.4 wide and 8 long, on which the runner is faster.</summary>
+    private static JsonObj Lift()
+    {
+        List<object?> arrows = [];
+        for (var z = 1.0; z < 8; z += 2.0)
+        {
+            arrows.Add(Part("arrow_l", "cube", "lift_arrow", (-0.3, 0.07, z), (0.12, 0.01, 0.8), (0, -40, 0), shadows: false));
+            arrows.Add(Part("arrow_r", "cube", "lift_arrow", (0.3, 0.07, z), (0.12, 0.01, 0.8), (0, 40, 0), shadows: false));
+        }
+        return Obj("Lift", tag: "Lift", layer: "Ground", children:
+        [
+            Obj("plate", (0, 0.03, 4), tag: "Lift", layer: "Ground", scale: (2.4, 0.06, 8),
+                components: [.. Mesh("cube", Dir + "lift", shadows: false), Box()]),
+            Obj("arrows", children: arrows),
+        ]);
+    }
+
+    /// <summary>
+    /// A tape 1.6 wide and 10 long lying on the floor, with seven fur tufts on it (a removing tape
+    /// hides them at start) and the point where the roll starts, just inside its near end.
+    /// </summary>
+    private static JsonObj Tape(string type)
+    {
+        const double l = 10.0;
+        List<object?> fur = [];
+        for (int i = 0; i < 7; i++)
+        {
+            var z = 1.6 + i * 1.2;
+            fur.Add(Part("tuft_" + i, "sphere", "fur", ((i % 2 == 0 ? -0.35 : 0.35), 0.12, z), (0.5, 0.22, 0.5)));
+        }
+        return Obj("Tape_" + (type == "AddFur" ? "Add" : "Remove"), tag: "Tape",
+            components:
+            [
+                Box((1.6, 1.2, l), (0, 0.6, l / 2), trigger: true),
+                new JsonObj { ["type"] = "Tape", ["kind"] = type, ["furCount"] = 7, ["furParentTf"] = "@Fur", ["startRollPosTf"] = "@RollStart" },
+            ],
+            children:
+            [
+                Part("strip", "cube", "tape", (0, 0.02, l / 2), (1.6, 0.04, l), shadows: false),
+                Part("edge_left", "cube", "tape_edge", (-0.8, 0.03, l / 2), (0.08, 0.06, l), shadows: false),
+                Part("edge_right", "cube", "tape_edge", (0.8, 0.03, l / 2), (0.08, 0.06, l), shadows: false),
+                Part("roll", "cylinder", "tape", (0, 0.35, l + 0.3), (0.7, 0.8, 0.7), (0, 0, 90)),
+                Obj("Fur", children: fur),
+                Obj("RollStart", (0, 0, 0.8)),
+            ]);
+    }
+
+    /// <summary>A 1.2 crate on the floor; the runner's blade cuts it.</summary>
+    private static JsonObj Crate() => Obj("Box", (0, 0.6, 0), tag: "Box", layer: "Obstacle", scale: (1.2, 1.2, 1.2),
+        components:
+        [
+            .. Mesh("cube", Dir + "crate"),
+            Box(trigger: true),
+            new JsonObj { ["type"] = "Box" },
+        ]);
+
+    /// <summary>A striped barrier 2.4 wide that blocks a lane; the runner is pushed out of it.</summary>
+    private static JsonObj Obstacle()
+    {
+        List<object?> parts = [Part("bar", "cube", "obstacle", (0, 0.55, 0), (2.4, 0.5, 0.4))];
+        foreach (var x in (ReadOnlySpan<double>)[-0.8, 0.0, 0.8])
+            parts.Add(Part("stripe", "cube", "obstacle_stripe", (x, 0.55, -0.21), (0.3, 0.5, 0.02), (0, 0, 35), shadows: false));
+        foreach (var x in (ReadOnlySpan<double>)[-1.0, 1.0])
+            parts.Add(Part("leg", "cube", "pool_rim", (x, 0.15, 0), (0.16, 0.3, 0.3)));
+        return Obj("Obstacle", tag: "Obstacle", layer: "Obstacle",
+            components: [Box((2.4, 1.2, 0.5), (0, 0.6, 0), trigger: true), new JsonObj { ["type"] = "Obstacle" }], children: parts);
+    }
+
+    private static JsonObj PickUp(string tag, List<object?> parts) => Obj(tag, tag: tag,
+        components: [Sphere(0.6, (0, 0.9, 0))],
+        children: [Obj("spin", (0, 0.9, 0), components: [new JsonObj { ["type"] = "AutoRotate", ["rotataSpeed"] = Vec(0, 120, 0) }], children: parts)]);
+
+    private static JsonObj Paste() => PickUp("Paste",
+    [
+        Part("tube", "cylinder", "paste_tube", (0, 0, 0), (0.3, 0.35, 0.3), (0, 0, 70)),
+        Part("stripe", "cylinder", "paste_stripe", (-0.05, 0.02, 0), (0.31, 0.08, 0.31), (0, 0, 70)),
+        Part("cap", "cylinder", "paste_cap", (0.4, 0.15, 0), (0.16, 0.1, 0.16), (0, 0, 70)),
+    ]);
+
+    private static JsonObj Razor() => PickUp("Razor",
+    [
+        Part("handle", "cube", "razor_handle", (0, -0.15, 0), (0.12, 0.6, 0.12)),
+        Part("head", "cube", "razor_handle", (0, 0.2, 0), (0.5, 0.12, 0.16)),
+        Part("blade", "cube", "razor_blade", (0, 0.27, 0), (0.48, 0.03, 0.14)),
+    ]);
+
+    private static JsonObj FurHeap() => PickUp("FurHeap",
+    [
+        Part("heap", "sphere", "furheap", (0, -0.2, 0), (0.8, 0.45, 0.7)),
+        Part("tuft_a", "sphere", "furheap_light", (-0.2, 0.0, 0.1), (0.35, 0.3, 0.35)),
+        Part("tuft_b", "sphere", "furheap", (0.18, 0.02, -0.1), (0.3, 0.28, 0.3)),
+    ]);
+
+    /// <summary>A line across a 9-wide plaza with a post on either side; its confetti waits, off, until the line is crossed.</summary>
+    private static JsonObj FinishLine()
+    {
+        JsonObj Confetti(string name, double x, string material) => Obj(name, (x, 2.6, 0), rotation: (-60, 0, 0), active: false,
+            components: [Emitter(material, 1.2, 1.8, 4.0, 6.0, 0.1, 0.18, "#FFFFFF", "#FFFFFF", 0.5, ConeShape(0.2, 30), rate: 60.0, duration: 2.0)]);
+        return Obj("FinishLine", components:
+        [
+            Box((9.0, 3.0, 0.5), (0, 1.5, 0), trigger: true),
+            new JsonObj { ["type"] = "FinishLine", ["effects"] = new List<object?> { "@Confetti_left", "@Confetti_right" } },
+        ], children:
+        [
+            Part("post_left", "cylinder", "finish_post", (-4.4, 1.3, 0), (0.2, 1.3, 0.2)),
+            Part("post_right", "cylinder", "finish_post", (4.4, 1.3, 0), (0.2, 1.3, 0.2)),
+            Part("line", "cube", "finish_post", (0, 0.01, 0), (8.8, 0.02, 0.3), shadows: false),
+            Confetti("Confetti_left", -4.4, "confetti_a"),
+            Confetti("Confetti_right", 4.4, "confetti_b"),
+        ]);
+    }
+}

@@ -1,0 +1,90 @@
+using Morphrun.Content.Shared;
+
+namespace Morphrun.Content.Items;
+
+/// <summary>
+/// A 5 by 7 pixel font of capitals, digits, "+" and "-", and the sign pictures made with it: white
+/// letters with a dark outline on a coloured plate, drawn 4 pixels to a font pixel so that a label
+/// reads from a distance on a door.
+/// </summary>
+public static class PixelFont
+{
+    private const int Cell = 4;
+    private const int Pad = 2;
+
+    // Rows top to bottom, "#" is ink.
+    private static readonly Dictionary<char, string[]> Glyphs = new()
+    {
+        ['A'] = [" ### ", "#   #", "#   #", "#####", "#   #", "#   #", "#   #"],
+        ['B'] = ["#### ", "#   #", "#   #", "#### ", "#   #", "#   #", "#### "],
+        ['C'] = [" ####", "#    ", "#    ", "#    ", "#    ", "#    ", " ####"],
+        ['D'] = ["#### ", "#   #", "#   #", "#   #", "#   #", "#   #", "#### "],
+        ['E'] = ["#####", "#    ", "#    ", "#### ", "#    ", "#    ", "#####"],
+        ['F'] = ["#####", "#    ", "#    ", "#### ", "#    ", "#    ", "#    "],
+        ['G'] = [" ####", "#    ", "#    ", "#  ##", "#   #", "#   #", " ####"],
+        ['H'] = ["#   #", "#   #", "#   #", "#####", "#   #", "#   #", "#   #"],
+        ['I'] = ["#####", "  #  ", "  #  ", "  #  ", "  #  ", "  #  ", "#####"],
+        ['L'] = ["#    ", "#    ", "#    ", "#    ", "#    ", "#    ", "#####"],
+        ['M'] = ["#   #", "## ##", "# # #", "# # #", "#   #", "#   #", "#   #"],
+        ['N'] = ["#   #", "##  #", "# # #", "#  ##", "#   #", "#   #", "#   #"],
+        ['O'] = [" ### ", "#   #", "#   #", "#   #", "#   #", "#   #", " ### "],
+        ['P'] = ["#### ", "#   #", "#   #", "#### ", "#    ", "#    ", "#    "],
+        ['R'] = ["#### ", "#   #", "#   #", "#### ", "# #  ", "#  # ", "#   #"],
+        ['S'] = [" ####", "#    ", "#    ", " ### ", "    #", "    #", "#### "],
+        ['T'] = ["#####", "  #  ", "  #  ", "  #  ", "  #  ", "  #  ", "  #  "],
+        ['U'] = ["#   #", "#   #", "#   #", "#   #", "#   #", "#   #", " ### "],
+        ['W'] = ["#   #", "#   #", "#   #", "# # #", "# # #", "## ##", "#   #"],
+        ['0'] = [" ### ", "#   #", "#  ##", "# # #", "##  #", "#   #", " ### "],
+        ['1'] = ["  #  ", " ##  ", "  #  ", "  #  ", "  #  ", "  #  ", " ### "],
+        ['2'] = [" ### ", "#   #", "    #", "   # ", "  #  ", " #   ", "#####"],
+        ['3'] = ["#### ", "    #", "    #", " ### ", "    #", "    #", "#### "],
+        ['4'] = ["   # ", "  ## ", " # # ", "#  # ", "#####", "   # ", "   # "],
+        ['5'] = ["#####", "#    ", "#### ", "    #", "    #", "#   #", " ### "],
+        ['6'] = [" ### ", "#    ", "#    ", "#### ", "#   #", "#   #", " ### "],
+        ['7'] = ["#####", "    #", "   # ", "  #  ", " #   ", " #   ", " #   "],
+        ['8'] = [" ### ", "#   #", "#   #", " ### ", "#   #", "#   #", " ### "],
+        ['9'] = [" ### ", "#   #", "#   #", " ####", "    #", "    #", " ### "],
+        ['+'] = ["     ", "  #  ", "  #  ", "#####", "  #  ", "  #  ", "     "],
+        ['-'] = ["     ", "     ", "     ", "#####", "     ", "     ", "     "],
+        [' '] = ["     ", "     ", "     ", "     ", "     ", "     ", "     "],
+    };
+
+    /// <summary>Width over height of the picture <see cref="Sign"/> makes for <paramref name="text"/>.</summary>
+    public static double Aspect(string text) => (double)Width(text) / Height;
+
+    private static int Height => (7 + 2 * Pad) * Cell;
+
+    private static int Width(string text) => (text.Length * 6 - 1 + 2 * Pad) * Cell;
+
+    /// <summary>The text in white with a dark outline on a plate of colour <paramref name="plate"/> ("#RRGGBB").</summary>
+    public static byte[] Sign(string text, string plate)
+    {
+        var bg = Rgb(plate);
+        int w = Width(text), h = Height;
+        var ink = new bool[w / Cell, h / Cell];
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (!Glyphs.TryGetValue(text[i], out var rows)) throw new ArgumentException($"the label font has no \"{text[i]}\"", nameof(text));
+            for (int y = 0; y < 7; y++)
+                for (int x = 0; x < 5; x++)
+                    if (rows[y][x] == '#') ink[Pad + i * 6 + x, Pad + y] = true;
+        }
+        bool Inked(int cx, int cy) => cx >= 0 && cy >= 0 && cx < ink.GetLength(0) && cy < ink.GetLength(1) && ink[cx, cy];
+        return Png.EncodeRgb(w, h, (x, y) =>
+        {
+            int cx = x / Cell, cy = y / Cell;
+            if (Inked(cx, cy)) return (255, 255, 255);
+            // A one-pixel dark rim round every letter keeps it readable on a light plate.
+            int fx = x % Cell, fy = y % Cell;
+            bool near = (fx == 0 && Inked(cx - 1, cy)) || (fx == Cell - 1 && Inked(cx + 1, cy))
+                || (fy == 0 && Inked(cx, cy - 1)) || (fy == Cell - 1 && Inked(cx, cy + 1));
+            if (near) return (30, 24, 40);
+            // The plate's border, a shade darker.
+            bool edge = x < Cell / 2 || y < Cell / 2 || x >= w - Cell / 2 || y >= h - Cell / 2;
+            return edge ? ((byte)(bg.R * 3 / 5), (byte)(bg.G * 3 / 5), (byte)(bg.B * 3 / 5)) : bg;
+        });
+    }
+
+    private static (byte R, byte G, byte B) Rgb(string hex) =>
+        (Convert.ToByte(hex.Substring(1, 2), 16), Convert.ToByte(hex.Substring(3, 2), 16), Convert.ToByte(hex.Substring(5, 2), 16));
+}
