@@ -101,6 +101,7 @@ internal static class WindowHost
             ScreenHeight = Raylib.GetRenderHeight(),
         };
         world.MakeCurrent();
+        world.GetService<HapticsService>().Device = new UI.GamepadRumble();
         using var renderer = new SceneRenderer();
         UI.UiFonts.ConfiguredPath = options.Font;
         using var overlay = new UI.DesktopOverlay(sound: true);

@@ -1,3 +1,4 @@
+using Morphrun.Content.Finish;
 using Morphrun.Content.Items;
 using Morphrun.Content.Levels;
 using Morphrun.Content.Runner;
@@ -71,6 +72,7 @@ IContentModule[] modules =
 [
     new FloorTextures(), new Materials(), new Groups(), new Tables(), new Decor(), new Showcase(),
     new Labels(), new Panels(), new CoinPickup(), new RunnerContent(), new Widgets(), new SoundModule(), new ItemContent(),
+    new DeathEffect(),
 ];
 
 string? root = null;

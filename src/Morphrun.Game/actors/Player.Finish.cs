@@ -1,18 +1,37 @@
 using System.Numerics;
 using Morphrun.Engine;
+using Morphrun.Engine.Animation;
+using Morphrun.Engine.Assets;
 using Morphrun.Engine.Cameras;
+using Morphrun.Engine.Rendering;
+using Morphrun.Engine.Tweens;
 
 namespace Morphrun.Game;
 
 // Cameras and the end of the run: which virtual camera is live in each state, the follow offset
-// that adapts to the form, and what starting, dying and winning do to the body and the bar.
+// that adapts to the form, what starting, dying and winning do to the body and the bar, and the
+// finish: the runner walks to the sleeping figure of its kind, falls asleep, and the figure wakes.
 public partial class Player
 {
+    /// <summary>The finish figures: form model name to the figure under "Finish" that takes its place.</summary>
+    internal static readonly (string Model, string Figure)[] EndModelTable =
+    [
+        ("Bird_model", "Bird"), ("Cat_model", "Cat"), ("Dog_model", "Dog"), ("Gorilla_model", "Gorilla"), ("Boy_model", "Boy"),
+    ];
+
+    private const string DeadEffectPath = "Effect/_Charater_Dead";
+    private const string FinishName = "Finish";
+
     public Viewpoint? vcam_begin;
     public Viewpoint? vcam_run;
     public Viewpoint? vcam_success;
     public Viewpoint? vcam_fail;
     [NonSerialized] public Viewpoint? current_vcam;
+    /// <summary>Form model name to its finish figure, found once the level is built.</summary>
+    [NonSerialized] public Dictionary<string, Transform> endModels = [];
+
+    // The step of the finish walk under way, stopped when the runner goes.
+    private Motion? finishMotion;
 
     /// <summary>The state change with what each state does beyond its animation.</summary>
     public override void SetState(State state)
@@ -31,11 +50,14 @@ public partial class Player
                 updateVcam(VcamType.Fail);
                 StopBody();
                 BarGroup?.SetActive(false);
+                LeaveDeadEffect();
+                PlaySound(SoundDeath);
                 break;
             case State.Win:
                 updateVcam(VcamType.Success);
                 StopBody();
                 BarGroup?.SetActive(false);
+                PlaySound(SoundWin);
                 break;
         }
     }
@@ -65,13 +87,111 @@ public partial class Player
         current_vcam = live;
     }
 
-    /// <summary>Lets the finish figures of a level just built get ready; the finish sequence comes with them.</summary>
-#pragma warning disable CA1822 // called on the controller's player once the level is complete
+    /// <summary>The death effect where the active model stood, and the model hidden.</summary>
+    private void LeaveDeadEffect()
+    {
+        if (currentModelIndex >= models.Count) return;
+        var m = models[currentModelIndex];
+        var effect = ResourceStore.Load<SceneObject>(DeadEffectPath);
+        if (effect is null) Log.Error($"{this}: resource template \"{DeadEffectPath}\" not found; the runner dies without it");
+        else
+        {
+            var clone = SceneObject.Clone(effect, m.Parent ?? Transform);
+            clone.Transform.Position = m.Position;
+        }
+        m.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Finds the finish figures of the level just built and puts them to sleep.</summary>
 #pragma warning disable IDE1006 // the design's name
     public void initEndModels()
 #pragma warning restore IDE1006
-#pragma warning restore CA1822
     {
+        var f = SceneObject.Find(FinishName);
+        endModels.Clear();
+        if (f is null)
+        {
+            Log.Error($"{this}: the level has no \"{FinishName}\" with the finish figures{LevelRowText()}; a finish wins at once");
+            return;
+        }
+        foreach (var (model, figure) in EndModelTable)
+        {
+            var e = f.Transform.GetChildByName(figure);
+            if (e is null)
+            {
+                Log.Error($"{PathOf(f.Transform)}: no finish figure \"{figure}\" for {model}{LevelRowText()}");
+                continue;
+            }
+            endModels[model] = e;
+        }
+        foreach (var e in endModels.Values) FireOn(e, "sleep");
+    }
+
+    /// <summary>The finish: the runner stops, walks to its figure, turns, falls asleep and shrinks, and the figure wakes.</summary>
+    private void StartFinish()
+    {
+        BarGroup?.SetActive(false);
+        if (Camera.Main?.GetComponent<CameraDirector>() is { } director) director.stepMode = CameraStepMode.LateFrame;
+        isSheildTouch = true;
+        SetState(State.None);
+        if (currentModelIndex >= models.Count)
+        {
+            SetState(State.Win);
+            return;
+        }
+        var m = models[currentModelIndex];
+        var name = m.SceneObject.Name;
+        if (name is "Squirrel_model" or "Spider_model" or "Snake_model" or "Ghost_model")
+        {
+            SetState(State.Win);
+            return;
+        }
+        if (!endModels.TryGetValue(name, out var e) || e.IsDestroyed)
+        {
+            Log.Error($"{this}: no finish figure for {name}{LevelRowText()}; the runner wins where it stands");
+            SetState(State.Win);
+            return;
+        }
+        var target = e.Position;
+        var look = new Vector3(target.X, m.Position.Y, target.Z) - m.Position;
+        if (look.LengthSquared() > 1e-8f) m.Rotation = MathUtil.LookRotation(look);
+        var walkTo = new Vector3(target.X, Transform.Position.Y, target.Z);
+        finishMotion = Transform.AnimatePosition(walkTo, currentModelIndex + 1).WhenDone(() => TurnToFigure(m, e));
+    }
+
+    private void TurnToFigure(Transform m, Transform e)
+    {
+        var q = m.LocalRotation;
+        finishMotion = m.AnimateLocalEuler(new Vector3(0f, 180f - q.Y, 0f), 1.0f).WhenDone(() => FallAsleep(m, e));
+    }
+
+    private void FallAsleep(Transform m, Transform e)
+    {
+        FireOn(m, "sleep");
+        if (currentModelIndex == 1)
+            finishMotion = m.AnimatePosition(e.Position, 0.5f).WhenDone(() => Shrink(m, e));
+        else Shrink(m, e);
+    }
+
+    private void Shrink(Transform m, Transform e) =>
+        finishMotion = m.AnimateScale(Vector3.One, 0.5f).WhenDone(() =>
+        {
+            SetState(State.Win);
+            m.SceneObject.SetActive(false);
+            FireOn(e, "victory");
+        });
+
+    private static void FireOn(Transform t, string trigger)
+    {
+        var driver = t.GetComponent<AnimationDriver>();
+        if (driver is null) Log.Error($"{PathOf(t)}: no AnimationDriver for the trigger \"{trigger}\"");
+        else driver.Fire(trigger);
+    }
+
+    protected override void OnDestroy()
+    {
+        finishMotion?.Cancel();
+        finishMotion = null;
     }
 
     /// <summary>The live camera's follow offset eases towards the current form's offset.</summary>

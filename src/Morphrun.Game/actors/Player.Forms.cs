@@ -53,8 +53,8 @@ public partial class Player
     private const string ChangeEffectPath = "Effect/_Charater_Change";
     private const float FloatingLabelRise = 40f;
 
-    // Label texts by model name, made once so the bar does not build a string every step.
-    private static readonly Dictionary<string, string> LabelTexts = [];
+    private Transform? labelModel;
+    private string labelText = "";
     private bool warnedNoLabelHud;
 
     private void FillModelTable()
@@ -108,15 +108,20 @@ public partial class Player
     /// <summary>The form label: "HUMAN" for the boy, otherwise the model's name up to its first "_", upper-cased.</summary>
     internal static string LabelFor(string modelName)
     {
-        lock (LabelTexts)
+        int cut = modelName.IndexOf('_', StringComparison.Ordinal);
+        return modelName.Contains("Boy", StringComparison.Ordinal) ? "HUMAN"
+            : (cut >= 0 ? modelName[..cut] : modelName).ToUpperInvariant();
+    }
+
+    /// <summary>The label of the active model, made again only when the model changes, so the bar builds no string every step.</summary>
+    private string ActiveLabel(Transform model)
+    {
+        if (!ReferenceEquals(model, labelModel))
         {
-            if (LabelTexts.TryGetValue(modelName, out var text)) return text;
-            int cut = modelName.IndexOf('_', StringComparison.Ordinal);
-            text = modelName.Contains("Boy", StringComparison.Ordinal) ? "HUMAN"
-                : (cut >= 0 ? modelName[..cut] : modelName).ToUpperInvariant();
-            LabelTexts[modelName] = text;
-            return text;
+            labelModel = model;
+            labelText = LabelFor(model.SceneObject.Name);
         }
+        return labelText;
     }
 
     /// <summary>Refreshes the bar over the runner while playing: model size, fill, label, place on screen and colour.</summary>
@@ -125,7 +130,7 @@ public partial class Player
         if (GameController.ins?.GetState() != GameController.GameState.Gaming || bar is null || !hasModels) return;
         var m = models[currentModelIndex];
         var name = m.SceneObject.Name;
-        string text = LabelFor(name);
+        string text = ActiveLabel(m);
         var c = currentModelIndex < barColors.Length ? barColors[currentModelIndex] : Color.White;
 
         m.GetComponent<GhostBody>()?.changeSize(currentBarIndex <= 33 ? 1 : currentBarIndex <= 67 ? 2 : 3);

@@ -50,6 +50,7 @@ public partial class Player : Actor
             nameText.SceneObject.SetActive(false);
         }
         modelTf = Transform;
+        CollectSounds();
         BarGroup?.SetActive(false);
         models.Clear();
         // A model is a child with a body-size component; the attack trail beside them is not a form.

@@ -3,6 +3,7 @@ using System.Text;
 using Morphrun.Engine;
 using Morphrun.Engine.Animation;
 using Morphrun.Engine.Assets;
+using Morphrun.Engine.Audio;
 using Morphrun.Engine.Input;
 using Morphrun.Engine.Physics;
 using Morphrun.Engine.Rendering;
@@ -87,6 +88,9 @@ public abstract class RunnerKit : IDisposable
     protected TextLabel label = null!;
     protected SceneObject hud = null!;
 
+    /// <summary>Dresses the runner (sounds, cameras ...) before it becomes active.</summary>
+    protected Action<SceneObject, Player>? BeforeStart { get; set; }
+
     /// <summary>
     /// The scene of a level in play: floor, camera, controller and the runner with the given models
     /// (the nine forms by default), built inactive and switched on at once.
@@ -130,6 +134,8 @@ public abstract class RunnerKit : IDisposable
         capsule.height = 1.2f;
         capsule.center = new Vector3(0, 0.6f, 0);
         p.AddComponent<ActorAnimation>();
+        // Pick-up, fur heap and the two tape rolls, without clips.
+        for (int i = 0; i < 4; i++) p.AddComponent<SoundSource>();
         var player = p.AddComponent<Player>();
         player.speed = speed;
         player.bar = bar;
@@ -137,6 +143,7 @@ public abstract class RunnerKit : IDisposable
         player.barColors = names.Select((_, i) => new Color(0.1f * (i + 1), 1f - 0.1f * i, 0.5f)).ToArray();
         foreach (var n in names) Model(n, p.Transform);
         controller.player = player;
+        BeforeStart?.Invoke(p, player);
         co.SetActive(true);
         p.SetActive(true);
         host.Step();

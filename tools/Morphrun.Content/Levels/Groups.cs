@@ -1,3 +1,4 @@
+using FinishFigures = Morphrun.Content.Finish.FinishFigures;
 using Morphrun.Content.Shared;
 using static Morphrun.Content.Levels.Track;
 using static Morphrun.Content.Shared.Nodes;
@@ -149,12 +150,14 @@ public sealed class Groups : IContentModule
         }
     }
 
-    // Finish: a walled plaza, the "Finish" line under an arch, and spots for the sleeping figures.
+    private const double PedestalTop = 0.065;
+
+    // Finish: a walled plaza, the "Finish" line under an arch, and the sleeping figures on pedestals.
     private static void Finish(ContentOutput output)
     {
         const double length = 26.0, e = Wide / 2 + 0.2;
         List<object?> pedestals = [];
-        foreach (var x in (ReadOnlySpan<double>)[-3.2, -1.6, 0.0, 1.6, 3.2])
+        foreach (var x in FinishFigures.Spots)
             pedestals.Add(Obj("pedestal", (x, 0.04, 16), scale: (1.3, 0.05, 1.3),
                 components: Mesh("cylinder", "Materials/pedestal", shadows: false)));
         List<object?> parts =
@@ -168,7 +171,9 @@ public sealed class Groups : IContentModule
                 Obj("pillar_right", (5.2, 2.45, 0), scale: (0.6, 5.0, 0.6), components: Mesh("cube", "Materials/arch_red")),
                 Obj("banner", (0, 4.6, 0), scale: (10.0, 1.2, 0.3), components: Mesh("cube", "Materials/finish_banner")),
             ]),
-            Obj("Finish", (0, 1.5, 6), tag: "Finish", components: [Box((Wide, 3, 0.5), trigger: true)]),
+            // The figures hang under the line itself: the runner finds them by the line's name.
+            Obj("Finish", (0, 1.5, 6), tag: "Finish", components: [Box((Wide, 3, 0.5), trigger: true)],
+                children: FinishFigures.Under((0, 1.5, 6), PedestalTop, 16)),
             Obj("pedestals", children: pedestals),
         ];
         Write(output, "finish", (0, 0, length), parts, [], DieArea(0, length / 2, 40, length + 10));

@@ -3,7 +3,7 @@ using Morphrun.Content.Shared;
 namespace Morphrun.Content.Runner;
 
 /// <summary>
-/// The runner: its template (body, capsule on the layer "Player", the player's components and four
+/// The runner: its template (body, capsule on the layer "Player", the player's components and eight
 /// sound sources, the nine form models in form order, the attack trail), one animation controller
 /// per form, the runner's materials and the form-change effect.
 /// </summary>
@@ -51,8 +51,9 @@ public sealed class RunnerContent : IContentModule
                 ["barColors"] = FormModels.BarColors.Select(c => (object?)c).ToList(),
             },
         };
-        // Jump, collect, hurt and finish sounds: filled in with the contacts.
-        for (int i = 0; i < 4; i++) components.Add(new JsonObj { ["type"] = "SoundSource" });
+        // The player's sounds by index: pick-up, fur heap, the two tape rolls, then spring, landing,
+        // death and win. The player gives each its clip from Sounds/ when the game starts.
+        for (int i = 0; i < 8; i++) components.Add(new JsonObj { ["type"] = "SoundSource" });
         var children = new List<object?>();
         for (int i = 0; i < FormModels.All.Count; i++)
         {

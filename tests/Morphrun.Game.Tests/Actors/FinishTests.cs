@@ -1,0 +1,126 @@
+using System.Numerics;
+using Morphrun.Engine;
+using Morphrun.Engine.Cameras;
+using Morphrun.Engine.Rendering;
+
+namespace Morphrun.Game.Tests.Actors;
+
+public sealed class FinishTests : ContactKit
+{
+    // Forms that all have a figure, so form index k is the k-th of them.
+    private static readonly string[] FigureForms = ["Dog_model", "Bird_model", "Cat_model", "Gorilla_model", "Boy_model"];
+
+    private const float FigureZ = 14f;
+
+    private (Player p, SceneObject finish) Finishing(long energy, IEnumerable<string>? models = null, string? leaveOut = null)
+    {
+        var p = Runner(models ?? FigureForms);
+        var finish = FinishFigures(FigureZ, leaveOut: leaveOut);
+        p.initEndModels();
+        Touch();
+        p.energy = energy;
+        host.Step(3);
+        return (p, finish);
+    }
+
+    private void Cross(Player p)
+    {
+        Trigger("Finish", p.Transform.Position + new Vector3(0, 1, 0.6f), new Vector3(6, 3, 1.2f));
+        host.Step(2);
+    }
+
+    [Fact]
+    public void The_figures_are_found_by_form_and_put_to_sleep()
+    {
+        var (p, finish) = Finishing(20);
+        Assert.Equal(Player.EndModelTable.Select(r => r.Model), p.endModels.Keys);
+        Assert.All(finish.Transform.Children, f => Assert.Equal("sleep", StateOf(f)));
+    }
+
+    [Theory]
+    [InlineData("Squirrel_model")]
+    [InlineData("Spider_model")]
+    [InlineData("Snake_model")]
+    [InlineData("Ghost_model")]
+    public void Forms_without_a_figure_win_at_once(string form)
+    {
+        var (p, finish) = Finishing(20, [form, "Cat_model"]);
+        Cross(p);
+        Assert.Equal(Actor.State.Win, p.m_state);
+        Assert.True(p.models[0].SceneObject.ActiveSelf);
+        Assert.All(finish.Transform.Children, f => Assert.Equal("sleep", StateOf(f)));
+        Assert.Equal([false, false, true, false], vcams.Select(Live));
+        Assert.Equal(CameraStepMode.LateFrame, Camera.Main!.GetComponent<CameraDirector>()!.stepMode);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void The_runner_walks_a_second_per_form_to_its_figure_and_hands_over(int form)
+    {
+        var (p, finish) = Finishing(form * 100 + 50);
+        Assert.Equal(form, p.currentModelIndex);
+        var m = p.models[form];
+        var figure = p.endModels[m.SceneObject.Name];
+        Cross(p);
+        Assert.Equal(Actor.State.None, p.m_state);
+        Assert.True(p.isSheildTouch);
+        Assert.False(bar.Transform.Parent!.SceneObject.ActiveSelf);
+
+        float walk = form + 1;
+        float total = walk + 1.0f + 0.5f + (form == 1 ? 0.5f : 0f);
+        var journal = new List<(float t, Vector3 at, Actor.State state)>();
+        for (float t = 0; t < total + 0.3f; t += host.FrameTime)
+        {
+            host.Step();
+            journal.Add((t, p.Transform.Position, p.m_state));
+        }
+        var arrived = journal.First(j => MathF.Abs(j.at.X - figure.Position.X) < 1e-4f && MathF.Abs(j.at.Z - figure.Position.Z) < 1e-4f).t;
+        Approx.Equal(walk, arrived, 0.06f);
+        var won = journal.First(j => j.state == Actor.State.Win).t;
+        Approx.Equal(total, won, 0.08f);
+
+        Assert.False(m.SceneObject.ActiveSelf);
+        Assert.Equal("victory", StateOf(figure));
+        Assert.Equal(Vector3.One, m.LocalScale);
+        // Only form 1 slides onto the figure's own spot (its height too) before it shrinks.
+        Assert.Equal(form == 1, MathF.Abs(m.Position.Y - figure.Position.Y) < 0.01f);
+        Assert.Same(vcams[2], p.current_vcam);
+        Assert.Equal(1, Plays(p, Player.SoundWin));
+        Assert.Single(finish.Transform.Children, f => StateOf(f) == "victory");
+    }
+
+    [Fact]
+    public void A_missing_figure_is_said_with_its_name_and_the_runner_wins_where_it_stands()
+    {
+        var (p, _) = Finishing(50, leaveOut: "Dog");
+        Assert.Contains(log.Errors, e => e.Message.Contains("\"Dog\"", StringComparison.Ordinal) && e.Message.Contains("Dog_model", StringComparison.Ordinal));
+        Cross(p);
+        Assert.Equal(Actor.State.Win, p.m_state);
+    }
+
+    [Fact]
+    public void A_level_without_a_finish_is_said_and_a_finish_line_still_wins_at_once()
+    {
+        var p = Runner(FigureForms);
+        p.initEndModels();
+        Assert.Contains(log.Errors, e => e.Message.Contains("\"Finish\"", StringComparison.Ordinal));
+        Touch();
+        Cross(p);
+        Assert.Equal(Actor.State.Win, p.m_state);
+    }
+
+    [Fact]
+    public void Before_the_first_form_switch_the_run_camera_keeps_its_offset_and_then_eases_to_the_form_s()
+    {
+        var p = Runner(FigureForms);
+        vcams[1].followOffset = new Vector3(0, 5, -5);
+        Touch();
+        host.Step(10);
+        Assert.Equal(new Vector3(0, 5, -5), vcams[1].followOffset);
+        p.energy = 250; // Cat
+        host.Step(300);
+        Approx.Equal(new Vector3(0, 1.0f, -2.5f), vcams[1].followOffset, 0.05f);
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Morphrun.Engine;
+using Morphrun.Engine.Input;
+
+namespace Morphrun.Game.Tests.Flow;
+
+/// <summary>Whole levels of the shipped game played headless by a simulated finger, from the first touch to the result.</summary>
+public sealed class PlayThroughTests : FlowFixture
+{
+    private const int MaxFrames = 60 * 90;
+
+    private (GameController c, Player p) Boot(int row)
+    {
+        GameBoot.Start(host.World, levelRow: row);
+        var c = GameController.ins!;
+        // The groups arrive one per frame; the finish figures are found when the last is placed.
+        Assert.True(host.StepUntil(() => c.player!.endModels.Count == 5, 120), "the finish figures were not found");
+        return (c, c.player!);
+    }
+
+    [Fact]
+    public void Level_1_played_to_the_finish_wins_and_reports_one_completion()
+    {
+        // Strong enough that no gate on the way can end the run: the walk to a figure is played too.
+        Player.StartEnergyOverride = 850;
+        var (c, p) = Boot(1);
+        var fingers = new SimulatedFingers(host.World);
+        int f = fingers.Press(new Vector2(270, 300));
+        host.Step();
+        Assert.Equal(GameController.GameState.Gaming, c.GetState());
+
+        // A finger that wiggles now and then, as a player's does; the fences keep the runner on.
+        for (int i = 0; i < MaxFrames && c.GetState() != GameController.GameState.End; i++)
+        {
+            if (i % 90 == 45) fingers.Drag(f, new Vector2(i % 180 == 45 ? 12 : -12, 0));
+            host.Step();
+        }
+
+        Assert.True(c.GetState() == GameController.GameState.End, $"{c.GetState()} {p.m_state} {p.Transform.Position} e={p.energy} {string.Join(" | ", log.Lines.TakeLast(5))}");
+        Assert.Equal(Actor.State.Win, p.m_state);
+        var result = Assert.Single(AnalyticsService.Current.Sent, r => r.Status != ProgressionStatus.Start);
+        Assert.Equal(ProgressionStatus.Complete, result.Status);
+        host.Step(3);
+        Assert.NotNull(SceneObject.Find("SettlePanel(Clone)"));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void A_runner_steered_off_an_open_track_dies_and_reports_one_failure()
+    {
+        // The first desert level: its environment has no fences, so a long drag takes the runner off.
+        var (c, p) = Boot(6);
+        var fingers = new SimulatedFingers(host.World);
+        int f = fingers.Press(new Vector2(270, 300));
+        host.Step(30);
+        for (int i = 0; i < MaxFrames && c.GetState() != GameController.GameState.End; i++)
+        {
+            fingers.Drag(f, new Vector2(8, 0));
+            host.Step();
+        }
+
+        Assert.Equal(GameController.GameState.End, c.GetState());
+        Assert.Equal(Actor.State.Dead, p.m_state);
+        Assert.Same(p.vcam_fail, p.current_vcam);
+        var result = Assert.Single(AnalyticsService.Current.Sent, r => r.Status != ProgressionStatus.Start);
+        Assert.Equal(ProgressionStatus.Fail, result.Status);
+        host.Step(70);
+        Assert.NotNull(SceneObject.Find("FailPanel(Clone)"));
+        Assert.Empty(log.Errors);
+    }
+}
