@@ -33,6 +33,8 @@ public sealed class LaunchOptions
     public int Msaa { get; private set; } = 4;
     /// <summary>Whether --msaa was given (otherwise a software renderer may drop multisampling).</summary>
     public bool MsaaGiven { get; private set; }
+    /// <summary>The 3-D scene's render scale from --render-scale; null for the stored setting's (else automatic).</summary>
+    public Rendering.RenderScale? RenderScale { get; private set; }
     /// <summary>The TrueType font file of the UI text; null to look for the system's sans.</summary>
     public string? Font { get; private set; }
 
@@ -60,6 +62,8 @@ public sealed class LaunchOptions
           --no-vsync          do not wait for the display (and no frame-rate cap), whatever the settings say
           --msaa N            multisampling: 0 (off) or 4, whatever the settings say (default: the settings', 4)
           --font FILE         the UI's TrueType font (else MORPHRUN_FONT, else the system's sans)
+          --render-scale S    draw the 3-D scene at S (0.5 to 1) of the window's size, or "auto"
+                              (the default: lower while frames run over budget); the UI stays sharp
 
         Keys: Esc or P pauses (arrows, Enter and Esc work the menu), M mutes, F3 shows frame times,
         F11 toggles fullscreen, F12 writes a screenshot into the data folder. A gamepad steers with
@@ -106,6 +110,10 @@ public sealed class LaunchOptions
                 case "--scene": o.Scene = Value(); break;
                 case "--font": o.Font = PathValue(); break;
                 case "--stats": o.Stats = true; break;
+                case "--render-scale":
+                    o.RenderScale = Rendering.RenderScale.TryParse(Value(), out var scale, out var why)
+                        ? scale : throw new UsageException($"--render-scale: {why}; give a number from 0.5 to 1, or auto");
+                    break;
                 case "--stats-warmup": o.StatsWarmup = PositiveInt(a, Value(), allowZero: true); break;
                 case "--no-vsync": o.NoVsync = true; break;
                 case "--msaa":

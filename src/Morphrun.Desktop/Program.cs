@@ -24,8 +24,9 @@ public static class Program
             return 0;
         }
 
-        // The game's own start: scene files on, the level override from --level, the scene "main".
-        GameStartup.Start ??= (world, o) => Morphrun.Game.GameBoot.Start(world, o.Level ?? -1);
+        // The game's own start: scene files on, the level override from --level, the scene "main"
+        // (read on a worker while the first frames are drawn).
+        GameStartup.Start ??= (world, o) => Morphrun.Game.GameBoot.StartPrepared(world, o.Level ?? -1);
         Morphrun.Game.Player.StartEnergyOverride = options.Energy;
 
         if (options.DataDir is { } dir) StoredSettings.DataFolder = dir;
@@ -85,17 +86,25 @@ public static class Program
         using var host = new HeadlessHost(options.Seed, 1f / 60f, null, options.Width ?? 540, options.Height ?? 960);
         GameStartup.Run(host.World, options);
         var stats = new FrameStats(options.StatsWarmup);
+        var startup = new StartupStats();
         var clock = Stopwatch.StartNew();
         long frames = 0;
         while (options.Frames is not { } limit || frames < limit)
         {
             host.Step();
             frames++;
-            if (options.Stats) stats.Mark();
+            if (options.Stats)
+            {
+                stats.Mark();
+                startup.Mark();
+            }
         }
         if (options.Stats)
+        {
             Console.WriteLine(stats.Summary(string.Create(CultureInfo.InvariantCulture,
                 $"headless, {frames} frames in {clock.Elapsed.TotalSeconds:0.00} s")));
+            Console.WriteLine(startup.Summary());
+        }
         return 0;
     }
 }

@@ -16,6 +16,7 @@ internal static class WindowHost
 {
     public const string Title = "Morphrun";
     private const int FallbackWidth = 540, FallbackHeight = 960;
+    private const int LoadingFrameRate = 60;
 
     public static int Run(LaunchOptions options, string dataFolder)
     {
@@ -24,6 +25,11 @@ internal static class WindowHost
         if (!options.NoVsync && prefs.VSync) flags |= ConfigFlags.VSyncHint;
         int msaa = options.MsaaGiven ? options.Msaa : prefs.Msaa;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (msaa == 4 && !options.MsaaGiven && Gl.SoftwareRequested(Environment.GetEnvironmentVariable))
+        {
+            Log.Info("Software OpenGL requested: the window is opened without multisampling");
+            msaa = 0;
+        }
         if (!OpenWindow(options, flags | (msaa == 4 ? ConfigFlags.Msaa4xHint : 0)))
             return 1;
         if (msaa == 4 && !options.MsaaGiven && Gl.IsSoftware(Gl.Renderer()))
@@ -101,14 +107,19 @@ internal static class WindowHost
             ScreenHeight = Raylib.GetRenderHeight(),
         };
         world.MakeCurrent();
+        world.Scenes.WaitForPreparation = false; // frames go on drawing while the first scene is read
         world.GetService<HapticsService>().Device = new UI.GamepadRumble();
         using var renderer = new SceneRenderer();
+        var scale = RenderScale.Choose(options.RenderScale, StoredSettings.GetString(RenderScale.SettingKey, ""));
+        var governor = scale.Automatic ? new RenderScaleGovernor() : null;
+        renderer.RenderScale = scale.Value;
         UI.UiFonts.ConfiguredPath = options.Font;
         using var overlay = new UI.DesktopOverlay(sound: true);
         overlay.Gamepad.ResultShowing = GameHooks.ResultShowing;
         GameStartup.Run(world, options);
         play.Start(world);
         var stats = new FrameStats(options.StatsWarmup);
+        var startup = new StartupStats();
         var engineMs = new FrameStats(0);
         var drawMs = new FrameStats(0);
         var swapMs = new FrameStats(0);
@@ -122,13 +133,18 @@ internal static class WindowHost
             bool closing = Raylib.WindowShouldClose() || play.Menu.QuitRequested;
             world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
             world.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
-            if (world.TargetFrameRate != lastTarget)
+            // While the first scene is read on a worker, frames are paced as the game's are rather
+            // than spun as fast as an empty world draws.
+            int target = world.Scenes.Loading && world.TargetFrameRate <= 0 ? LoadingFrameRate : world.TargetFrameRate;
+            if (target != lastTarget)
             {
-                lastTarget = world.TargetFrameRate;
+                lastTarget = target;
                 Raylib.SetTargetFPS(options.NoVsync ? 0 : Math.Max(0, lastTarget));
             }
             // Real frame times, bounded so that a stall (a drag of the window) is not one huge step.
             float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
+            if (governor is not null && frames > 0 && governor.Frame(Raylib.GetFrameTime() * 1000.0))
+                renderer.RenderScale = governor.Scale;
             long t0 = Stopwatch.GetTimestamp();
             long layer = GC.GetAllocatedBytesForCurrentThread();
             play.PollKeys();
@@ -155,6 +171,7 @@ internal static class WindowHost
                 string.Create(CultureInfo.InvariantCulture, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png")));
             Raylib.EndDrawing();
             stats.Mark();
+            startup.Mark();
             play.Overlay.Add(Raylib.GetFrameTime() * 1000.0, Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
                 Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, Stopwatch.GetElapsedTime(t2).TotalMilliseconds);
             if (options.Stats && frames > options.StatsWarmup)
@@ -171,7 +188,8 @@ internal static class WindowHost
         if (options.Stats)
         {
             Console.WriteLine(stats.Summary(string.Create(CultureInfo.InvariantCulture,
-                $"window {world.ScreenWidth}x{world.ScreenHeight}, {renderer.LastItemCount} meshes in {renderer.LastDrawCount} draw calls per frame, {renderer.Uploads} mesh uploads")));
+                $"window {world.ScreenWidth}x{world.ScreenHeight}, render scale {(governor is null ? "" : "auto, now ")}{renderer.RenderScale:0.###}, {renderer.LastItemCount} meshes in {renderer.LastDrawCount} draw calls per frame, {renderer.Uploads} mesh uploads")));
+            Console.WriteLine(startup.Summary());
             Console.WriteLine(engineMs.Summary("  engine frame"));
             Console.WriteLine(drawMs.Summary("  drawing calls"));
             Console.WriteLine(swapMs.Summary("  finish and swap"));

@@ -54,6 +54,19 @@ internal static partial class Gl
     public static bool IsSoftware(string renderer) =>
         renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>
+    /// Whether the environment tells Mesa to draw in software (LIBGL_ALWAYS_SOFTWARE, or a software
+    /// GALLIUM_DRIVER), known before a window is opened: the window can then be opened once, without
+    /// multisampling, instead of twice (each opening costs a software context a quarter of a second).
+    /// </summary>
+    public static bool SoftwareRequested(Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        var always = environment("LIBGL_ALWAYS_SOFTWARE");
+        if (!string.IsNullOrEmpty(always) && always != "0" && !always.Equals("false", StringComparison.OrdinalIgnoreCase)) return true;
+        return IsSoftware(environment("GALLIUM_DRIVER") ?? "");
+    }
+
     /// <summary>Draws single-sampled even into a multisampled window.</summary>
     public static void DisableMultisampling()
     {

@@ -220,8 +220,8 @@ internal sealed unsafe class GpuCache : IDisposable
         if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
         gpu.Texture = default;
         gpu.Version = texture.Version;
-        Image image = default;
-        bool owned = false;
+        bool point = texture.Filter == Engine.Assets.TextureFilter.Point;
+        Image image;
         if (texture.EncodedPng is { } png)
         {
             fixed (byte* p = png)
@@ -229,29 +229,31 @@ internal sealed unsafe class GpuCache : IDisposable
                 sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
                 image = Raylib.LoadImageFromMemory(ext, p, png.Length);
             }
-            owned = true;
-        }
-        if (owned && image.Data == null)
-        {
-            Log.Error($"Texture {texture.Name}: the PNG could not be decoded");
-            return;
-        }
-        if (owned)
-        {
-            gpu.Texture = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
+            if (image.Data == null)
+            {
+                Log.Error($"Texture {texture.Name}: the PNG could not be decoded");
+                return;
+            }
         }
         else if (texture.Pixels is { } px)
         {
             fixed (byte* p = px)
             {
-                image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                gpu.Texture = Raylib.LoadTextureFromImage(image);
+                var view = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                image = Raylib.ImageCopy(view);
             }
         }
+        else
+        {
+            return;
+        }
+        // The smaller levels are made here rather than by the driver: a software driver builds
+        // them with a blit shader that it compiles for each pixel format, about a tenth of a
+        // second the first time, in the middle of a frame.
+        if (!point) Raylib.ImageMipmaps(ref image);
+        gpu.Texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         if (gpu.Texture.Id == 0) return;
-        bool point = texture.Filter == Engine.Assets.TextureFilter.Point;
-        if (!point) Raylib.GenTextureMipmaps(ref gpu.Texture);
         Raylib.SetTextureFilter(gpu.Texture, point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Trilinear);
         Raylib.SetTextureWrap(gpu.Texture, texture.Wrap == Engine.Assets.TextureWrap.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
     }

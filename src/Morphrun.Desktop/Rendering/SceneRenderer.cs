@@ -66,7 +66,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         RenderList.CamerasInOrder(world, cameras);
         LastDrawCount = 0;
         LastItemCount = 0;
-        foreach (var cam in cameras) RenderCamera(world, cam, screenWidth, screenHeight);
+        var (w, h) = ScaledSize(screenWidth, screenHeight);
+        bool scaled = w != screenWidth || h != screenHeight;
+        if (scaled) BeginScaled(w, h);
+        foreach (var cam in cameras) RenderCamera(world, cam, w, h);
+        if (scaled) EndScaled(screenWidth, screenHeight);
         cameras.Clear();
         cache.Evict();
     }
@@ -138,6 +142,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public void Dispose()
     {
         cache.Dispose();
+        DisposeScaled();
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
         Raylib.UnloadTexture(softDisc);
         foreach (var p in programs) if (p is not null) Raylib.UnloadShader(p.Shader);

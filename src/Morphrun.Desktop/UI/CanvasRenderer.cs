@@ -106,6 +106,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             return gpu.Texture;
         }
         if (gpu.Version >= 0) Raylib.UnloadTexture(gpu.Texture);
+        long tq = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib_cs.Image image;
         if (texture.EncodedPng is { } png) image = Raylib.LoadImageFromMemory(".png", png);
         else
@@ -120,14 +121,16 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             gpu.Failed = true;
             return null;
         }
+        // Smaller levels made here, not by the driver (a software driver compiles a blit shader for it).
+        Raylib.ImageMipmaps(&image);
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(&tex);
         Raylib.SetTextureFilter(tex, texture.Filter == Morphrun.Engine.Assets.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, Raylib_cs.TextureWrap.Clamp);
         gpu.Texture = tex;
         gpu.Version = texture.Version;
         uploaded.Add(gpu);
+        Console.Error.WriteLine($"UITEX {texture} {System.Diagnostics.Stopwatch.GetElapsedTime(tq).TotalMilliseconds:0.0}");
         return tex;
     }
 

@@ -222,6 +222,44 @@ public static class ResourceStore
         return request;
     }
 
+    /// <summary>
+    /// Reads and parses the files of <paramref name="paths"/> and of everything their templates
+    /// need, on the calling thread (meant for a worker), so that later loads on the main thread only
+    /// build objects. Builds nothing and makes nothing visible; a bad file is met, and logged, by the
+    /// load that wants it.
+    /// </summary>
+    public static void Prefetch(IEnumerable<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        var visited = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var path in paths)
+            if (!string.IsNullOrEmpty(path)) Prefetch(path, visited, 0);
+    }
+
+    /// <summary>
+    /// As <see cref="Prefetch"/>, and then builds the templates among <paramref name="paths"/> (with
+    /// everything they nest) into their inert roots, so that a load on the main thread only clones.
+    /// For a preparation that runs while the main thread loads nothing from the store (the first
+    /// scene's): templates are plain objects until cloned, but two threads building one path would
+    /// build it twice. A template that does not build is cached as such, and its load on the main
+    /// thread reports it.
+    /// </summary>
+    public static void Prebuild(IEnumerable<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        var list = paths.Where(p => !string.IsNullOrEmpty(p)).ToList();
+        Prefetch(list);
+        foreach (var path in list)
+        {
+            if (path.StartsWith("builtin:", StringComparison.Ordinal) || path.StartsWith("atlas:", StringComparison.Ordinal)) continue;
+            try
+            {
+                if (GetEntry(path).Value is TemplateDoc doc) BuildTemplate(path, doc, []);
+            }
+            catch (Exception) { /* cached with the template; its load reports it */ }
+        }
+    }
+
     private static void Prefetch(string path, HashSet<string> visited, int depth)
     {
         if (depth > MaxTemplateNesting) return; // deeper than any chain can build; the load says so

@@ -82,6 +82,8 @@ public static class SceneFiles
     private static string folder = Path.Combine(AppContext.BaseDirectory, "assets", "Scenes");
     private static readonly Dictionary<string, Action<World, SceneSection>> Sections = new(StringComparer.Ordinal);
     private static ConcurrentDictionary<string, Lazy<TemplateDoc>> docs = new(StringComparer.Ordinal);
+    // Objects built ahead by Prepare, by file: taken by the next build of that scene.
+    private static readonly Dictionary<string, List<SceneObject>> prebuilt = new(StringComparer.Ordinal);
 
     /// <summary>The folder of scene files. Setting it forgets the files parsed so far.</summary>
     public static string Folder
@@ -94,6 +96,7 @@ public static class SceneFiles
             {
                 folder = Path.GetFullPath(value);
                 docs = new(StringComparer.Ordinal);
+                prebuilt.Clear();
             }
         }
     }
@@ -111,6 +114,7 @@ public static class SceneFiles
         {
             Sections[key] = apply;
             docs = new(StringComparer.Ordinal);
+            prebuilt.Clear();
         }
     }
 
@@ -139,7 +143,41 @@ public static class SceneFiles
         return world => Build(name, f.file, world);
     }
 
-    private static void Build(string name, string path, World world)
+    /// <summary>
+    /// Reads and parses scene <paramref name="name"/> and the files its templates need, and builds
+    /// the templates it nests (see <see cref="ResourceStore.Prebuild"/>) and the scene's own objects
+    /// (kept for the next build of the scene), on the calling thread: meant for a worker before a
+    /// <see cref="SceneManager.LoadAsync(string, Task)"/> builds the scene while the main thread
+    /// loads nothing. A missing or bad scene is met, and logged, by the load.
+    /// </summary>
+    public static void Prepare(string name)
+    {
+        string? path;
+        try
+        {
+            var parts = ResourcePaths.Split(name);
+            string root;
+            lock (Gate) root = folder;
+            path = ResourcePaths.Find(ResourcePaths.RealPath(root), name, parts, [Suffix])?.file;
+        }
+        catch (Exception e) when (e is ResourcePathException or IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        if (path is null) return;
+        TemplateDoc doc;
+        try { doc = Doc(name, path); }
+        catch (Exception) { return; } // the load reports it with the file's name
+        ResourceStore.Prebuild(doc.Dependencies);
+        try
+        {
+            var roots = TemplateBuilder.Build(doc, []);
+            lock (Gate) prebuilt[path] = roots;
+        }
+        catch (Exception) { /* the build on the main thread meets it again and reports it */ }
+    }
+
+    private static TemplateDoc Doc(string name, string path)
     {
         var display = $"Scenes/{name}{Suffix}";
         ConcurrentDictionary<string, Lazy<TemplateDoc>> cache;
@@ -149,9 +187,20 @@ public static class SceneFiles
             cache = docs;
             keys = [.. Sections.Keys];
         }
-        var doc = cache.GetOrAdd(path, p => new Lazy<TemplateDoc>(() => TemplateParser.ParseScene(File.ReadAllBytes(p), display, keys))).Value;
+        return cache.GetOrAdd(path, p => new Lazy<TemplateDoc>(() => TemplateParser.ParseScene(File.ReadAllBytes(p), display, keys))).Value;
+    }
 
-        var roots = TemplateBuilder.Build(doc, []);
+    private static void Build(string name, string path, World world)
+    {
+        var display = $"Scenes/{name}{Suffix}";
+        var doc = Doc(name, path);
+
+        List<SceneObject>? roots;
+        lock (Gate)
+        {
+            prebuilt.Remove(path, out roots);
+        }
+        roots ??= TemplateBuilder.Build(doc, []);
         var ctx = new BuildContext(doc, []);
         ctx.Roots.AddRange(roots);
         var parser = TemplateParser.ForSections(display);

@@ -31,7 +31,7 @@ public sealed class SceneManager
     private readonly World world;
     private readonly Dictionary<string, SceneBuilder> registered = [];
     private readonly List<Func<string, SceneBuilder?>> resolvers = [];
-    private readonly List<(SceneLoad op, long readyFrame)> pending = [];
+    private readonly List<(SceneLoad op, long readyFrame, Task? preparation)> pending = [];
 
     internal SceneManager(World world) => this.world = world;
 
@@ -57,12 +57,29 @@ public sealed class SceneManager
     }
 
     /// <summary>Starts loading a scene; never completes during this call.</summary>
-    public SceneLoad LoadAsync(string name)
+    public SceneLoad LoadAsync(string name) => LoadAsync(name, null);
+
+    /// <summary>
+    /// Starts loading a scene once <paramref name="preparation"/> (work on other threads, such as
+    /// <see cref="Assets.SceneFiles.Prepare"/>) has finished: the scene replaces the current one at
+    /// the end of the first frame after the next one in which the work is done (one frame of the
+    /// old scene is always shown while the work runs). With
+    /// <see cref="WaitForPreparation"/> that frame waits for it, so a run steps the same frames
+    /// whatever the machine's speed; a window turns it off and keeps drawing in the meantime. A
+    /// preparation that failed does not stop the load (the build meets and reports the fault).
+    /// </summary>
+    public SceneLoad LoadAsync(string name, Task? preparation)
     {
         var op = new SceneLoad(name);
-        pending.Add((op, world.FrameCount + 1));
+        pending.Add((op, world.FrameCount + (preparation is null ? 1 : 2), preparation));
         return op;
     }
+
+    /// <summary>Whether a load has been asked for and has not replaced the scene yet.</summary>
+    public bool Loading => pending.Count > 0;
+
+    /// <summary>Whether a prepared load waits for its preparation in its first frame (the default) or lets frames pass until it is done.</summary>
+    public bool WaitForPreparation { get; set; } = true;
 
     /// <summary>Replaces the current scene at once (the host's first load).</summary>
     public void LoadNow(string name)
@@ -73,26 +90,29 @@ public sealed class SceneManager
 
     internal void EndOfFrame()
     {
+        // One scene per frame, in the order they were asked for.
         if (pending.Count == 0) return;
-        for (int i = 0; i < pending.Count; i++)
+        var (op, ready, preparation) = pending[0];
+        if (world.FrameCount < ready) return;
+        if (preparation is not null)
         {
-            var (op, ready) = pending[i];
-            if (world.FrameCount < ready) continue;
-            pending.RemoveAt(i);
-            var builder = Resolve(op.Name);
-            if (builder is null)
-            {
-                op.Error = $"Scene \"{op.Name}\" not found";
-                Log.Error(op.Error);
-            }
-            else
-            {
-                Replace(op.Name, builder);
-            }
-            op.IsDone = true;
-            op.RaiseCompleted();
-            return; // one scene per frame
+            if (!preparation.IsCompleted && !WaitForPreparation) return;
+            try { preparation.Wait(); }
+            catch (AggregateException e) { Log.Warning($"Preparing scene \"{op.Name}\" failed ({e.InnerException?.Message}); it is built without"); }
         }
+        pending.RemoveAt(0);
+        var builder = Resolve(op.Name);
+        if (builder is null)
+        {
+            op.Error = $"Scene \"{op.Name}\" not found";
+            Log.Error(op.Error);
+        }
+        else
+        {
+            Replace(op.Name, builder);
+        }
+        op.IsDone = true;
+        op.RaiseCompleted();
     }
 
     private void Replace(string name, SceneBuilder builder)

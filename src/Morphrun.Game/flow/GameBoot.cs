@@ -1,3 +1,4 @@
+using System.Globalization;
 using Morphrun.Engine;
 using Morphrun.Engine.Assets;
 
@@ -17,5 +18,30 @@ public static class GameBoot
         GameController.LoadLevelOverride = levelRow;
         world.Scenes.LoadNow(GameController.MainSceneName);
         StoredSettings.Save();
+    }
+
+    /// <summary>
+    /// As <see cref="Start"/>, but the main scene, the level tables and the first level's files are
+    /// read and parsed on a worker while frames go on; the scene is built when they are ready
+    /// (see <see cref="SceneManager.LoadAsync(string, Task)"/>). The game plays the same, from a
+    /// later frame.
+    /// </summary>
+    public static SceneLoad StartPrepared(World world, int levelRow = -1)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        SceneFiles.Install(world);
+        GameController.LoadLevelOverride = levelRow;
+        int levelId = UserModel.Instance.LevelId; // stored settings are read on the main thread
+        var work = Task.Run(() =>
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            SceneFiles.Prepare(GameController.MainSceneName);
+            Level.Prepare(levelId, levelRow);
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"Main scene and first level read and built ahead in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms"));
+        });
+        var load = world.Scenes.LoadAsync(GameController.MainSceneName, work);
+        StoredSettings.Save();
+        return load;
     }
 }

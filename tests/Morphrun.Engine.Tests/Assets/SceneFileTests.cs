@@ -83,6 +83,37 @@ public sealed class SceneFileTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_prepared_on_a_worker_builds_as_one_loaded_directly_and_only_once_from_the_prepared_objects()
+    {
+        res.Write("parts/body.json", """{ "name": "Body", "components": [ { "type": "TplLinker", "tint": "#FF0000" } ] }""");
+        scenes.Write("main.scene.json", """
+            {
+              "objects": [
+                { "name": "Controller", "components": [ { "type": "SceneProbe", "body": "@Player/Body" } ] },
+                { "name": "Player", "children": [ { "template": "parts/body" } ] },
+              ],
+            }
+            """);
+
+        var load = host.World.Scenes.LoadAsync("main", Task.Run(() => SceneFiles.Prepare("main")));
+        host.Step(2);
+        Assert.True(load.IsDone);
+        var probe = SceneObject.Find("Controller")!.GetComponent<SceneProbe>()!;
+        var body = SceneObject.Find("Player")!.Transform.Find("Body")!.GetComponent<TplLinker>()!;
+        Assert.Same(body, probe.body);
+        Assert.True(probe.IsActiveAndEnabled);
+        Assert.Equal(Color.FromBytes(255, 0, 0), body.tint);
+
+        // The prepared objects are used once: a second load builds fresh ones.
+        Scenes.LoadAsync("main");
+        host.Step(2);
+        var again = SceneObject.Find("Controller")!.GetComponent<SceneProbe>()!;
+        Assert.NotSame(probe, again);
+        Assert.True(again.IsActiveAndEnabled);
+        Assert.Single(host.World.Roots, r => r.Name == "Controller");
+    }
+
+    [Fact]
     public void A_bad_scene_file_is_reported_by_name_and_field()
     {
         scenes.Write("broken.scene.json", """{ "objects": [ { "name": "A" } ], "weather": { } }""");

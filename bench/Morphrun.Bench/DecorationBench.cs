@@ -1,0 +1,37 @@
+using BenchmarkDotNet.Attributes;
+using Morphrun.Engine;
+using Morphrun.Engine.Assets;
+
+namespace Morphrun.Bench;
+
+/// <summary>
+/// A shipped decoration (about 900 objects) read, parsed and built from scratch (every cache
+/// emptied first, so its materials and textures are read too), as the start-up worker does for
+/// the first level. Target: under 10 ms, a few allocations per object.
+/// </summary>
+[MemoryDiagnoser]
+public class DecorationBench
+{
+    private HeadlessHost host = null!;
+
+    [Params("decor/meadow", "decor/snowfield")]
+    public string Decoration = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new HeadlessHost();
+        Console.WriteLine($"// {Decoration}: {ParseAndBuild().GetComponentsInChildren<Transform>(true).Length} objects");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
+    [Benchmark]
+    public SceneObject ParseAndBuild()
+    {
+        ResourceStore.ClearCache();
+        ResourceStore.Prebuild([Decoration]);
+        return ResourceStore.Load<SceneObject>(Decoration) ?? throw new InvalidOperationException($"{Decoration} did not load");
+    }
+}

@@ -1,0 +1,38 @@
+using Morphrun.Engine.Assets;
+
+namespace Morphrun.Game;
+
+// The worker half of building the first level: the tables decoded and the row's files read,
+// parsed and built into templates before the main scene is built, so that the main thread only
+// clones them.
+public partial class Level
+{
+    /// <summary>
+    /// Decodes both tables and reads, parses and builds every file the level that
+    /// <see cref="GameController.ChooseLevelRow"/> picks will load (whole level or groups, floor,
+    /// decoration, sky). Runs on a worker while the main thread loads nothing. Faults are left to
+    /// the level's build, which reports them with the file's name.
+    /// </summary>
+    internal static void Prepare(int levelId, int loadLevel)
+    {
+        int row = GameController.ChooseLevelRow(levelId, loadLevel, GetLevelCfgCount);
+        var cfg = GetLevelCfg(row);
+        var env = GetEnvironmentCfg(cfg.environment);
+        ResourceStore.Prebuild(FilesOf(cfg, env));
+    }
+
+    static IEnumerable<string> FilesOf(Table.LevelCfg cfg, Table.EnvironmentCfg env)
+    {
+        if (cfg.isauto != 1)
+        {
+            yield return cfg.level ?? "";
+        }
+        else
+        {
+            foreach (var g in (cfg.level ?? "").Split(',')) yield return GroupPrefix + g;
+            if (!string.IsNullOrEmpty(cfg.floor)) yield return MaterialPrefix + cfg.floor;
+        }
+        if (!string.IsNullOrEmpty(env.scene)) yield return env.scene;
+        if (!string.IsNullOrEmpty(env.skybox)) yield return env.skybox;
+    }
+}
