@@ -83,7 +83,7 @@ public static class SceneFiles
     private static readonly Dictionary<string, Action<World, SceneSection>> Sections = new(StringComparer.Ordinal);
     private static ConcurrentDictionary<string, Lazy<TemplateDoc>> docs = new(StringComparer.Ordinal);
     // Objects built ahead by Prepare, by file: taken by the next build of that scene.
-    private static readonly Dictionary<string, List<SceneObject>> prebuilt = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, List<SceneObject>> Prebuilt = new(StringComparer.Ordinal);
 
     /// <summary>The folder of scene files. Setting it forgets the files parsed so far.</summary>
     public static string Folder
@@ -96,7 +96,7 @@ public static class SceneFiles
             {
                 folder = Path.GetFullPath(value);
                 docs = new(StringComparer.Ordinal);
-                prebuilt.Clear();
+                Prebuilt.Clear();
             }
         }
     }
@@ -114,7 +114,7 @@ public static class SceneFiles
         {
             Sections[key] = apply;
             docs = new(StringComparer.Ordinal);
-            prebuilt.Clear();
+            Prebuilt.Clear();
         }
     }
 
@@ -172,7 +172,7 @@ public static class SceneFiles
         try
         {
             var roots = TemplateBuilder.Build(doc, []);
-            lock (Gate) prebuilt[path] = roots;
+            lock (Gate) Prebuilt[path] = roots;
         }
         catch (Exception) { /* the build on the main thread meets it again and reports it */ }
     }
@@ -198,7 +198,7 @@ public static class SceneFiles
         List<SceneObject>? roots;
         lock (Gate)
         {
-            prebuilt.Remove(path, out roots);
+            Prebuilt.Remove(path, out roots);
         }
         roots ??= TemplateBuilder.Build(doc, []);
         var ctx = new BuildContext(doc, []);
