@@ -124,7 +124,9 @@ public sealed class FormModel(string name, Gait gait, bool facesSideways = false
         {
             new JsonObj { ["type"] = "AnimationDriver", ["chart"] = chartPath },
             new JsonObj { ["type"] = "AnimationEventListener" },
-            new JsonObj { ["type"] = "GhostBody" },
+            // Smaller than the component's 1 / 1.5 / 2, so that a large form at its third step still
+            // leaves the track ahead in view from the run camera's fixed offsets.
+            new JsonObj { ["type"] = "GhostBody", ["scale1"] = 0.7, ["scale2"] = 1.0, ["scale3"] = 1.3 },
             // The sensor through which this form meets the gates and pools; it grows with the model.
             new JsonObj { ["type"] = "BoxVolume", ["size"] = Nodes.Vec(0.6, 1.2, 0.6), ["center"] = Nodes.Vec(0, 0.6, 0), ["isTrigger"] = true },
         };
