@@ -69,7 +69,7 @@ public static class FormsScene
         text.FontSize = (int)(26 * world.ScreenWidth / 720f);
         text.Alignment = TextAlign.Center;
         text.Bold = true;
-        text.Color = new Color(0.15f, 0.15f, 0.2f);
+        text.color = new Color(0.15f, 0.15f, 0.2f);
         text.LayoutRect.SizeDelta = new Vector2(300, 50);
         o.Transform.Position = CameraMath.WorldToScreen(at + new Vector3(0, 0f, 0.55f), cam.Transform.Position, cam.Transform.Rotation,
             cam.fieldOfView, cam.PixelRectFor(world.ScreenWidth, world.ScreenHeight));

@@ -119,8 +119,8 @@ public static partial class TestScenes
         Atmosphere.FogEndDistance = 90f;
         Atmosphere.AmbientLight = new Color(0.42f, 0.44f, 0.52f);
         var sky = new Material(ShaderKind.Sky) { Name = "demo sky", Color = new Color(0.32f, 0.58f, 0.93f) };
-        sky.SetColor("_TopColor", new Color(0.30f, 0.55f, 0.92f));
-        sky.SetColor("_BottomColor", new Color(0.72f, 0.84f, 0.96f));
+        sky.SetColor(Material.SkyTopColorProperty, new Color(0.30f, 0.55f, 0.92f));
+        sky.SetColor(Material.SkyBottomColorProperty, new Color(0.72f, 0.84f, 0.96f));
         Atmosphere.SkyMaterial = sky;
 
         var cam = MainCamera(new Vector3(0, 7.5f, -9f), new Vector3(24f, 0, 0), 60f);

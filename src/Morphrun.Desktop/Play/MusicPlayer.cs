@@ -49,8 +49,8 @@ public sealed class MusicPlayer : Behaviour
     private SoundSource Source()
     {
         var s = SceneObject.AddComponent<SoundSource>();
-        s.IsMusic = true;
-        s.Loop = true;
+        s.isMusic = true;
+        s.loop = true;
         s.Volume = 0f;
         return s;
     }

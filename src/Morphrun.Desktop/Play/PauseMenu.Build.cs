@@ -38,7 +38,7 @@ public sealed partial class PauseMenu
     private void Build()
     {
         dimmer = Element(Transform, "Dimmer", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        dimmer.AddComponent<Image>().Color = Dim;   // also keeps presses off the game's own UI
+        dimmer.AddComponent<Image>().color = Dim;   // also keeps presses off the game's own UI
         scaled = Element(dimmer.Transform, "Scaled", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(LayoutWidth, 1280)).Transform;
 
         pausePage = Element(scaled, "Pause", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(LayoutWidth, 1280));
@@ -65,7 +65,7 @@ public sealed partial class PauseMenu
         // Bottom left, clear of the game's own HUD at the top.
         startButton = Element(Transform, "Start Settings", Vector2.Zero, Vector2.Zero, new(16, 16), new(200, 64));
         startButton.GetComponent<LayoutRect>()!.Pivot = Vector2.Zero;
-        startButton.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.85f);
+        startButton.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0.85f);
         var b = startButton.AddComponent<Button>();
         clicks.Add(b.Clicks.Subscribe(OpenSettings));
         var text = Element(startButton.Transform, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
@@ -102,7 +102,7 @@ public sealed partial class PauseMenu
     {
         var o = Element(parent, text, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(560, 76));
         var image = o.AddComponent<Image>();
-        image.Color = Plain;
+        image.color = Plain;
         var button = o.AddComponent<Button>();
         var item = new Item { Object = o, Background = image, Activate = activate };
         list.Add(item);
@@ -129,8 +129,8 @@ public sealed partial class PauseMenu
         label.Text = text;
         label.FontSize = size;
         label.Alignment = align;
-        label.Color = color;
-        label.RaycastTarget = false;
+        label.color = color;
+        label.raycastTarget = false;
         return label;
     }
 
@@ -180,7 +180,7 @@ public sealed partial class PauseMenu
         for (int i = 0; i < items.Count; i++)
         {
             var c = i == selected ? Highlight : Plain;
-            if (items[i].Background.Color != c) items[i].Background.Color = c;
+            if (items[i].Background.color != c) items[i].Background.color = c;
         }
     }
 

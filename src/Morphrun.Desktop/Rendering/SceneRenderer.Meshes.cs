@@ -222,8 +222,8 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(cache.TextureId(m.MainTexture));
         if (m.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
-        // "_Cull": 0 off, 1 front faces, 2 back faces (the default).
-        int cull = m.HasProperty("_Cull") ? m.GetInt("_Cull") : 2;
+        // 0 off, 1 front faces, 2 back faces (the default).
+        int cull = m.HasProperty(Material.CullProperty) ? m.GetInt(Material.CullProperty) : 2;
         if (cull == 0) Rlgl.DisableBackfaceCulling();
         else
         {

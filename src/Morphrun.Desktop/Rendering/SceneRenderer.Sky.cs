@@ -8,9 +8,6 @@ namespace Morphrun.Desktop.Rendering;
 
 internal sealed partial class SceneRenderer
 {
-    public const string SkyTopColor = "_TopColor";
-    public const string SkyBottomColor = "_BottomColor";
-
     /// <summary>Clears a camera's rectangle as its clear mode says, drawing the sky for the sky mode.</summary>
     private void Clear(Camera cam, int x, int y, int w, int h, int sh)
     {
@@ -57,8 +54,8 @@ internal sealed partial class SceneRenderer
             Raylib.DrawTexturePro(t2, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(x, yTop, w, h), Vector2.Zero, 0f, ToRaylib(sky.Color));
             return;
         }
-        var top = sky.HasProperty(SkyTopColor) ? sky.GetColor(SkyTopColor) : sky.Color;
-        var bottom = sky.HasProperty(SkyBottomColor) ? sky.GetColor(SkyBottomColor) : EColor.Lerp(sky.Color, EColor.White, 0.55f);
+        var top = sky.HasProperty(Material.SkyTopColorProperty) ? sky.GetColor(Material.SkyTopColorProperty) : sky.Color;
+        var bottom = sky.HasProperty(Material.SkyBottomColorProperty) ? sky.GetColor(Material.SkyBottomColorProperty) : EColor.Lerp(sky.Color, EColor.White, 0.55f);
         Raylib.DrawRectangleGradientV(x, yTop, w, h, ToRaylib(top), ToRaylib(bottom));
     }
 }

@@ -108,7 +108,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
             Raylib.PlaySound(v.Sound);
             v.State = VoiceState.Playing;
         }
-        else if (v.State == VoiceState.Playing && !Raylib.IsSoundPlaying(v.Sound) && s.Loop)
+        else if (v.State == VoiceState.Playing && !Raylib.IsSoundPlaying(v.Sound) && s.loop)
         {
             // The device reached the end of a looping clip: go round again.
             Raylib.PlaySound(v.Sound);

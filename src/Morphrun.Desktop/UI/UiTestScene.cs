@@ -46,55 +46,55 @@ internal static class UiTestScene
         var g = root.Transform;
 
         var panel = Add<Image>(g, "Panel", new(0.5f, 1f), new(0, -170), new(600, 230));
-        panel.Sprite = panelSprite;
-        panel.Kind = ImageKind.Sliced;
+        panel.sprite = panelSprite;
+        panel.kind = ImageKind.Sliced;
         var title = Add<TextLabel>(panel.Transform, "Title", new(0.5f, 0.5f), new(0, 45), new(560, 80));
         title.Text = "Level <color=#FFD23C>42</color>";
         title.FontSize = 60;
         title.Bold = true;
         title.Alignment = TextAlign.Center;
         var titleOutline = title.SceneObject.AddComponent<Outline>();
-        titleOutline.Color = new Color(0, 0, 0, 1);
-        titleOutline.Distance = new(3, -3);
+        titleOutline.color = new Color(0, 0, 0, 1);
+        titleOutline.distance = new(3, -3);
         var sub = Add<TextLabel>(panel.Transform, "Subtitle", new(0.5f, 0.5f), new(0, -50), new(560, 90));
         sub.Text = "Rich text: <b>bold</b>, <i>italic</i>, <size=40>big</size>, <color=#FF5050>red</color>, and a line long enough to wrap";
         sub.FontSize = 28;
         sub.Alignment = TextAlign.Center;
 
         var barBack = Add<Image>(g, "BarBack", new(0.5f, 0.5f), new(0, 220), new(520, 48));
-        barBack.Color = new Color(0.1f, 0.1f, 0.1f, 0.85f);
+        barBack.color = new Color(0.1f, 0.1f, 0.1f, 0.85f);
         var bar = Add<Image>(barBack.Transform, "Bar", new(0.5f, 0.5f), Vector2.Zero, new(508, 36));
-        bar.Kind = ImageKind.Filled;
-        bar.FillMethod = FillMethod.Horizontal;
+        bar.kind = ImageKind.Filled;
+        bar.fillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0.6f;
-        bar.Color = BarColor;
+        bar.color = BarColor;
         var barText = Add<TextLabel>(barBack.Transform, "BarText", new(0.5f, 0.5f), Vector2.Zero, new(508, 44));
         barText.Text = "GHOST 60%";
         barText.FontSize = 30;
         barText.Bold = true;
         barText.Alignment = TextAlign.Center;
         var barOutline = barText.SceneObject.AddComponent<Outline>();
-        barOutline.Color = new Color(0, 0, 0, 1);
-        barOutline.Distance = new(2, -2);
+        barOutline.color = new Color(0, 0, 0, 1);
+        barOutline.distance = new(2, -2);
 
         for (int i = 0; i < 4; i++)
         {
             var radial = Add<Image>(g, $"Radial{i}", new(0.5f, 0.5f), new(-240 + i * 160, 60), new(130, 130));
-            radial.Sprite = coin;
-            radial.Kind = ImageKind.Filled;
-            radial.FillMethod = FillMethod.Radial360;
-            radial.FillOrigin = 2;
+            radial.sprite = coin;
+            radial.kind = ImageKind.Filled;
+            radial.fillMethod = FillMethod.Radial360;
+            radial.fillOrigin = 2;
             radial.FillAmount = 0.25f * (i + 1) - 0.1f;
         }
         var icon = Add<Image>(g, "NativeSize", new(0.5f, 0.5f), new(-160, -120), Vector2.Zero);
-        icon.Sprite = coin;
+        icon.sprite = coin;
         icon.SetNativeSize();
         var turned = Add<Image>(g, "Turned", new(0.5f, 0.5f), new(0, -120), new(110, 60));
         turned.Transform.LocalEulerAngles = new(0, 0, 30);
-        turned.Color = new Color(0.95f, 0.45f, 0.2f);
+        turned.color = new Color(0.95f, 0.45f, 0.2f);
         var faded = Add<GroupOpacity>(g, "Faded", new(0.5f, 0.5f), new(160, -120), new(110, 110));
         faded.Alpha = 0.35f;
-        Add<Image>(faded.Transform, "FadedImage", new(0.5f, 0.5f), Vector2.Zero, new(110, 110)).Sprite = coin;
+        Add<Image>(faded.Transform, "FadedImage", new(0.5f, 0.5f), Vector2.Zero, new(110, 110)).sprite = coin;
 
         // Sprites of the game's atlas, when it is there: upright glyphs and coins show the atlas rectangles' orientation.
         if (ResourceStore.Load<SpriteSheet>(AtlasPath) is { } atlas)
@@ -103,8 +103,8 @@ internal static class UiTestScene
             for (int i = 0; i < names.Length; i++)
             {
                 var sprite = Add<Image>(g, $"Atlas {names[i]}", new(0.5f, 0.5f), new(-180 + i * 120, 300), new(96, 64));
-                sprite.Sprite = atlas.GetSprite(names[i]);
-                sprite.PreserveAspect = true;
+                sprite.sprite = atlas.GetSprite(names[i]);
+                sprite.preserveAspect = true;
             }
         }
 
@@ -112,14 +112,14 @@ internal static class UiTestScene
         tip.Text = "+20";
         tip.FontSize = 80;
         tip.Alignment = TextAlign.Center;
-        tip.Color = new Color(0.35f, 1f, 0.45f);
+        tip.color = new Color(0.35f, 1f, 0.45f);
         var tipOutline = tip.SceneObject.AddComponent<Outline>();
-        tipOutline.Color = new Color(0.05f, 0.25f, 0.05f, 1f);
-        tipOutline.Distance = new(3, -3);
+        tipOutline.color = new Color(0.05f, 0.25f, 0.05f, 1f);
+        tipOutline.distance = new(3, -3);
 
         var buttonImage = Add<Image>(g, "NextButton", new(0.5f, 0f), new(0, 300), new(320, 100));
-        buttonImage.Sprite = panelSprite;
-        buttonImage.Kind = ImageKind.Sliced;
+        buttonImage.sprite = panelSprite;
+        buttonImage.kind = ImageKind.Sliced;
         var button = buttonImage.SceneObject.AddComponent<Button>();
         var buttonText = Add<TextLabel>(buttonImage.Transform, "Font", new(0.5f, 0.5f), Vector2.Zero, new(320, 100));
         buttonText.Text = "NEXT";

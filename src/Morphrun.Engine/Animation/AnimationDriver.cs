@@ -33,6 +33,8 @@ public sealed class AnimationDriver : Component
     private readonly Dictionary<string, int> partIndex = [];
     private readonly Dictionary<PoseClip, int[]> trackParts = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Transform, (Vector3 pos, Quaternion rot, Vector3 scale)> rest = [];
+    // Each bound part's rest by its index, so that a pose needs no lookup per part.
+    private readonly List<(Vector3 pos, Quaternion rot, Vector3 scale)> partRest = [];
     private bool bound;
     private Pose pose = new(0), fromPose = new(0), toPose = new(0);
 
@@ -299,6 +301,7 @@ public sealed class AnimationDriver : Component
     {
         bound = true;
         parts.Clear();
+        partRest.Clear();
         partIndex.Clear();
         trackParts.Clear();
         if (chart is null) return;
@@ -318,6 +321,7 @@ public sealed class AnimationDriver : Component
                         parts.Add(t);
                         partIndex[name] = index;
                         if (t is not null && !rest.ContainsKey(t)) rest[t] = (t.LocalPosition, t.LocalRotation, t.LocalScale);
+                        partRest.Add(t is null ? default : rest[t]);
                     }
                     map[i] = index;
                 }
@@ -383,7 +387,7 @@ public sealed class AnimationDriver : Component
                 if (t is null) continue;
                 var mask = toPose.Has[p] | (fading ? fromPose.Has[p] : PoseChannels.None);
                 if (mask == PoseChannels.None) continue;
-                var r = rest[t];
+                var r = partRest[p];
                 if ((mask & PoseChannels.Position) != 0)
                 {
                     var below = (pose.Has[p] & PoseChannels.Position) != 0 ? pose.Pos[p] : r.pos;
@@ -413,9 +417,9 @@ public sealed class AnimationDriver : Component
             var t = parts[p];
             if (t is null || t.IsDestroyed) continue;
             var has = pose.Has[p];
-            if ((has & PoseChannels.Position) != 0) t.LocalPosition = pose.Pos[p];
-            if ((has & PoseChannels.Rotation) != 0) t.LocalRotation = pose.Rot[p];
-            if ((has & PoseChannels.Scale) != 0) t.LocalScale = pose.Scale[p];
+            t.SetLocal((has & PoseChannels.Position) != 0 ? pose.Pos[p] : null,
+                (has & PoseChannels.Rotation) != 0 ? pose.Rot[p] : null,
+                (has & PoseChannels.Scale) != 0 ? pose.Scale[p] : null);
         }
     }
 }

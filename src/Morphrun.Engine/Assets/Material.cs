@@ -37,12 +37,22 @@ public enum BlendFactor
 /// </summary>
 public sealed class Material : Asset
 {
+    // The property and keyword names that materials, the game, the renderer and the test scenes share.
+    // Material files are written with these names, so they are kept exactly as they are.
     public const string ColorProperty = "_Color";
     public const string MainTextureProperty = "_MainTex";
     public const string SrcBlendProperty = "_SrcBlend";
     public const string DstBlendProperty = "_DstBlend";
     public const string ZWriteProperty = "_ZWrite";
     public const string CutoffProperty = "_Cutoff";
+    /// <summary>Which faces are dropped: 0 none, 1 front faces, 2 back faces (the default).</summary>
+    public const string CullProperty = "_Cull";
+    /// <summary>The standard material's rendering mode, as a number (see the game's rendering modes).</summary>
+    public const string ModeProperty = "_Mode";
+    /// <summary>The sky's colour overhead; the sky material's own colour when unset.</summary>
+    public const string SkyTopColorProperty = "_TopColor";
+    /// <summary>The sky's colour at the horizon; the sky's colour lightened when unset.</summary>
+    public const string SkyBottomColorProperty = "_BottomColor";
     public const string AlphaTestKeyword = "_ALPHATEST_ON";
     public const string AlphaBlendKeyword = "_ALPHABLEND_ON";
     public const string AlphaPremultiplyKeyword = "_ALPHAPREMULTIPLY_ON";

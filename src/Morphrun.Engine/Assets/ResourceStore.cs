@@ -72,7 +72,7 @@ public static class ResourceStore
     private static string root = Path.Combine(AppContext.BaseDirectory, "assets", "Resources");
     private static string? realRoot;
     private static ConcurrentDictionary<string, Lazy<Entry>> entries = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Built> templates = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Built> Templates = new(StringComparer.Ordinal);
 
     static ResourceStore()
     {
@@ -115,7 +115,7 @@ public static class ResourceStore
         {
             realRoot = null;
             entries = new ConcurrentDictionary<string, Lazy<Entry>>(StringComparer.Ordinal);
-            templates.Clear();
+            Templates.Clear();
         }
     }
 
@@ -139,7 +139,7 @@ public static class ResourceStore
             loaders = loaders.Where(l => l.Suffix != loader.Suffix).Append(loader)
                 .OrderByDescending(l => l.Suffix.Length).ThenBy(l => l.Suffix, StringComparer.Ordinal).ToArray();
             entries = new ConcurrentDictionary<string, Lazy<Entry>>(StringComparer.Ordinal);
-            templates.Clear();
+            Templates.Clear();
         }
     }
 
@@ -303,14 +303,14 @@ public static class ResourceStore
     {
         lock (Gate)
         {
-            if (templates.TryGetValue(path, out var built)) return built.Root ?? throw built.Error!;
+            if (Templates.TryGetValue(path, out var built)) return built.Root ?? throw built.Error!;
         }
         stack.Add(path);
         bool chainStart = stack.Count == 1; // read now: filters below run before inner finally blocks
         try
         {
             var root = TemplateBuilder.Build(doc, stack)[0];
-            lock (Gate) templates[path] = new Built(root, null);
+            lock (Gate) Templates[path] = new Built(root, null);
             return root;
         }
         catch (TemplateNestingException) when (!chainStart)
@@ -325,7 +325,7 @@ public static class ResourceStore
                 AssetFormatException a => a,
                 _ => new AssetFormatException(doc.File, null, null, e.Message, e),
             };
-            lock (Gate) templates[path] = new Built(null, error);
+            lock (Gate) Templates[path] = new Built(null, error);
             throw error;
         }
         finally

@@ -80,10 +80,10 @@ public static class SceneFiles
 
     private static readonly object Gate = new();
     private static string folder = Path.Combine(AppContext.BaseDirectory, "assets", "Scenes");
-    private static readonly Dictionary<string, Action<World, SceneSection>> sections = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Action<World, SceneSection>> Sections = new(StringComparer.Ordinal);
     private static ConcurrentDictionary<string, Lazy<TemplateDoc>> docs = new(StringComparer.Ordinal);
     // Objects built ahead by Prepare, by file: taken by the next build of that scene.
-    private static readonly Dictionary<string, List<SceneObject>> prebuilt = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, List<SceneObject>> Prebuilt = new(StringComparer.Ordinal);
 
     /// <summary>The folder of scene files. Setting it forgets the files parsed so far.</summary>
     public static string Folder
@@ -96,7 +96,7 @@ public static class SceneFiles
             {
                 folder = Path.GetFullPath(value);
                 docs = new(StringComparer.Ordinal);
-                prebuilt.Clear();
+                Prebuilt.Clear();
             }
         }
     }
@@ -112,9 +112,9 @@ public static class SceneFiles
         if (key == "objects") throw new ArgumentException("\"objects\" holds the scene's objects", nameof(key));
         lock (Gate)
         {
-            sections[key] = apply;
+            Sections[key] = apply;
             docs = new(StringComparer.Ordinal);
-            prebuilt.Clear();
+            Prebuilt.Clear();
         }
     }
 
@@ -172,7 +172,7 @@ public static class SceneFiles
         try
         {
             var roots = TemplateBuilder.Build(doc, []);
-            lock (Gate) prebuilt[path] = roots;
+            lock (Gate) Prebuilt[path] = roots;
         }
         catch (Exception) { /* the build on the main thread meets it again and reports it */ }
     }
@@ -185,7 +185,7 @@ public static class SceneFiles
         lock (Gate)
         {
             cache = docs;
-            keys = [.. sections.Keys];
+            keys = [.. Sections.Keys];
         }
         return cache.GetOrAdd(path, p => new Lazy<TemplateDoc>(() => TemplateParser.ParseScene(File.ReadAllBytes(p), display, keys))).Value;
     }
@@ -198,7 +198,7 @@ public static class SceneFiles
         List<SceneObject>? roots;
         lock (Gate)
         {
-            prebuilt.Remove(path, out roots);
+            Prebuilt.Remove(path, out roots);
         }
         roots ??= TemplateBuilder.Build(doc, []);
         var ctx = new BuildContext(doc, []);
@@ -207,7 +207,7 @@ public static class SceneFiles
         foreach (var (key, value) in doc.Sections)
         {
             Action<World, SceneSection> apply;
-            lock (Gate) apply = sections[key];
+            lock (Gate) apply = Sections[key];
             apply(world, new SceneSection(key, value, display, parser, ctx));
         }
         SceneObject.AttachAllToWorld(roots, world);

@@ -20,7 +20,7 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>The volume of every source that is not music, 0 ... 1.</summary>
     public float EffectsVolume { get => effects; set => effects = Unit(value); }
 
-    /// <summary>The volume of the sources marked <see cref="SoundSource.IsMusic"/>, 0 ... 1.</summary>
+    /// <summary>The volume of the sources marked <see cref="SoundSource.isMusic"/>, 0 ... 1.</summary>
     public float MusicVolume { get => music; set => music = Unit(value); }
 
     /// <summary>Silences everything without changing the volumes.</summary>
@@ -30,7 +30,7 @@ public sealed class AudioSystem : EngineSystem
     public float HeardVolume(SoundSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        return Muted ? 0f : source.Volume * master * (source.IsMusic ? music : effects);
+        return Muted ? 0f : source.Volume * master * (source.isMusic ? music : effects);
     }
 
     private static float Unit(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);

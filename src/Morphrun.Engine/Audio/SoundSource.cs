@@ -12,9 +12,11 @@ public sealed class SoundSource : Component
 {
     [Serialized] private SoundClip? clip;
     [Serialized] private float volume = 1f;
-    [Serialized] private bool loop;
-    [Serialized] private bool playOnEnable;
-    [Serialized] private bool isMusic;
+    public bool loop;
+    /// <summary>Starts playing whenever the source becomes enabled and active.</summary>
+    public bool playOnEnable;
+    /// <summary>Whether the source is heard at the music volume rather than the effects volume.</summary>
+    public bool isMusic;
 
     private bool playing;
     private bool paused;
@@ -37,26 +39,6 @@ public sealed class SoundSource : Component
     {
         get => volume;
         set => volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-    }
-
-    public bool Loop
-    {
-        get => loop;
-        set => loop = value;
-    }
-
-    /// <summary>Whether the source is heard at the music volume rather than the effects volume.</summary>
-    public bool IsMusic
-    {
-        get => isMusic;
-        set => isMusic = value;
-    }
-
-    /// <summary>Starts playing whenever the source becomes enabled and active.</summary>
-    public bool PlayOnEnable
-    {
-        get => playOnEnable;
-        set => playOnEnable = value;
     }
 
     /// <summary>Whether the clip is sounding now (not stopped, not finished, not paused).</summary>

@@ -115,8 +115,20 @@ public sealed class Transform : Component
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        // One mark for both: every mark walks the whole subtree below.
+        localPosition = parent is null ? position : parent.InverseTransformPoint(position);
+        localRotation = Quaternion.Normalize(parent is null ? rotation : Quaternion.Inverse(parent.Rotation) * rotation);
+        MarkDirty();
+    }
+
+    /// <summary>Sets whichever local values are given, with one mark of the subtree for all of them.</summary>
+    internal void SetLocal(Vector3? position, Quaternion? rotation, Vector3? scale)
+    {
+        if (position is null && rotation is null && scale is null) return;
+        if (position is { } p) localPosition = p;
+        if (rotation is { } r) localRotation = Quaternion.Normalize(r);
+        if (scale is { } s) localScale = s;
+        MarkDirty();
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);

@@ -24,6 +24,12 @@ public abstract class Collider : Component
     /// <summary>Controllers keep a kinematic body of their own and never join a rigid body.</summary>
     internal virtual bool HasOwnKinematicBody => false;
 
+    /// <summary>
+    /// Whether turning the collider about its own centre leaves its volume where it was (a sphere),
+    /// so that a spinning static one need not be filed again in the broad phase.
+    /// </summary>
+    internal virtual bool TurnsInPlace => false;
+
     /// <summary>The collider's frame on its object: an unscaled local offset and a local rotation.</summary>
     internal abstract void LocalFrame(out Vector3 offset, out Quaternion rotation);
 

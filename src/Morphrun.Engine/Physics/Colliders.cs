@@ -42,6 +42,8 @@ public sealed class SphereVolume : Collider
     internal override RigidBodyShape[] BuildCores(Vector3 scale, bool convexOnly) =>
         [new SphereProxy(this, Positive(MathF.Abs(radius) * JConvert.MaxComponent(JConvert.Abs(scale))))];
 
+    internal override bool TurnsInPlace => true;
+
     internal override bool GeometryChanged(in BuiltGeometry built) => center != built.Center || radius != built.Radius;
     internal override void KeepGeometry(ref BuiltGeometry built) { built.Center = center; built.Radius = radius; }
 }

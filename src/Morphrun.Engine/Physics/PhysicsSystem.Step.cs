@@ -53,8 +53,12 @@ public sealed partial class PhysicsSystem
         }
         else if (c.OwnBody is { } b)
         {
-            b.Orientation = rot.ToJ();
-            b.Position = pos.ToJ();
+            // Each pose write files the body in the broad phase again: write only what changed,
+            // and never the turn of a volume that turns in place (the spinning coins).
+            var jr = rot.ToJ();
+            var jp = pos.ToJ();
+            if (!owner.TurnsInPlace && !b.Orientation.Equals(jr)) b.Orientation = jr;
+            if (!b.Position.Equals(jp)) b.Position = jp;
         }
     }
 
@@ -195,8 +199,7 @@ public sealed partial class PhysicsSystem
             if (p.Equals(rb.WrittenPosition) && q.Equals(rb.WrittenOrientation)) continue;
             var rot = q.ToQ();
             var t = rb.Owner.Transform;
-            t.Rotation = rot;
-            t.Position = p.ToV() - Vector3.Transform(rb.Com, rot);
+            t.SetPositionAndRotation(p.ToV() - Vector3.Transform(rb.Com, rot), rot);
             rb.WrittenStamp = t.ChangeStamp;
             rb.WrittenPosition = p;
             rb.WrittenOrientation = q;

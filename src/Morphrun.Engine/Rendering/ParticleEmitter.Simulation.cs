@@ -106,7 +106,8 @@ public sealed partial class ParticleEmitter
     private void Spawn(Matrix4x4 frame)
     {
         if (count >= Math.Max(0, maxParticles)) return;
-        if (particles.Length < maxParticles) Array.Resize(ref particles, Math.Min(maxParticles, Math.Max(16, particles.Length * 2)));
+        // Grown only when full: a burst of a few particles needs no room for the maximum.
+        if (count == particles.Length) Array.Resize(ref particles, Math.Min(maxParticles, Math.Max(16, particles.Length * 2)));
         if (count >= particles.Length) return;
         var rnd = Random;
         ShapePoint(rnd, out var pos, out var dir);

@@ -81,9 +81,11 @@ public sealed class ClickStream : IObservable<Button>
 /// </summary>
 public sealed class Button : Component
 {
-    [Serialized] private bool interactable = true;
-    [Serialized] private Color pressedTint = new(0.78f, 0.78f, 0.78f, 1f);
-    [Serialized] private Color disabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public bool interactable = true;
+    /// <summary>The tint of the button's own graphic while it is held down.</summary>
+    public Color pressedTint = new(0.78f, 0.78f, 0.78f, 1f);
+    /// <summary>The tint of the button's own graphic while it cannot be clicked.</summary>
+    public Color disabledTint = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     private readonly ClickStream clicks;
 
@@ -91,26 +93,6 @@ public sealed class Button : Component
 
     /// <summary>The clicks, to subscribe to.</summary>
     public ClickStream Clicks => clicks;
-
-    public bool Interactable
-    {
-        get => interactable;
-        set => interactable = value;
-    }
-
-    /// <summary>The tint of the button's own graphic while it is held down.</summary>
-    public Color PressedTint
-    {
-        get => pressedTint;
-        set => pressedTint = value;
-    }
-
-    /// <summary>The tint of the button's own graphic while it cannot be clicked.</summary>
-    public Color DisabledTint
-    {
-        get => disabledTint;
-        set => disabledTint = value;
-    }
 
     /// <summary>Whether a pointer that pressed on the button is still down.</summary>
     public bool IsPressed => pressCount > 0;
@@ -126,7 +108,7 @@ public sealed class Button : Component
             for (var t = Transform; t is not null; t = t.Parent)
             {
                 var g = t.SceneObject.GetComponent<GroupOpacity>();
-                if (g is not null && g.Enabled && !g.Interactable) return false;
+                if (g is not null && g.Enabled && !g.interactable) return false;
             }
             return true;
         }

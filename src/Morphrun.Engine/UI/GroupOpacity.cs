@@ -8,8 +8,10 @@ namespace Morphrun.Engine.UI;
 public sealed class GroupOpacity : Component
 {
     [Serialized] private float alpha = 1f;
-    [Serialized] private bool interactable = true;
-    [Serialized] private bool blocksInput = true;
+    /// <summary>Whether buttons under the group can be clicked.</summary>
+    public bool interactable = true;
+    /// <summary>Whether graphics under the group receive presses at all.</summary>
+    public bool blocksInput = true;
 
     /// <summary>0 ... 1.</summary>
     public float Alpha
@@ -18,17 +20,4 @@ public sealed class GroupOpacity : Component
         set => alpha = Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>Whether buttons under the group can be clicked.</summary>
-    public bool Interactable
-    {
-        get => interactable;
-        set => interactable = value;
-    }
-
-    /// <summary>Whether graphics under the group receive presses at all.</summary>
-    public bool BlocksInput
-    {
-        get => blocksInput;
-        set => blocksInput = value;
-    }
 }

@@ -14,58 +14,22 @@ public enum ImageKind { Simple, Filled, Sliced }
 /// </summary>
 public sealed class Image : UIGraphic
 {
-    [Serialized] private Sprite? sprite;
-    [Serialized] private ImageKind kind = ImageKind.Simple;
-    [Serialized] private FillMethod fillMethod = FillMethod.Radial360;
-    [Serialized] private int fillOrigin;
-    [Serialized] private float fillAmount = 1f;
-    [Serialized] private bool fillClockwise = true;
-    [Serialized] private bool preserveAspect;
-
-    public Sprite? Sprite
-    {
-        get => sprite;
-        set => sprite = value;
-    }
-
-    public ImageKind Kind
-    {
-        get => kind;
-        set => kind = value;
-    }
-
-    public FillMethod FillMethod
-    {
-        get => fillMethod;
-        set => fillMethod = value;
-    }
-
+    public Sprite? sprite;
+    public ImageKind kind = ImageKind.Simple;
+    public FillMethod fillMethod = FillMethod.Radial360;
     /// <summary>Where the fill starts; see <see cref="UI.FillMethod"/> for each method's origins.</summary>
-    public int FillOrigin
-    {
-        get => fillOrigin;
-        set => fillOrigin = value;
-    }
+    public int fillOrigin;
+    [Serialized] private float fillAmount = 1f;
+    /// <summary>The direction of radial fills, as seen on screen.</summary>
+    public bool fillClockwise = true;
+    /// <summary>Draws the sprite as large as fits in the rectangle with the sprite's own proportions.</summary>
+    public bool preserveAspect;
 
     /// <summary>The shown fraction, 0 ... 1 (values outside are clamped).</summary>
     public float FillAmount
     {
         get => fillAmount;
         set => fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-    }
-
-    /// <summary>The direction of radial fills, as seen on screen.</summary>
-    public bool FillClockwise
-    {
-        get => fillClockwise;
-        set => fillClockwise = value;
-    }
-
-    /// <summary>Draws the sprite as large as fits in the rectangle with the sprite's own proportions.</summary>
-    public bool PreserveAspect
-    {
-        get => preserveAspect;
-        set => preserveAspect = value;
     }
 
     /// <summary>Sizes the rectangle to the sprite's size in pixels (the anchors are brought together first).</summary>
@@ -79,7 +43,7 @@ public sealed class Image : UIGraphic
 
     /// <summary>
     /// The part of the local rectangle the sprite is drawn in: the whole rectangle, or with
-    /// <see cref="PreserveAspect"/> the largest box of the sprite's proportions, placed by the pivot.
+    /// <see cref="preserveAspect"/> the largest box of the sprite's proportions, placed by the pivot.
     /// </summary>
     public Rect DrawnRect
     {

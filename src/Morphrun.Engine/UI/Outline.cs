@@ -8,27 +8,10 @@ namespace Morphrun.Engine.UI;
 /// </summary>
 public sealed class Outline : Component
 {
-    [Serialized] private Color color = new(0f, 0f, 0f, 0.5f);
-    [Serialized] private Vector2 distance = new(1f, -1f);
-    [Serialized] private bool useGraphicAlpha = true;
-
-    public Color Color
-    {
-        get => color;
-        set => color = value;
-    }
-
+    public Color color = new(0f, 0f, 0f, 0.5f);
     /// <summary>The offset of the outline copies, in the element's local units.</summary>
-    public Vector2 Distance
-    {
-        get => distance;
-        set => distance = value;
-    }
-
+    public Vector2 distance = new(1f, -1f);
     /// <summary>Whether the outline fades with the graphic's own alpha.</summary>
-    public bool UseGraphicAlpha
-    {
-        get => useGraphicAlpha;
-        set => useGraphicAlpha = value;
-    }
+    public bool useGraphicAlpha = true;
+
 }

@@ -20,7 +20,7 @@ public static class UIMotions
         Motions.Vector2(() => r.Size, v => r.Size = v, to, seconds, r);
 
     public static Motion<Color> AnimateColor(this UIGraphic g, Color to, float seconds) =>
-        Motions.Color(() => g.Color, c => g.Color = c, to, seconds, g);
+        Motions.Color(() => g.color, c => g.color = c, to, seconds, g);
 
     /// <summary>Only the colour's alpha.</summary>
     public static Motion<float> AnimateAlpha(this UIGraphic g, float to, float seconds) =>
@@ -33,5 +33,5 @@ public static class UIMotions
         Motions.Float(() => group.Alpha, a => group.Alpha = a, to, seconds, group);
 
     public static Motion<Color> AnimateColor(this Outline outline, Color to, float seconds) =>
-        Motions.Color(() => outline.Color, c => outline.Color = c, to, seconds, outline);
+        Motions.Color(() => outline.color, c => outline.color = c, to, seconds, outline);
 }

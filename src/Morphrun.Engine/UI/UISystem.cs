@@ -131,8 +131,8 @@ public sealed class UISystem : EngineSystem
             switch (comps[i])
             {
                 case LayoutRect r: rect = r; break;
-                case GroupOpacity { Enabled: true, BlocksInput: false }: return;
-                case UIGraphic { Enabled: true, RaycastTarget: true } g: target ??= g; break;
+                case GroupOpacity { Enabled: true, blocksInput: false }: return;
+                case UIGraphic { Enabled: true, raycastTarget: true } g: target ??= g; break;
                 case Button { Enabled: true } b: target ??= b; break;
             }
         }
@@ -221,7 +221,7 @@ public sealed class UISystem : EngineSystem
             rect.Sync();
             var tint = Color.White;
             if (button is not null)
-                tint = !button.CanClick ? button.DisabledTint : button.IsPressed ? button.PressedTint : Color.White;
+                tint = !button.CanClick ? button.disabledTint : button.IsPressed ? button.pressedTint : Color.White;
             for (int i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is not UIGraphic { Enabled: true } g) continue;
@@ -238,8 +238,8 @@ public sealed class UISystem : EngineSystem
     /// <summary>The outline's colour with the group's alpha, and the graphic's own when the outline asks for it.</summary>
     private static Color OutlineColor(Outline outline, Color graphic, float alpha)
     {
-        var oc = outline.Color;
-        oc.A *= (outline.UseGraphicAlpha ? graphic.A : 1f) * alpha;
+        var oc = outline.color;
+        oc.A *= (outline.useGraphicAlpha ? graphic.A : 1f) * alpha;
         return oc;
     }
 
@@ -248,14 +248,14 @@ public sealed class UISystem : EngineSystem
         var r = image.DrawnRect;
         if (r.width == 0f || r.height == 0f) return;
         var m = image.Transform.LocalToWorldMatrix;
-        var color = image.Color * tint;
+        var color = image.color * tint;
         if (outline is not null)
         {
             var oc = OutlineColor(outline, color, alpha);
             if (oc.A > 0f)
                 foreach (var s in OutlineSigns)
                 {
-                    var d = s * outline.Distance;
+                    var d = s * outline.distance;
                     EmitShape(image, new Rect(r.x + d.X, r.y + d.Y, r.width, r.height), oc, m, list);
                 }
         }
@@ -265,15 +265,15 @@ public sealed class UISystem : EngineSystem
 
     private static void EmitShape(Image image, Rect r, Color color, in Matrix4x4 m, UIDrawList list)
     {
-        var sprite = image.Sprite;
-        if (image.Kind == ImageKind.Sliced && sprite is not null && sprite.Border != Vector4.Zero)
+        var sprite = image.sprite;
+        if (image.kind == ImageKind.Sliced && sprite is not null && sprite.Border != Vector4.Zero)
         {
             EmitSliced(sprite, r, color, m, list);
             return;
         }
         Span<Vector2> uv = stackalloc Vector2[FillGeometry.MaxVertices];
-        int n = image.Kind == ImageKind.Filled
-            ? FillGeometry.Build(image.FillMethod, image.FillOrigin, image.FillAmount, image.FillClockwise, uv)
+        int n = image.kind == ImageKind.Filled
+            ? FillGeometry.Build(image.fillMethod, image.fillOrigin, image.FillAmount, image.fillClockwise, uv)
             : FillGeometry.Build(FillMethod.Horizontal, 0, 1f, true, uv);
         if (n == 0) return;
         Span<Vector2> local = stackalloc Vector2[n];
@@ -330,14 +330,14 @@ public sealed class UISystem : EngineSystem
         var axisY3 = Vector3.TransformNormal(Vector3.UnitY, m);
         var axisX = new Vector2(axisX3.X, axisX3.Y);
         var axisY = new Vector2(axisY3.X, axisY3.Y);
-        var color = label.Color * tint;
+        var color = label.color * tint;
         if (outline is not null)
         {
             var oc = OutlineColor(outline, color, alpha);
             if (oc.A > 0f)
                 foreach (var s in OutlineSigns)
                 {
-                    var shift = min + s * outline.Distance;
+                    var shift = min + s * outline.distance;
                     AddText(list, label, oc, 1f, true, LayoutRect.ToScreen(shift, m), axisX, axisY, size);
                 }
         }

@@ -68,7 +68,9 @@ public partial class Player
     }
 
     /// <summary>Makes one of the four virtual cameras live and the others not.</summary>
+#pragma warning disable IDE1006 // the design's name
     public void updateVcam(VcamType vcamType)
+#pragma warning restore IDE1006
     {
         Viewpoint? live = vcamType switch
         {
@@ -101,7 +103,9 @@ public partial class Player
     }
 
     /// <summary>Finds the finish figures of the level just built and puts them to sleep.</summary>
+#pragma warning disable IDE1006 // the design's name
     public void initEndModels()
+#pragma warning restore IDE1006
     {
         var f = SceneObject.Find(FinishName);
         endModels.Clear();

@@ -69,7 +69,9 @@ public partial class Player
         }
     }
 
+#pragma warning disable IDE1006 // the design's name
     public long getMaxEnergy() => maxEnergy;
+#pragma warning restore IDE1006
 
     /// <summary>The form energy calls for (capped at the last), switching to it when it differs.</summary>
     private void ChooseForm()
@@ -175,7 +177,7 @@ public partial class Player
         clone.Transform.Position = label.Transform.Position + new Vector3(0f, FloatingLabelRise, 0f);
         clone.Transform.LocalScale = label.Transform.WorldScale;
         var text = clone.GetComponent<TextLabel>()!;
-        text.Color = c;
+        text.color = c;
         clone.Transform.AnimateScale(new Vector3(1.5f, 1.5f, 0f), 0.81f).WhenDone(() => SceneObject.Destroy(clone));
         text.AnimateAlpha(0f, 0.4f).Delayed(0.4f);
     }

@@ -33,7 +33,9 @@ public static partial class Common
     /// The nearest descendant called <paramref name="name"/>: a direct child wins over any deeper
     /// match; otherwise the children are searched in order. A name with "/" is a path below root.
     /// </summary>
+#pragma warning disable IDE1006 // the design's name
     public static Transform? seekChildByName(Transform root, string name)
+#pragma warning restore IDE1006
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(name);
@@ -60,7 +62,9 @@ public static partial class Common
     }
 
     /// <summary>The direct children in order, or null when there are none.</summary>
+#pragma warning disable IDE1006 // the design's name
     public static List<Transform>? getChilds(Transform root)
+#pragma warning restore IDE1006
     {
         ArgumentNullException.ThrowIfNull(root);
         if (root.ChildCount == 0) return null;
@@ -87,20 +91,20 @@ public static partial class Common
     public static void SetRenderingMode(Material material, RenderingMode blendMode)
     {
         ArgumentNullException.ThrowIfNull(material);
-        material.SetFloat("_Mode", (float)blendMode);
+        material.SetFloat(Material.ModeProperty, (float)blendMode);
         switch (blendMode)
         {
             case RenderingMode.Opaque:
                 ApplyMode(material, "", 1, 0, 1, alphaTest: false, alphaBlend: false, premultiply: false, queue: -1);
                 break;
             case RenderingMode.Cutout:
-                ApplyMode(material, "TransparentCutout", 1, 0, 1, alphaTest: true, alphaBlend: false, premultiply: false, queue: 2450);
+                ApplyMode(material, "TransparentCutout", 1, 0, 1, alphaTest: true, alphaBlend: false, premultiply: false, queue: Material.AlphaTestQueue);
                 break;
             case RenderingMode.Fade:
-                ApplyMode(material, "Transparent", 5, 10, 0, alphaTest: false, alphaBlend: true, premultiply: false, queue: 3000);
+                ApplyMode(material, "Transparent", 5, 10, 0, alphaTest: false, alphaBlend: true, premultiply: false, queue: Material.TransparentQueue);
                 break;
             case RenderingMode.Transparent:
-                ApplyMode(material, "Transparent", 1, 10, 0, alphaTest: false, alphaBlend: false, premultiply: true, queue: 3000);
+                ApplyMode(material, "Transparent", 1, 10, 0, alphaTest: false, alphaBlend: false, premultiply: true, queue: Material.TransparentQueue);
                 break;
         }
     }
@@ -109,12 +113,12 @@ public static partial class Common
                                   bool alphaTest, bool alphaBlend, bool premultiply, int queue)
     {
         m.SetOverrideTag("RenderType", renderType);
-        m.SetInt("_SrcBlend", src);
-        m.SetInt("_DstBlend", dst);
-        m.SetInt("_ZWrite", zWrite);
-        SetKeyword(m, "_ALPHATEST_ON", alphaTest);
-        SetKeyword(m, "_ALPHABLEND_ON", alphaBlend);
-        SetKeyword(m, "_ALPHAPREMULTIPLY_ON", premultiply);
+        m.SetInt(Material.SrcBlendProperty, src);
+        m.SetInt(Material.DstBlendProperty, dst);
+        m.SetInt(Material.ZWriteProperty, zWrite);
+        SetKeyword(m, Material.AlphaTestKeyword, alphaTest);
+        SetKeyword(m, Material.AlphaBlendKeyword, alphaBlend);
+        SetKeyword(m, Material.AlphaPremultiplyKeyword, premultiply);
         m.RenderQueue = queue;
     }
 

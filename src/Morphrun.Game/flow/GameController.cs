@@ -45,8 +45,10 @@ public class GameController : Behaviour
     /// <summary>When above 0, every new controller builds this level row (the executable's level option).</summary>
     public static int LoadLevelOverride { get; set; } = -1;
 
+#pragma warning disable IDE1006 // the design's name
     private GameState m_state = GameState.None;
     private float m_readyTime;
+#pragma warning restore IDE1006
 
     /// <summary>The player's character (its state ends the level).</summary>
     public Player? player;

@@ -35,7 +35,9 @@ public class SdkHelper : Behaviour, ITrackingListener
     public bool isATTAuthorized;
 
     public static readonly Queue<AnalyticsEvent> QueuedEvents = new();
+#pragma warning disable IDE1006 // the design's name
     private static bool _isInitAnalytics;
+#pragma warning restore IDE1006
 
     protected override void OnStart()
     {

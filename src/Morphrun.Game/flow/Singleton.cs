@@ -15,7 +15,9 @@ public interface ISingleton
 public abstract class Singleton<T> : ISingleton where T : Singleton<T>
 {
     private static T? mInstance;
+#pragma warning disable IDE1006 // the design's name
     private static readonly object mLock = new();
+#pragma warning restore IDE1006
 
     protected Singleton() { }
 

@@ -21,7 +21,9 @@ public partial class GhostBody : Behaviour
     protected override void OnCreate() => size = Transform.LocalScale;
 
     /// <summary>Size step 1, 2 or 3 (small, middle, large); any other step changes nothing.</summary>
+#pragma warning disable IDE1006 // the design's name
     public void changeSize(int index)
+#pragma warning restore IDE1006
     {
         float factor;
         switch (index)

@@ -63,12 +63,16 @@ public class MaskCamera : Behaviour
             if (was is { IsDestroyed: false }) SetMaterialsColor(was, Solid);
     }
 
+#pragma warning disable IDE1006 // the design's name
     private static void SetMaterialsColor(SceneObject obj, float Transpa)
+#pragma warning restore IDE1006
     {
         foreach (var renderer in obj.GetComponentsInChildren<Renderer>()) SetMaterialsColor(renderer, Transpa);
     }
 
+#pragma warning disable IDE1006 // the design's name
     private static void SetMaterialsColor(Renderer renderer, float Transpa)
+#pragma warning restore IDE1006
     {
         int slots = renderer.SharedMaterials.Length;
         for (int i = 0; i < slots; i++)

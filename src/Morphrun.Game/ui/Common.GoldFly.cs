@@ -46,7 +46,9 @@ public static partial class Common
     /// <paramref name="pos"/> to <paramref name="toPos"/>, both in <paramref name="parent"/>'s space;
     /// <paramref name="listener"/> hears 0, 1, 2 … as they land, in row order.
     /// </summary>
+#pragma warning disable IDE1006 // the design's name
     public static void playGoldFlyEffect(Vector3 pos, Vector3 toPos, string goldSkin, Transform parent,
+#pragma warning restore IDE1006
         Action<int>? listener, float scale, GoldInfo[]? goldCfg, bool isPlayDisperseAction, float rotate)
     {
         ArgumentNullException.ThrowIfNull(parent);
@@ -62,9 +64,9 @@ public static partial class Common
             coin.Transform.SetParent(parent, false);
             var atlas = ResourceStore.Load<SpriteSheet>(GoldAtlasPath);
             var image = coin.AddComponent<Image>();
-            image.RaycastTarget = false;
-            image.Sprite = atlas?.GetSprite(goldSkin);
-            if (image.Sprite is null && !warned)
+            image.raycastTarget = false;
+            image.sprite = atlas?.GetSprite(goldSkin);
+            if (image.sprite is null && !warned)
             {
                 warned = true;
                 Log.Warning($"Coin flight: the atlas \"{GoldAtlasPath}\" has no sprite \"{goldSkin}\"; the coins fly without one");

@@ -73,7 +73,7 @@ public class CountDown : Behaviour
         var name = getSpriteName(count);
         var sprite = ui?.GetSprite(name);
         if (sprite is null) Log.Warning($"{this}: the countdown atlas has no sprite \"{name}\"");
-        image.Sprite = sprite;
+        image.sprite = sprite;
         image.SetNativeSize();
         holder.AnimateScale(scale, Step).StartingAt(new Vector3(2.5f));
         return image.AnimateAlpha(alpha, Step).StartingAt(0f);
@@ -81,7 +81,9 @@ public class CountDown : Behaviour
 
     /// <summary>The sprite that shows <paramref name="count"/>.</summary>
 #pragma warning disable CA1822 // kept an instance operation: other widgets ask the countdown they hold
+#pragma warning disable IDE1006 // the design's name
     public string getSpriteName(int count) => count switch
+#pragma warning restore IDE1006
 #pragma warning restore CA1822
     {
         3 => "ui_three",

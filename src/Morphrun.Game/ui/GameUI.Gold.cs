@@ -20,7 +20,7 @@ public partial class GameUI
         var toPos = Transform.InverseTransformPoint(counter.Transform.TransformPoint(Vector3.Zero));
         var screen = MainCamera.WorldToScreenPoint(posStart);
         var pos = parent.InverseTransformPoint(screen);
-        var skin = counter.Sprite?.Name ?? "";
+        var skin = counter.sprite?.Name ?? "";
         Common.playGoldFlyEffect(pos, toPos, skin, parent, n =>
         {
             if (n == 1) UserModel.Instance.Gold = GoldSums.Add(UserModel.Instance.Gold, goldCount);

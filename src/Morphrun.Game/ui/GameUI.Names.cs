@@ -8,7 +8,9 @@ namespace Morphrun.Game;
 public partial class GameUI
 {
     /// <summary>A new, active name label under the HUD.</summary>
+#pragma warning disable IDE1006 // the design's name
     public TextLabel createNameText()
+#pragma warning restore IDE1006
     {
         var template = nameTemplate ?? throw new InvalidOperationException($"{this} has no nameTemplate");
         var clone = SceneObject.Clone(template, Transform);

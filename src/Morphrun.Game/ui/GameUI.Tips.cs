@@ -23,10 +23,10 @@ public partial class GameUI
     public void ShowTips(string text, Vector3 pos, Color textColor, Color outlineColor, Vector2 outline)
     {
         var (clone, label, edge) = NewTip();
-        edge.Color = outlineColor;
-        edge.Distance = outline;
+        edge.color = outlineColor;
+        edge.distance = outline;
         label.Text = text;
-        label.Color = textColor;
+        label.color = textColor;
         label.Transform.Position = MainCamera.WorldToScreenPoint(pos);
         Float(clone, label.Transform, label);
     }
@@ -38,10 +38,10 @@ public partial class GameUI
     public void ShowTipsByScaleAppear(string text, Vector2 pos, Color textColor, Color outlineColor, Vector2 outline, int fontSize)
     {
         var (clone, label, edge) = NewTip();
-        edge.Color = outlineColor;
-        edge.Distance = outline;
+        edge.color = outlineColor;
+        edge.distance = outline;
         label.Text = text;
-        label.Color = textColor;
+        label.color = textColor;
         var rect = label.LayoutRect;
         rect.Size *= fontSize / (float)label.FontSize;
         label.FontSize = fontSize;

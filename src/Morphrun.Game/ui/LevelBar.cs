@@ -32,19 +32,19 @@ public class LevelBar : Behaviour
     /// <summary>Fills the icons, labels and segments from the stored level id.</summary>
     public void UpdateUI()
     {
-        int L = UserModel.Instance.LevelId;
+        int levelId = UserModel.Instance.LevelId;
         int n = Level.GetLevelCfgCount();
-        var (startRow, toRow) = BlockRows(L, n);
+        var (startRow, toRow) = BlockRows(levelId, n);
         if (n <= 10 && !smallTableLogged)
         {
             smallTableLogged = true;
             Log.Warning($"{this}: the level table has {n} rows (10 or fewer); the bar shows the first block's icons");
         }
-        int b = Base(L);
+        int b = Base(levelId);
         for (int i = 0; i < levelTexts.Length; i++)
             levelTexts[i].Text = (b + 2 + 2 * i).ToString(CultureInfo.InvariantCulture);
         for (int i = 0; i < bars.Length; i++)
-            bars[i].FillAmount = SegmentFill(L, i);
+            bars[i].FillAmount = SegmentFill(levelId, i);
         SetIcon(startImage, nameof(startImage), startRow);
         SetIcon(toImage, nameof(toImage), toRow);
     }
@@ -56,7 +56,7 @@ public class LevelBar : Behaviour
         var name = env.levelicon ?? "";
         var sprite = atlas?.GetSprite(name);
         if (sprite is null) Log.Warning($"{this}: the atlas has no icon \"{name}\" (level row {row})");
-        image.Sprite = sprite;
+        image.sprite = sprite;
     }
 
     internal static int Base(int levelId) => levelId / 10 * 10;

@@ -19,7 +19,9 @@ public class RankList : Behaviour
     internal float rankWaitTimeCur;
 
     /// <summary>The queue shared by every rank list, first in first out.</summary>
+#pragma warning disable IDE1006 // the design's name
     internal static readonly List<RankInfo> rankInfos = [];
+#pragma warning restore IDE1006
 
     /// <summary>Queues a standing for whichever rank list runs (now or later).</summary>
     public static void AddRank(RankInfo info) => rankInfos.Add(info);

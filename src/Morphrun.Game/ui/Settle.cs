@@ -42,7 +42,7 @@ public class Settle : Behaviour
         if (mult is null) Log.Warning($"{this}: no multiplier sprite \"{multPath}\"; the multiplier shows none");
         // A panel without its multiplier image still stores the next level below.
         if (multImage is null) Log.Error($"{this} has no multImage");
-        else multImage.Sprite = mult;
+        else multImage.sprite = mult;
         // The next level is stored before anything is shown, so a quit here keeps the progress.
         user.LevelId = id + 1;
         Required(levelText, nameof(levelText)).Text = GameUI.LevelLabel(id);
@@ -90,7 +90,7 @@ public class Settle : Behaviour
         var parent = from.Parent ?? throw new InvalidOperationException($"{this}: the goldImage has no parent");
         var counter = Child(Child(Transform, "UserPanel"), "GoldImage");
         var toPos = parent.InverseTransformPoint(counter.TransformPoint(Vector3.Zero));
-        var skin = coin.Sprite?.Name ?? "";
+        var skin = coin.sprite?.Name ?? "";
         int reward = cur_totalGold;
         Common.playGoldFlyEffect(from.LocalPosition, toPos, skin, parent, n =>
         {

@@ -53,7 +53,7 @@ public class UIUnlockPropBar : Behaviour
             Log.Error($"{this}: has no \"Image\" child to mark the tap; the tap is ignored");
             return;
         }
-        tapImage.Sprite = GameController.ins?.atlas?.GetSprite("blue1");
+        tapImage.sprite = GameController.ins?.atlas?.GetSprite("blue1");
         Close();
     }
 
@@ -72,9 +72,9 @@ public class UIUnlockPropBar : Behaviour
         if (this.icon is { } fill && iconBg is { } bg && icon is not null)
         {
             var box = fill.LayoutRect.Size;
-            bg.Sprite = icon;
+            bg.sprite = icon;
             bg.SetNativeSize();
-            fill.Sprite = icon;
+            fill.sprite = icon;
             fill.SetNativeSize();
             var native = fill.LayoutRect.Size;
             float k = MathF.Min(box.X / native.X, box.Y / native.Y);
@@ -86,8 +86,8 @@ public class UIUnlockPropBar : Behaviour
         }
         else if (icon is null && this.icon is not null && iconBg is not null)
         {
-            this.icon.Sprite = null;
-            iconBg.Sprite = null;
+            this.icon.sprite = null;
+            iconBg.sprite = null;
         }
         SetUIPer(startPer);
         this.toPer = toPer;

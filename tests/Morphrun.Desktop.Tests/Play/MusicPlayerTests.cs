@@ -34,7 +34,7 @@ public sealed class MusicPlayerTests : IDisposable
         environment = "meadow";
         host.Step(30);
         var meadow = music.Current!;
-        Assert.True(meadow.IsPlaying && meadow.IsMusic && meadow.Loop);
+        Assert.True(meadow.IsPlaying && meadow.isMusic && meadow.loop);
         Assert.Equal("Music/meadow", meadow.Clip!.Name);
         Assert.Equal(1f, meadow.Volume);
         int plays = meadow.PlayCount;

@@ -50,21 +50,21 @@ public sealed class MaterialAndMeshTests : IDisposable
     public void Material_copy_keeps_every_property_and_changes_apart()
     {
         var m = new Material(ShaderKind.Unlit) { Name = "sky", RenderQueue = 3000 };
-        m.SetInt("_SrcBlend", 5);
-        m.SetFloat("_Mode", 2);
-        m.EnableKeyword("_ALPHABLEND_ON");
+        m.SetInt(Material.SrcBlendProperty, 5);
+        m.SetFloat(Material.ModeProperty, 2);
+        m.EnableKeyword(Material.AlphaBlendKeyword);
         m.SetOverrideTag("RenderType", "Transparent");
         m.MainTextureScale = new Vector2(1, 4);
 
         var copy = new Material(m);
-        m.SetInt("_SrcBlend", 1);
-        m.DisableKeyword("_ALPHABLEND_ON");
+        m.SetInt(Material.SrcBlendProperty, 1);
+        m.DisableKeyword(Material.AlphaBlendKeyword);
 
         Assert.Equal("sky", copy.Name);
         Assert.Equal(ShaderKind.Unlit, copy.Shader);
         Assert.Equal(BlendFactor.SrcAlpha, copy.SrcBlend);
-        Assert.Equal(2, copy.GetInt("_Mode"));
-        Assert.True(copy.IsKeywordEnabled("_ALPHABLEND_ON"));
+        Assert.Equal(2, copy.GetInt(Material.ModeProperty));
+        Assert.True(copy.IsKeywordEnabled(Material.AlphaBlendKeyword));
         Assert.Equal("Transparent", copy.GetTag("RenderType"));
         Assert.Equal(new Vector2(1, 4), copy.MainTextureScale);
         Assert.Equal(3000, copy.EffectiveRenderQueue);

@@ -66,7 +66,7 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(Layers.IndexOf("Ground"), a.Layer);
         Assert.Equal(new Vector3(0, 0, 12), a.Transform.Position);
         Assert.Equal(new Vector3(2, 2, 2), a.Transform.WorldScale);
-        Assert.Equal(new Vector3(0, 0, -1), a.Transform.Right, new Vector3Tolerance());
+        Assert.Equal(new Vector3(0, 0, -1), a.Transform.Right, Approx.Vectors(1e-5f));
 
         foreach (var (clone, otherClone) in new[] { (a, b), (b, a) })
         {
@@ -300,11 +300,5 @@ public sealed class TemplateTests : IDisposable
         host.Step();
         Assert.True(missing.IsDone);
         Assert.Null(missing.Asset);
-    }
-
-    private sealed class Vector3Tolerance : IEqualityComparer<Vector3>
-    {
-        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-5f;
-        public int GetHashCode(Vector3 v) => 0;
     }
 }

@@ -22,7 +22,7 @@ public sealed class MixTests : IDisposable
         mix.Muted = muted;
         var s = new SceneObject("speaker").AddComponent<SoundSource>();
         s.Volume = 0.5f;
-        s.IsMusic = music;
+        s.isMusic = music;
         Assert.Equal(heard, mix.HeardVolume(s), 5);
     }
 

@@ -15,7 +15,7 @@ public sealed class SoundSourceTests : IDisposable
     {
         var s = new SceneObject("speaker").AddComponent<SoundSource>();
         s.Clip = OneSecond();
-        s.Loop = loop;
+        s.loop = loop;
         return s;
     }
 
@@ -43,7 +43,7 @@ public sealed class SoundSourceTests : IDisposable
         host.Step(24);
         Assert.True(s.IsPlaying);
         Assert.Equal(0.5f, s.Time, 3);
-        s.Loop = false;
+        s.loop = false;
         host.Step(8);
         Assert.False(s.IsPlaying);
     }
@@ -103,7 +103,7 @@ public sealed class SoundSourceTests : IDisposable
         auto.SetActive(false);
         var a = auto.AddComponent<SoundSource>();
         a.Clip = OneSecond();
-        a.PlayOnEnable = true;
+        a.playOnEnable = true;
         auto.SetActive(true);
         Assert.True(a.IsPlaying);
     }

@@ -11,7 +11,7 @@ public sealed class Linker : Behaviour
     public Payload? payload;
     public int number;
     [Serialized] private string secret = "";
-    public int runtimeCounter { get; set; }   // a property: never copied
+    public int RuntimeCounter { get; set; }   // a property: never copied
     [NonSerialized] public int creates;   // runtime state: not copied
 
     public string Secret { get => secret; set => secret = value; }
@@ -49,7 +49,7 @@ public sealed class CloneAndMessageTests : IDisposable
         link.payload = new Payload { value = 7, inside = child };
         link.number = 42;
         link.Secret = "s";
-        link.runtimeCounter = 99;
+        link.RuntimeCounter = 99;
         childLink.target = outside;
         return (root, link, child, outside);
     }
@@ -83,7 +83,7 @@ public sealed class CloneAndMessageTests : IDisposable
             Assert.Same(cchild, l.payload.inside);
             Assert.Equal(42, l.number);
             Assert.Equal("s", l.Secret);
-            Assert.Equal(0, l.runtimeCounter);
+            Assert.Equal(0, l.RuntimeCounter);
             Assert.Same(outside, cchild.GetComponent<Linker>()!.target);
             Assert.Equal(1, l.creates);
         }

@@ -7,17 +7,14 @@ public sealed class TransformTests : IDisposable
     private readonly HeadlessHost host = new();
     public void Dispose() => host.Dispose();
 
-    private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>
-        Assert.True(Vector3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     [Fact]
     public void Positive_rotation_about_y_maps_forward_to_right()
     {
         var t = new SceneObject("a").Transform;
         t.LocalEulerAngles = new Vector3(0, 90, 0);
-        Near(Vector3.UnitX, t.Forward);
-        Near(-Vector3.UnitZ, t.Right);
-        Near(Vector3.UnitY, t.Up);
+        Approx.Equal(Vector3.UnitX, t.Forward);
+        Approx.Equal(-Vector3.UnitZ, t.Right);
+        Approx.Equal(Vector3.UnitY, t.Up);
     }
 
     [Theory]
@@ -32,7 +29,7 @@ public sealed class TransformTests : IDisposable
         var t = new SceneObject("a").Transform;
         t.LocalEulerAngles = new Vector3(x, y, z);
         var back = t.LocalEulerAngles;
-        Near(new Vector3(x, y, z), back, 1e-2f);
+        Approx.Equal(new Vector3(x, y, z), back, 1e-2f);
         Assert.All(new[] { back.X, back.Y, back.Z }, v => Assert.InRange(v, 0f, 360f));
     }
 
@@ -41,10 +38,10 @@ public sealed class TransformTests : IDisposable
     {
         var q = MathUtil.Euler(90, 90, 0);
         // x first turns forward to down, then y turns "down" about the vertical: it stays down.
-        Near(-Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, q));
+        Approx.Equal(-Vector3.UnitY, Vector3.Transform(Vector3.UnitZ, q));
         var r = MathUtil.Euler(0, 90, 90);
         // z turns right to up, y then leaves up alone.
-        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitX, r));
+        Approx.Equal(Vector3.UnitY, Vector3.Transform(Vector3.UnitX, r));
     }
 
     [Fact]
@@ -53,8 +50,8 @@ public sealed class TransformTests : IDisposable
         var t = new SceneObject("a").Transform;
         t.Position = new Vector3(0, 0, 5);
         t.RotateAround(new Vector3(0, 0, 0), Vector3.UnitY, 90);
-        Near(new Vector3(5, 0, 0), t.Position);
-        Near(Vector3.UnitX, t.Forward);
+        Approx.Equal(new Vector3(5, 0, 0), t.Position);
+        Approx.Equal(Vector3.UnitX, t.Forward);
     }
 
     [Fact]
@@ -68,16 +65,16 @@ public sealed class TransformTests : IDisposable
         child.Position = new Vector3(0, 0, 1);
 
         child.SetParent(parent, keepWorld: true);
-        Near(new Vector3(0, 0, 1), child.Position);
-        Near(parent.TransformPoint(child.LocalPosition), child.Position);
+        Approx.Equal(new Vector3(0, 0, 1), child.Position);
+        Approx.Equal(parent.TransformPoint(child.LocalPosition), child.Position);
 
         var other = new SceneObject("o").Transform;
         other.LocalPosition = new Vector3(0, 0, 1);
         other.SetParent(parent, keepWorld: false);
-        Near(new Vector3(0, 0, 1), other.LocalPosition);
-        Near(new Vector3(12, 0, 0), other.Position); // forward of the parent is +x, scaled by 2
-        Near(Vector3.UnitZ, parent.InverseTransformDirection(parent.Forward));
-        Near(new Vector3(2, 2, 2), other.WorldScale);
+        Approx.Equal(new Vector3(0, 0, 1), other.LocalPosition);
+        Approx.Equal(new Vector3(12, 0, 0), other.Position); // forward of the parent is +x, scaled by 2
+        Approx.Equal(Vector3.UnitZ, parent.InverseTransformDirection(parent.Forward));
+        Approx.Equal(new Vector3(2, 2, 2), other.WorldScale);
     }
 
     [Fact]

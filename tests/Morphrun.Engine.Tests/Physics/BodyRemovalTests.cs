@@ -18,7 +18,7 @@ public sealed class BodyRemovalTests : PhysicsKit
         Steps(1);
         o.SetActive(true);
         Steps(1);
-        Near(new Vector3(0, 0, 3), rb.Velocity, 0.02f);
+        Approx.Equal(new Vector3(0, 0, 3), rb.Velocity, 0.02f);
         SceneObject.Destroy(o);
         Steps(1);
         Assert.Empty(log.Errors);

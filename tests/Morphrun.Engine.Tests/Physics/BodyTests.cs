@@ -7,13 +7,15 @@ namespace Morphrun.Engine.Tests.Physics;
 
 public sealed class BodyTests : PhysicsKit
 {
+    public enum Shape { Sphere, Box, Capsule }
+
     [Theory]
-    [InlineData("sphere", 1f, 0.5f)]
-    [InlineData("sphere", 2f, 1.0f)]      // the object's scale applies
-    [InlineData("box", 1f, 0.5f)]
-    [InlineData("capsule", 1f, 1.0f)]
-    [InlineData("capsule", 0.5f, 0.5f)]
-    public void A_body_dropped_onto_a_static_box_comes_to_rest_on_top(string shape, float scale, float restY)
+    [InlineData(Shape.Sphere, 1f, 0.5f)]
+    [InlineData(Shape.Sphere, 2f, 1.0f)]      // the object's scale applies
+    [InlineData(Shape.Box, 1f, 0.5f)]
+    [InlineData(Shape.Capsule, 1f, 1.0f)]
+    [InlineData(Shape.Capsule, 0.5f, 0.5f)]
+    public void A_body_dropped_onto_a_static_box_comes_to_rest_on_top(Shape shape, float scale, float restY)
     {
         Ground();
         var o = new SceneObject("falling");
@@ -21,8 +23,8 @@ public sealed class BodyTests : PhysicsKit
         o.Transform.LocalScale = new Vector3(scale);
         switch (shape)
         {
-            case "sphere": o.AddComponent<SphereVolume>(); break;
-            case "box": o.AddComponent<BoxVolume>(); break;
+            case Shape.Sphere: o.AddComponent<SphereVolume>(); break;
+            case Shape.Box: o.AddComponent<BoxVolume>(); break;
             default: o.AddComponent<CapsuleVolume>(); break;
         }
         var rb = Body(o);
@@ -45,7 +47,7 @@ public sealed class BodyTests : PhysicsKit
         Steps(1);
         rb.AddForce(new Vector3(2, 0, 0), kind);
         if (kind is ForceKind.Force or ForceKind.Acceleration) Steps(1);
-        Near(new Vector3(expectedSpeed, 0, 0), rb.Velocity, 1e-3f);
+        Approx.Equal(new Vector3(expectedSpeed, 0, 0), rb.Velocity, 1e-3f);
     }
 
     [Fact]
@@ -56,7 +58,7 @@ public sealed class BodyTests : PhysicsKit
         rb.AddForce(new Vector3(0, 0, 10), ForceKind.Impulse);
         o.AddComponent<BoxVolume>();
         Steps(10);
-        Near(new Vector3(0, 0, 10), rb.Velocity, 0.05f);
+        Approx.Equal(new Vector3(0, 0, 10), rb.Velocity, 0.05f);
         Assert.InRange(o.Transform.Position.Z, 1.9f, 2.1f);
     }
 
@@ -109,7 +111,7 @@ public sealed class BodyTests : PhysicsKit
 
         rb.Velocity = new Vector3(5, 0, 0);
         Steps(50);   // one second
-        Near(new Vector3(5, 0, 0), runner.Transform.Position, 0.02f);
+        Approx.Equal(new Vector3(5, 0, 0), runner.Transform.Position, 0.02f);
         Assert.True(Sim.Raycast(new Vector3(5, 5, 2), -Vector3.UnitY, out var hit, 10f));
         Assert.Equal("model", hit.Collider.Name);
         Assert.False(Sim.Raycast(new Vector3(0, 5, 2), -Vector3.UnitY, 10f));
@@ -150,7 +152,7 @@ public sealed class BodyTests : PhysicsKit
         }
         Steps(10);
         Assert.True(halves[0].rb.Velocity.X > 5f && halves[1].rb.Velocity.X < -5f);
-        Near(halves[0].o.Transform.Position + new Vector3(0.25f, 0, 0), halves[0].rb.WorldCenterOfMass, 0.05f);
+        Approx.Equal(halves[0].o.Transform.Position + new Vector3(0.25f, 0, 0), halves[0].rb.WorldCenterOfMass, 0.05f);
         Steps(100);
         Assert.True(halves[0].o.Transform.Position.X - halves[1].o.Transform.Position.X > 4f);
         foreach (var (o, rb) in halves)

@@ -5,14 +5,20 @@ namespace Morphrun.Engine.Tests.Physics;
 
 public sealed class ContactTests : PhysicsKit
 {
+    /// <summary>How the runner moves: a pushed body, a placed kinematic body, or a character mover.</summary>
+    public enum Mover { Dynamic, Kinematic, Controller }
+
+    /// <summary>How a collider is switched off.</summary>
+    public enum SwitchOff { Disable, Deactivate, Destroy }
+
     /// <summary>A runner (the moving object) with its collider on a child model, as the player has it.</summary>
-    private static (SceneObject runner, SceneObject model) Runner(string mover, Vector3 start)
+    private static (SceneObject runner, SceneObject model) Runner(Mover mover, Vector3 start)
     {
         var runner = new SceneObject("runner");
         runner.Transform.Position = start;
         var model = new SceneObject("model");
         model.Transform.SetParent(runner.Transform, false);
-        if (mover == "controller")
+        if (mover == Mover.Controller)
         {
             runner.AddComponent<CharacterMover>().height = 1f;
             model.AddComponent<ContactLog>();
@@ -20,38 +26,38 @@ public sealed class ContactTests : PhysicsKit
             return (runner, model);
         }
         var rb = Body(runner, gravity: false);
-        rb.isKinematic = mover == "kinematic";
+        rb.isKinematic = mover == Mover.Kinematic;
         model.AddComponent<SphereVolume>().radius = 0.4f;
         model.AddComponent<ContactLog>();
         runner.AddComponent<ContactLog>();
         return (runner, model);
     }
 
-    private void Drive(string mover, SceneObject runner, Vector3 velocity, int steps)
+    private void Drive(Mover mover, SceneObject runner, Vector3 velocity, int steps)
     {
         var rb = runner.GetComponent<PhysicsBody>();
         var cc = runner.GetComponent<CharacterMover>();
         for (int i = 0; i < steps; i++)
         {
-            if (mover == "dynamic") rb!.Velocity = velocity;
-            else if (mover == "kinematic") runner.Transform.Position += velocity * 0.02f;
+            if (mover == Mover.Dynamic) rb!.Velocity = velocity;
+            else if (mover == Mover.Kinematic) runner.Transform.Position += velocity * 0.02f;
             else cc!.Move(velocity * 0.02f);
             Steps(1);
         }
     }
 
     [Theory]
-    [InlineData("dynamic")]
-    [InlineData("kinematic")]
-    [InlineData("controller")]
-    public void Crossing_a_trigger_gives_enter_a_stay_every_step_inside_and_exit_on_both_sides(string mover)
+    [InlineData(Mover.Dynamic)]
+    [InlineData(Mover.Kinematic)]
+    [InlineData(Mover.Controller)]
+    public void Crossing_a_trigger_gives_enter_a_stay_every_step_inside_and_exit_on_both_sides(Mover mover)
     {
         var gate = Box("gate", new Vector3(0, 0, 5), new Vector3(4, 4, 1), trigger: true);
         var gateLog = gate.AddComponent<ContactLog>();
         var (runner, model) = Runner(mover, Vector3.Zero);
         Drive(mover, runner, new Vector3(0, 0, 5), 100);   // 10 units in 2 s: through the gate and out
 
-        var receivers = mover == "controller"
+        var receivers = mover == Mover.Controller
             ? new[] { (gateLog, "runner"), (runner.GetComponent<ContactLog>()!, "gate") }
             : new[] { (gateLog, "model"), (model.GetComponent<ContactLog>()!, "gate"), (runner.GetComponent<ContactLog>()!, "gate") };
         foreach (var (log, other) in receivers)
@@ -73,10 +79,10 @@ public sealed class ContactTests : PhysicsKit
     }
 
     [Theory]
-    [InlineData("disable")]
-    [InlineData("deactivate")]
-    [InlineData("destroy")]
-    public void A_collider_switched_off_drops_its_contacts_silently_and_a_new_overlap_is_a_new_enter(string how)
+    [InlineData(SwitchOff.Disable)]
+    [InlineData(SwitchOff.Deactivate)]
+    [InlineData(SwitchOff.Destroy)]
+    public void A_collider_switched_off_drops_its_contacts_silently_and_a_new_overlap_is_a_new_enter(SwitchOff how)
     {
         var zone = Box("zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
         var zoneLog = zone.AddComponent<ContactLog>();
@@ -90,19 +96,19 @@ public sealed class ContactTests : PhysicsKit
         var collider = zone.GetComponent<BoxVolume>()!;
         switch (how)
         {
-            case "disable": collider.Enabled = false; break;
-            case "deactivate": zone.SetActive(false); break;
+            case SwitchOff.Disable: collider.Enabled = false; break;
+            case SwitchOff.Deactivate: zone.SetActive(false); break;
             default: SceneObject.Destroy(zone); break;
         }
         Steps(5);
         // Destruction waits for the end of the frame, so that frame's step still has a stay.
-        int expected = how == "destroy" ? 4 : 3;
+        int expected = how == SwitchOff.Destroy ? 4 : 3;
         Assert.Equal(expected, zoneLog.entries.Count);
         Assert.Equal(expected, visitorLog.entries.Count);   // and no exit on the other side either
         Assert.DoesNotContain("TriggerExit", visitorLog.Kinds);
 
-        if (how == "destroy") return;
-        if (how == "disable") collider.Enabled = true; else zone.SetActive(true);
+        if (how == SwitchOff.Destroy) return;
+        if (how == SwitchOff.Disable) collider.Enabled = true; else zone.SetActive(true);
         Steps(1);
         Assert.Equal("TriggerEnter", zoneLog.entries[^1].Kind);
         Assert.Equal("TriggerEnter", visitorLog.entries[^1].Kind);
@@ -166,8 +172,8 @@ public sealed class ContactTests : PhysicsKit
         Assert.Equal("ground", ballLog.entries[0].Other);
         Assert.Equal(1, ballLog.Count("CollisionEnter"));
         Assert.True(ballLog.Count("CollisionStay") > 20);
-        Near(Vector3.UnitY, ballLog.lastCollision!.Normal, 0.05f);
-        Near(-Vector3.UnitY, groundLog.lastCollision!.Normal, 0.05f);
+        Approx.Equal(Vector3.UnitY, ballLog.lastCollision!.Normal, 0.05f);
+        Approx.Equal(-Vector3.UnitY, groundLog.lastCollision!.Normal, 0.05f);
         Assert.InRange(ballLog.lastCollision.Point.Y, -0.05f, 0.05f);
         Assert.Same(ball.GetComponent<SphereVolume>(), ballLog.lastCollision.ThisCollider);
     }

@@ -40,9 +40,6 @@ public abstract class PhysicsKit : IDisposable
         rb.useGravity = gravity;
         return rb;
     }
-
-    protected static void Near(Vector3 expected, Vector3 actual, float eps) =>
-        Assert.True(Vector3.Distance(expected, actual) <= eps, $"expected {expected}, got {actual}");
 }
 
 /// <summary>Writes down every contact callback it receives, with the frame it came in.</summary>

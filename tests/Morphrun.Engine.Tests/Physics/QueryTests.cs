@@ -33,8 +33,8 @@ public sealed class QueryTests : PhysicsKit
         if (expected is null) return;
         Assert.Equal(expected, h.Collider.Name);
         Assert.Equal(distance, h.Distance, 3);
-        Near(new Vector3(0, 5 - distance, 0), h.Point, 1e-3f);
-        Near(Vector3.UnitY, h.Normal, 1e-3f);
+        Approx.Equal(new Vector3(0, 5 - distance, 0), h.Point, 1e-3f);
+        Approx.Equal(Vector3.UnitY, h.Normal, 1e-3f);
     }
 
     [Fact]

@@ -73,9 +73,4 @@ internal static class HullChecks
         return sum;
     }
 
-    public static void Near(float expected, float actual, float eps, string what) =>
-        Assert.True(MathF.Abs(expected - actual) <= eps, $"{what}: expected {expected}, got {actual}");
-
-    public static void Near(Vector3 expected, Vector3 actual, float eps, string what) =>
-        Assert.True(Vector3.Distance(expected, actual) <= eps, $"{what}: expected {expected}, got {actual}");
 }

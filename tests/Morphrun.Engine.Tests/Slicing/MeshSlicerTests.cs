@@ -40,13 +40,13 @@ public sealed class MeshSlicerTests : IDisposable
 
         Assert.NotNull(hull);
         float up = Volume(hull.UpperMesh), down = Volume(hull.LowerMesh);
-        Near(1f, up + down, 1e-4f, "the pieces' volumes together");
+        Approx.Equal(1f, up + down, 1e-4f, "the pieces' volumes together");
         Assert.True(up > 0 && down > 0, $"volumes {up} and {down}: every triangle faces outward");
         if (!float.IsNaN(upperVolume))
         {
-            Near(upperVolume, up, 1e-4f, "upper volume");
-            Near(new Vector3(minX, minY, minZ), hull.UpperMesh.Bounds.Min, 1e-5f, "upper bounds min");
-            Near(new Vector3(maxX, maxY, maxZ), hull.UpperMesh.Bounds.Max, 1e-5f, "upper bounds max");
+            Approx.Equal(upperVolume, up, 1e-4f, "upper volume");
+            Approx.Equal(new Vector3(minX, minY, minZ), hull.UpperMesh.Bounds.Min, 1e-5f, "upper bounds min");
+            Approx.Equal(new Vector3(maxX, maxY, maxZ), hull.UpperMesh.Bounds.Max, 1e-5f, "upper bounds max");
         }
         if (upVertices >= 0)
         {
@@ -76,7 +76,7 @@ public sealed class MeshSlicerTests : IDisposable
         {
             var tris = mesh.GetTriangles(hull.CapSubMesh);
             Assert.NotEmpty(tris);
-            Near(capArea, Area(mesh, hull.CapSubMesh), 1e-4f, "cap area");
+            Approx.Equal(capArea, Area(mesh, hull.CapSubMesh), 1e-4f, "cap area");
             var v = mesh.Vertices;
             for (int i = 0; i < tris.Length; i += 3)
             {
@@ -86,8 +86,8 @@ public sealed class MeshSlicerTests : IDisposable
             var uvs = new List<Vector2>();
             foreach (int i in tris)
             {
-                Near(facing, mesh.Normals[i], 1e-6f, "cap normal");
-                Near(0f, plane.DistanceTo(v[i]), 1e-5f, "cap vertex off the plane");
+                Approx.Equal(facing, mesh.Normals[i], 1e-6f, "cap normal");
+                Approx.Equal(0f, plane.DistanceTo(v[i]), 1e-5f, "cap vertex off the plane");
                 Assert.InRange(mesh.Uv[i].X, -1e-5f, 1 + 1e-5f);
                 Assert.InRange(mesh.Uv[i].Y, -1e-5f, 1 + 1e-5f);
                 uvs.Add(mesh.Uv[i]);
@@ -95,8 +95,8 @@ public sealed class MeshSlicerTests : IDisposable
             // Fitted to the section: the square of a straight cut spans the whole texture.
             if (cut != Cut.ThroughTwoEdges)
             {
-                Near(0f, uvs.Min(u => u.X), 1e-5f, "u from");
-                Near(1f, uvs.Max(u => u.X), 1e-5f, "u to");
+                Approx.Equal(0f, uvs.Min(u => u.X), 1e-5f, "u from");
+                Approx.Equal(1f, uvs.Max(u => u.X), 1e-5f, "u to");
             }
         }
     }
@@ -120,17 +120,17 @@ public sealed class MeshSlicerTests : IDisposable
     {
         var mesh = Mesh.Primitive(kind);
         float whole = Volume(mesh);
-        Near(roundVolume, whole, roundVolume * looseness, "the source's own volume");
+        Approx.Equal(roundVolume, whole, roundVolume * looseness, "the source's own volume");
         Assert.Equal(0, UnmatchedEdges(mesh));
         var plane = new SlicePlane(new Vector3(0.05f, 0.1f, 0), new Vector3(0.4f, 1f, 0.2f));
 
         var hull = MeshSlicer.Slice(mesh, plane)!;
 
-        Near(whole, Volume(hull.UpperMesh) + Volume(hull.LowerMesh), whole * 1e-4f, "the pieces' volumes together");
+        Approx.Equal(whole, Volume(hull.UpperMesh) + Volume(hull.LowerMesh), whole * 1e-4f, "the pieces' volumes together");
         Assert.Equal(0, UnmatchedEdges(hull.UpperMesh));
         Assert.Equal(0, UnmatchedEdges(hull.LowerMesh));
         foreach (int i in hull.UpperMesh.GetTriangles(hull.CapSubMesh))
-            Near(-plane.Normal, hull.UpperMesh.Normals[i], 1e-6f, "upper cap normal");
+            Approx.Equal(-plane.Normal, hull.UpperMesh.Normals[i], 1e-6f, "upper cap normal");
     }
 
     /// <summary>A closed L-shaped prism: the L (0,0) (2,0) (2,1) (1,1) (1,2) (0,2) of area 3, from z = 0 to 1.</summary>
@@ -167,16 +167,16 @@ public sealed class MeshSlicerTests : IDisposable
     public void A_concave_section_is_capped_by_its_own_outline()
     {
         var mesh = LPrism();
-        Near(3f, Volume(mesh), 1e-5f, "the fixture's volume");
+        Approx.Equal(3f, Volume(mesh), 1e-5f, "the fixture's volume");
         Assert.Equal(0, UnmatchedEdges(mesh));
         var plane = new SlicePlane(new Vector3(0, 0, 0.4f), Vector3.UnitZ);
 
         var hull = MeshSlicer.Slice(mesh, plane)!;
 
         // Filled over the notch, the cap would be 4 and the hull would not add up.
-        Near(3f, Area(hull.UpperMesh, hull.CapSubMesh), 1e-5f, "cap area");
-        Near(1.8f, Volume(hull.UpperMesh), 1e-5f, "upper volume");
-        Near(1.2f, Volume(hull.LowerMesh), 1e-5f, "lower volume");
+        Approx.Equal(3f, Area(hull.UpperMesh, hull.CapSubMesh), 1e-5f, "cap area");
+        Approx.Equal(1.8f, Volume(hull.UpperMesh), 1e-5f, "upper volume");
+        Approx.Equal(1.2f, Volume(hull.LowerMesh), 1e-5f, "lower volume");
         Assert.Equal(0, UnmatchedEdges(hull.UpperMesh));
         Assert.Equal(0, UnmatchedEdges(hull.LowerMesh));
     }
@@ -193,8 +193,8 @@ public sealed class MeshSlicerTests : IDisposable
             if (MathF.Abs(p.Y - 0.25f) > 1e-6f || MathF.Abs(p.Z + 0.5f) > 1e-6f) continue;
             // On the front face (facing −z, v running up from y = −0.5): a quarter above its middle.
             if (m.Normals[i] != -Vector3.UnitZ) continue;
-            Near(0.75f, m.Uv[i].Y, 1e-5f, "front face v at y = 0.25");
-            Near(p.X + 0.5f, m.Uv[i].X, 1e-5f, "front face u");
+            Approx.Equal(0.75f, m.Uv[i].Y, 1e-5f, "front face v at y = 0.25");
+            Approx.Equal(p.X + 0.5f, m.Uv[i].X, 1e-5f, "front face u");
         }
         Assert.Contains(faces, i => m.Normals[i] == -Vector3.UnitZ && MathF.Abs(m.Vertices[i].Y - 0.25f) < 1e-6f);
     }
@@ -228,14 +228,14 @@ public sealed class MeshSlicerTests : IDisposable
         var lower = hull.CreateLowerHull(box);
 
         // The scale's volume (1) is shared out and every piece lies on its own side of the world plane.
-        Near(1f, Volume(hull.UpperMesh, world) + Volume(hull.LowerMesh, world), 1e-4f, "world volumes");
+        Approx.Equal(1f, Volume(hull.UpperMesh, world) + Volume(hull.LowerMesh, world), 1e-4f, "world volumes");
         foreach (var (piece, sign) in new[] { (upper, 1f), (lower, -1f) })
         {
             var mesh = piece.GetComponent<MeshSource>()!.mesh!;
             foreach (var p in mesh.Vertices)
                 Assert.True(sign * worldPlane.DistanceTo(piece.Transform.TransformPoint(p)) >= -1e-4f, $"{piece} reaches across the plane");
             foreach (int i in mesh.GetTriangles(hull.CapSubMesh))
-                Near(0f, worldPlane.DistanceTo(piece.Transform.TransformPoint(mesh.Vertices[i])), 1e-4f, "cap off the world plane");
+                Approx.Equal(0f, worldPlane.DistanceTo(piece.Transform.TransformPoint(mesh.Vertices[i])), 1e-4f, "cap off the world plane");
 
             // It takes the box's place: same parent and local placement, its materials and the cap's.
             Assert.Same(box.Transform.Parent, piece.Transform.Parent);

@@ -87,18 +87,18 @@ public sealed class ButtonTests : IDisposable
         Tap(new(150, 150));
         b.Enabled = true;
 
-        b.Interactable = false;
+        b.interactable = false;
         Tap(new(150, 150));
-        b.Interactable = true;
+        b.interactable = true;
 
         b.SceneObject.SetActive(false);
         Tap(new(150, 150));
         b.SceneObject.SetActive(true);
 
         var group = canvas.SceneObject.AddComponent<GroupOpacity>();
-        group.Interactable = false;
+        group.interactable = false;
         Tap(new(150, 150));
-        group.Interactable = true;
+        group.interactable = true;
 
         // Disabled between the press and the release.
         UI.PointerDown(0, new(150, 150));
@@ -134,7 +134,7 @@ public sealed class ButtonTests : IDisposable
         var image = cover.AddComponent<Image>();
         Tap(new(175, 175));
         Assert.Equal(3, log.Count);
-        image.RaycastTarget = false;
+        image.raycastTarget = false;
         Tap(new(175, 175));
         Assert.Equal(["over", "under", "under", "over"], log);
     }

@@ -10,9 +10,6 @@ public sealed class DrawListTests : IDisposable
     private readonly UIDrawList list = new();
     public void Dispose() => host.Dispose();
 
-    private static void Near(Vector2 expected, Vector2 actual, float eps = 1e-3f) =>
-        Assert.True(Vector2.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     private static T Element<T>(Transform parent, string name, Vector2 size) where T : Component, new()
     {
         var o = new SceneObject(name);
@@ -62,11 +59,11 @@ public sealed class DrawListTests : IDisposable
         // From the top, clockwise as seen on screen: the first eighth is the top-right half-quadrant.
         int n = FillGeometry.Build(FillMethod.Radial360, 2, 0.125f, true, p);
         Assert.Equal(3, n);
-        Near(new(0.5f, 0.5f), p[0]);
-        Near(new(0.5f, 1f), p[1]);
-        Near(new(1f, 1f), p[2]);
+        Approx.Equal(new Vector2(0.5f, 0.5f), p[0], 1e-3f);
+        Approx.Equal(new Vector2(0.5f, 1f), p[1], 1e-3f);
+        Approx.Equal(new Vector2(1f, 1f), p[2], 1e-3f);
         n = FillGeometry.Build(FillMethod.Radial360, 2, 0.125f, false, p);
-        Near(new(0f, 1f), p[n - 1]);
+        Approx.Equal(new Vector2(0f, 1f), p[n - 1], 1e-3f);
     }
 
     [Fact]
@@ -74,19 +71,19 @@ public sealed class DrawListTests : IDisposable
     {
         var canvas = Canvas.Create();
         var bar = Element<Image>(canvas.Transform, "bar", new(200, 20));
-        bar.Kind = ImageKind.Filled;
-        bar.FillMethod = FillMethod.Horizontal;
+        bar.kind = ImageKind.Filled;
+        bar.fillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0.25f;
-        bar.Color = new Color(1, 0, 0, 1);
+        bar.color = new Color(1, 0, 0, 1);
 
         var cmds = Build().Commands;
         Assert.Equal(1, cmds.Length);
         Assert.Equal(UIDrawKind.Polygon, cmds[0].Kind);
         var v = list.VerticesOf(cmds[0]);
         Assert.Equal(4, v.Length);
-        Near(new(260, 630), v[0].Position);
-        Near(new(260 + 50, 650), v[2].Position);
-        Near(new(0.25f, 1f), v[2].UV);
+        Approx.Equal(new Vector2(260, 630), v[0].Position, 1e-3f);
+        Approx.Equal(new Vector2(260 + 50, 650), v[2].Position, 1e-3f);
+        Approx.Equal(new Vector2(0.25f, 1f), v[2].UV, 1e-3f);
         Assert.Equal(new Color(1, 0, 0, 1), cmds[0].Color);
 
         bar.FillAmount = 2f;
@@ -102,13 +99,13 @@ public sealed class DrawListTests : IDisposable
         var outer = Element<GroupOpacity>(canvas.Transform, "outer", new(300, 300));
         var inner = Element<GroupOpacity>(outer.Transform, "inner", new(200, 200));
         var image = Element<Image>(inner.Transform, "image", new(100, 100));
-        image.Color = new Color(1, 1, 1, 0.8f);
+        image.color = new Color(1, 1, 1, 0.8f);
         var label = Element<TextLabel>(outer.Transform, "label", new(100, 40));
         label.Text = "Hi <color=#00FF0080>there</color>";
-        label.Color = new Color(1, 1, 1, 1);
+        label.color = new Color(1, 1, 1, 1);
         var outline = label.SceneObject.AddComponent<Outline>();
-        outline.Color = new Color(0, 0, 0, 1);
-        outline.Distance = new(2, -2);
+        outline.color = new Color(0, 0, 0, 1);
+        outline.distance = new(2, -2);
         outer.Alpha = 0.5f;
         inner.Alpha = 0.5f;
 
@@ -130,7 +127,7 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(0.5f, text.RunColor(runs[0]).A, 4);
         Assert.Equal(128f / 255f * 0.5f, text.RunColor(runs[1]).A, 4);
         Assert.Equal(1f, text.RunColor(runs[1]).G, 4);
-        Near(cmds[5].Origin + new Vector2(2, -2), cmds[1].Origin);
+        Approx.Equal(cmds[5].Origin + new Vector2(2, -2), cmds[1].Origin, 1e-3f);
 
         outer.Alpha = 0f;
         Assert.Equal(0, Build().Count);
@@ -147,18 +144,18 @@ public sealed class DrawListTests : IDisposable
     {
         var canvas = Canvas.Create();
         var image = Element<Image>(canvas.Transform, "icon", new(100, 100));
-        image.Sprite = MakeSprite(64, 32);
+        image.sprite = MakeSprite(64, 32);
         image.SetNativeSize();
-        Near(new(64, 32), image.LayoutRect.Size);
+        Approx.Equal(new Vector2(64, 32), image.LayoutRect.Size, 1e-3f);
 
         image.LayoutRect.SizeDelta = new(100, 100);
-        image.PreserveAspect = true;
+        image.preserveAspect = true;
         var r = image.DrawnRect;
-        Near(new(-50, -25), r.Min);
-        Near(new(100, 50), r.Size);
+        Approx.Equal(new Vector2(-50, -25), r.Min, 1e-3f);
+        Approx.Equal(new Vector2(100, 50), r.Size, 1e-3f);
         var v = list.VerticesOf(Build().Commands[0]);
-        Near(new(310, 615), v[0].Position);
-        Near(new(410, 665), v[2].Position);
+        Approx.Equal(new Vector2(310, 615), v[0].Position, 1e-3f);
+        Approx.Equal(new Vector2(410, 665), v[2].Position, 1e-3f);
     }
 
     [Fact]
@@ -166,20 +163,20 @@ public sealed class DrawListTests : IDisposable
     {
         var canvas = Canvas.Create();
         var panel = Element<Image>(canvas.Transform, "panel", new(200, 100));
-        panel.Sprite = MakeSprite(40, 40, new Vector4(10, 10, 10, 10));
-        panel.Kind = ImageKind.Sliced;
+        panel.sprite = MakeSprite(40, 40, new Vector4(10, 10, 10, 10));
+        panel.kind = ImageKind.Sliced;
 
         var cmds = Build().Commands;
         Assert.Equal(9, cmds.Length);
         // The lower-left corner quad: 10 x 10 pixels showing the sprite's first quarter in each axis.
         var corner = list.VerticesOf(cmds[0]);
-        Near(new(260, 590), corner[0].Position);
-        Near(new(270, 600), corner[2].Position);
-        Near(new(0.25f, 0.25f), corner[2].UV);
+        Approx.Equal(new Vector2(260, 590), corner[0].Position, 1e-3f);
+        Approx.Equal(new Vector2(270, 600), corner[2].Position, 1e-3f);
+        Approx.Equal(new Vector2(0.25f, 0.25f), corner[2].UV, 1e-3f);
         // The middle quad stretches over the rest.
         var middle = list.VerticesOf(cmds[4]);
-        Near(new(270, 600), middle[0].Position);
-        Near(new(450, 680), middle[2].Position);
+        Approx.Equal(new Vector2(270, 600), middle[0].Position, 1e-3f);
+        Approx.Equal(new Vector2(450, 680), middle[2].Position, 1e-3f);
     }
 
     [Fact]
@@ -191,7 +188,7 @@ public sealed class DrawListTests : IDisposable
         for (int i = 0; i < 20; i++)
         {
             var image = Element<Image>(group.Transform, $"image{i}", new(40, 40));
-            image.Kind = ImageKind.Filled;
+            image.kind = ImageKind.Filled;
             image.FillAmount = i / 20f;
             var label = Element<TextLabel>(image.Transform, $"label{i}", new(40, 20));
             label.Text = $"<b>#{i}</b> <color=red>x</color>";

@@ -8,9 +8,6 @@ public sealed class LayoutRectTests : IDisposable
     private readonly HeadlessHost host = new(width: 720, height: 1280);
     public void Dispose() => host.Dispose();
 
-    private static void Near(Vector2 expected, Vector2 actual, float eps = 1e-3f) =>
-        Assert.True(Vector2.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
-
     private static LayoutRect Element(Transform parent, string name = "e")
     {
         var o = new SceneObject(name);
@@ -42,15 +39,15 @@ public sealed class LayoutRectTests : IDisposable
         r.SizeDelta = new(sdX, sdY);
 
         var (min, size) = (r.ScreenRect.Min, r.ScreenRect.Size);
-        Near(new(minX, minY), min);
-        Near(new(w, h), size);
-        Near(new(w, h), r.Size);
+        Approx.Equal(new Vector2(minX, minY), min, 1e-3f);
+        Approx.Equal(new Vector2(w, h), size, 1e-3f);
+        Approx.Equal(new Vector2(w, h), r.Size, 1e-3f);
         // The pivot is the transform's position, and a point of the rectangle converts both ways.
-        Near(new(minX + w * pX, minY + h * pY), new(r.Transform.Position.X, r.Transform.Position.Y));
+        Approx.Equal(new Vector2(minX + w * pX, minY + h * pY), new(r.Transform.Position.X, r.Transform.Position.Y), 1e-3f);
         var corner = r.LocalToScreen(r.LocalMin);
-        Near(new(minX, minY), corner);
+        Approx.Equal(new Vector2(minX, minY), corner, 1e-3f);
         Assert.True(r.ScreenToLocal(new(minX + w * 0.25f, minY + h * 0.75f), out var local));
-        Near(r.LocalMin + new Vector2(w * 0.25f, h * 0.75f), local);
+        Approx.Equal(r.LocalMin + new Vector2(w * 0.25f, h * 0.75f), local, 1e-3f);
         Assert.True(r.ContainsScreenPoint(new(minX + w * 0.5f, minY + h * 0.5f)));
         Assert.False(r.ContainsScreenPoint(new(minX - 1f, minY + h * 0.5f)));
     }
@@ -65,13 +62,13 @@ public sealed class LayoutRectTests : IDisposable
         r.Transform.LocalEulerAngles = new(0, 0, 90);   // local +x shows as screen +y
         r.Transform.LocalScale = new(2, 2, 1);
 
-        Near(new(460, 640 + 2 * 50), r.LocalToScreen(new(50, 0)));
-        Near(new(460 - 2 * 10, 640), r.LocalToScreen(new(0, 10)));
+        Approx.Equal(new Vector2(460, 640 + 2 * 50), r.LocalToScreen(new(50, 0)), 1e-3f);
+        Approx.Equal(new Vector2(460 - 2 * 10, 640), r.LocalToScreen(new(0, 10)), 1e-3f);
         Assert.True(r.ScreenToLocal(new(460 - 40, 640 + 120), out var local));
-        Near(new(60, 20), local);
+        Approx.Equal(new Vector2(60, 20), local, 1e-3f);
         var (min, size) = (r.ScreenRect.Min, r.ScreenRect.Size);
-        Near(new(360, 440), min);
-        Near(new(200, 400), size);
+        Approx.Equal(new Vector2(360, 440), min, 1e-3f);
+        Approx.Equal(new Vector2(200, 400), size, 1e-3f);
         Assert.True(r.ContainsScreenPoint(new(400, 800)));
         Assert.False(r.ContainsScreenPoint(new(300, 640)));
     }
@@ -93,10 +90,10 @@ public sealed class LayoutRectTests : IDisposable
         host.World.ScreenHeight = 1920;
         host.Step();
 
-        Near(new(1080 - 20 - 100, 1920 - 30 - 40), r.ScreenRect.Min);
-        Near(new(-20, -30), r.AnchoredPosition);
-        Near(r.ScreenRect.Min, child.ScreenRect.Min);
-        Near(new(100, 40), child.ScreenRect.Size);
+        Approx.Equal(new Vector2(1080 - 20 - 100, 1920 - 30 - 40), r.ScreenRect.Min, 1e-3f);
+        Approx.Equal(new Vector2(-20, -30), r.AnchoredPosition, 1e-3f);
+        Approx.Equal(r.ScreenRect.Min, child.ScreenRect.Min, 1e-3f);
+        Approx.Equal(new Vector2(100, 40), child.ScreenRect.Size, 1e-3f);
     }
 
     [Fact]
@@ -113,8 +110,8 @@ public sealed class LayoutRectTests : IDisposable
 
         parent.Size = new(400, 100);
 
-        Near(new(380, 10), child.Size);
-        Near(new(360 - 200 + 10, 640 - 50), child.ScreenRect.Min);
+        Approx.Equal(new Vector2(380, 10), child.Size, 1e-3f);
+        Approx.Equal(new Vector2(360 - 200 + 10, 640 - 50), child.ScreenRect.Min, 1e-3f);
     }
 
     [Fact]
@@ -124,7 +121,7 @@ public sealed class LayoutRectTests : IDisposable
         var r = Element(canvas.Transform);
         r.AnchorMin = r.AnchorMax = new(0, 0);
         r.Transform.Position = new(100, 200, 0);
-        Near(new(100, 200), r.AnchoredPosition);
+        Approx.Equal(new Vector2(100, 200), r.AnchoredPosition, 1e-3f);
         r.Transform.LocalPosition += new Vector3(0, 50, 0);
         Assert.Equal(250f, r.AnchoredY, 3);
         r.AnchoredX = 10;
@@ -145,21 +142,21 @@ public sealed class LayoutRectTests : IDisposable
         // A copy re-parented with its world placement stays where the original shows.
         var floating = SceneObject.Clone(label.SceneObject, canvas.Transform, keepWorld: true).GetComponent<LayoutRect>()!;
         host.Step();
-        Near(label.ScreenRect.Min, floating.ScreenRect.Min);
+        Approx.Equal(label.ScreenRect.Min, floating.ScreenRect.Min, 1e-3f);
 
         // A copy placed locally under another parent keeps the anchored position there.
         var local = SceneObject.Clone(label.SceneObject, canvas.Transform).GetComponent<LayoutRect>()!;
         host.Step();
-        Near(new(30, 40), local.AnchoredPosition);
-        Near(new(360 + 30, 640 + 40), new(local.Transform.Position.X, local.Transform.Position.Y));
+        Approx.Equal(new Vector2(30, 40), local.AnchoredPosition, 1e-3f);
+        Approx.Equal(new Vector2(360 + 30, 640 + 40), new(local.Transform.Position.X, local.Transform.Position.Y), 1e-3f);
     }
 
     [Fact]
     public void The_canvas_is_the_screen_and_the_ui_scale_is_width_over_720()
     {
         var canvas = Canvas.Create();
-        Near(new(720, 1280), canvas.LayoutRect.Size);
-        Near(Vector2.Zero, canvas.LayoutRect.ScreenRect.Min);
+        Approx.Equal(new Vector2(720, 1280), canvas.LayoutRect.Size, 1e-3f);
+        Approx.Equal(Vector2.Zero, canvas.LayoutRect.ScreenRect.Min, 1e-3f);
         Assert.Equal(1f, Canvas.UIScaleFactor);
         host.World.ScreenWidth = 1080;
         Assert.Equal(1.5f, Canvas.UIScaleFactor);

@@ -66,25 +66,25 @@ public sealed class UITemplateTests : IDisposable
         Assert.Equal(new Vector2(720 - 20 - 300, 1280 - 30 - 200), rect.ScreenRect.Min);
         Assert.Equal(0.5f, panel.GetComponent<GroupOpacity>()!.Alpha);
         var image = panel.GetComponent<Image>()!;
-        Assert.Equal(ImageKind.Filled, image.Kind);
-        Assert.Equal(FillMethod.Vertical, image.FillMethod);
+        Assert.Equal(ImageKind.Filled, image.kind);
+        Assert.Equal(FillMethod.Vertical, image.fillMethod);
         Assert.Equal(0.25f, image.FillAmount);
-        Assert.Equal(128f / 255f, image.Color.A, 4);
+        Assert.Equal(128f / 255f, image.color.A, 4);
 
         var title = panel.Transform.Find("Title")!.SceneObject;
         var label = title.GetComponent<TextLabel>()!;
         Assert.Equal("Level 1", label.PlainText);
         Assert.Equal(TextAlign.Center, label.Alignment);
-        Assert.Equal(new Vector2(2, -2), title.GetComponent<Outline>()!.Distance);
+        Assert.Equal(new Vector2(2, -2), title.GetComponent<Outline>()!.distance);
 
         var next = panel.Transform.Find("Next")!.SceneObject;
-        var sprite = next.GetComponent<Image>()!.Sprite;
+        var sprite = next.GetComponent<Image>()!.sprite;
         Assert.NotNull(sprite);
         Assert.Equal(new Vector2(32, 16), sprite!.NativeSize);
         Assert.NotNull(next.GetComponent<Button>());
         var audio = next.GetComponent<SoundSource>()!;
         Assert.Equal(0.5f, audio.Clip!.Length, 4);
-        Assert.True(audio.Loop);
+        Assert.True(audio.loop);
         Assert.Equal(0.5f, audio.Volume);
         // The child sits 60 below the panel's centre.
         Assert.Equal(rect.ScreenRect.Center.Y - 60f, next.GetComponent<LayoutRect>()!.ScreenRect.Center.Y, 3);

@@ -145,7 +145,7 @@ public sealed class ActorTests : RunnerKit
         var a = Character();
         a.m_state = state;
         host.Step(3);
-        Near(new Vector3(vx, vy, vz), a.rig!.Velocity);
+        Approx.Equal(new Vector3(vx, vy, vz), a.rig!.Velocity, 1e-3f);
     }
 
     [Theory]
@@ -157,6 +157,6 @@ public sealed class ActorTests : RunnerKit
         var start = a.Transform.Position;
         a.m_state = state;
         host.Step(10);
-        Near(start, a.Transform.Position);
+        Approx.Equal(start, a.Transform.Position, 1e-3f);
     }
 }

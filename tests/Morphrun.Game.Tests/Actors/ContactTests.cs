@@ -67,7 +67,7 @@ public sealed class ContactTests : ContactKit
         Assert.Equal(centre.Transform.Position, p.targetPos);
         Assert.False(point.GetComponent<BoxVolume>()!.Enabled);
         Assert.True(host.StepUntil(() => p.targetPos == Vector3.Zero, 120));
-        Near(90f * MathF.Sign(step), MathF.Atan2(p.Transform.Forward.X, p.Transform.Forward.Z) * 180f / MathF.PI, 0.5f);
+        Approx.Equal(90f * MathF.Sign(step), MathF.Atan2(p.Transform.Forward.X, p.Transform.Forward.Z) * 180f / MathF.PI, 0.5f);
     }
 
     [Fact]
@@ -86,9 +86,9 @@ public sealed class ContactTests : ContactKit
             Assert.True(float.IsFinite(at.X) && float.IsFinite(at.Y) && float.IsFinite(at.Z), $"position {at} at frame {i}");
         }
         Assert.Equal(Vector3.Zero, p.targetPos);
-        Near(start.X, p.Transform.Position.X, 0.05f);
-        Near(start.Z, p.Transform.Position.Z, 0.05f);
-        Near(1f, Vector3.Dot(p.Transform.Forward, Vector3.UnitX), 0.01f);
+        Approx.Equal(start.X, p.Transform.Position.X, 0.05f);
+        Approx.Equal(start.Z, p.Transform.Position.Z, 0.05f);
+        Approx.Equal(1f, Vector3.Dot(p.Transform.Forward, Vector3.UnitX), 0.01f);
     }
 
     [Theory]
@@ -207,7 +207,7 @@ public sealed class ContactTests : ContactKit
         var obstacle = Trigger("Obstacle", pos + new Vector3(0.6f, 0.6f, 0), new Vector3(1, 1.2f, 1));
         host.Step(3);
         Assert.True(p.Transform.Position.X < pos.X - 0.05f, $"pushed left: {p.Transform.Position}");
-        Near(pos.Y, p.Transform.Position.Y, 0.05f);
+        Approx.Equal(pos.Y, p.Transform.Position.Y, 0.05f);
         Assert.False(Physics.FindPenetration(p.GetComponent<CapsuleVolume>()!, p.Transform.Position, p.Transform.Rotation,
             obstacle.GetComponent<BoxVolume>()!, obstacle.Transform.Position, obstacle.Transform.Rotation, out _, out var d) && d > 0.01f);
     }

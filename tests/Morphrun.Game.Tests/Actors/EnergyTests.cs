@@ -32,8 +32,8 @@ public sealed class EnergyTests : RunnerKit
         var p = Running(energy);
         Assert.Equal(900, p.getMaxEnergy());
         Assert.Equal(form, p.currentModelIndex);
-        Near(fill, bar.FillAmount);
-        Near(size, SizeFactor(p));
+        Approx.Equal(fill, bar.FillAmount, 1e-3f);
+        Approx.Equal(size, SizeFactor(p), 1e-3f);
         Assert.True(p.models[form].SceneObject.ActiveSelf);
         Assert.Single(p.models, m => m.SceneObject.ActiveSelf);
         Assert.Equal(Player.LabelFor(RunnerKit.FormOrder[form]), label.Text);
@@ -58,11 +58,11 @@ public sealed class EnergyTests : RunnerKit
         p.energy = 99;
         host.Step(3);
         Assert.Equal(0, p.currentModelIndex);
-        Near(0.99f, bar.FillAmount);
-        Near(2.0f, SizeFactor(p));
+        Approx.Equal(0.99f, bar.FillAmount, 1e-3f);
+        Approx.Equal(2.0f, SizeFactor(p), 1e-3f);
         // The change effect rides on the new model, above it (half a unit at the size it had then).
         var effect = p.models[0].Children.Single(c => c.SceneObject.Name.StartsWith("_Charater_Change", StringComparison.Ordinal));
-        Near(0.5f, effect.LocalPosition.Y, 0.01f);
+        Approx.Equal(0.5f, effect.LocalPosition.Y, 0.01f);
     }
 
     [Fact]
@@ -86,15 +86,15 @@ public sealed class EnergyTests : RunnerKit
         host.Step(30);
         Assert.Equal(0, hud.Transform.ChildCount);
         Assert.Equal(p.barColors[0], p.toBarColor);
-        var shown = bar.Color;
-        Near(new Vector3(p.barColors[0].R, p.barColors[0].G, p.barColors[0].B), new Vector3(shown.R, shown.G, shown.B));
+        var shown = bar.color;
+        Approx.Equal(new Vector3(p.barColors[0].R, p.barColors[0].G, p.barColors[0].B), new Vector3(shown.R, shown.G, shown.B), 1e-3f);
 
         p.energy = 120;
         host.Step(3);
         Assert.Equal(1, p.currentModelIndex);
         Assert.Empty(log.Errors);
         var floating = Assert.Single(hud.Transform.Children);
-        Assert.Equal(p.barColors[1], floating.GetComponent<Morphrun.Engine.UI.TextLabel>()!.Color);
+        Assert.Equal(p.barColors[1], floating.GetComponent<Morphrun.Engine.UI.TextLabel>()!.color);
         host.Step(60);
         Assert.Equal(0, hud.Transform.ChildCount);
     }

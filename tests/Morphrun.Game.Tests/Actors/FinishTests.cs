@@ -77,9 +77,9 @@ public sealed class FinishTests : ContactKit
             journal.Add((t, p.Transform.Position, p.m_state));
         }
         var arrived = journal.First(j => MathF.Abs(j.at.X - figure.Position.X) < 1e-4f && MathF.Abs(j.at.Z - figure.Position.Z) < 1e-4f).t;
-        Near(walk, arrived, 0.06f);
+        Approx.Equal(walk, arrived, 0.06f);
         var won = journal.First(j => j.state == Actor.State.Win).t;
-        Near(total, won, 0.08f);
+        Approx.Equal(total, won, 0.08f);
 
         Assert.False(m.SceneObject.ActiveSelf);
         Assert.Equal("victory", StateOf(figure));
@@ -121,6 +121,6 @@ public sealed class FinishTests : ContactKit
         Assert.Equal(new Vector3(0, 5, -5), vcams[1].followOffset);
         p.energy = 250; // Cat
         host.Step(300);
-        Near(new Vector3(0, 1.0f, -2.5f), vcams[1].followOffset, 0.05f);
+        Approx.Equal(new Vector3(0, 1.0f, -2.5f), vcams[1].followOffset, 0.05f);
     }
 }

@@ -157,10 +157,4 @@ public abstract class RunnerKit : IDisposable
         host.Step();
         return id;
     }
-
-    protected static void Near(float expected, float actual, float eps = 1e-3f) =>
-        Assert.True(MathF.Abs(expected - actual) <= eps, $"expected {expected}, got {actual}");
-
-    protected static void Near(Vector3 expected, Vector3 actual, float eps = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= eps, $"expected {expected}, got {actual}");
 }

@@ -125,11 +125,11 @@ public sealed class SteeringTests : RunnerKit
             host.Step();
             steps++;
             // Only gravity acts on the body during the turn; the runner does not run.
-            if (p.targetPos != Vector3.Zero) Near(0f, new Vector2(p.rig!.Velocity.X, p.rig.Velocity.Z).Length());
+            if (p.targetPos != Vector3.Zero) Approx.Equal(0f, new Vector2(p.rig!.Velocity.X, p.rig.Velocity.Z).Length(), 1e-3f);
         }
         Assert.Equal(45, steps);
         Assert.False(p.isSheildTouch);
-        Near(Vector3.UnitX, p.Transform.Forward);
+        Approx.Equal(Vector3.UnitX, p.Transform.Forward, 1e-3f);
     }
 
     [Theory]
@@ -144,9 +144,9 @@ public sealed class SteeringTests : RunnerKit
         host.Step(60);
         Assert.Equal(tag == "Lift", p.isOnLift);
         // The floor's friction takes a few percent off either speed.
-        Near(4f * factor, p.rig!.Velocity.Z, 0.15f);
+        Approx.Equal(4f * factor, p.rig!.Velocity.Z, 0.15f);
         Assert.True(p.IsOnGround());
-        Near(0f, p.rig.Velocity.Y, 0.05f);
+        Approx.Equal(0f, p.rig.Velocity.Y, 0.05f);
     }
 
     [Fact]

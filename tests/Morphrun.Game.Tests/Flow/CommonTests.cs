@@ -70,11 +70,11 @@ public sealed class CommonTests : FlowFixture
         // Start from the opposite state so that every column must be written.
         Common.SetRenderingMode(m, mode == RenderingMode.Fade ? RenderingMode.Cutout : RenderingMode.Fade);
         Common.SetRenderingMode(m, mode);
-        Assert.Equal((float)mode, m.GetFloat("_Mode"));
+        Assert.Equal((float)mode, m.GetFloat(Material.ModeProperty));
         Assert.Equal(renderType, m.GetTag("RenderType"));
-        Assert.Equal((src, dst, zWrite), (m.GetInt("_SrcBlend"), m.GetInt("_DstBlend"), m.GetInt("_ZWrite")));
+        Assert.Equal((src, dst, zWrite), (m.GetInt(Material.SrcBlendProperty), m.GetInt(Material.DstBlendProperty), m.GetInt(Material.ZWriteProperty)));
         Assert.Equal((alphaTest, alphaBlend, premultiply),
-            (m.IsKeywordEnabled("_ALPHATEST_ON"), m.IsKeywordEnabled("_ALPHABLEND_ON"), m.IsKeywordEnabled("_ALPHAPREMULTIPLY_ON")));
+            (m.IsKeywordEnabled(Material.AlphaTestKeyword), m.IsKeywordEnabled(Material.AlphaBlendKeyword), m.IsKeywordEnabled(Material.AlphaPremultiplyKeyword)));
         Assert.Equal(queue, m.RenderQueue);
     }
 

@@ -68,4 +68,31 @@ public sealed class PlayThroughTests : FlowFixture
         Assert.NotNull(SceneObject.Find("FailPanel(Clone)"));
         Assert.Empty(log.Errors);
     }
+
+    [Theory]
+    [InlineData(6, -1)]
+    [InlineData(16, 1)]
+    [InlineData(21, 1)]
+    public void A_runner_flung_far_sideways_off_a_level_still_dies(int row, int side)
+    {
+        // Open tracks (no fences): a few very fast drags throw the runner well past the strips of
+        // death zone under the track; the floor under the whole level must still end the run.
+        var (c, p) = Boot(row);
+        var fingers = new SimulatedFingers(host.World);
+        int f = fingers.Press(new Vector2(270, 300));
+        host.Step(20);
+        float widest = 0f;
+        for (int i = 0; i < MaxFrames && c.GetState() != GameController.GameState.End; i++)
+        {
+            if (i < 12) fingers.Drag(f, new Vector2(side * 700, 0));
+            host.Step();
+            widest = MathF.Max(widest, MathF.Abs(p.Transform.Position.X));
+        }
+
+        Assert.True(c.GetState() == GameController.GameState.End, $"{c.GetState()} {p.m_state} {p.Transform.Position}");
+        Assert.Equal(Actor.State.Dead, p.m_state);
+        Assert.True(widest > 60f, $"the runner went only {widest} sideways");
+        var result = Assert.Single(AnalyticsService.Current.Sent, r => r.Status != ProgressionStatus.Start);
+        Assert.Equal(ProgressionStatus.Fail, result.Status);
+    }
 }

@@ -21,7 +21,7 @@ public sealed class GateTests : ItemKit
         Assert.True(gate.IsDestroyed);
         Assert.Equal(1, Haptics.LightImpactCount);
         var itemEffect = Assert.Single(group.Transform.Children, c => c.SceneObject.Name.StartsWith("_Prop_BeCollect", StringComparison.Ordinal));
-        Near(new Vector3(0, 0.6f, 0), itemEffect.Position);
+        Approx.Equal(new Vector3(0, 0.6f, 0), itemEffect.Position, 1e-3f);
         var model = p.models[0];
         var runnerEffect = amount > 0 ? "_Charater_CollectGood" : "_Charater_CollectBad1";
         Assert.Equal(1, CountNamed(model, runnerEffect));
@@ -152,6 +152,6 @@ public sealed class GateTests : ItemKit
         body.changeSize(3);
         body.changeSize(1);
         body.changeSize(step);
-        Near(new Vector3(2, 2, 2) * factor, o.Transform.LocalScale);
+        Approx.Equal(new Vector3(2, 2, 2) * factor, o.Transform.LocalScale, 1e-3f);
     }
 }

@@ -73,7 +73,7 @@ public sealed class MaskCameraTests : IDisposable
         foreach (var m in new[] { own.materials[0]!, trim.materials[0]! })
         {
             Assert.Equal(0.4f, m.Color.A);
-            Assert.Equal((int)RenderingMode.Transparent, m.GetInt("_Mode"));
+            Assert.Equal((int)RenderingMode.Transparent, m.GetInt(Material.ModeProperty));
             Assert.Equal(Material.TransparentQueue, m.RenderQueue);
             Assert.False(m.ZWrite);
         }
@@ -84,7 +84,7 @@ public sealed class MaskCameraTests : IDisposable
 
         var back = own.materials[0]!;
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1f), back.Color);
-        Assert.Equal((int)RenderingMode.Opaque, back.GetInt("_Mode"));
+        Assert.Equal((int)RenderingMode.Opaque, back.GetInt(Material.ModeProperty));
         Assert.Equal(-1, back.RenderQueue);
         Assert.True(back.ZWrite);
     }

@@ -17,9 +17,6 @@ public sealed class MotionComponentTests : IDisposable
         host.Dispose();
     }
 
-    static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
-
     static Floating Floater(float frequency, bool playAwake = true)
     {
         var o = new SceneObject("float");
@@ -45,9 +42,9 @@ public sealed class MotionComponentTests : IDisposable
         Assert.Equal(3f, first.Z);
 
         host.Step(stepsPerTurn / 2);
-        Near(new Vector3(2 - first.X, 4 - first.Y, 3), f.Transform.LocalPosition); // the opposite point
+        Approx.Equal(new Vector3(2 - first.X, 4 - first.Y, 3), f.Transform.LocalPosition, 1e-3f); // the opposite point
         host.Step(stepsPerTurn / 2);
-        Near(first, f.Transform.LocalPosition);
+        Approx.Equal(first, f.Transform.LocalPosition, 1e-3f);
     }
 
     [Fact]
@@ -83,7 +80,7 @@ public sealed class MotionComponentTests : IDisposable
         Assert.Equal(new Vector3(1, 0, 10), follower.posOld);
         target.Position = new Vector3(2, 0, 20);
         host.Step();
-        Near(new Vector3(2, 3, 14), follower.Transform.Position);
+        Approx.Equal(new Vector3(2, 3, 14), follower.Transform.Position, 1e-3f);
     }
 
     [Fact]
@@ -95,8 +92,8 @@ public sealed class MotionComponentTests : IDisposable
         spin.rotataSpeed = new Vector3(0, 90, 0);
         host.Step(50); // one second
 
-        Near(Vector3.UnitZ, o.Transform.Up);       // turning about its own up keeps it
-        Near(Vector3.UnitX, o.Transform.Forward);  // a world-space turn would have left forward on −y
+        Approx.Equal(Vector3.UnitZ, o.Transform.Up, 1e-3f);       // turning about its own up keeps it
+        Approx.Equal(Vector3.UnitX, o.Transform.Forward, 1e-3f);  // a world-space turn would have left forward on −y
     }
 
     [Theory]

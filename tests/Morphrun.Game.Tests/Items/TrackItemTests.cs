@@ -61,7 +61,7 @@ public sealed class TrackItemTests : ItemKit
             if (swapped)
             {
                 Assert.True(pair.isRandom);
-                Near(new Vector3(-1.5f, 0, 0), red.Position);
+                Approx.Equal(new Vector3(-1.5f, 0, 0), red.Position, 1e-3f);
                 swaps++;
             }
             SceneObject.DestroyImmediate(pair.SceneObject);
@@ -148,8 +148,8 @@ public sealed class TrackItemTests : ItemKit
         host.Step();
         var speeds = halves.Select(h => h.GetComponent<PhysicsBody>()!.Velocity.X).OrderBy(v => v).ToArray();
         // Impulses of 10 on bodies of mass 1, along the blade's right and against it.
-        Near(-10f, speeds[0], 0.5f);
-        Near(10f, speeds[1], 0.5f);
+        Approx.Equal(-10f, speeds[0], 0.5f);
+        Approx.Equal(10f, speeds[1], 0.5f);
         Assert.All(halves, h => Assert.NotNull(h.GetComponent<MeshVolume>()));
     }
 

@@ -32,9 +32,9 @@ public sealed class LevelAssemblyTests : LevelFixture
         Assert.Equal(["groups/g_a", "groups/g_b", "groups/g_c"], loadsStarted);
         Assert.Equal([1, 2], childrenAtEachLoad); // b after a was placed, c after b
         Assert.Equal([Mark + "groups/g_a", Mark + "groups/g_b", Mark + "groups/g_c"], log.Lines.Where(l => l.StartsWith('#')));
-        Near(new Vector3(0, 0, 10), World(Placed(root, "b"), "SP"));
-        Near(new Vector3(0, 1, 30), World(Placed(root, "c"), "SP"));
-        Near(new Vector3(0, 1, 35), Level.placePos);
+        Approx.Equal(new Vector3(0, 0, 10), World(Placed(root, "b"), "SP"));
+        Approx.Equal(new Vector3(0, 1, 30), World(Placed(root, "c"), "SP"));
+        Approx.Equal(new Vector3(0, 1, 35), Level.placePos);
         Assert.Equal(1, completions);
         var level = root.GetComponent<Level>();
         Assert.NotNull(level);
@@ -65,9 +65,9 @@ public sealed class LevelAssemblyTests : LevelFixture
         Assert.Equal(0, oldCompletions);
         Assert.Equal(1, newCompletions);
         Assert.Equal(["g_a(Clone)", "g_b(Clone)", "g_c(Clone)"], root.Transform.Children.Select(c => c.SceneObject.Name));
-        Near(Vector3.Zero, World(Placed(root, "a"), "SP"));
-        Near(new Vector3(0, 0, 10), World(Placed(root, "b"), "SP"));
-        Near(new Vector3(0, 1, 30), World(Placed(root, "c"), "SP"));
+        Approx.Equal(Vector3.Zero, World(Placed(root, "a"), "SP"));
+        Approx.Equal(new Vector3(0, 0, 10), World(Placed(root, "b"), "SP"));
+        Approx.Equal(new Vector3(0, 1, 30), World(Placed(root, "c"), "SP"));
         Assert.NotNull(root.GetComponent<Level>());
         Assert.Empty(log.Errors);
     }
@@ -85,8 +85,8 @@ public sealed class LevelAssemblyTests : LevelFixture
         var (root, completions) = Build();
 
         Assert.Equal(1, completions);
-        Near(Vector3.Zero, World(Placed(root, "deep"), "SP"));
-        Near(new Vector3(0, 0, 20), World(Placed(root, "deep"), "EP"));
+        Approx.Equal(Vector3.Zero, World(Placed(root, "deep"), "SP"));
+        Approx.Equal(new Vector3(0, 0, 20), World(Placed(root, "deep"), "EP"));
     }
 
     [Fact]
@@ -99,9 +99,9 @@ public sealed class LevelAssemblyTests : LevelFixture
         var (root, _) = Build();
 
         var across = Placed(root, "across");
-        Near(new Vector3(0, 0, 10), World(across, "EP"));
-        Near(Vector3.UnitZ, Level.placeDir);
-        Near(new Vector3(0, 0, 15), World(Placed(root, "next"), "EP"));
+        Approx.Equal(new Vector3(0, 0, 10), World(across, "EP"));
+        Approx.Equal(Vector3.UnitZ, Level.placeDir);
+        Approx.Equal(new Vector3(0, 0, 15), World(Placed(root, "next"), "EP"));
     }
 
     [Theory]
@@ -115,10 +115,10 @@ public sealed class LevelAssemblyTests : LevelFixture
 
         var (root, _) = Build();
 
-        Near(new Vector3(newDirX, 0, 0), Level.placeDir);
+        Approx.Equal(new Vector3(newDirX, 0, 0), Level.placeDir);
         var turnEnd = World(Placed(root, "turn"), "EP");
-        Near(new Vector3(endX, 0, 10), turnEnd);
-        Near(turnEnd + new Vector3(5 * newDirX, 0, 0), World(Placed(root, "next"), "EP"));
+        Approx.Equal(new Vector3(endX, 0, 10), turnEnd);
+        Approx.Equal(turnEnd + new Vector3(5 * newDirX, 0, 0), World(Placed(root, "next"), "EP"));
     }
 
     [Fact]
@@ -134,8 +134,8 @@ public sealed class LevelAssemblyTests : LevelFixture
 
         var placed = Placed(root, "slant");
         Assert.Equal(Quaternion.Identity, placed.LocalRotation);
-        Near(new Vector3(0, 0, 10), World(placed, "SP"));
-        Near(Vector3.UnitZ, Level.placeDir);
+        Approx.Equal(new Vector3(0, 0, 10), World(placed, "SP"));
+        Approx.Equal(Vector3.UnitZ, Level.placeDir);
     }
 
     [Theory]

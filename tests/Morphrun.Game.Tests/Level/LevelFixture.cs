@@ -97,6 +97,4 @@ public abstract class LevelFixture : IDisposable
 
     protected static Vector3 World(Transform group, string point) => Common.seekChildByName(group, point)!.Position;
 
-    protected static void Near(Vector3 expected, Vector3 actual) =>
-        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

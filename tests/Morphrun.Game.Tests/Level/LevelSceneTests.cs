@@ -87,11 +87,14 @@ public sealed class LevelSceneTests : LevelFixture
         Assert.Equal(Level.HexToColor("8FD3F4"), camera.backgroundColor);
     }
 
+    /// <summary>What becomes of the scene's sky when a level names one.</summary>
+    public enum SkyOutcome { Copy, Kept, None }
+
     [Theory]
-    [InlineData("Skies/day", "copy")]    // another sky: a copy of the named one replaces it
-    [InlineData("Skies/dusk", "kept")]   // already this sky: kept as it is
-    [InlineData(null, "none")]           // no sky in the scene: none is added
-    public void A_sky_material_switches_the_camera_to_the_sky_and_replaces_another_sky(string? sceneSky, string outcome)
+    [InlineData("Skies/day", SkyOutcome.Copy)]    // another sky: a copy of the named one replaces it
+    [InlineData("Skies/dusk", SkyOutcome.Kept)]   // already this sky: kept as it is
+    [InlineData(null, SkyOutcome.None)]           // no sky in the scene: none is added
+    public void A_sky_material_switches_the_camera_to_the_sky_and_replaces_another_sky(string? sceneSky, SkyOutcome outcome)
     {
         Tables([Row("a")], Env(skycolor: "102030", skybox: "Skies/dusk"));
         Group("a", new Vector3(0, 0, 10));
@@ -107,11 +110,11 @@ public sealed class LevelSceneTests : LevelFixture
         var after = Atmosphere.SkyMaterial;
         switch (outcome)
         {
-            case "copy":
+            case SkyOutcome.Copy:
                 Assert.NotSame(dusk, after);
                 Assert.Equal(("Skies/dusk", dusk.Color), (after!.Name, after.Color));
                 break;
-            case "kept": Assert.Same(before, after); break;
+            case SkyOutcome.Kept: Assert.Same(before, after); break;
             default: Assert.Null(after); break;
         }
     }

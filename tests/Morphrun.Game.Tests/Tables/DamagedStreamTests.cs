@@ -15,31 +15,59 @@ public class DamagedStreamTests
 {
     const string File = "LevelCfg.bytes";
 
+    /// <summary>The ways a stream is damaged (built by <see cref="Damaged"/>).</summary>
+    public enum Damage
+    {
+        Empty,
+        Text,
+        Half,
+        NoEndRecord,
+        TrailingBytes,
+        EnvironmentRoot,
+        StringRoot,
+        NullList,
+        ListOfAnotherClass,
+        SizePastItems,
+        NegativeSize,
+        NullRowInsideSize,
+        RowOfAnotherClass,
+        StringId,
+        MissingMember,
+        ItemsIsTheListItself,
+        RowRefersToTheRoot,
+        HugeItemsLength,
+        HugeStringLength,
+        HugeMemberCount,
+        HugeListTypeName,
+        MethodCallRecord,
+        DuplicateObjectId,
+    }
+
     [Theory]
-    [InlineData("empty", "the file is empty")]
-    [InlineData("text", "the file does not start with an MS-NRBF stream header")]
-    [InlineData("half", "the stream is truncated: it ends before its end record")]
-    [InlineData("no end record", "the stream is truncated: it ends before its end record")]
-    [InlineData("trailing bytes", "3 bytes follow the end record")]
-    [InlineData("environment root", "the root object is of class \"Table.AllEnvironmentCfg\", expected \"Table.AllLevelCfg\"")]
-    [InlineData("string root", "the root object is a BinaryObjectString record, expected an object of class \"Table.AllLevelCfg\"")]
-    [InlineData("null list", "member \"LevelCfgs\" is null, expected a list")]
-    [InlineData("list of another class", "member \"LevelCfgs\" is of class \"System.Collections.Generic.List`1[[Table.EnvironmentCfg, Morphrun.Game]]\", expected a list of \"Table.LevelCfg\"")]
-    [InlineData("size past items", "LevelCfgs._size is 5 but _items has only 4 elements")]
-    [InlineData("negative size", "LevelCfgs._size is -1, a negative row count")]
-    [InlineData("null row inside size", "row 4 is null")]
-    [InlineData("row of another class", "row 1 is of class \"Table.LevelCfX\", expected \"Table.LevelCfg\"")]
-    [InlineData("string id", "row 1 (Table.LevelCfg): member \"id\" holds a String, expected an Int32")]
-    [InlineData("missing member", "row 1 (Table.LevelCfg) has no member \"level\" (a String)")]
-    [InlineData("items is the list itself", "LevelCfgs._items holds an object of class \"System.Collections.Generic.List`1[[Table.LevelCfg, Morphrun.Game")]
-    [InlineData("row refers to the root", "row 1 (Table.LevelCfg): member \"level\" holds an object of class \"Table.AllLevelCfg\", expected a String")]
-    [InlineData("huge items length", "LevelCfgs._items declares 2147483591 elements, more than the file's")]
-    [InlineData("huge string length", "the stream is")]
-    [InlineData("huge member count", "the stream is")]
-    [InlineData("huge list type name", "the stream is damaged")]
-    [InlineData("method call record", "the stream is damaged")]
-    [InlineData("duplicate object id", "the stream is damaged")]
-    public void A_damaged_stream_fails_with_a_message_naming_the_file_and_the_fault(string damage, string fault)
+    [InlineData(Damage.Empty, "the file is empty")]
+    [InlineData(Damage.Text, "the file does not start with an MS-NRBF stream header")]
+    [InlineData(Damage.Half, "the stream is truncated: it ends before its end record")]
+    [InlineData(Damage.NoEndRecord, "the stream is truncated: it ends before its end record")]
+    [InlineData(Damage.TrailingBytes, "3 bytes follow the end record")]
+    [InlineData(Damage.EnvironmentRoot, "the root object is of class \"Table.AllEnvironmentCfg\", expected \"Table.AllLevelCfg\"")]
+    [InlineData(Damage.StringRoot, "the root object is a BinaryObjectString record, expected an object of class \"Table.AllLevelCfg\"")]
+    [InlineData(Damage.NullList, "member \"LevelCfgs\" is null, expected a list")]
+    [InlineData(Damage.ListOfAnotherClass, "member \"LevelCfgs\" is of class \"System.Collections.Generic.List`1[[Table.EnvironmentCfg, Morphrun.Game]]\", expected a list of \"Table.LevelCfg\"")]
+    [InlineData(Damage.SizePastItems, "LevelCfgs._size is 5 but _items has only 4 elements")]
+    [InlineData(Damage.NegativeSize, "LevelCfgs._size is -1, a negative row count")]
+    [InlineData(Damage.NullRowInsideSize, "row 4 is null")]
+    [InlineData(Damage.RowOfAnotherClass, "row 1 is of class \"Table.LevelCfX\", expected \"Table.LevelCfg\"")]
+    [InlineData(Damage.StringId, "row 1 (Table.LevelCfg): member \"id\" holds a String, expected an Int32")]
+    [InlineData(Damage.MissingMember, "row 1 (Table.LevelCfg) has no member \"level\" (a String)")]
+    [InlineData(Damage.ItemsIsTheListItself, "LevelCfgs._items holds an object of class \"System.Collections.Generic.List`1[[Table.LevelCfg, Morphrun.Game")]
+    [InlineData(Damage.RowRefersToTheRoot, "row 1 (Table.LevelCfg): member \"level\" holds an object of class \"Table.AllLevelCfg\", expected a String")]
+    [InlineData(Damage.HugeItemsLength, "LevelCfgs._items declares 2147483591 elements, more than the file's")]
+    [InlineData(Damage.HugeStringLength, "the stream is")]
+    [InlineData(Damage.HugeMemberCount, "the stream is")]
+    [InlineData(Damage.HugeListTypeName, "the stream is damaged")]
+    [InlineData(Damage.MethodCallRecord, "the stream is damaged")]
+    [InlineData(Damage.DuplicateObjectId, "the stream is damaged")]
+    public void A_damaged_stream_fails_with_a_message_naming_the_file_and_the_fault(Damage damage, string fault)
     {
         byte[] bytes = Damaged(damage);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -53,13 +81,13 @@ public class DamagedStreamTests
     }
 
     [Theory]
-    [InlineData("half")]
-    [InlineData("no end record")]
-    [InlineData("huge string length")]
-    [InlineData("huge member count")]
-    [InlineData("method call record")]
-    [InlineData("duplicate object id")]
-    public void A_stream_the_decoder_refuses_is_reported_with_what_and_where(string damage)
+    [InlineData(Damage.Half)]
+    [InlineData(Damage.NoEndRecord)]
+    [InlineData(Damage.HugeStringLength)]
+    [InlineData(Damage.HugeMemberCount)]
+    [InlineData(Damage.MethodCallRecord)]
+    [InlineData(Damage.DuplicateObjectId)]
+    public void A_stream_the_decoder_refuses_is_reported_with_what_and_where(Damage damage)
     {
         byte[] bytes = Damaged(damage);
 
@@ -73,34 +101,34 @@ public class DamagedStreamTests
 
     static byte[] Valid() => NrbfTableWriter.Write(Fixtures.Levels(3));
 
-    static byte[] Damaged(string damage) => damage switch
+    static byte[] Damaged(Damage damage) => damage switch
     {
-        "empty" => [],
-        "text" => Encoding.UTF8.GetBytes("id,isauto\n1,1\n"),
-        "half" => Valid()[..(Valid().Length / 2)],
-        "no end record" => Valid()[..^1],
-        "trailing bytes" => [.. Valid(), 0, 0, 0],
-        "environment root" => NrbfTableWriter.Write([Fixtures.Environment(1)]),
-        "string root" => Fixtures.Reference("a string"),
-        "null list" => Fixtures.Reference(new AllLevelCfg { LevelCfgs = null! }),
-        "list of another class" => Forged(new ForgedRoot { LevelCfgs = new List<EnvironmentCfg> { Fixtures.Environment(1) } }),
-        "size past items" => Replace(Valid(), ListValues(3, 3), ListValues(5, 3)),
-        "negative size" => Replace(Valid(), ListValues(3, 3), ListValues(-1, 3)),
-        "null row inside size" => Replace(Valid(), ListValues(3, 3), ListValues(4, 3)),
-        "row of another class" => Replace(Valid(), [0x0E, .. "Table.LevelCfg"u8, 5], [0x0E, .. "Table.LevelCfX"u8, 5]),
-        "string id" => Forged(new ForgedRoot { LevelCfgs = new List<RowWithStringId> { new() { id = "1", floor = "f", level = "l" } } }),
-        "missing member" => Forged(new ForgedRoot { LevelCfgs = new List<RowWithoutLevel> { new() { id = 1, floor = "f" } } }),
+        Damage.Empty => [],
+        Damage.Text => Encoding.UTF8.GetBytes("id,isauto\n1,1\n"),
+        Damage.Half => Valid()[..(Valid().Length / 2)],
+        Damage.NoEndRecord => Valid()[..^1],
+        Damage.TrailingBytes => [.. Valid(), 0, 0, 0],
+        Damage.EnvironmentRoot => NrbfTableWriter.Write([Fixtures.Environment(1)]),
+        Damage.StringRoot => Fixtures.Reference("a string"),
+        Damage.NullList => Fixtures.Reference(new AllLevelCfg { LevelCfgs = null! }),
+        Damage.ListOfAnotherClass => Forged(new ForgedRoot { LevelCfgs = new List<EnvironmentCfg> { Fixtures.Environment(1) } }),
+        Damage.SizePastItems => Replace(Valid(), ListValues(3, 3), ListValues(5, 3)),
+        Damage.NegativeSize => Replace(Valid(), ListValues(3, 3), ListValues(-1, 3)),
+        Damage.NullRowInsideSize => Replace(Valid(), ListValues(3, 3), ListValues(4, 3)),
+        Damage.RowOfAnotherClass => Replace(Valid(), [0x0E, .. "Table.LevelCfg"u8, 5], [0x0E, .. "Table.LevelCfX"u8, 5]),
+        Damage.StringId => Forged(new ForgedRoot { LevelCfgs = new List<RowWithStringId> { new() { id = "1", floor = "f", level = "l" } } }),
+        Damage.MissingMember => Forged(new ForgedRoot { LevelCfgs = new List<RowWithoutLevel> { new() { id = 1, floor = "f" } } }),
         // The list's _items member points back at the list.
-        "items is the list itself" => Replace(Valid(), [9, 4, 0, 0, 0, 3, 0, 0, 0], [9, 3, 0, 0, 0, 3, 0, 0, 0]),
-        "row refers to the root" => RowReferringToRoot(),
+        Damage.ItemsIsTheListItself => Replace(Valid(), [9, 4, 0, 0, 0, 3, 0, 0, 0], [9, 3, 0, 0, 0, 3, 0, 0, 0]),
+        Damage.RowRefersToTheRoot => RowReferringToRoot(),
         // All but the three rows declared as one run of nulls: a few bytes standing for 2^31 slots.
-        "huge items length" => Replace(Replace(Valid(), ArrayLength(4), ArrayLength(int.MaxValue - 56)), [9, 7, 0, 0, 0, 10], [9, 7, 0, 0, 0, 14, .. BitConverter.GetBytes(int.MaxValue - 59)]),
-        "huge string length" => Replace(Valid(), [6, 8, 0, 0, 0, 11], [6, 8, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0x07]),
-        "huge member count" => Replace(Valid(), [0x0E, .. "Table.LevelCfg"u8, 5, 0, 0, 0], [0x0E, .. "Table.LevelCfg"u8, 0xFF, 0xFF, 0xFF, 0x7F]),
-        "huge list type name" => Forged(new ForgedRoot { LevelCfgs = Nested(40) }),
-        "method call record" => [.. Valid()[..^1], 0x15, 0, 0, 0, 0],
-        "duplicate object id" => Replace(Valid(), [1, 6, 0, 0, 0, 5, 0, 0, 0], [1, 5, 0, 0, 0, 5, 0, 0, 0]),
-        _ => throw new ArgumentException(damage),
+        Damage.HugeItemsLength => Replace(Replace(Valid(), ArrayLength(4), ArrayLength(int.MaxValue - 56)), [9, 7, 0, 0, 0, 10], [9, 7, 0, 0, 0, 14, .. BitConverter.GetBytes(int.MaxValue - 59)]),
+        Damage.HugeStringLength => Replace(Valid(), [6, 8, 0, 0, 0, 11], [6, 8, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0x07]),
+        Damage.HugeMemberCount => Replace(Valid(), [0x0E, .. "Table.LevelCfg"u8, 5, 0, 0, 0], [0x0E, .. "Table.LevelCfg"u8, 0xFF, 0xFF, 0xFF, 0x7F]),
+        Damage.HugeListTypeName => Forged(new ForgedRoot { LevelCfgs = Nested(40) }),
+        Damage.MethodCallRecord => [.. Valid()[..^1], 0x15, 0, 0, 0, 0],
+        Damage.DuplicateObjectId => Replace(Valid(), [1, 6, 0, 0, 0, 5, 0, 0, 0], [1, 5, 0, 0, 0, 5, 0, 0, 0]),
+        _ => throw new ArgumentOutOfRangeException(nameof(damage), damage, null),
     };
 
     static byte[] ListValues(int size, int version) => [9, 4, 0, 0, 0, .. BitConverter.GetBytes(size), .. BitConverter.GetBytes(version)];
@@ -129,13 +157,13 @@ public class DamagedStreamTests
     // Writes look-alike classes under the names of the table classes.
     static byte[] Forged(ForgedRoot root)
     {
-        const string Game = "Morphrun.Game";
+        const string gameAssembly = "Morphrun.Game";
         var names = new Dictionary<Type, string> { [typeof(ForgedRoot)] = "Table.AllLevelCfg" };
         foreach (var (row, name) in new[] { (typeof(RowWithStringId), "Table.LevelCfg"), (typeof(RowWithoutLevel), "Table.LevelCfg"), (typeof(RowWithObjectLevel), "Table.LevelCfg"), (typeof(EnvironmentCfg), "Table.EnvironmentCfg") })
         {
             names[row] = name;
             names[row.MakeArrayType()] = name + "[]";
-            names[typeof(List<>).MakeGenericType(row)] = $"System.Collections.Generic.List`1[[{name}, {Game}]]";
+            names[typeof(List<>).MakeGenericType(row)] = $"System.Collections.Generic.List`1[[{name}, {gameAssembly}]]";
         }
         return Fixtures.Reference(root, new RenamingBinder(names));
     }

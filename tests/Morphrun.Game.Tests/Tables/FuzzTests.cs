@@ -10,17 +10,20 @@ public class FuzzTests
 {
     static readonly int[] Extremes = [0, 1, -1, 255, 256, 0x7FFF, int.MaxValue, int.MinValue, int.MaxValue - 8, 1 << 24];
 
+    /// <summary>The valid stream that is mutated.</summary>
+    public enum Source { Levels, Environments, UntypedLevels }
+
     [Theory]
-    [InlineData("level", 20240611)]
-    [InlineData("environment", 777)]
-    [InlineData("untyped level", 4242)] // class records without member types
-    public void Mutated_streams_decode_to_rows_or_fail_cleanly(string kind, int seed)
+    [InlineData(Source.Levels, 20240611)]
+    [InlineData(Source.Environments, 777)]
+    [InlineData(Source.UntypedLevels, 4242)] // class records without member types
+    public void Mutated_streams_decode_to_rows_or_fail_cleanly(Source kind, int seed)
     {
-        string table = kind.EndsWith("level", StringComparison.Ordinal) ? "level" : "environment";
+        bool levels = kind != Source.Environments;
         byte[] valid = kind switch
         {
-            "level" => NrbfTableWriter.Write(Fixtures.Levels(13)),
-            "untyped level" => Fixtures.Reference(UntypedLevels(), typeFormat: FormatterTypeStyle.TypesWhenNeeded),
+            Source.Levels => NrbfTableWriter.Write(Fixtures.Levels(13)),
+            Source.UntypedLevels => Fixtures.Reference(UntypedLevels(), typeFormat: FormatterTypeStyle.TypesWhenNeeded),
             _ => NrbfTableWriter.Write([Fixtures.Environment(1, "meadow"), Fixtures.Environment(2, "dunes"), Fixtures.Environment(3, "meadow")]),
         };
         var random = new Random(seed);
@@ -32,7 +35,7 @@ public class FuzzTests
             long before = GC.GetAllocatedBytesForCurrentThread();
             try
             {
-                int rows = table == "level"
+                int rows = levels
                     ? TableReader.ReadLevelCfgs(input, "fuzz.bytes").Count
                     : TableReader.ReadEnvironmentCfgs(input, "fuzz.bytes").Count;
                 Assert.InRange(rows, 0, input.Length);

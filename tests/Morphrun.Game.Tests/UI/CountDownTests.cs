@@ -27,7 +27,7 @@ public sealed class CountDownTests : UIKit
     private void Note()
     {
         if (image.IsDestroyed) return;
-        if (image.Sprite is { } sprite && image.Alpha + 0.2f < lastAlpha) shown.Add((sprite.Name, Time.Now - started));
+        if (image.sprite is { } sprite && image.Alpha + 0.2f < lastAlpha) shown.Add((sprite.Name, Time.Now - started));
         lastAlpha = image.Alpha;
     }
 
@@ -45,8 +45,8 @@ public sealed class CountDownTests : UIKit
 
         Assert.Equal(["ui_three", "ui_two", "ui_one", "ui_go"], shown.Select(s => s.sprite));
         float[] expected = [0f, 0.5f, 1.0f, 1.5f];
-        for (int i = 0; i < 4; i++) Near(expected[i], shown[i].at, 0.06f);
-        Near(2.0f, Assert.Single(completed), 0.06f);
+        for (int i = 0; i < 4; i++) Approx.Equal(expected[i], shown[i].at, 0.06f);
+        Approx.Equal(2.0f, Assert.Single(completed), 0.06f);
         Assert.False(countDown.SceneObject.ActiveSelf);
         Assert.Equal(new Vector2(192, 128), image.LayoutRect.Size);
     }

@@ -33,8 +33,8 @@ public sealed class GoldFlightTests : UIKit
 
 
         Assert.Equal(Enumerable.Range(0, count), arrivals.Select(a => a.index));
-        if (count > 0) Near(last, arrivals[^1].at, 0.02f);
-        for (int i = 0; i < count; i++) Near(Common.GoldArrivalTime(i, true), arrivals[i].at, 0.02f);
+        if (count > 0) Approx.Equal(last, arrivals[^1].at, 0.02f);
+        for (int i = 0; i < count; i++) Approx.Equal(Common.GoldArrivalTime(i, true), arrivals[i].at, 0.02f);
         Assert.Empty(Coins(canvas.Transform));
     }
 
@@ -43,9 +43,9 @@ public sealed class GoldFlightTests : UIKit
     {
         Fly(null, spread: false);
         var coins = Coins(canvas.Transform);
-        Near(new Vector3(100 - 29.72f, 100 + 47.16f, 0), coins[0].LocalPosition);
-        Near(new Vector3(100 - 38.41f, 100 - 16.48f, 0), coins[13].LocalPosition);
-        Near(new Vector3(0.6f), coins[0].LocalScale);
+        Approx.Equal(new Vector3(100 - 29.72f, 100 + 47.16f, 0), coins[0].LocalPosition, 1e-3f);
+        Approx.Equal(new Vector3(100 - 38.41f, 100 - 16.48f, 0), coins[13].LocalPosition, 1e-3f);
+        Approx.Equal(new Vector3(0.6f), coins[0].LocalScale, 1e-3f);
 
         host.RunSeconds(0.25f);
         Assert.True(coins[0].LocalPosition.Y > 147.2f, "the first coin is under way");
@@ -69,7 +69,7 @@ public sealed class GoldFlightTests : UIKit
     public void A_coin_sprite_the_atlas_lacks_still_flies_and_says_so_once()
     {
         Fly(null, spread: true, skin: "no_such_coin");
-        Assert.All(Coins(canvas.Transform), c => Assert.Null(c.SceneObject.GetComponent<Morphrun.Engine.UI.Image>()!.Sprite));
+        Assert.All(Coins(canvas.Transform), c => Assert.Null(c.SceneObject.GetComponent<Morphrun.Engine.UI.Image>()!.sprite));
         host.RunSeconds(1.2f);
         Assert.Equal(14, arrivals.Count);
         Assert.Single(log.Lines, l => l.Contains("no_such_coin", StringComparison.Ordinal));
@@ -101,7 +101,7 @@ public sealed class GoldFlightTests : UIKit
         Assert.Equal(total, UserModel.Instance.Gold);
         Assert.Single(punches);
         Assert.Null(hud.Punch);
-        Near(0.5f, counter.Transform.LocalScale.X);
+        Approx.Equal(0.5f, counter.Transform.LocalScale.X, 1e-3f);
         // Not before the first pair lands (0.8 s): the gold arrives with coin 1.
         Assert.Equal(gold, goldAt[44]);
     }
@@ -113,9 +113,9 @@ public sealed class GoldFlightTests : UIKit
         hud.GainGoldWithFlyEffect(10, new Vector3(0, 0, 10), 1f);
         var coin = Coins(canvas.Transform)[0];
         // The runner's point (0, 0, 10) is the screen centre, where the canvas has its origin.
-        Near(new Vector3(0, 0, 10), coin.LocalPosition, 0.5f);
+        Approx.Equal(new Vector3(0, 0, 10), coin.LocalPosition, 0.5f);
         host.RunSeconds(0.78f);
-        Near(new Vector3(400, 900, 0), coin.Position, 2f);
+        Approx.Equal(new Vector3(400, 900, 0), coin.Position, 2f);
     }
 
     [Fact]

@@ -48,8 +48,8 @@ public sealed class HudTests : UIKit
         host.Step();
         host.RunSeconds(seconds);
 
-        Near(scale, finger.LocalScale.X, 0.03f);
-        Near(x, finger.LocalPosition.X, 3f);
+        Approx.Equal(scale, finger.LocalScale.X, 0.03f);
+        Approx.Equal(x, finger.LocalPosition.X, 3f);
         Assert.Equal(kind == GuideCase.Joy, guide.seq is null);
         var loop = guide.seq;
         SceneObject.Destroy(guide.SceneObject);
@@ -80,9 +80,9 @@ public sealed class HudTests : UIKit
         var at = new Vector3(0, 0, distance);
         hud.UpdateNameTextPosition(label, at);
 
-        Near(new Vector3(scale), label.Transform.LocalScale);
-        Near(camera.WorldToScreenPoint(at), label.Transform.Position);
-        Near(270f, label.Transform.Position.X);
+        Approx.Equal(new Vector3(scale), label.Transform.LocalScale, 1e-3f);
+        Approx.Equal(camera.WorldToScreenPoint(at), label.Transform.Position, 1e-3f);
+        Approx.Equal(270f, label.Transform.Position.X, 1e-3f);
     }
 
     [Fact]
@@ -95,13 +95,13 @@ public sealed class HudTests : UIKit
         Assert.Equal(2, tips.Count);
         var (plain, coloured) = (tips[0], tips[1]);
         float y0 = plain.Transform.LocalPosition.Y;
-        Assert.Equal(Color.Red, coloured.Color);
-        Assert.Equal(new Vector2(3, -3), coloured.GetComponent<Outline>()!.Distance);
+        Assert.Equal(Color.Red, coloured.color);
+        Assert.Equal(new Vector2(3, -3), coloured.GetComponent<Outline>()!.distance);
 
         host.RunSeconds(0.5f);
-        Near(y0 + 200f, plain.Transform.LocalPosition.Y, 0.01f);
+        Approx.Equal(y0 + 200f, plain.Transform.LocalPosition.Y, 0.01f);
         Assert.Equal(MathF.Round(plain.Transform.LocalPosition.Y), plain.Transform.LocalPosition.Y);
-        Near(1.5f, plain.Transform.LocalScale.X, 0.01f);
+        Approx.Equal(1.5f, plain.Transform.LocalScale.X, 0.01f);
         Assert.True(plain.Alpha < 1f);
 
         host.RunSeconds(0.12f);
@@ -138,8 +138,8 @@ public sealed class HudTests : UIKit
         host.RunSeconds(0.1f);
         Assert.InRange(tip.Transform.LocalScale.X, 0.01f, 0.99f);
         host.RunSeconds(0.6f);
-        Near(1f, tip.Transform.LocalScale.X);
-        Near(300f, tip.Transform.Position.Y, 0.01f);
+        Approx.Equal(1f, tip.Transform.LocalScale.X, 1e-3f);
+        Approx.Equal(300f, tip.Transform.Position.Y, 0.01f);
         host.RunSeconds(0.45f);
         Assert.True(tip.Transform.Position.Y > 350f);
         Assert.Single(Tips());

@@ -58,8 +58,8 @@ public sealed class LevelBarTests : UIKit
         host.Step();
 
         Assert.Equal((startRow, toRow), LevelBar.BlockRows(levelId, rows));
-        Assert.Equal(IconOfRow(startRow), bar.startImage!.Sprite!.Name);
-        Assert.Equal(IconOfRow(toRow), bar.toImage!.Sprite!.Name);
+        Assert.Equal(IconOfRow(startRow), bar.startImage!.sprite!.Name);
+        Assert.Equal(IconOfRow(toRow), bar.toImage!.sprite!.Name);
         Assert.Equal(labels, string.Join(",", bar.levelTexts.Select(t => t.Text)));
         Assert.Equal(fills, string.Join(",", bar.bars.Select(b => b.FillAmount.ToString(System.Globalization.CultureInfo.InvariantCulture))));
         Assert.Equal(rows <= 10 ? 1 : 0, log.Lines.Count(l => l.Contains($"has {rows} rows", StringComparison.Ordinal)));

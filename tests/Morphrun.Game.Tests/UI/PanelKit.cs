@@ -15,7 +15,7 @@ public abstract class PanelKit : UIKit
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
         rect.SizeDelta = Vector2.Zero;
-        root.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
+        root.AddComponent<Image>().color = new Color(0, 0, 0, 0.6f);
 
         SceneObject Part(string name, Transform parent, Vector2 at, Vector2 size)
         {
@@ -38,7 +38,7 @@ public abstract class PanelKit : UIKit
         var user = Part("UserPanel", root.Transform, new Vector2(130, 420), new Vector2(200, 60));
         Part("GoldImage", user.Transform, Vector2.Zero, new Vector2(64, 64)).AddComponent<Image>();
         var coin = Part("CoinImage", root.Transform, new Vector2(0, -120), new Vector2(64, 64)).AddComponent<Image>();
-        coin.Sprite = atlas.GetSprite("ui_dollar");
+        coin.sprite = atlas.GetSprite("ui_dollar");
         panel.goldImage = coin;
         var next = Part("NextButton", root.Transform, new Vector2(150, -300), new Vector2(300, 100));
         next.SetActive(false);

@@ -22,7 +22,7 @@ public sealed class PanelTests : PanelKit
         Assert.Equal("Level 10", won.levelText!.Text);
         Assert.Equal(gain.ToString(System.Globalization.CultureInfo.InvariantCulture), won.goldText!.Text);
         Assert.Equal(settle, won.totalGoldText!.Text);
-        Assert.Equal(sprite, won.multImage!.Sprite!.Name);
+        Assert.Equal(sprite, won.multImage!.sprite!.Name);
         bool reward = won.TotalGold > 0;
         Assert.Equal(!reward, Shown(won, "Font"));
         Assert.Equal(reward, Shown(won, "CoinLook"));
@@ -49,7 +49,7 @@ public sealed class PanelTests : PanelKit
     {
         DataManager.goldMult = 9;
         var panel = Open<Settle>();
-        Assert.Null(panel.multImage!.Sprite);
+        Assert.Null(panel.multImage!.sprite);
         Assert.Contains(log.Lines, l => l.Contains("Textures/ui_mult9", StringComparison.Ordinal));
         host.RunSeconds(1f);
         Assert.True(panel.nextButton!.SceneObject.ActiveSelf);
@@ -66,14 +66,14 @@ public sealed class PanelTests : PanelKit
         Assert.Equal(new Vector3(1.5f, 1, 1.5f), Common.seekChildByName(panel.Transform, "Title")!.LocalScale);
 
         host.RunSeconds(0.5f);
-        Near(0f, bg.SceneObject.GetComponent<Morphrun.Engine.UI.LayoutRect>()!.AnchoredY, 0.5f);
+        Approx.Equal(0f, bg.SceneObject.GetComponent<Morphrun.Engine.UI.LayoutRect>()!.AnchoredY, 0.5f);
         Assert.False(panel.nextButton!.SceneObject.ActiveSelf);
         host.RunSeconds(0.45f);
         var button = panel.nextButton.Transform;
         Assert.True(button.SceneObject.ActiveSelf);
         Assert.Equal(0f, button.LocalPosition.X);
         host.RunSeconds(0.2f);
-        Near(new Vector3(1.5f), button.LocalScale);
+        Approx.Equal(new Vector3(1.5f), button.LocalScale, 1e-3f);
         host.RunSeconds(0.8f);
         Assert.InRange(panel.flagImage!.Transform.LocalScale.X, 1.01f, 1.1f);
     }
@@ -103,7 +103,7 @@ public sealed class PanelTests : PanelKit
         var told = new List<int>();
         UserModel.OnGoldChange += told.Add;
         var panel = Open<Settle>();
-        panel.goldImage!.Sprite = atlas.GetSprite(skin);
+        panel.goldImage!.sprite = atlas.GetSprite(skin);
         host.RunSeconds(1f);
 
         Tap(panel.nextButton!);
@@ -112,8 +112,8 @@ public sealed class PanelTests : PanelKit
         Tap(panel.nextButton!);
         Assert.Equal(14, Coins(panel.goldImage.Transform.Parent!).Count);
         host.RunSeconds(0.3f);
-        Near(baseScale * 0.6f, coins[0].LocalScale.X);
-        Assert.Equal(skin, coins[0].SceneObject.GetComponent<Morphrun.Engine.UI.Image>()!.Sprite!.Name);
+        Approx.Equal(baseScale * 0.6f, coins[0].LocalScale.X, 1e-3f);
+        Assert.Equal(skin, coins[0].SceneObject.GetComponent<Morphrun.Engine.UI.Image>()!.sprite!.Name);
 
         host.RunSeconds(0.4f);
         Assert.Equal(40, UserModel.Instance.Gold);
@@ -136,7 +136,7 @@ public sealed class PanelTests : PanelKit
         var flag = panel.flagImage!.Transform;
         Assert.Equal(new Vector3(0.75f), flag.LocalScale);
         host.RunSeconds(0.66f);
-        Near(0f, flag.LocalPosition.X, 0.5f);
+        Approx.Equal(0f, flag.LocalPosition.X, 0.5f);
         host.RunSeconds(0.4f);
         Assert.True(panel.nextButton!.SceneObject.ActiveSelf);
         host.RunSeconds(0.2f);

@@ -51,7 +51,7 @@ public sealed class ShippedScreensTests : FlowFixture
         var bar = c.canvas!.SceneObject.GetComponentInChildren<LevelBar>()!;
         Assert.Equal("12", bar.levelTexts[0].Text);
         Assert.Equal([1f, 0.5f, 0f, 0f, 0f], bar.bars.Select(b => b.FillAmount));
-        Assert.NotNull(bar.startImage!.Sprite);
+        Assert.NotNull(bar.startImage!.sprite);
         Assert.False(c.gameUI.countDown!.SceneObject.ActiveSelf);
 
         // Everything the HUD draws lies on the screen.
@@ -96,7 +96,7 @@ public sealed class ShippedScreensTests : FlowFixture
         // 10 coins × (3 − 1) + 3 × (10 + 3).
         Assert.Equal(59, panel.TotalGold);
         Assert.Equal("59", panel.totalGoldText!.Text);
-        Assert.Equal("ui_mult3", panel.multImage!.Sprite!.Name);
+        Assert.Equal("ui_mult3", panel.multImage!.sprite!.Name);
 
         host.RunSeconds(1.4f);
         Tap(panel.nextButton!);

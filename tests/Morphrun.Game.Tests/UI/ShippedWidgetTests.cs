@@ -45,7 +45,7 @@ public sealed class ShippedWidgetTests : IDisposable
     {
         var bar = Place("ui/UnlockPropBar", Canvas.Create().Transform).GetComponent<UIUnlockPropBar>()!;
         bar.SetPer(0f, 0.4f, "atlas:UI Sprite Atlas#icon_meadow");
-        Assert.NotNull(bar.icon!.Sprite);
+        Assert.NotNull(bar.icon!.sprite);
         var size = bar.icon.LayoutRect.Size;
         Assert.True(MathF.Max(size.X, size.Y) is > 199.9f and < 200.1f, $"icon box {size}");
         host.RunSeconds(2.1f);

@@ -42,7 +42,7 @@ public abstract class UIKit : FlowFixture
         // The canvas sits at the screen centre: this puts the counter at pixel (400, 900).
         panel.Transform.LocalPosition = new Vector3(130, 420, 0);
         counter = Element("GoldImage", panel.Transform, new Vector2(64, 64)).AddComponent<Image>();
-        counter.Sprite = atlas.GetSprite("ui_dollar");
+        counter.sprite = atlas.GetSprite("ui_dollar");
         counter.Transform.LocalScale = new Vector3(0.5f);
 
         var hudObject = Element("GameUI", canvas.Transform, Vector2.Zero);
@@ -108,10 +108,4 @@ public abstract class UIKit : FlowFixture
     /// <summary>Live coins under <paramref name="parent"/>.</summary>
     protected static List<Transform> Coins(Transform parent) =>
         [.. parent.Children.Where(c => c.SceneObject.Name == "Gold" && !c.SceneObject.IsDestroyed)];
-
-    protected static void Near(float expected, float actual, float tolerance = 1e-3f) =>
-        Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
-
-    protected static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 }

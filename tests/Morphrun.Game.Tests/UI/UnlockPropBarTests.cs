@@ -116,7 +116,7 @@ public sealed class UnlockPropBarTests : IDisposable
     {
         var bar = Bar();
         bar.SetPer(0f, 0.3f, "no/such/icon");
-        Assert.Null(bar.icon!.Sprite);
+        Assert.Null(bar.icon!.sprite);
         Assert.Equal(new Vector2(100, 100), bar.icon.LayoutRect.Size);
         Assert.Contains(log.Lines, l => l.Contains("no/such/icon") && l.Contains("UnlockBar"));
         host.RunSeconds(2f);

@@ -19,12 +19,45 @@ public sealed partial class Decor : IContentModule
         var levels = LevelRows.Make();
         var bounds = Environment.All.ToDictionary(e => e.Id, e => BoundsOf(levels, e.Id));
         var near = Environment.All.ToDictionary(e => e.Id, e => Footprints(levels, e.Id));
-        output.WriteJson("decor/meadow.json", Meadow(bounds[1], near[1]));
-        output.WriteJson("decor/desert.json", Desert(bounds[2], near[2]));
-        output.WriteJson("decor/snowfield.json", Snowfield(bounds[3], near[3]));
-        output.WriteJson("decor/lagoon.json", Lagoon(bounds[4], near[4]));
-        output.WriteJson("decor/night.json", Night(bounds[5], near[5]));
-        output.WriteJson("decor/autumn.json", Autumn(bounds[6], near[6]));
+        var floors = Environment.All.ToDictionary(e => e.Id, e => LowestFloor(levels, e.Id));
+        output.WriteJson("decor/meadow.json", WithKillFloor(Meadow(bounds[1], near[1]), bounds[1], floors[1]));
+        output.WriteJson("decor/desert.json", WithKillFloor(Desert(bounds[2], near[2]), bounds[2], floors[2]));
+        output.WriteJson("decor/snowfield.json", WithKillFloor(Snowfield(bounds[3], near[3]), bounds[3], floors[3]));
+        output.WriteJson("decor/lagoon.json", WithKillFloor(Lagoon(bounds[4], near[4]), bounds[4], floors[4]));
+        output.WriteJson("decor/night.json", WithKillFloor(Night(bounds[5], near[5]), bounds[5], floors[5]));
+        output.WriteJson("decor/autumn.json", WithKillFloor(Autumn(bounds[6], near[6]), bounds[6], floors[6]));
+    }
+
+    /// <summary>How far past the levels' area the kill floor reaches on every side.</summary>
+    public const double KillFloorMargin = 5000.0;
+
+    /// <summary>How far under the lowest floor of an environment's levels the kill floor's top lies.</summary>
+    public const double KillFloorDepth = 14.0;
+
+    // The death strips under each group are only a little wider than the track, and a fast drag
+    // can fling a falling runner past them. This slab under the whole of every level in the
+    // environment catches any fall: far wider than any drag can carry a runner, and deep enough
+    // that no fall is fast enough to cross it in one physics step.
+    private static JsonObj WithKillFloor(JsonObj decor, Footprint bounds, double lowestFloor)
+    {
+        const double thickness = 400.0;
+        var sx = bounds.X1 - bounds.X0 + 2 * KillFloorMargin;
+        var sz = bounds.Z1 - bounds.Z0 + 2 * KillFloorMargin;
+        var top = lowestFloor - KillFloorDepth;
+        var floor = Obj("DieArea", ((bounds.X0 + bounds.X1) / 2, top - thickness / 2, (bounds.Z0 + bounds.Z1) / 2), tag: "DieArea",
+            components: [Box((sx, thickness, sz), trigger: true)]);
+        ((List<object?>)decor["children"]!).Add(floor);
+        return decor;
+    }
+
+    // The lowest floor height any of an environment's generated levels reaches (slopes go down too).
+    private static double LowestFloor(List<LevelRow> levels, int environment)
+    {
+        var lowest = 0.0;
+        foreach (var l in levels.Where(l => l.Environment == environment && l.IsAuto == 1))
+            foreach (var p in Layout.Place(l.GroupNames))
+                lowest = Min(lowest, Min(p.Y, p.Y + Layout.Groups[Layout.BaseOf(p.Name)].End.Y));
+        return lowest;
     }
 
     // The area all of an environment's generated levels cover, and the world origin.

@@ -115,15 +115,15 @@ public sealed class FloorTextures : IContentModule
     /// <summary>Smoothly interpolated noise over a wrapping table of random values.</summary>
     private sealed class ValueNoise
     {
-        private readonly double[] _values;
-        private readonly int _n;
+        private readonly double[] table;
+        private readonly int size;
 
         public ValueNoise(uint seed, int n)
         {
             var rnd = new SeededRandom(seed);
-            _n = n;
-            _values = new double[n * n];
-            for (var i = 0; i < _values.Length; i++) _values[i] = rnd.Next();
+            size = n;
+            table = new double[n * n];
+            for (var i = 0; i < table.Length; i++) table[i] = rnd.Next();
         }
 
         public double At(double x, double y, int scale)
@@ -138,6 +138,6 @@ public sealed class FloorTextures : IContentModule
             return a + (b - a) * ty;
         }
 
-        private double Get(int i, int j) => _values[ExactMath.Mod(j, _n) * _n + ExactMath.Mod(i, _n)];
+        private double Get(int i, int j) => table[ExactMath.Mod(j, size) * size + ExactMath.Mod(i, size)];
     }
 }

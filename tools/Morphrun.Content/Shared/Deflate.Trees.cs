@@ -112,35 +112,35 @@ public static partial class Deflate
 
     private sealed class Trees
     {
-        private readonly Tree _lTree = new(HeapSize);
-        private readonly Tree _dTree = new(2 * DCodes + 1);
-        private readonly Tree _blTree = new(2 * BlCodes + 1);
-        private readonly int[] _heap = new int[2 * LCodes + 1];
-        private readonly byte[] _depth = new byte[2 * LCodes + 1];
-        private readonly int[] _blCount = new int[MaxBits + 1];
-        private readonly List<(uint Dist, uint Lc)> _symbols = new(SymbolsPerBlock);
-        private int _heapLen, _heapMax;
-        private int _lMax, _dMax;
-        private long _optLen, _staticLen;
+        private readonly Tree litTree = new(HeapSize);
+        private readonly Tree distTree = new(2 * DCodes + 1);
+        private readonly Tree blTree = new(2 * BlCodes + 1);
+        private readonly int[] heap = new int[2 * LCodes + 1];
+        private readonly byte[] depth = new byte[2 * LCodes + 1];
+        private readonly int[] blCount = new int[MaxBits + 1];
+        private readonly List<(uint Dist, uint Lc)> symbols = new(SymbolsPerBlock);
+        private int heapLen, heapMax;
+        private int lMax, dMax;
+        private long optLen, staticLen;
 
         public Trees() => InitBlock();
 
         private void InitBlock()
         {
-            Array.Clear(_lTree.Fc, 0, LCodes);
-            Array.Clear(_dTree.Fc, 0, DCodes);
-            Array.Clear(_blTree.Fc, 0, BlCodes);
-            _lTree.Fc[EndBlock] = 1;
-            _optLen = _staticLen = 0;
-            _symbols.Clear();
+            Array.Clear(litTree.Fc, 0, LCodes);
+            Array.Clear(distTree.Fc, 0, DCodes);
+            Array.Clear(blTree.Fc, 0, BlCodes);
+            litTree.Fc[EndBlock] = 1;
+            optLen = staticLen = 0;
+            symbols.Clear();
         }
 
         /// <summary>Counts a literal; true when the block is full.</summary>
         public bool TallyLiteral(byte c)
         {
-            _symbols.Add((0, c));
-            _lTree.Fc[c]++;
-            return _symbols.Count == SymbolsPerBlock;
+            symbols.Add((0, c));
+            litTree.Fc[c]++;
+            return symbols.Count == SymbolsPerBlock;
         }
 
         /// <summary>Counts a match (distance from 1, length less 3); true when the block is full.</summary>
@@ -148,20 +148,20 @@ public static partial class Deflate
         {
             var dist = (ushort)distance;
             var len = (byte)length;
-            _symbols.Add((dist, len));
+            symbols.Add((dist, len));
             dist--;
-            _lTree.Fc[LengthCode[len] + Literals + 1]++;
-            _dTree.Fc[DCode(dist)]++;
-            return _symbols.Count == SymbolsPerBlock;
+            litTree.Fc[LengthCode[len] + Literals + 1]++;
+            distTree.Fc[DCode(dist)]++;
+            return symbols.Count == SymbolsPerBlock;
         }
 
         public void FlushBlock(BitWriter bits, bool haveStored, ReadOnlySpan<byte> stored, uint storedLen, bool last)
         {
-            _lMax = BuildTree(_lTree, LKind);
-            _dMax = BuildTree(_dTree, DKind);
+            lMax = BuildTree(litTree, LKind);
+            dMax = BuildTree(distTree, DKind);
             var maxBlIndex = BuildBlTree();
-            var optLenB = (_optLen + 3 + 7) >> 3;
-            var staticLenB = (_staticLen + 3 + 7) >> 3;
+            var optLenB = (optLen + 3 + 7) >> 3;
+            var staticLenB = (staticLen + 3 + 7) >> 3;
             if (staticLenB <= optLenB) optLenB = staticLenB;
 
             var lastBit = last ? 1u : 0u;
@@ -183,8 +183,8 @@ public static partial class Deflate
             else
             {
                 bits.Bits((2 << 1) + lastBit, 3);
-                SendAllTrees(bits, _lMax + 1, _dMax + 1, maxBlIndex + 1);
-                CompressBlock(bits, _lTree, _dTree);
+                SendAllTrees(bits, lMax + 1, dMax + 1, maxBlIndex + 1);
+                CompressBlock(bits, litTree, distTree);
             }
             InitBlock();
             if (last) bits.Align();
@@ -192,7 +192,7 @@ public static partial class Deflate
 
         private void CompressBlock(BitWriter bits, Tree lTree, Tree dTree)
         {
-            foreach (var (d, lc) in _symbols)
+            foreach (var (d, lc) in symbols)
             {
                 if (d == 0)
                 {
@@ -215,21 +215,21 @@ public static partial class Deflate
         private static void Send(BitWriter bits, int c, Tree tree) => bits.Bits(tree.Fc[c], tree.Dl[c]);
 
         private bool Smaller(Tree tree, int n, int m) =>
-            tree.Fc[n] < tree.Fc[m] || (tree.Fc[n] == tree.Fc[m] && _depth[n] <= _depth[m]);
+            tree.Fc[n] < tree.Fc[m] || (tree.Fc[n] == tree.Fc[m] && depth[n] <= depth[m]);
 
         private void DownHeap(Tree tree, int k)
         {
-            var v = _heap[k];
+            var v = heap[k];
             var j = k << 1;
-            while (j <= _heapLen)
+            while (j <= heapLen)
             {
-                if (j < _heapLen && Smaller(tree, _heap[j + 1], _heap[j])) j++;
-                if (Smaller(tree, v, _heap[j])) break;
-                _heap[k] = _heap[j];
+                if (j < heapLen && Smaller(tree, heap[j + 1], heap[j])) j++;
+                if (Smaller(tree, v, heap[j])) break;
+                heap[k] = heap[j];
                 k = j;
                 j <<= 1;
             }
-            _heap[k] = v;
+            heap[k] = v;
         }
 
         // Builds the tree for the counts in tree.Fc; gives the largest code with a non-zero count.
@@ -238,47 +238,47 @@ public static partial class Deflate
             var stree = kind.Static;
             var elems = kind.Elements;
             var maxCode = -1;
-            _heapLen = 0;
-            _heapMax = HeapSize;
+            heapLen = 0;
+            heapMax = HeapSize;
             for (var n = 0; n < elems; n++)
             {
                 if (tree.Fc[n] != 0)
                 {
-                    _heap[++_heapLen] = maxCode = n;
-                    _depth[n] = 0;
+                    heap[++heapLen] = maxCode = n;
+                    depth[n] = 0;
                 }
                 else tree.Dl[n] = 0;
             }
             // At least two codes of non-zero count, so that every symbol gets at least one bit.
-            while (_heapLen < 2)
+            while (heapLen < 2)
             {
-                var fake = _heap[++_heapLen] = maxCode < 2 ? ++maxCode : 0;
+                var fake = heap[++heapLen] = maxCode < 2 ? ++maxCode : 0;
                 tree.Fc[fake] = 1;
-                _depth[fake] = 0;
-                _optLen--;
-                if (stree is not null) _staticLen -= stree.Dl[fake];
+                depth[fake] = 0;
+                optLen--;
+                if (stree is not null) staticLen -= stree.Dl[fake];
             }
-            for (var n = _heapLen / 2; n >= 1; n--) DownHeap(tree, n);
+            for (var n = heapLen / 2; n >= 1; n--) DownHeap(tree, n);
 
             var node = elems;
             do
             {
-                var n = _heap[1];
-                _heap[1] = _heap[_heapLen--];
+                var n = heap[1];
+                heap[1] = heap[heapLen--];
                 DownHeap(tree, 1);
-                var m = _heap[1];
-                _heap[--_heapMax] = n;
-                _heap[--_heapMax] = m;
+                var m = heap[1];
+                heap[--heapMax] = n;
+                heap[--heapMax] = m;
                 tree.Fc[node] = (ushort)(tree.Fc[n] + tree.Fc[m]);
-                _depth[node] = (byte)((_depth[n] >= _depth[m] ? _depth[n] : _depth[m]) + 1);
+                depth[node] = (byte)((depth[n] >= depth[m] ? depth[n] : depth[m]) + 1);
                 tree.Dl[n] = tree.Dl[m] = (ushort)node;
-                _heap[1] = node++;
+                heap[1] = node++;
                 DownHeap(tree, 1);
-            } while (_heapLen >= 2);
-            _heap[--_heapMax] = _heap[1];
+            } while (heapLen >= 2);
+            heap[--heapMax] = heap[1];
 
             GenBitLengths(tree, kind, maxCode);
-            GenCodes(tree, maxCode, _blCount);
+            GenCodes(tree, maxCode, blCount);
             return maxCode;
         }
 
@@ -287,42 +287,42 @@ public static partial class Deflate
             var stree = kind.Static;
             var maxLength = kind.MaxLength;
             var overflow = 0;
-            Array.Clear(_blCount);
-            tree.Dl[_heap[_heapMax]] = 0;
+            Array.Clear(blCount);
+            tree.Dl[heap[heapMax]] = 0;
             int h;
-            for (h = _heapMax + 1; h < HeapSize; h++)
+            for (h = heapMax + 1; h < HeapSize; h++)
             {
-                var n = _heap[h];
+                var n = heap[h];
                 var bits = tree.Dl[tree.Dl[n]] + 1;
                 if (bits > maxLength) { bits = maxLength; overflow++; }
                 tree.Dl[n] = (ushort)bits;
                 if (n > maxCode) continue;
-                _blCount[bits]++;
+                blCount[bits]++;
                 var xbits = n >= kind.ExtraBase ? kind.ExtraBits[n - kind.ExtraBase] : 0;
                 long f = tree.Fc[n];
-                _optLen += f * (bits + xbits);
-                if (stree is not null) _staticLen += f * (stree.Dl[n] + xbits);
+                optLen += f * (bits + xbits);
+                if (stree is not null) staticLen += f * (stree.Dl[n] + xbits);
             }
             if (overflow == 0) return;
             do
             {
                 var bits = maxLength - 1;
-                while (_blCount[bits] == 0) bits--;
-                _blCount[bits]--;
-                _blCount[bits + 1] += 2;
-                _blCount[maxLength]--;
+                while (blCount[bits] == 0) bits--;
+                blCount[bits]--;
+                blCount[bits + 1] += 2;
+                blCount[maxLength]--;
                 overflow -= 2;
             } while (overflow > 0);
             for (var bits = maxLength; bits != 0; bits--)
             {
-                var n = _blCount[bits];
+                var n = blCount[bits];
                 while (n != 0)
                 {
-                    var m = _heap[--h];
+                    var m = heap[--h];
                     if (m > maxCode) continue;
                     if (tree.Dl[m] != bits)
                     {
-                        _optLen += ((long)bits - tree.Dl[m]) * tree.Fc[m];
+                        optLen += ((long)bits - tree.Dl[m]) * tree.Fc[m];
                         tree.Dl[m] = (ushort)bits;
                     }
                     n--;
@@ -332,13 +332,13 @@ public static partial class Deflate
 
         private int BuildBlTree()
         {
-            ScanTree(_lTree, _lMax);
-            ScanTree(_dTree, _dMax);
-            BuildTree(_blTree, BlKind);
+            ScanTree(litTree, lMax);
+            ScanTree(distTree, dMax);
+            BuildTree(blTree, BlKind);
             int max;
             for (max = BlCodes - 1; max >= 3; max--)
-                if (_blTree.Dl[BlOrder[max]] != 0) break;
-            _optLen += 3 * ((long)max + 1) + 5 + 5 + 4;
+                if (blTree.Dl[BlOrder[max]] != 0) break;
+            optLen += 3 * ((long)max + 1) + 5 + 5 + 4;
             return max;
         }
 
@@ -356,14 +356,14 @@ public static partial class Deflate
                 var curLen = nextLen;
                 nextLen = tree.Dl[n + 1];
                 if (++count < maxCount && curLen == nextLen) continue;
-                if (count < minCount) _blTree.Fc[curLen] += (ushort)count;
+                if (count < minCount) blTree.Fc[curLen] += (ushort)count;
                 else if (curLen != 0)
                 {
-                    if (curLen != prevLen) _blTree.Fc[curLen]++;
-                    _blTree.Fc[Rep3To6]++;
+                    if (curLen != prevLen) blTree.Fc[curLen]++;
+                    blTree.Fc[Rep3To6]++;
                 }
-                else if (count <= 10) _blTree.Fc[RepZero3To10]++;
-                else _blTree.Fc[RepZero11To138]++;
+                else if (count <= 10) blTree.Fc[RepZero3To10]++;
+                else blTree.Fc[RepZero11To138]++;
                 count = 0;
                 prevLen = curLen;
                 if (nextLen == 0) { maxCount = 138; minCount = 3; }
@@ -386,26 +386,26 @@ public static partial class Deflate
                 if (++count < maxCount && curLen == nextLen) continue;
                 if (count < minCount)
                 {
-                    do Send(bits, curLen, _blTree); while (--count != 0);
+                    do Send(bits, curLen, blTree); while (--count != 0);
                 }
                 else if (curLen != 0)
                 {
                     if (curLen != prevLen)
                     {
-                        Send(bits, curLen, _blTree);
+                        Send(bits, curLen, blTree);
                         count--;
                     }
-                    Send(bits, Rep3To6, _blTree);
+                    Send(bits, Rep3To6, blTree);
                     bits.Bits((uint)(count - 3), 2);
                 }
                 else if (count <= 10)
                 {
-                    Send(bits, RepZero3To10, _blTree);
+                    Send(bits, RepZero3To10, blTree);
                     bits.Bits((uint)(count - 3), 3);
                 }
                 else
                 {
-                    Send(bits, RepZero11To138, _blTree);
+                    Send(bits, RepZero11To138, blTree);
                     bits.Bits((uint)(count - 11), 7);
                 }
                 count = 0;
@@ -421,9 +421,9 @@ public static partial class Deflate
             bits.Bits((uint)(lCodes - 257), 5);
             bits.Bits((uint)(dCodes - 1), 5);
             bits.Bits((uint)(blCodes - 4), 4);
-            for (var rank = 0; rank < blCodes; rank++) bits.Bits(_blTree.Dl[BlOrder[rank]], 3);
-            SendTree(bits, _lTree, lCodes - 1);
-            SendTree(bits, _dTree, dCodes - 1);
+            for (var rank = 0; rank < blCodes; rank++) bits.Bits(blTree.Dl[BlOrder[rank]], 3);
+            SendTree(bits, litTree, lCodes - 1);
+            SendTree(bits, distTree, dCodes - 1);
         }
     }
 }

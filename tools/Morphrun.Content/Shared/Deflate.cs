@@ -57,96 +57,96 @@ public static partial class Deflate
 
     private sealed class Compressor(ReadOnlySpan<byte> input, BitWriter bits)
     {
-        private readonly byte[] _input = input.ToArray();
-        private readonly BitWriter _bits = bits;
-        private readonly byte[] _window = new byte[2 * WindowSize];
-        private readonly ushort[] _head = new ushort[HashSize];
-        private readonly ushort[] _prev = new ushort[WindowSize];
-        private readonly Trees _trees = new();
-        private int _read;          // input bytes taken into the window
-        private uint _insH;
-        private uint _strStart;
-        private long _blockStart;
-        private uint _lookahead;
-        private uint _insert;
-        private uint _matchLength = MinMatch - 1;
-        private uint _prevLength = MinMatch - 1;
-        private uint _matchStart;
-        private uint _prevMatch;
-        private bool _matchAvailable;
+        private readonly byte[] source = input.ToArray();
+        private readonly BitWriter writer = bits;
+        private readonly byte[] window = new byte[2 * WindowSize];
+        private readonly ushort[] chainHead = new ushort[HashSize];
+        private readonly ushort[] prev = new ushort[WindowSize];
+        private readonly Trees trees = new();
+        private int read;          // input bytes taken into the window
+        private uint insH;
+        private uint strStart;
+        private long blockStart;
+        private uint lookahead;
+        private uint insert;
+        private uint matchLength = MinMatch - 1;
+        private uint prevLength = MinMatch - 1;
+        private uint matchStart;
+        private uint prevMatch;
+        private bool matchAvailable;
 
         public void Run()
         {
             while (true)
             {
-                if (_lookahead < MinLookahead)
+                if (lookahead < MinLookahead)
                 {
                     FillWindow();
-                    if (_lookahead == 0) break;
+                    if (lookahead == 0) break;
                 }
                 uint hashHead = 0;
-                if (_lookahead >= MinMatch) hashHead = InsertString(_strStart);
+                if (lookahead >= MinMatch) hashHead = InsertString(strStart);
 
-                _prevLength = _matchLength;
-                _prevMatch = _matchStart;
-                _matchLength = MinMatch - 1;
-                if (hashHead != 0 && _prevLength < MaxLazy && _strStart - hashHead <= MaxDistance)
+                prevLength = matchLength;
+                prevMatch = matchStart;
+                matchLength = MinMatch - 1;
+                if (hashHead != 0 && prevLength < MaxLazy && strStart - hashHead <= MaxDistance)
                 {
-                    _matchLength = LongestMatch(hashHead);
+                    matchLength = LongestMatch(hashHead);
                     // A short match far away costs more than its literals.
-                    if (_matchLength <= 5 && _matchLength == MinMatch && _strStart - _matchStart > TooFar)
-                        _matchLength = MinMatch - 1;
+                    if (matchLength <= 5 && matchLength == MinMatch && strStart - matchStart > TooFar)
+                        matchLength = MinMatch - 1;
                 }
-                if (_prevLength >= MinMatch && _matchLength <= _prevLength)
+                if (prevLength >= MinMatch && matchLength <= prevLength)
                 {
-                    var maxInsert = _strStart + _lookahead - MinMatch;
-                    var full = _trees.TallyDistance(_strStart - 1 - _prevMatch, _prevLength - MinMatch);
-                    _lookahead -= _prevLength - 1;
-                    _prevLength -= 2;
+                    var maxInsert = strStart + lookahead - MinMatch;
+                    var full = trees.TallyDistance(strStart - 1 - prevMatch, prevLength - MinMatch);
+                    lookahead -= prevLength - 1;
+                    prevLength -= 2;
                     do
                     {
-                        if (++_strStart <= maxInsert) InsertString(_strStart);
-                    } while (--_prevLength != 0);
-                    _matchAvailable = false;
-                    _matchLength = MinMatch - 1;
-                    _strStart++;
+                        if (++strStart <= maxInsert) InsertString(strStart);
+                    } while (--prevLength != 0);
+                    matchAvailable = false;
+                    matchLength = MinMatch - 1;
+                    strStart++;
                     if (full) FlushBlock(last: false);
                 }
-                else if (_matchAvailable)
+                else if (matchAvailable)
                 {
-                    if (_trees.TallyLiteral(_window[_strStart - 1])) FlushBlock(last: false);
-                    _strStart++;
-                    _lookahead--;
+                    if (trees.TallyLiteral(window[strStart - 1])) FlushBlock(last: false);
+                    strStart++;
+                    lookahead--;
                 }
                 else
                 {
-                    _matchAvailable = true;
-                    _strStart++;
-                    _lookahead--;
+                    matchAvailable = true;
+                    strStart++;
+                    lookahead--;
                 }
             }
-            if (_matchAvailable)
+            if (matchAvailable)
             {
-                _trees.TallyLiteral(_window[_strStart - 1]);
-                _matchAvailable = false;
+                trees.TallyLiteral(window[strStart - 1]);
+                matchAvailable = false;
             }
-            _insert = _strStart < MinMatch - 1 ? _strStart : MinMatch - 1;
+            insert = strStart < MinMatch - 1 ? strStart : MinMatch - 1;
             FlushBlock(last: true);
         }
 
         private void FlushBlock(bool last)
         {
-            var stored = _blockStart >= 0 ? _window.AsSpan((int)_blockStart, (int)(_strStart - _blockStart)) : default;
-            _trees.FlushBlock(_bits, _blockStart >= 0, stored, (uint)(_strStart - _blockStart), last);
-            _blockStart = _strStart;
+            var stored = blockStart >= 0 ? window.AsSpan((int)blockStart, (int)(strStart - blockStart)) : default;
+            trees.FlushBlock(writer, blockStart >= 0, stored, (uint)(strStart - blockStart), last);
+            blockStart = strStart;
         }
 
         private uint InsertString(uint at)
         {
-            _insH = ((_insH << HashShift) ^ _window[at + (MinMatch - 1)]) & HashMask;
-            uint head = _head[_insH];
-            _prev[at & WindowMask] = (ushort)head;
-            _head[_insH] = (ushort)at;
+            insH = ((insH << HashShift) ^ window[at + (MinMatch - 1)]) & HashMask;
+            uint head = chainHead[insH];
+            prev[at & WindowMask] = (ushort)head;
+            chainHead[insH] = (ushort)at;
             return head;
         }
 
@@ -154,41 +154,41 @@ public static partial class Deflate
         {
             do
             {
-                var more = (uint)(2 * WindowSize) - _lookahead - _strStart;
-                if (_strStart >= WindowSize + MaxDistance)
+                var more = (uint)(2 * WindowSize) - lookahead - strStart;
+                if (strStart >= WindowSize + MaxDistance)
                 {
-                    Array.Copy(_window, WindowSize, _window, 0, WindowSize - more);
-                    _matchStart -= WindowSize;
-                    _strStart -= WindowSize;
-                    _blockStart -= WindowSize;
-                    if (_insert > _strStart) _insert = _strStart;
-                    Slide(_head);
-                    Slide(_prev);
+                    Array.Copy(window, WindowSize, window, 0, WindowSize - more);
+                    matchStart -= WindowSize;
+                    strStart -= WindowSize;
+                    blockStart -= WindowSize;
+                    if (insert > strStart) insert = strStart;
+                    Slide(chainHead);
+                    Slide(prev);
                     more += WindowSize;
                 }
-                if (_read == _input.Length) break;
+                if (read == source.Length) break;
 
-                var n = (int)Math.Min(more, (uint)(_input.Length - _read));
-                Array.Copy(_input, _read, _window, _strStart + _lookahead, n);
-                _read += n;
-                _lookahead += (uint)n;
+                var n = (int)Math.Min(more, (uint)(source.Length - read));
+                Array.Copy(source, read, window, strStart + lookahead, n);
+                read += n;
+                lookahead += (uint)n;
 
-                if (_lookahead + _insert >= MinMatch)
+                if (lookahead + insert >= MinMatch)
                 {
-                    var str = _strStart - _insert;
-                    _insH = _window[str];
-                    _insH = ((_insH << HashShift) ^ _window[str + 1]) & HashMask;
-                    while (_insert != 0)
+                    var str = strStart - insert;
+                    insH = window[str];
+                    insH = ((insH << HashShift) ^ window[str + 1]) & HashMask;
+                    while (insert != 0)
                     {
-                        _insH = ((_insH << HashShift) ^ _window[str + MinMatch - 1]) & HashMask;
-                        _prev[str & WindowMask] = _head[_insH];
-                        _head[_insH] = (ushort)str;
+                        insH = ((insH << HashShift) ^ window[str + MinMatch - 1]) & HashMask;
+                        prev[str & WindowMask] = chainHead[insH];
+                        chainHead[insH] = (ushort)str;
                         str++;
-                        _insert--;
-                        if (_lookahead + _insert < MinMatch) break;
+                        insert--;
+                        if (lookahead + insert < MinMatch) break;
                     }
                 }
-            } while (_lookahead < MinLookahead && _read < _input.Length);
+            } while (lookahead < MinLookahead && read < source.Length);
         }
 
         private static void Slide(ushort[] table)
@@ -200,16 +200,16 @@ public static partial class Deflate
         private uint LongestMatch(uint curMatch)
         {
             var chain = (uint)MaxChain;
-            var scan = (int)_strStart;
-            var bestLen = (int)_prevLength;
+            var scan = (int)strStart;
+            var bestLen = (int)prevLength;
             var nice = NiceLength;
-            var limit = _strStart > MaxDistance ? _strStart - MaxDistance : 0;
+            var limit = strStart > MaxDistance ? strStart - MaxDistance : 0;
             var strEnd = scan + MaxMatch;
-            var w = _window;
+            var w = window;
             var scanEnd1 = w[scan + bestLen - 1];
             var scanEnd = w[scan + bestLen];
-            if (_prevLength >= GoodLength) chain >>= 2;
-            if (nice > _lookahead) nice = (int)_lookahead;
+            if (prevLength >= GoodLength) chain >>= 2;
+            if (nice > lookahead) nice = (int)lookahead;
             do
             {
                 var match = (int)curMatch;
@@ -226,50 +226,50 @@ public static partial class Deflate
                 var len = MaxMatch - (strEnd - s);
                 if (len > bestLen)
                 {
-                    _matchStart = curMatch;
+                    matchStart = curMatch;
                     bestLen = len;
                     if (len >= nice) break;
                     scanEnd1 = w[scan + bestLen - 1];
                     scanEnd = w[scan + bestLen];
                 }
-            } while ((curMatch = _prev[curMatch & WindowMask]) > limit && --chain != 0);
-            return (uint)bestLen <= _lookahead ? (uint)bestLen : _lookahead;
+            } while ((curMatch = prev[curMatch & WindowMask]) > limit && --chain != 0);
+            return (uint)bestLen <= lookahead ? (uint)bestLen : lookahead;
         }
     }
 
     /// <summary>Least-significant-bit-first bit packing into bytes.</summary>
     private sealed class BitWriter
     {
-        private readonly List<byte> _out = new(1 << 16);
-        private ulong _buffer;
-        private int _count;
+        private readonly List<byte> output = new(1 << 16);
+        private ulong buffer;
+        private int count;
 
         public void Bits(uint value, int length)
         {
-            _buffer |= (ulong)value << _count;
-            _count += length;
-            while (_count >= 8)
+            buffer |= (ulong)value << count;
+            count += length;
+            while (count >= 8)
             {
-                _out.Add((byte)_buffer);
-                _buffer >>= 8;
-                _count -= 8;
+                output.Add((byte)buffer);
+                buffer >>= 8;
+                count -= 8;
             }
         }
 
         /// <summary>Pads with zero bits to a whole byte.</summary>
         public void Align()
         {
-            if (_count > 0) _out.Add((byte)_buffer);
-            _buffer = 0;
-            _count = 0;
+            if (count > 0) output.Add((byte)buffer);
+            buffer = 0;
+            count = 0;
         }
 
         public void Byte(byte b)
         {
-            if (_count != 0) throw new InvalidOperationException("bytes go on a byte boundary");
-            _out.Add(b);
+            if (count != 0) throw new InvalidOperationException("bytes go on a byte boundary");
+            output.Add(b);
         }
 
-        public byte[] ToArray() => [.. _out];
+        public byte[] ToArray() => [.. output];
     }
 }

@@ -9,28 +9,28 @@ namespace Morphrun.Content.Shared;
 /// </summary>
 public sealed class JsonObj : IEnumerable<KeyValuePair<string, object?>>
 {
-    private readonly List<KeyValuePair<string, object?>> _items = [];
+    private readonly List<KeyValuePair<string, object?>> items = [];
 
     /// <summary>Setting a key that is there replaces its value in place.</summary>
     public object? this[string key]
     {
         get
         {
-            foreach (var item in _items)
+            foreach (var item in items)
                 if (item.Key == key) return item.Value;
             throw new KeyNotFoundException(key);
         }
         set
         {
-            for (var i = 0; i < _items.Count; i++)
-                if (_items[i].Key == key) { _items[i] = new(key, value); return; }
-            _items.Add(new(key, value));
+            for (var i = 0; i < items.Count; i++)
+                if (items[i].Key == key) { items[i] = new(key, value); return; }
+            items.Add(new(key, value));
         }
     }
 
-    public int Count => _items.Count;
+    public int Count => items.Count;
 
-    public IEnumerator<KeyValuePair<string, object?>> GetEnumerator() => _items.GetEnumerator();
+    public IEnumerator<KeyValuePair<string, object?>> GetEnumerator() => items.GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }

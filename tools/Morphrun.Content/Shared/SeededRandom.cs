@@ -9,16 +9,16 @@ public sealed class SeededRandom
 {
     private const int N = 624;
     private const int M = 397;
-    private readonly uint[] _mt = new uint[N];
-    private int _index;
+    private readonly uint[] mt = new uint[N];
+    private int index;
 
     public SeededRandom(uint seed) => SeedByArray([seed]);
 
     private void SeedBasic(uint s)
     {
-        _mt[0] = s;
-        for (_index = 1; _index < N; _index++)
-            _mt[_index] = 1812433253u * (_mt[_index - 1] ^ (_mt[_index - 1] >> 30)) + (uint)_index;
+        mt[0] = s;
+        for (index = 1; index < N; index++)
+            mt[index] = 1812433253u * (mt[index - 1] ^ (mt[index - 1] >> 30)) + (uint)index;
     }
 
     private void SeedByArray(uint[] key)
@@ -27,32 +27,32 @@ public sealed class SeededRandom
         int i = 1, j = 0;
         for (var k = Math.Max(N, key.Length); k > 0; k--)
         {
-            _mt[i] = (_mt[i] ^ ((_mt[i - 1] ^ (_mt[i - 1] >> 30)) * 1664525u)) + key[j] + (uint)j;
+            mt[i] = (mt[i] ^ ((mt[i - 1] ^ (mt[i - 1] >> 30)) * 1664525u)) + key[j] + (uint)j;
             i++;
             j++;
-            if (i >= N) { _mt[0] = _mt[N - 1]; i = 1; }
+            if (i >= N) { mt[0] = mt[N - 1]; i = 1; }
             if (j >= key.Length) j = 0;
         }
         for (var k = N - 1; k > 0; k--)
         {
-            _mt[i] = (_mt[i] ^ ((_mt[i - 1] ^ (_mt[i - 1] >> 30)) * 1566083941u)) - (uint)i;
+            mt[i] = (mt[i] ^ ((mt[i - 1] ^ (mt[i - 1] >> 30)) * 1566083941u)) - (uint)i;
             i++;
-            if (i >= N) { _mt[0] = _mt[N - 1]; i = 1; }
+            if (i >= N) { mt[0] = mt[N - 1]; i = 1; }
         }
-        _mt[0] = 0x80000000u;
+        mt[0] = 0x80000000u;
     }
 
     private uint NextUInt32()
     {
-        if (_index >= N)
+        if (index >= N)
         {
             int k;
             for (k = 0; k < N - M; k++) Twist(k, k + 1, k + M);
             for (; k < N - 1; k++) Twist(k, k + 1, k + (M - N));
             Twist(N - 1, 0, M - 1);
-            _index = 0;
+            index = 0;
         }
-        var y = _mt[_index++];
+        var y = mt[index++];
         y ^= y >> 11;
         y ^= (y << 7) & 0x9d2c5680u;
         y ^= (y << 15) & 0xefc60000u;
@@ -62,8 +62,8 @@ public sealed class SeededRandom
 
     private void Twist(int k, int next, int far)
     {
-        var y = (_mt[k] & 0x80000000u) | (_mt[next] & 0x7fffffffu);
-        _mt[k] = _mt[far] ^ (y >> 1) ^ ((y & 1u) != 0 ? 0x9908b0dfu : 0u);
+        var y = (mt[k] & 0x80000000u) | (mt[next] & 0x7fffffffu);
+        mt[k] = mt[far] ^ (y >> 1) ^ ((y & 1u) != 0 ? 0x9908b0dfu : 0u);
     }
 
     /// <summary>A double in [0, 1) with 53 random bits.</summary>

@@ -1,3 +1,4 @@
+#pragma warning disable IDE1006 // the design's class and member names, as table streams spell them
 namespace Table;
 
 // Serialisable list wrappers kept for table columns that hold lists; no column of the two tables uses them yet.

@@ -1,2 +1,0 @@
-namespace Morphrun.Game.Tests;
-public class Smoke { [Fact] public void Builds() => Assert.True(true); }
