@@ -6,7 +6,7 @@ namespace Morphrun.Desktop;
 public sealed class UsageException(string message) : Exception(message);
 
 /// <summary>What the command line asked for.</summary>
-public sealed class LaunchOptions
+public sealed partial class LaunchOptions
 {
     public bool Help { get; private set; }
     /// <summary>Where stored settings, the log and screenshots go; null for the per-user default.</summary>
@@ -62,12 +62,20 @@ public sealed class LaunchOptions
           --no-vsync          do not wait for the display (and no frame-rate cap), whatever the settings say
           --msaa N            multisampling: 0 (off) or 4, whatever the settings say (default: the settings', 4)
           --font FILE         the UI's TrueType font (else MORPHRUN_FONT, else the system's sans)
+          --autoplay[=bad]    a bot plays the level (bad: the worst line); headless, it exits at the end
+          --record FILE       write the run as a replay file (JSON lines); needs --level
+          --replay FILE       play a replay file back (its level, seed and size) and check its end
+          --validate [ROWS]   play rows (e.g. 1,4-6; default all) with the good and the bad bot, headless;
+                              exit 0 only when the good bot wins each in 30-120 s of game time
+          --repeat N          with --validate: play the rows N times over in one process (a soak)
+          --map ROW FILE      draw a top-down map of the level with the good bot's path, as a PNG
           --render-scale S    draw the 3-D scene at S (0.5 to 1) of the window's size, or "auto"
                               (the default: lower while frames run over budget); the UI stays sharp
 
         Keys: Esc or P pauses (arrows, Enter and Esc work the menu), M mutes, F3 shows frame times,
         F11 toggles fullscreen, F12 writes a screenshot into the data folder. A gamepad steers with
-        its left stick or d-pad, starts with any face button and pauses with Start.
+        its left stick or d-pad, starts with any face button and pauses with Start. F9 starts a
+        replay recording into the data folder (the level begins again) and stops it.
         Settings (volumes, mute, fullscreen, vertical sync, multisampling, frame times, the window's
         place) are kept in preferences.json in the data folder.
         """;
@@ -122,6 +130,7 @@ public sealed class LaunchOptions
                     if (o.Msaa is not (0 or 4)) throw new UsageException("--msaa takes 0 or 4");
                     break;
                 default:
+                    if (o.ParsePlayOption(a, args, ref i)) break;
                     throw new UsageException(a.StartsWith('-') ? $"unknown option {a}" : $"unexpected argument {a}");
             }
         }
@@ -142,6 +151,7 @@ public sealed class LaunchOptions
             if (folder is null || !Directory.Exists(folder))
                 throw new UsageException($"--screenshot {shot}: the folder {folder ?? full} does not exist");
         }
+        CheckPlayPaths();
         // Last, so that a refused command line leaves nothing behind.
         if (DataDir is { } dir)
         {

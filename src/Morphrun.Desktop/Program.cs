@@ -26,8 +26,30 @@ public static class Program
 
         // The game's own start: scene files on, the level override from --level, the scene "main"
         // (read on a worker while the first frames are drawn).
-        GameStartup.Start ??= (world, o) => Morphrun.Game.GameBoot.StartPrepared(world, o.Level ?? -1);
+        // A bot run, a recording or a replay counts frames from a scene that is there at once, so
+        // that the same frame numbers meet the same level whatever the machine's speed.
+        GameStartup.Start ??= (world, o) =>
+        {
+            if (o.Autoplay is not null || o.Record is not null || o.Replay is not null) Morphrun.Game.GameBoot.Start(world, o.Level ?? -1);
+            else Morphrun.Game.GameBoot.StartPrepared(world, o.Level ?? -1);
+        };
         Morphrun.Game.Player.StartEnergyOverride = options.Energy;
+
+        Autoplay.ReplayFile? replay = null;
+        try
+        {
+            if (options.Replay is { } replayPath)
+            {
+                replay = Autoplay.ReplayFile.Read(replayPath);
+                options.UseReplay(replay.Header);
+                Morphrun.Game.Player.StartEnergyOverride = options.Energy;
+            }
+        }
+        catch (Autoplay.ReplayFileException e)
+        {
+            Console.Error.WriteLine($"Morphrun: {e.Message}");
+            return 2;
+        }
 
         if (options.DataDir is { } dir) StoredSettings.DataFolder = dir;
         string dataFolder = StoredSettings.DataFolder;
@@ -45,16 +67,23 @@ public static class Program
                 StoredSettings.DeleteAll();
                 Log.Info("Stored progress forgotten");
             }
+            if (options.Validate) return Autoplay.Validator.Run(options);
+            if (options.MapRow is not null) return Autoplay.LevelMap.Run(options);
             if (options.Headless)
             {
                 if (options.Screenshot is not null) Log.Warning("--screenshot needs a window; ignored with --headless");
-                return RunHeadless(options);
+                return RunHeadless(options, replay);
             }
-            return WindowHost.Run(options, dataFolder);
+            return WindowHost.Run(options, dataFolder, replay);
         }
         catch (UsageException e)
         {
             return UsageError(e);
+        }
+        catch (Autoplay.ReplayFileException e)
+        {
+            Console.Error.WriteLine($"Morphrun: {e.Message}");
+            return 2;
         }
     }
 
@@ -81,17 +110,25 @@ public static class Program
     }
 
     /// <summary>No window and no sound: frames of 1/60 s, as fast as they run.</summary>
-    private static int RunHeadless(LaunchOptions options)
+    private static int RunHeadless(LaunchOptions options, Autoplay.ReplayFile? replay)
     {
         using var host = new HeadlessHost(options.Seed, 1f / 60f, null, options.Width ?? 540, options.Height ?? 960);
         GameStartup.Run(host.World, options);
+        using var session = Autoplay.PlaySession.Create(options, replay, headless: true);
+        session?.Begin(host.World);
         var stats = new FrameStats(options.StatsWarmup);
         var startup = new StartupStats();
         var clock = Stopwatch.StartNew();
         long frames = 0;
-        while (options.Frames is not { } limit || frames < limit)
+        while ((options.Frames is not { } limit || frames < limit) && session?.Finished(host.World) != true)
         {
-            host.Step();
+            if (session is null) host.Step();
+            else
+            {
+                host.FrameTime = session.BeforeFrame(host.World, 1f / 60f);
+                host.Step();
+                session.AfterFrame(host.World, host.FrameTime);
+            }
             frames++;
             if (options.Stats)
             {
@@ -99,12 +136,13 @@ public static class Program
                 startup.Mark();
             }
         }
+        int status = session?.Finish(host.World) ?? 0;
         if (options.Stats)
         {
             Console.WriteLine(stats.Summary(string.Create(CultureInfo.InvariantCulture,
                 $"headless, {frames} frames in {clock.Elapsed.TotalSeconds:0.00} s")));
             Console.WriteLine(startup.Summary());
         }
-        return 0;
+        return status;
     }
 }

@@ -22,7 +22,7 @@ internal static class WindowHost
     // so that it is drawn soonest.
     private const double WarmUpBudgetMs = 8;
 
-    public static int Run(LaunchOptions options, string dataFolder)
+    public static int Run(LaunchOptions options, string dataFolder, Autoplay.ReplayFile? replay = null)
     {
         var prefs = Preferences.Load(dataFolder);
         var flags = ConfigFlags.ResizableWindow;
@@ -53,7 +53,7 @@ internal static class WindowHost
             Raylib.SetWindowMinSize(Preferences.MinWindowWidth, Preferences.MinWindowHeight);
             // Closing the window ends the game; Escape is left to the game.
             Raylib.SetExitKey(KeyboardKey.Null);
-            return Loop(options, dataFolder, new DesktopPlay(options, prefs));
+            return Loop(options, dataFolder, new DesktopPlay(options, prefs), replay);
         }
         finally
         {
@@ -103,7 +103,7 @@ internal static class WindowHost
         return true;
     }
 
-    private static int Loop(LaunchOptions options, string dataFolder, DesktopPlay play)
+    private static int Loop(LaunchOptions options, string dataFolder, DesktopPlay play, Autoplay.ReplayFile? replay)
     {
         using var world = new World(null, options.Seed)
         {
@@ -122,6 +122,9 @@ internal static class WindowHost
         overlay.Gamepad.ResultShowing = GameHooks.ResultShowing;
         GameStartup.Run(world, options);
         play.Start(world);
+        // The bot, a replay or a recording; without them F9 may still start a recording.
+        using var session = Autoplay.PlaySession.Create(options, replay, headless: false) ?? Autoplay.PlaySession.ForKeys(options);
+        session.Begin(world);
         var stats = new FrameStats(options.StatsWarmup);
         var startup = new StartupStats();
         var engineMs = new FrameStats(0);
@@ -153,9 +156,12 @@ internal static class WindowHost
             long layer = GC.GetAllocatedBytesForCurrentThread();
             play.PollKeys();
             bool f12 = play.Tapped(KeyboardKey.F12);
-            overlay.BeforeFrame(world, play.Menu);
+            if (play.Tapped(KeyboardKey.F9)) session.ToggleRecording(world, dataFolder);
+            if (!session.OwnsInput) overlay.BeforeFrame(world, play.Menu);
             layer = GC.GetAllocatedBytesForCurrentThread() - layer;
+            dt = session.BeforeFrame(world, dt);
             world.Frame(dt);
+            session.AfterFrame(world, dt);
             overlay.AfterFrame(world);
             long t1 = Stopwatch.GetTimestamp();
 
@@ -170,7 +176,7 @@ internal static class WindowHost
             layer += GC.GetAllocatedBytesForCurrentThread() - layerDraw;
             long t2 = Stopwatch.GetTimestamp();
             frames++;
-            bool last = closing || options.Frames is { } limit && frames >= limit;
+            bool last = closing || options.Frames is { } limit && frames >= limit || session.Finished(world);
             if (last && options.Screenshot is { } file) Screenshot(file);
             if (f12) Screenshot(Path.Combine(dataFolder,
                 string.Create(CultureInfo.InvariantCulture, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png")));
@@ -190,6 +196,7 @@ internal static class WindowHost
             if (last) break;
         }
         play.RememberWindow();
+        int status = session.Finish(world);
         if (options.Stats)
         {
             Console.WriteLine(stats.Summary(string.Create(CultureInfo.InvariantCulture,
@@ -203,7 +210,7 @@ internal static class WindowHost
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  bytes allocated per frame by input, menu keys, the UI and the frame-time overlay: median {layerBytes.Percentile(50):0}, max {layerBytes.Percentile(100):0}"));
         }
-        return 0;
+        return status;
     }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG.</summary>

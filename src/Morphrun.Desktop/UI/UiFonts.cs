@@ -158,7 +158,7 @@ internal sealed unsafe class UiFonts : IDisposable
 
     private Face BuiltIn() => builtIn ??= new Face(Raylib.GetFontDefault(), Raylib.GetFontDefault().BaseSize, owned: false);
 
-    private static string? FindRegular()
+    internal static string? FindRegular()
     {
         foreach (var candidate in new[] { ConfiguredPath, Environment.GetEnvironmentVariable("MORPHRUN_FONT") })
         {

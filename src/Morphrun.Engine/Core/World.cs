@@ -80,6 +80,9 @@ public sealed class World : IDisposable
 
     public void MakeCurrent() => current = this;
 
+    /// <summary>The next fixed physics step comes a whole step of game time from now, as in a new world (a recording started mid-run relies on it).</summary>
+    public void RestartFixedSteps() => accumulator = 0;
+
     // ---- roots: only SceneObject calls these, as it keeps its own side (its root world) in step ----
 
     internal void AddRoot(SceneObject root) => roots.Add(root);

@@ -12,9 +12,7 @@ namespace Morphrun.Engine.Input;
 /// </summary>
 public sealed class FingerSystem : EngineSystem
 {
-    private enum Kind { Press, Move, Release }
-
-    private readonly record struct RawEvent(Kind Kind, int Id, Vector2 At);
+    private readonly record struct RawEvent(FingerReportKind Kind, int Id, Vector2 At);
 
     private readonly List<RawEvent> pending = [];
     private readonly List<RawEvent> batch = [];
@@ -41,16 +39,23 @@ public sealed class FingerSystem : EngineSystem
     /// <summary>A finger lifted (raised in its last frame, after its last update).</summary>
     public event Action<Finger> Released { add => ReleasedHandlers.Add(value); remove => ReleasedHandlers.Remove(value); }
 
+    /// <summary>
+    /// Every report the input source makes that the system takes (a move or release of a finger
+    /// that is not down is dropped and not told): a recorder that feeds the same reports back
+    /// before the same frames gets the same finger events.
+    /// </summary>
+    public event Action<FingerReport>? Reported;
+
     /// <summary>The fingers of the current frame, in the order they went down.</summary>
     public IReadOnlyList<Finger> Fingers => fingers;
 
     // ---- input source side (main thread, between frames) ----
 
     /// <summary>Finger <paramref name="id"/> goes down at <paramref name="at"/>. A finger already down only moves.</summary>
-    public void Press(int id, Vector2 at) => Queue(new RawEvent(Kind.Press, id, at));
+    public void Press(int id, Vector2 at) => Queue(new RawEvent(FingerReportKind.Press, id, at));
 
     /// <summary>Finger <paramref name="id"/> is now at <paramref name="at"/>; ignored when it is not down.</summary>
-    public void MoveTo(int id, Vector2 at) => Queue(new RawEvent(Kind.Move, id, at));
+    public void MoveTo(int id, Vector2 at) => Queue(new RawEvent(FingerReportKind.Move, id, at));
 
     /// <summary>Finger <paramref name="id"/> moves by <paramref name="delta"/> from its last reported place.</summary>
     public void MoveBy(int id, Vector2 delta)
@@ -60,7 +65,18 @@ public sealed class FingerSystem : EngineSystem
     }
 
     /// <summary>Finger <paramref name="id"/> lifts where it last was.</summary>
-    public void Release(int id) => Queue(new RawEvent(Kind.Release, id, default));
+    public void Release(int id) => Queue(new RawEvent(FingerReportKind.Release, id, default));
+
+    /// <summary>Makes the report again, as the input source made it (a recording played back).</summary>
+    public void Report(FingerReport report)
+    {
+        switch (report.Kind)
+        {
+            case FingerReportKind.Press: Press(report.Id, report.At); break;
+            case FingerReportKind.Move: MoveTo(report.Id, report.At); break;
+            case FingerReportKind.Release: Release(report.Id); break;
+        }
+    }
 
     /// <summary>Whether the input source has finger <paramref name="id"/> down (counting reports not yet applied).</summary>
     public bool IsReportedDown(int id) => lastKnown.ContainsKey(id);
@@ -69,16 +85,17 @@ public sealed class FingerSystem : EngineSystem
     {
         switch (e.Kind)
         {
-            case Kind.Press: lastKnown[e.Id] = e.At; break;
-            case Kind.Move:
+            case FingerReportKind.Press: lastKnown[e.Id] = e.At; break;
+            case FingerReportKind.Move:
                 if (!lastKnown.ContainsKey(e.Id)) return;
                 lastKnown[e.Id] = e.At;
                 break;
-            case Kind.Release:
+            case FingerReportKind.Release:
                 if (!lastKnown.Remove(e.Id)) return;
                 break;
         }
         pending.Add(e);
+        Reported?.Invoke(new FingerReport(e.Kind, e.Id, e.At));
     }
 
     // ---- the frame ----
@@ -115,7 +132,7 @@ public sealed class FingerSystem : EngineSystem
         foreach (var e in batch)
         {
             // A finger that lifted in this frame cannot come back in the same frame: its later reports wait.
-            if (IsDeferred(e.Id) || e.Kind == Kind.Press && IsLifting(e.Id))
+            if (IsDeferred(e.Id) || e.Kind == FingerReportKind.Press && IsLifting(e.Id))
             {
                 deferred.Add(e);
                 continue;
@@ -123,16 +140,16 @@ public sealed class FingerSystem : EngineSystem
             var finger = FindDown(e.Id);
             switch (e.Kind)
             {
-                case Kind.Press:
+                case FingerReportKind.Press:
                     if (finger is not null) { finger.Position = e.At; break; }
                     finger = new Finger(e.Id, e.At) { IsNew = true };
                     fingers.Add(finger);
                     news.Add(finger);
                     break;
-                case Kind.Move:
+                case FingerReportKind.Move:
                     if (finger is not null) finger.Position = e.At;
                     break;
-                case Kind.Release:
+                case FingerReportKind.Release:
                     if (finger is null) break;
                     finger.IsDown = false;
                     lifting.Add(finger);

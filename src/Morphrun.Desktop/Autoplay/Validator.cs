@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Globalization;
+using Morphrun.Engine;
+using Morphrun.Engine.Assets;
+using Morphrun.Game;
+
+namespace Morphrun.Desktop.Autoplay;
+
+/// <summary>
+/// --validate: plays each listed level row with the good bot and with the bad bot, headless, in one
+/// process (scene reloads between the levels), and prints one line per row. Exit 0 only when the good
+/// bot wins every row in 30 to 120 s of game time and no error was logged; 1 names the rows that fail.
+/// Many rows are shared out among worker processes (this executable again, one row list each, its
+/// own data folder), since one world runs on one thread; a soak (--repeat) stays in one process.
+/// </summary>
+internal static class Validator
+{
+    public const double ShortestRun = 30, LongestRun = 120;
+
+    public static int Run(LaunchOptions options)
+    {
+        int tableRows = Level.GetLevelCfgCount();
+        var rows = options.RowsToValidate(tableRows);
+        if (!options.ValidateWorker && options.Repeat == 1 && Workers(rows.Count) > 1) return ValidatorFanOut.Run(options, rows, Workers(rows.Count));
+        // The table goes to standard output; the game's own log stays in the log file, errors still show.
+        bool toStandardError = Log.ToStandardError;
+        Log.ToStandardError = false;
+        void Echo(LogEntry e)
+        {
+            if (e.Level != LogLevel.Info) Console.Error.WriteLine($"{e.Level}: {e.Message}");
+        }
+        Log.AddSink(Echo);
+        var clock = Stopwatch.StartNew();
+        var failing = new SortedSet<int>();
+        try
+        {
+            // A soak plays every level in one world, scene reload after scene reload; otherwise each
+            // level gets a fresh world, so that a row plays as it does on its own (--autoplay --level ROW):
+            // the physics steps' phase and the physics world's insides carry over from level to level.
+            HeadlessHost? shared = options.Repeat > 1 ? NewHost(options) : null;
+            HeadlessHost Host() => shared ?? NewHost(options);
+            if (!options.ValidateWorker) Console.WriteLine(Header);
+            long memoryAfterFirst = 0, heapAfterFirst = 0;
+            var objectsPerPass = new List<int>();
+            int played = 0;
+            for (int pass = 0; pass < options.Repeat; pass++)
+            {
+                foreach (int row in rows)
+                {
+                    LevelRunResult good, worst;
+                    using (var host = shared is null ? Host() : null) good = LevelRun.Play(host ?? shared!, row, options.Seed, bad: false);
+                    using (var host = shared is null ? Host() : null) worst = LevelRun.Play(host ?? shared!, row, options.Seed, bad: true);
+                    played += 2;
+                    var why = Faults(good, worst);
+                    if (why.Length > 0) failing.Add(row);
+                    if (pass == 0 || why.Length > 0) Console.WriteLine(Line(good, worst, why));
+                    if (played == Math.Min(30, rows.Count * options.Repeat * 2)) (memoryAfterFirst, heapAfterFirst) = (Resident(), Heap());
+                }
+                // Every pass ends on the same level, so the live objects then can be compared.
+                if (shared is not null) objectsPerPass.Add(CountObjects(shared.World));
+            }
+            if (options.ValidateWorker) return failing.Count == 0 ? 0 : 1;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{played} levels played in {clock.Elapsed.TotalSeconds:0.00} s of wall time"));
+            if (options.Repeat > 1)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"resident memory: {memoryAfterFirst / 1048576.0:0.0} MB after the first 30 levels, {Resident() / 1048576.0:0.0} MB after the last (managed heap after a full collection: {heapAfterFirst / 1048576.0:0.0} MB, then {Heap() / 1048576.0:0.0} MB); live scene objects at the end of each pass: first {objectsPerPass[0]}, last {objectsPerPass[^1]}, most {objectsPerPass.Max()}"));
+            shared?.Dispose();
+        }
+        finally
+        {
+            Log.RemoveSink(Echo);
+            Log.ToStandardError = toStandardError;
+        }
+        if (failing.Count == 0)
+        {
+            Console.WriteLine($"all {rows.Count} rows pass");
+            return 0;
+        }
+        Console.WriteLine($"failing rows: {string.Join(", ", failing)}");
+        return 1;
+    }
+
+    public const string Header = "row  environment  good          bad           seconds  form      lowest  gates  coins";
+
+    /// <summary>Worker processes for <paramref name="rows"/> rows: half the cores, at most eight, never more than a row each.</summary>
+    private static int Workers(int rows) => Math.Clamp(Math.Min(Environment.ProcessorCount / 2, 8), 1, Math.Max(1, rows / 2));
+
+    private static string Faults(LevelRunResult good, LevelRunResult bad)
+    {
+        var faults = new List<string>();
+        if (good.Outcome != RunProbe.Won) faults.Add($"the good bot {good.Outcome}");
+        else if (good.Seconds < ShortestRun) faults.Add(string.Create(CultureInfo.InvariantCulture, $"won in {good.Seconds:0.0} s, under {ShortestRun} s"));
+        else if (good.Seconds > LongestRun) faults.Add(string.Create(CultureInfo.InvariantCulture, $"won in {good.Seconds:0.0} s, over {LongestRun} s"));
+        if (good.Errors + bad.Errors > 0) faults.Add($"{good.Errors + bad.Errors} errors logged");
+        return string.Join("; ", faults);
+    }
+
+    private static string Line(LevelRunResult good, LevelRunResult bad, string why)
+    {
+        string env;
+        try { env = Level.GetEnvironmentCfg(Level.GetLevelCfg(good.Row).environment).name ?? "-"; }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+        {
+            env = "?";
+        }
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{good.Row,3}  {env,-11}  {good.Outcome,-12}  {bad.Outcome,-12}  {good.Seconds,7:0.0}  {good.Form,-8}  {good.LowestEnergy,6}  {good.GatesTaken,5}  {good.CoinsTaken,5}{(why.Length > 0 ? "  FAIL: " + why : "")}");
+    }
+
+    private static HeadlessHost NewHost(LaunchOptions options)
+    {
+        var host = new HeadlessHost(options.Seed, LevelRun.FrameSeconds, null, options.Width ?? 540, options.Height ?? 960);
+        SceneFiles.Install(host.World);
+        return host;
+    }
+
+    private static long Heap()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+
+    private static long Resident()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.WorkingSet64;
+    }
+
+    private static int CountObjects(World world)
+    {
+        int n = 0;
+        foreach (var root in world.Roots) n += root.GetComponentsInChildren<Transform>(includeInactive: true).Length;
+        return n;
+    }
+}

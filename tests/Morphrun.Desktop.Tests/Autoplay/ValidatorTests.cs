@@ -1,0 +1,65 @@
+using Morphrun.Tables;
+using Table;
+
+namespace Morphrun.Desktop.Tests.Autoplay;
+
+/// <summary>The validator over a tiny table of its own: a row that cannot be won is named and the status is 1.</summary>
+public sealed class ValidatorTests : IDisposable
+{
+    private readonly string app = Path.Combine(Path.GetTempPath(), "morphrun-validate-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>The executable and its assets in a folder of their own, so that its level table can be replaced.</summary>
+    public ValidatorTests()
+    {
+        Copy(AppContext.BaseDirectory, app);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(app, recursive: true); } catch (IOException) { }
+    }
+
+    private static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) Copy(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    [Fact]
+    public void A_row_without_a_finish_cannot_be_won_and_is_named_with_status_1()
+    {
+        var shipped = LevelCfg.LoadBytes()[0];
+        LevelCfg[] rows =
+        [
+            shipped,
+            // The track stops after its start and a short straight: there is no finish to reach.
+            new LevelCfg { id = 2, isauto = 1, environment = shipped.environment, floor = shipped.floor, level = "start,straight_10" },
+        ];
+        File.WriteAllBytes(Path.Combine(app, "assets", LevelCfg.FileName), NrbfTableWriter.Write(rows));
+
+        var run = Executable.Run(["--validate", "--data-dir", Path.Combine(app, "data")], app);
+
+        Assert.Equal(1, run.ExitCode);
+        var lines = run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var row2 = Assert.Single(lines, l => l.StartsWith("2 ", StringComparison.Ordinal));
+        Assert.Contains("FAIL: the good bot", row2, StringComparison.Ordinal);
+        var row1 = Assert.Single(lines, l => l.StartsWith("1 ", StringComparison.Ordinal));
+        Assert.DoesNotContain("FAIL", row1, StringComparison.Ordinal);
+        Assert.Contains(" won ", row1, StringComparison.Ordinal);
+        Assert.Contains(lines, l => l == "failing rows: 2");
+    }
+
+    [Theory]
+    [InlineData("3", "row 3 is outside the level table (rows 1 to 2)")]
+    [InlineData("1,x", "\"x\" is not a row")]
+    public void Rows_outside_the_table_are_a_clear_error_and_status_2(string rows, string said)
+    {
+        File.WriteAllBytes(Path.Combine(app, "assets", LevelCfg.FileName), NrbfTableWriter.Write([LevelCfg.LoadBytes()[0], LevelCfg.LoadBytes()[1]]));
+
+        var run = Executable.Run(["--validate", rows, "--data-dir", Path.Combine(app, "data")], app);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(said, run.Error, StringComparison.Ordinal);
+    }
+}
