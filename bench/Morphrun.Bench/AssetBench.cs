@@ -36,7 +36,7 @@ public class AssetBench
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "morphrun-bench-" + Guid.NewGuid().ToString("N"));
+        folder = BenchKit.FreshFolder();
         Directory.CreateDirectory(Path.Combine(folder, "Materials"));
         File.WriteAllText(Path.Combine(folder, "Materials", "wall.mat.json"), """{ "color": "#8080FF" }""");
         File.WriteAllText(Path.Combine(folder, "group.json"), MakeTemplate());
