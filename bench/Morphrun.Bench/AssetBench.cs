@@ -70,8 +70,7 @@ public class AssetBench
     public void Cleanup()
     {
         host.Dispose();
-        ResourceStore.Root = Path.Combine(AppContext.BaseDirectory, "assets", "Resources");
-        Directory.Delete(folder, recursive: true);
+        BenchKit.DropResourceFolder(folder);
     }
 
     /// <summary>A clone into the live scene (with its creation callbacks), destroyed again at once.</summary>

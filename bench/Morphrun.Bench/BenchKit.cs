@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morphrun.Engine;
+using Morphrun.Engine.Assets;
 using Morphrun.Engine.Input;
 using Morphrun.Game;
 
@@ -14,6 +15,13 @@ internal static class BenchKit
 {
     /// <summary>A new, not yet created folder under the temporary folder, for one bench's own settings or content.</summary>
     public static string FreshFolder() => Path.Combine(Path.GetTempPath(), "morphrun-bench-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>Points the resource store back at the shipped resources and deletes a bench's own resource folder.</summary>
+    public static void DropResourceFolder(string folder)
+    {
+        ResourceStore.Root = Path.Combine(AppContext.BaseDirectory, "assets", "Resources");
+        Directory.Delete(folder, recursive: true);
+    }
 
     /// <summary>
     /// Boots the main scene on <paramref name="levelRow"/> with fresh settings, lets it settle for

@@ -52,8 +52,7 @@ public class TemplateBuildBench
     public void Cleanup()
     {
         host.Dispose();
-        ResourceStore.Root = Path.Combine(AppContext.BaseDirectory, "assets", "Resources");
-        Directory.Delete(folder, recursive: true);
+        BenchKit.DropResourceFolder(folder);
     }
 
     [Benchmark]
