@@ -17,6 +17,10 @@ internal static class WindowHost
     public const string Title = "Morphrun";
     private const int FallbackWidth = 540, FallbackHeight = 960;
     private const int LoadingFrameRate = 60;
+    // Of a loading frame's 16.7 ms, what rasterising the UI's text faces ahead may take: they would
+    // otherwise all be made in the frame the level first appears in. The first frame is left alone,
+    // so that it is drawn soonest.
+    private const double WarmUpBudgetMs = 8;
 
     public static int Run(LaunchOptions options, string dataFolder)
     {
@@ -158,6 +162,7 @@ internal static class WindowHost
             Raylib.BeginDrawing();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             renderer.Render(world, world.ScreenWidth, world.ScreenHeight);
+            if (frames > 0 && world.Scenes.Loading) overlay.WarmUp(world.ScreenHeight, WarmUpBudgetMs);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             long layerDraw = GC.GetAllocatedBytesForCurrentThread();
             overlay.Draw(world);

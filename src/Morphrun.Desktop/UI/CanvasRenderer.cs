@@ -34,6 +34,9 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     /// <summary>What was drawn in the last frame (commands of the draw list).</summary>
     public int LastCommandCount { get; private set; }
 
+    /// <summary>Rasterises the text faces ahead (see <see cref="UiFonts.WarmUp"/>); true once done.</summary>
+    public bool WarmUp(int screenHeight, double budgetMs) => fonts.WarmUp(screenHeight, budgetMs);
+
     /// <summary>Draws every canvas of <paramref name="world"/> on the current frame, after the 3-D scene.</summary>
     public void Draw(World world, int height)
     {

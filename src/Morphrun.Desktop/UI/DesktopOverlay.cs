@@ -32,6 +32,9 @@ internal sealed class DesktopOverlay : IDisposable
     /// <summary>Makes the sound device follow the audio sources (call after <c>world.Frame</c>).</summary>
     public void AfterFrame(World world) => audio.Sync(world);
 
+    /// <summary>Prepares the text faces on a frame with time to spare; true once done.</summary>
+    public bool WarmUp(int screenHeight, double budgetMs) => canvas.WarmUp(screenHeight, budgetMs);
+
     /// <summary>Draws the canvases over the 3-D scene (call between BeginDrawing and EndDrawing).</summary>
     public void Draw(World world) => canvas.Draw(world, world.ScreenHeight);
 

@@ -18,6 +18,10 @@ internal sealed unsafe class UiFonts : IDisposable
     private static readonly int[] Ladder = [10, 12, 14, 16, 18, 20, 24, 28, 32, 36, 40, 48, 56, 64, 72, 80, 96, 112, 128, 160, 192, 256];
     private const int MetricsSize = 64;
 
+    // The game's canvases scale with the window's height; their text runs from about 2.4% to 4%
+    // of it (24 to 40 px in a 960-pixel window).
+    private const float WarmSmallest = 0.024f, WarmLargest = 0.04f;
+
     private static readonly string[] CommonRegular =
     [
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
@@ -70,15 +74,49 @@ internal sealed unsafe class UiFonts : IDisposable
     /// <summary>Allows one new atlas to be made in the coming frame.</summary>
     public void NewFrame() => loadedThisFrame = false;
 
+    /// <summary>
+    /// Rasterises, ahead of the first text, the measuring faces and the draw sizes text takes in a
+    /// window <paramref name="screenHeight"/> pixels high, until <paramref name="budgetMs"/> has
+    /// passed (at least one face a call); true once all are made.
+    /// </summary>
+    public bool WarmUp(int screenHeight, double budgetMs)
+    {
+        if (regularPath is null) return true;
+        long start = Stopwatch.GetTimestamp();
+        foreach (var (size, bold) in WarmFaces(screenHeight))
+        {
+            if (faces.ContainsKey((size, bold && boldPath is not null))) continue;
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) return false;
+            Get(size, bold);
+        }
+        return true;
+    }
+
+    /// <summary>The faces <see cref="WarmUp"/> makes, most needed first: bold is the HUD's weight.</summary>
+    internal static IEnumerable<(int Size, bool Bold)> WarmFaces(int screenHeight)
+    {
+        yield return (MetricsSize, true);
+        yield return (MetricsSize, false);
+        foreach (bool bold in (bool[])[true, false])
+            foreach (var s in Ladder)
+                if (s != MetricsSize && s >= screenHeight * WarmSmallest - 0.01f && s <= LadderAtOrAbove(screenHeight * WarmLargest))
+                    yield return (s, bold);
+    }
+
+    private static int LadderAtOrAbove(float pixelSize)
+    {
+        foreach (var s in Ladder)
+            if (s >= pixelSize - 0.01f) return s;
+        return Ladder[^1];
+    }
+
     /// <summary>The face for measuring (a fixed size, so layouts do not depend on the draw size).</summary>
     public Face Metrics(bool bold) => Get(MetricsSize, bold);
 
     /// <summary>The face to draw text of <paramref name="pixelSize"/> pixels with.</summary>
     public Face ForPixels(float pixelSize, bool bold)
     {
-        int want = Ladder[^1];
-        foreach (var s in Ladder)
-            if (s >= pixelSize - 0.01f) { want = s; break; }
+        int want = LadderAtOrAbove(pixelSize);
         if (regularPath is null) return BuiltIn();
         if (faces.TryGetValue((want, bold && boldPath is not null), out var exact)) return exact;
         if (!loadedThisFrame) return Get(want, bold);

@@ -79,6 +79,23 @@ public class ReferenceStreamTests
         Assert.Equal(reference, NrbfTableWriter.Write(rows));
     }
 
+    // The scan for untyped class records gives up on a damaged stream, so the decoder's own refusal is reported.
+    [Theory]
+    [InlineData("trailing bytes")]
+    [InlineData("truncated")]
+    public void A_damaged_stream_without_member_types_fails_with_a_message_naming_the_file(string damage)
+    {
+        var levels = new AllLevelCfg();
+        Fixtures.Levels(5).ForEach(levels.LevelCfgs.Add);
+        byte[] whole = Fixtures.Reference(levels, typeFormat: FormatterTypeStyle.TypesWhenNeeded);
+        byte[] bytes = damage == "truncated" ? whole[..(whole.Length - 1)] : [.. whole, 0, 0, 0];
+
+        var e = Assert.Throws<TableFormatException>(() => TableReader.ReadLevelCfgs(bytes, "ref.bytes"));
+
+        Assert.StartsWith("ref.bytes: the stream is damaged at byte ", e.Message, StringComparison.Ordinal);
+        Assert.Equal("ref.bytes", e.FileName);
+    }
+
     [Fact]
     public void Class_records_without_member_types_are_read_like_typed_ones()
     {

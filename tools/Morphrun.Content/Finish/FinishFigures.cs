@@ -12,7 +12,8 @@ namespace Morphrun.Content.Finish;
 /// <remarks>
 /// Design rules: the figures stand in a row 1.6 apart on the pedestals' tops, facing back down the
 /// track (towards the arriving runner and the win camera); they carry no collider and no body-size
-/// component, so nothing on the track reacts to them and the bar never resizes them.
+/// component, so nothing on the track reacts to them and the bar never resizes them. The cat, the
+/// dog, the gorilla and the boy wear their form's fur (pieces only, no colliders either).
 /// </remarks>
 public static class FinishFigures
 {
@@ -26,8 +27,13 @@ public static class FinishFigures
     /// <summary>The pedestals' x across the plaza, one per figure in <see cref="All"/>.</summary>
     public static readonly double[] Spots = [-3.2, -1.6, 0.0, 1.6, 3.2];
 
-    /// <summary>The figures as children of an object at <paramref name="origin"/>, standing on tops at height <paramref name="top"/> and depth <paramref name="z"/> in the group.</summary>
-    public static List<object?> Under((double X, double Y, double Z) origin, double top, double z)
+    /// <summary>
+    /// The figures as children of an object at <paramref name="origin"/>, standing on tops at height
+    /// <paramref name="top"/> and depth <paramref name="z"/> in the group. <paramref name="parentPath"/>
+    /// is that object's path below the group's root, which the furred figures' fur managers name
+    /// their pieces by.
+    /// </summary>
+    public static List<object?> Under((double X, double Y, double Z) origin, double top, double z, string parentPath = "Finish")
     {
         var list = new List<object?>();
         for (int i = 0; i < All.Count; i++)
@@ -37,10 +43,13 @@ public static class FinishFigures
             o["name"] = name;
             o["position"] = Nodes.Vec(Spots[i] - origin.X, top - origin.Y, z - origin.Z);
             o["rotation"] = Nodes.Vec(0, 180, 0);
-            o["components"] = new List<object?>
+            var components = new List<object?>
             {
                 new JsonObj { ["type"] = "AnimationDriver", ["chart"] = RunnerContent.ChartPath(form) },
             };
+            // A figure wears the fur of its form, shown by its own draw at start-up.
+            if (form.FurManager(parentPath + "/" + name) is { } fur) components.Add(fur);
+            o["components"] = components;
             list.Add(o);
         }
         return list;

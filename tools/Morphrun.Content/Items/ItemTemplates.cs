@@ -196,7 +196,7 @@ internal static class ItemTemplates
     }
 
     /// <summary>
-    /// A tape 1.6 wide and 10 long lying on the floor, with seven fur tufts on it (a removing tape
+    /// A tape 1.6 wide and 10 long lying on the floor, with seven fur pieces on it (a removing tape
     /// hides them at start) and the point where the roll starts, just inside its near end.
     /// </summary>
     private static JsonObj Tape(string type)
@@ -206,7 +206,7 @@ internal static class ItemTemplates
         for (int i = 0; i < 7; i++)
         {
             var z = 1.6 + i * 1.2;
-            fur.Add(Part("tuft_" + i, "sphere", "fur", ((i % 2 == 0 ? -0.35 : 0.35), 0.12, z), (0.5, 0.22, 0.5)));
+            fur.Add(FurClump("fur_" + i, ((i % 2 == 0 ? -0.35 : 0.35), 0.04, z), ClumpYaw[i]));
         }
         return Obj("Tape_" + (type == "AddFur" ? "Add" : "Remove"), tag: "Tape",
             components:
@@ -224,6 +224,22 @@ internal static class ItemTemplates
                 Obj("RollStart", (0, 0, 0.8)),
             ]);
     }
+
+    /// <summary>Each clump's own turn, so the seven do not lean alike.</summary>
+    private static readonly double[] ClumpYaw = [0, 140, 70, 210, 30, 250, 110];
+
+    /// <summary>
+    /// One fur piece of a tape: a low mound with four locks leaning out of it all round, the same
+    /// locks the runner's forms wear. Meshes only, so a piece never meets the runner.
+    /// </summary>
+    private static JsonObj FurClump(string name, (double, double, double) at, double yaw) => Obj(name, at, (0, yaw, 0), children:
+    [
+        Part("mound", "sphere", "fur", (0, 0.02, 0), (0.42, 0.2, 0.38)),
+        Runner.FurPieces.Tuft("tuft_a", (0, 0.1, -0.08), 0.3, Dir + "fur", lean: -35),
+        Runner.FurPieces.Tuft("tuft_b", (0.08, 0.1, 0.02), 0.26, Dir + "furheap_light", lean: -35, yaw: 100),
+        Runner.FurPieces.Tuft("tuft_c", (0, 0.1, 0.08), 0.28, Dir + "fur", lean: -30, yaw: 190),
+        Runner.FurPieces.Tuft("tuft_d", (-0.08, 0.1, 0), 0.24, Dir + "furheap_light", lean: -40, yaw: 275),
+    ]);
 
     /// <summary>A 1.2 crate on the floor; the runner's blade cuts it.</summary>
     private static JsonObj Crate() => Obj("Box", (0, 0.6, 0), tag: "Box", layer: "Obstacle", scale: (1.2, 1.2, 1.2),

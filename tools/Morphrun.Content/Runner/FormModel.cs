@@ -30,6 +30,12 @@ public sealed class FormModel(string name, Gait gait, bool facesSideways = false
     /// <summary>Bodies the runner turns a quarter to the side (the snake and the squirrel): the rig is turned back by a facing joint.</summary>
     public bool FacesSideways { get; } = facesSideways;
     public List<Part> Parts { get; } = [];
+    /// <summary>Fur pieces, in each group's order; empty for a form without fur.</summary>
+    public List<FurPiece> Fur { get; } = [];
+    /// <summary>The tufts' material (Materials/runner/NAME), set by <see cref="Furred"/>.</summary>
+    public string? FurMaterial { get; private set; }
+    /// <summary>The fur units shown at start-up: from <c>Min</c> up to, not including, <c>Max</c>.</summary>
+    public (int Min, int Max) FurBounds { get; private set; }
 
     public string Short => Name[..Name.IndexOf('_', StringComparison.Ordinal)].ToLowerInvariant();
 
@@ -46,8 +52,71 @@ public sealed class FormModel(string name, Gait gait, bool facesSideways = false
         return this;
     }
 
-    /// <summary>The model as a template object: root (driver, listener, body size), then "Rig" and its parts.</summary>
-    public JsonObj ToObject(string chartPath, bool active)
+    /// <summary>Gives the form fur: its tufts' material and the start-up bounds of its fur manager.</summary>
+    public FormModel Furred(string material, int min, int max)
+    {
+        FurMaterial = material;
+        FurBounds = (min, max);
+        return this;
+    }
+
+    /// <summary>
+    /// One fur piece of <paramref name="group"/> on the joint <paramref name="parent"/> (or "Rig"),
+    /// named after its group and place in it. Joints only: a shape's scale would squash the tuft.
+    /// </summary>
+    public FormModel Tuft(FurGroup group, string parent, (double, double, double) position, (double, double, double) rotation, double size)
+    {
+        var name = $"Fur{group}{Fur.Count(f => f.Group == group)}";
+        if (parent != "Rig" && !Parts.Exists(p => p.Name == parent && p.Mesh is null))
+            throw new InvalidOperationException($"{Name}: the fur piece {name} hangs on \"{parent}\", which is not a joint of the model");
+        Fur.Add(new FurPiece(group, name, parent, position, rotation, size));
+        return this;
+    }
+
+    /// <summary>
+    /// A left and a right piece, mirrored across x from the right one's placement (x, y, z) and
+    /// turn; a hand pair is one fur unit this way (entries 2k and 2k + 1).
+    /// </summary>
+    public FormModel Tufts(FurGroup group, string parentL, string parentR, (double X, double Y, double Z) right,
+        (double X, double Y, double Z) turn, double size) =>
+        // 0 − v, not −v: a mirrored 0 stays "0.0" in the files, never "-0.0".
+        Tuft(group, parentL, (0 - right.X, right.Y, right.Z), (turn.X, 0 - turn.Y, 0 - turn.Z), size)
+            .Tuft(group, parentR, right, turn, size);
+
+    /// <summary>
+    /// The fur manager of this form for a model at <paramref name="modelPath"/> below its template's
+    /// root (pieces are referred to from the root), or null for a form without fur.
+    /// </summary>
+    public JsonObj? FurManager(string modelPath)
+    {
+        if (Fur.Count == 0) return null;
+        List<object?> Refs(FurGroup g) => [.. Fur.Where(f => f.Group == g).Select(f => (object?)$"@{modelPath}/{PathOf(f.Parent)}/{f.Name}")];
+        return new JsonObj
+        {
+            ["type"] = "ActorFurManager",
+            ["armLegFur"] = Refs(FurGroup.ArmLeg),
+            ["backFur"] = Refs(FurGroup.Back),
+            ["handFur"] = Refs(FurGroup.Hand),
+            ["faceFur"] = Refs(FurGroup.Face),
+            ["initFurCountRandomMin"] = FurBounds.Min,
+            ["initFurCountRandomMax"] = FurBounds.Max,
+        };
+    }
+
+    /// <summary>Path of a joint or part from the model's root.</summary>
+    private string PathOf(string part)
+    {
+        if (part == "Rig") return FacesSideways ? "Facing/Rig" : "Rig";
+        var p = Parts.Find(x => x.Name == part) ?? throw new InvalidOperationException($"{Name}: there is no part \"{part}\"");
+        return PathOf(p.Parent) + "/" + part;
+    }
+
+    /// <summary>
+    /// The model as a template object: root (driver, listener, body size, fur manager), then "Rig"
+    /// and its parts, each joint's fur pieces after its parts. <paramref name="path"/> is where the
+    /// model sits below the template's root (its own name when it is a child of the root).
+    /// </summary>
+    public JsonObj ToObject(string chartPath, bool active, string? path = null)
     {
         var rig = Nodes.Obj("Rig", children: ChildrenOf("Rig"));
         var top = FacesSideways ? Nodes.Obj("Facing", rotation: (0, -90, 0), children: [rig]) : rig;
@@ -55,10 +124,13 @@ public sealed class FormModel(string name, Gait gait, bool facesSideways = false
         {
             new JsonObj { ["type"] = "AnimationDriver", ["chart"] = chartPath },
             new JsonObj { ["type"] = "AnimationEventListener" },
-            new JsonObj { ["type"] = "GhostBody" },
+            // Smaller than the component's 1 / 1.5 / 2, so that a large form at its third step still
+            // leaves the track ahead in view from the run camera's fixed offsets.
+            new JsonObj { ["type"] = "GhostBody", ["scale1"] = 0.7, ["scale2"] = 1.0, ["scale3"] = 1.3 },
             // The sensor through which this form meets the gates and pools; it grows with the model.
             new JsonObj { ["type"] = "BoxVolume", ["size"] = Nodes.Vec(0.6, 1.2, 0.6), ["center"] = Nodes.Vec(0, 0.6, 0), ["isTrigger"] = true },
         };
+        if (FurManager(path ?? Name) is { } fur) components.Add(fur);
         return Nodes.Obj(Name, rotation: FacesSideways ? (0, 90, 0) : null, components: components, children: [top],
             layer: "Body", active: active);
     }
@@ -73,6 +145,8 @@ public sealed class FormModel(string name, Gait gait, bool facesSideways = false
             var scale = p.Mesh is null ? ((double, double, double)?)null : p.Scale;
             list.Add(Nodes.Obj(p.Name, p.Position, p.Rotation, scale, components, ChildrenOf(p.Name)));
         }
+        foreach (var f in Fur)
+            if (f.Parent == parent) list.Add(FurPieces.Piece(f.Name, f.Position, f.Rotation, f.Size, "Materials/runner/" + FurMaterial));
         return list;
     }
 }

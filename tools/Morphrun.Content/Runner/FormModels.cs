@@ -6,17 +6,17 @@ namespace Morphrun.Content.Runner;
 /// floating) and its own colours. Feet stand at y = 0, the body faces +z, heights follow the
 /// energy bar's height per form (0.5 to 1.4 units).
 /// </summary>
-public static class FormModels
+public static partial class FormModels
 {
     /// <summary>Colour per material name (Materials/runner/NAME).</summary>
     public static readonly (string Name, string Color)[] Colors =
     [
         ("eye", "#141414"),
-        ("boy_skin", "#F2C8A0"), ("boy_shirt", "#D8393A"), ("boy_jeans", "#2F4F9F"), ("boy_hair", "#5A3A1E"), ("shoe", "#2A2A2A"),
-        ("gorilla_fur", "#35353C"), ("gorilla_face", "#8C8079"),
-        ("dog_fur", "#C9A06A"), ("dog_ear", "#6B4423"), ("dog_muzzle", "#EAD3AE"), ("collar", "#D42A2A"),
-        ("cat_fur", "#8E96A3"), ("cat_stripe", "#5B6270"), ("cat_pink", "#F29BB0"), ("cat_eye", "#7BD84A"), ("cat_white", "#F4F4F4"),
-        ("squirrel_fur", "#C8652A"), ("squirrel_tail", "#E3914A"), ("squirrel_belly", "#F3DDB8"),
+        ("boy_skin", "#F2C8A0"), ("boy_shirt", "#D8393A"), ("boy_jeans", "#2F4F9F"), ("boy_hair", "#5A3A1E"), ("boy_tuft", "#6A4424"), ("shoe", "#2A2A2A"),
+        ("gorilla_fur", "#35353C"), ("gorilla_face", "#8C8079"), ("gorilla_tuft", "#4A4A54"),
+        ("dog_fur", "#C9A06A"), ("dog_ear", "#6B4423"), ("dog_muzzle", "#EAD3AE"), ("collar", "#D42A2A"), ("dog_tuft", "#E0BB84"),
+        ("cat_fur", "#8E96A3"), ("cat_stripe", "#5B6270"), ("cat_pink", "#F29BB0"), ("cat_eye", "#7BD84A"), ("cat_white", "#F4F4F4"), ("cat_tuft", "#A9B0BC"),
+        ("squirrel_fur", "#C8652A"), ("squirrel_tail", "#E3914A"), ("squirrel_belly", "#F3DDB8"), ("squirrel_tuft", "#DE7E3C"),
         ("spider_body", "#241E2C"), ("spider_mark", "#E0262E"), ("spider_eye", "#FF4A4A"),
         ("snake_green", "#3DA53A"), ("snake_dark", "#22702A"), ("snake_belly", "#E6D85A"), ("tongue", "#E03A4A"),
         ("bird_blue", "#2F7FE0"), ("bird_dark", "#1E4FA8"), ("bird_white", "#F6F6F2"), ("bird_beak", "#FFB81C"),
@@ -53,7 +53,8 @@ public static class FormModels
         .Shape("ShoeL", "LegL", "cube", "shoe", (0, -0.58, 0.05), (0.17, 0.08, 0.26))
         .Joint("LegR", "Rig", (0.11, 0.62, 0))
         .Shape("LegR_mesh", "LegR", "capsule", "boy_jeans", (0, -0.29, 0), (0.16, 0.3, 0.16))
-        .Shape("ShoeR", "LegR", "cube", "shoe", (0, -0.58, 0.05), (0.17, 0.08, 0.26));
+        .Shape("ShoeR", "LegR", "cube", "shoe", (0, -0.58, 0.05), (0.17, 0.08, 0.26))
+        .BoyHair();
 
     public static FormModel Gorilla() => new FormModel("Gorilla_model", Gait.Ape)
         .Joint("Hips", "Rig", (0, 0.55, 0))
@@ -75,7 +76,8 @@ public static class FormModels
         .Shape("FootL", "LegL", "sphere", "gorilla_face", (0, -0.52, 0.07), (0.22, 0.08, 0.3))
         .Joint("LegR", "Rig", (0.2, 0.55, -0.05))
         .Shape("LegR_mesh", "LegR", "capsule", "gorilla_fur", (0, -0.26, 0), (0.24, 0.28, 0.24))
-        .Shape("FootR", "LegR", "sphere", "gorilla_face", (0, -0.52, 0.07), (0.22, 0.08, 0.3));
+        .Shape("FootR", "LegR", "sphere", "gorilla_face", (0, -0.52, 0.07), (0.22, 0.08, 0.3))
+        .GorillaFur();
 
     public static FormModel Dog() => new FormModel("Dog_model", Gait.Quadruped)
         .Shape("Torso", "Rig", "capsule", "dog_fur", (0, 0.5, 0), (0.38, 0.4, 0.38), (90, 0, 0))
@@ -91,7 +93,8 @@ public static class FormModels
         .Shape("Collar", "Neck", "cylinder", "collar", (0, -0.02, 0), (0.32, 0.03, 0.32), (20, 0, 0))
         .Legs(0.13, 0.42, 0.26, 0.12, "dog_fur", "dog_muzzle")
         .Joint("Tail", "Rig", (0, 0.6, -0.4), (-40, 0, 0))
-        .Shape("Tail_mesh", "Tail", "capsule", "dog_fur", (0, 0.15, 0), (0.07, 0.15, 0.07));
+        .Shape("Tail_mesh", "Tail", "capsule", "dog_fur", (0, 0.15, 0), (0.07, 0.15, 0.07))
+        .DogFur();
 
     public static FormModel Cat() => new FormModel("Cat_model", Gait.Quadruped)
         .Shape("Torso", "Rig", "capsule", "cat_fur", (0, 0.3, 0), (0.24, 0.26, 0.24), (90, 0, 0))
@@ -107,7 +110,8 @@ public static class FormModels
         .Legs(0.08, 0.24, 0.16, 0.08, "cat_fur", "cat_white")
         .Joint("Tail", "Rig", (0, 0.36, -0.26), (-25, 0, 0))
         .Shape("Tail_mesh", "Tail", "capsule", "cat_fur", (0, 0.2, 0), (0.06, 0.2, 0.06))
-        .Shape("TailTip", "Tail", "sphere", "cat_white", (0, 0.4, 0), (0.07, 0.07, 0.07));
+        .Shape("TailTip", "Tail", "sphere", "cat_white", (0, 0.4, 0), (0.07, 0.07, 0.07))
+        .CatFur();
 
     public static FormModel Squirrel() => new FormModel("Squirrel_model", Gait.Bounder, facesSideways: true)
         .Shape("Torso", "Rig", "sphere", "squirrel_fur", (0, 0.25, 0), (0.28, 0.3, 0.38), (-20, 0, 0))
@@ -129,7 +133,8 @@ public static class FormModels
         .Joint("Tail", "Rig", (0, 0.25, -0.2))
         .Shape("Tail1", "Tail", "sphere", "squirrel_tail", (0, 0.14, -0.1), (0.2, 0.34, 0.18), (-25, 0, 0))
         .Shape("Tail2", "Tail", "sphere", "squirrel_tail", (0, 0.38, -0.14), (0.24, 0.26, 0.22))
-        .Shape("TailTip", "Tail", "sphere", "squirrel_belly", (0, 0.52, -0.04), (0.17, 0.15, 0.17));
+        .Shape("TailTip", "Tail", "sphere", "squirrel_belly", (0, 0.52, -0.04), (0.17, 0.15, 0.17))
+        .SquirrelFur();
 
     public static FormModel Spider()
     {

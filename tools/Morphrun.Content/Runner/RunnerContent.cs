@@ -13,7 +13,10 @@ namespace Morphrun.Content.Runner;
 /// model carries a gate sensor of the capsule's size on the layer "Body" (it grows with the
 /// model's size steps); two blades on the layer "Blade" ride ahead of the runner for the crates. The
 /// runner starts in the first form (the ghost, weakest) and runs 7 units a second; a drag of a
-/// whole screen width in one second pushes it about 6 units sideways, the width of a track.
+/// whole screen width in one second pushes it about 6 units sideways, the width of a track. The
+/// squirrel, the cat, the dog, the gorilla and the human (its hair) wear fur pieces with a fur
+/// manager on the model (FormModels.Fur.cs); the pieces are meshes only, so fur never changes
+/// the runner's collisions.
 /// </remarks>
 public sealed class RunnerContent : IContentModule
 {

@@ -140,27 +140,40 @@ public static class TableReader
             throw Fault(fileName, "the file is empty");
         if (!NrbfDecoder.StartsWithPayloadHeader(data))
             throw Fault(fileName, "the file does not start with an MS-NRBF stream header");
+        // Most streams have their member types; only when the decoder refuses one is it scanned for
+        // untyped class records, so the common case reads the file once rather than twice.
+        var first = TryDecode(data);
+        if (first.Root is { } root) return root;
         var typed = UntypedClassRecords.MakeTyped(data);
-        using var stream = new MemoryStream(typed, writable: false);
-        SerializationRecord root;
+        if (ReferenceEquals(typed, data)) throw Failure(fileName, first, $"at byte {first.StoppedAt} of {data.Length}");
+        var second = TryDecode(typed);
+        return second.Root ?? throw Failure(fileName, second, $"at byte {second.StoppedAt} of the stream once its member types are filled in");
+    }
+
+    /// <summary>What decoding a whole stream gave: its root, or the decoder's failure (or the bytes left after the end record) and where it stopped.</summary>
+    readonly record struct Decoded(SerializationRecord? Root, Exception? Error, long StoppedAt, long Trailing);
+
+    static Decoded TryDecode(byte[] data)
+    {
+        using var stream = new MemoryStream(data, writable: false);
         try
         {
-            root = NrbfDecoder.Decode(stream, DecoderOptions, leaveOpen: true);
+            var root = NrbfDecoder.Decode(stream, DecoderOptions, leaveOpen: true);
+            long trailing = stream.Length - stream.Position;
+            return trailing == 0 ? new(root, null, stream.Position, 0) : new(null, null, stream.Position, trailing);
         }
         catch (Exception e) when (e is not TableFormatException)
         {
-            // Where the decoder stopped: in the file's own bytes, unless member types were filled in first.
-            var at = ReferenceEquals(typed, data)
-                ? $"at byte {stream.Position} of {data.Length}"
-                : $"at byte {stream.Position} of the stream once its member types are filled in";
-            throw e is EndOfStreamException
-                ? new TableFormatException(fileName, $"the stream is truncated: it ends before its end record, {at}", e)
-                : new TableFormatException(fileName, $"the stream is damaged {at}: {e.Message.TrimEnd('.')}", e);
+            return new(null, e, stream.Position, 0);
         }
-        if (stream.Position != stream.Length)
-            throw Fault(fileName, $"{stream.Length - stream.Position} bytes follow the end record");
-        return root;
     }
+
+    static TableFormatException Failure(string fileName, in Decoded d, string at) => d.Error switch
+    {
+        null => Fault(fileName, $"{d.Trailing} bytes follow the end record"),
+        EndOfStreamException e => new TableFormatException(fileName, $"the stream is truncated: it ends before its end record, {at}", e),
+        var e => new TableFormatException(fileName, $"the stream is damaged {at}: {e.Message.TrimEnd('.')}", e),
+    };
 
     // Every decoder or mapping failure leaves as one exception type that names the file.
     static TResult Guard<TResult>(string fileName, Func<TResult> body)
