@@ -36,7 +36,7 @@ public class AssetBench
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "morphrun-bench-" + Guid.NewGuid().ToString("N"));
+        folder = BenchKit.FreshFolder();
         Directory.CreateDirectory(Path.Combine(folder, "Materials"));
         File.WriteAllText(Path.Combine(folder, "Materials", "wall.mat.json"), """{ "color": "#8080FF" }""");
         File.WriteAllText(Path.Combine(folder, "group.json"), MakeTemplate());
@@ -70,8 +70,7 @@ public class AssetBench
     public void Cleanup()
     {
         host.Dispose();
-        ResourceStore.Root = Path.Combine(AppContext.BaseDirectory, "assets", "Resources");
-        Directory.Delete(folder, recursive: true);
+        BenchKit.DropResourceFolder(folder);
     }
 
     /// <summary>A clone into the live scene (with its creation callbacks), destroyed again at once.</summary>

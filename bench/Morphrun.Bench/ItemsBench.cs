@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Morphrun.Engine;
-using Morphrun.Engine.Input;
 using Morphrun.Game;
 
 namespace Morphrun.Bench;
@@ -37,17 +36,7 @@ public class ItemsBench
     [GlobalSetup]
     public void Setup()
     {
-        Log.ToStandardError = false;
-        StoredSettings.DataFolder = Path.Combine(Path.GetTempPath(), "morphrun-bench-" + Guid.NewGuid().ToString("N"));
-        host = new HeadlessHost();
-        GameBoot.Start(host.World, levelRow: DensestRow());
-        host.Step(90);
-        player = GameController.ins?.player ?? throw new InvalidOperationException("the main scene has no player");
-        start = player.Transform.Position;
-        new SimulatedFingers(host.World).Press(new Vector2(270, 300));
-        host.Step(60);
-        if (player.m_state != Actor.State.Running)
-            throw new InvalidOperationException($"the runner is not running: {player.m_state} at {player.Transform.Position}");
+        (host, player, start) = BenchKit.StartRunning(DensestRow(), settleFrames: 90, runFrames: 60);
     }
 
     [GlobalCleanup]

@@ -26,7 +26,7 @@ public class PlayBench
     public void Setup()
     {
         Log.ToStandardError = false;
-        StoredSettings.DataFolder = Path.Combine(Path.GetTempPath(), "morphrun-bench-" + Guid.NewGuid().ToString("N"));
+        StoredSettings.DataFolder = BenchKit.FreshFolder();
         // The strongest form: no gate on the way ends the run, and the finish walk is played too.
         Player.StartEnergyOverride = 850;
     }

@@ -26,7 +26,7 @@ public class RenderListBench
     public void Setup()
     {
         Log.ToStandardError = false;
-        folder = Path.Combine(Path.GetTempPath(), "morphrun-bench-" + Guid.NewGuid().ToString("N"));
+        folder = BenchKit.FreshFolder();
         Directory.CreateDirectory(folder);
         StoredSettings.DataFolder = folder;
         host = new HeadlessHost(1, 1f / 60f, null, 461, 819);

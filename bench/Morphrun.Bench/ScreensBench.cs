@@ -18,7 +18,7 @@ public abstract class ScreensKit
     protected void Boot()
     {
         Log.ToStandardError = false;
-        dataFolder = Path.Combine(Path.GetTempPath(), "morphrun-bench-" + Guid.NewGuid().ToString("N"));
+        dataFolder = BenchKit.FreshFolder();
         Directory.CreateDirectory(dataFolder);
         StoredSettings.DataFolder = dataFolder;
         host = new HeadlessHost();

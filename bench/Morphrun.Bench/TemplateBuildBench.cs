@@ -28,7 +28,7 @@ public class TemplateBuildBench
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "morphrun-bench-" + Guid.NewGuid().ToString("N"));
+        folder = BenchKit.FreshFolder();
         Directory.CreateDirectory(Path.Combine(folder, "chain"));
         File.WriteAllText(Path.Combine(folder, "part.json"), """{ "name": "Part", "components": [ { "type": "MeshSource", "mesh": "builtin:cube" } ] }""");
         const int depth = ResourceStore.MaxTemplateNesting - 1; // below the root template
@@ -52,8 +52,7 @@ public class TemplateBuildBench
     public void Cleanup()
     {
         host.Dispose();
-        ResourceStore.Root = Path.Combine(AppContext.BaseDirectory, "assets", "Resources");
-        Directory.Delete(folder, recursive: true);
+        BenchKit.DropResourceFolder(folder);
     }
 
     [Benchmark]

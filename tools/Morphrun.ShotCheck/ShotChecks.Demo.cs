@@ -8,9 +8,7 @@ public static partial class ShotChecks
     /// <summary>The demo: a real picture, not a blank one, with its sky colour along the top.</summary>
     private static void Demo(PngPicture p, TextWriter log)
     {
-        var colours = DistinctColours(p);
-        log.WriteLine($"demo: {p.Width}x{p.Height}, {colours} distinct colours");
-        if (colours < 300) throw Fail($"demo picture looks blank: {colours} distinct colours");
+        NotBlank(p, log, "demo", "demo picture");
         var top = new List<Rgb>();
         for (var x = 0; x < p.Width; x += 8) top.Add(p[x, 1]);
         if (top.Count(c => c.Near(DemoSkyTop, 12)) < top.Count * 0.8)

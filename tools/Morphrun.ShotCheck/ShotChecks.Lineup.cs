@@ -14,7 +14,7 @@ public static partial class ShotChecks
         int red = Count(p, c => c.R > c.G + 80 && c.R > c.B + 60, 2);
         var colours = DistinctColours(p);
         log.WriteLine($"lineup: {colours} distinct colours, green {green}, red {red}");
-        if (colours < 300) throw Fail($"the items lineup looks blank: {colours} distinct colours");
+        if (colours < MinColours) throw Fail($"the items lineup looks blank: {colours} distinct colours");
         if (green < MinDoorPixels || red < MinDoorPixels) throw Fail($"the doors are missing from the items lineup: {green} green and {red} red pixels");
     }
 }

@@ -30,6 +30,17 @@ public static partial class ShotChecks
 
     private static ShotCheckFailedException Fail(string message) => new(message);
 
+    /// <summary>Fewer distinct colours than this, and a picture is a blank or a flat fill, not a drawn scene.</summary>
+    private const int MinColours = 300;
+
+    /// <summary>Prints the picture's size and colour count under <paramref name="scene"/>; throws where it looks blank.</summary>
+    private static void NotBlank(PngPicture p, TextWriter log, string scene, string what)
+    {
+        var colours = DistinctColours(p);
+        log.WriteLine($"{scene}: {p.Width}x{p.Height}, {colours} distinct colours");
+        if (colours < MinColours) throw Fail($"{what} looks blank: {colours} distinct colours");
+    }
+
     /// <summary>Distinct colours over every second pixel of every second row.</summary>
     private static int DistinctColours(PngPicture p)
     {

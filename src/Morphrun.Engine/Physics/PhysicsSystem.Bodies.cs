@@ -116,13 +116,7 @@ public sealed partial class PhysicsSystem
         b.Tag = s.Owner;
         s.AppliedMass = float.NaN;
         ApplySettings(s, World.FixedDeltaTime);
-        var t = s.Owner.Transform;
-        var rot = t.Rotation;
-        b.Orientation = rot.ToJ();
-        b.Position = (t.Position + Vector3.Transform(s.Com, rot)).ToJ();
-        s.WrittenStamp = t.ChangeStamp;
-        s.WrittenPosition = b.Position;
-        s.WrittenOrientation = b.Orientation;
+        PlaceAtTransform(s, b);
         if (b.MotionType == MotionType.Dynamic)
         {
             b.Velocity = s.PendingVelocity.ToJ();

@@ -72,12 +72,7 @@ public sealed partial class PhysicsSystem
         if (t.ChangeStamp != rb.WrittenStamp)
         {
             // Moved by code: the body jumps there and keeps its velocity.
-            var rot = t.Rotation;
-            b.Orientation = rot.ToJ();
-            b.Position = (t.Position + Vector3.Transform(rb.Com, rot)).ToJ();
-            rb.WrittenStamp = t.ChangeStamp;
-            rb.WrittenPosition = b.Position;
-            rb.WrittenOrientation = b.Orientation;
+            PlaceAtTransform(rb, b);
         }
         if (applyForces) ApplyPendingChange(rb);
     }
@@ -185,6 +180,21 @@ public sealed partial class PhysicsSystem
     {
         var inertia = JSymmetricMatrix.Identity * mass;
         b.SetMassInertia(inertia, mass);
+    }
+
+    /// <summary>
+    /// Puts the body where its object's transform is, its centre of mass turned with it, and notes
+    /// the pose written so that the next sync does not take it for a move by code.
+    /// </summary>
+    private static void PlaceAtTransform(BodyState rb, JBody b)
+    {
+        var t = rb.Owner.Transform;
+        var rot = t.Rotation;
+        b.Orientation = rot.ToJ();
+        b.Position = (t.Position + Vector3.Transform(rb.Com, rot)).ToJ();
+        rb.WrittenStamp = t.ChangeStamp;
+        rb.WrittenPosition = b.Position;
+        rb.WrittenOrientation = b.Orientation;
     }
 
     private void WriteBack()

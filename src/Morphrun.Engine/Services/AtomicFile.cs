@@ -12,7 +12,10 @@ public static class AtomicFile
     internal static Action<string>? BeforeReplace;
 
     /// <summary>Writes <paramref name="data"/> to <paramref name="path"/>; an I/O failure leaves the old file as it was and is thrown.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> data)
+    public static void Write(string path, ReadOnlySpan<byte> data) => Write(path, data, BeforeReplace);
+
+    /// <summary>The same write with the caller's own interruption hook, so that one store's tests do not reach into another's writes.</summary>
+    internal static void Write(string path, ReadOnlySpan<byte> data, Action<string>? beforeReplace)
     {
         var temp = path + ".tmp";
         try
@@ -24,7 +27,7 @@ public static class AtomicFile
                 fs.Write(data);
                 fs.Flush(flushToDisk: true);
             }
-            BeforeReplace?.Invoke(temp);
+            beforeReplace?.Invoke(temp);
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -261,27 +261,15 @@ public static class StoredSettings
             writeFailed = false;
             Log.Warning($"Stored settings: kept the damaged {path} as {kept}");
         }
-        var temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var data = Serialize(values!);
-            // A new file only: whatever is at the temporary name (a planted link) goes first and is never written through.
-            File.Delete(temp);
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-            {
-                fs.Write(data);
-                fs.Flush(flushToDisk: true);
-            }
-            BeforeReplace?.Invoke(temp);
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(path, Serialize(values!), BeforeReplace);
             writeFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The old file is untouched; the value lives on in memory for this run.
+            // The old file is untouched and the temporary one gone; the value lives on in memory for this run.
             ReportWriteFailure($"Stored settings: could not write {path}: {e.Message} (the values live on in memory; further failed writes are not reported until one succeeds)");
-            TryDelete(temp);
         }
     }
 

@@ -1,4 +1,5 @@
 using Morphrun.Engine;
+using Morphrun.Engine.UI;
 
 namespace Morphrun.Game.Tests.Flow;
 
@@ -26,6 +27,17 @@ public abstract class FlowFixture : IDisposable
         Player.StartEnergyOverride = null;
         GameController.ins = null;
         GameController.LoadLevelOverride = -1;
+    }
+
+    /// <summary>A press and release on the button's centre, through the UI's pointer handling.</summary>
+    protected void Tap(Button button)
+    {
+        var ui = host.World.GetSystem<UISystem>();
+        var at = button.LayoutRect.ScreenRect.Center;
+        ui.PointerDown(7, at);
+        host.Step();
+        ui.PointerUp(7, at);
+        host.Step();
     }
 
     public virtual void Dispose()

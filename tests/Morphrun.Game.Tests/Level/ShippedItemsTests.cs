@@ -2,34 +2,12 @@ using Morphrun.Engine;
 using Morphrun.Engine.Assets;
 using Morphrun.Engine.Physics;
 using Morphrun.Engine.Rendering;
-using Morphrun.Game.Tests.Tables;
 
 namespace Morphrun.Game.Tests.Levels;
 
-[Collection(PackagedFilesCollection.Name)]
-public sealed class ShippedItemsTests : IDisposable
+public sealed class ShippedItemsTests : ShippedLevelFixture
 {
     static readonly string[] GateTags = ["GreenDoor", "GhostFire", "RedDoor", "Cross", "DeadPool", "LifePool"];
-    readonly HeadlessHost host = new();
-    readonly LogCapture log = new();
-    readonly string previousRoot = PackagedFiles.Root;
-
-    public ShippedItemsTests()
-    {
-        Log.ToStandardError = false;
-        PackagedFiles.Root = PackagedFiles.DefaultRoot;
-        Level.ResetTableCaches();
-        LevelResources.Reset();
-        new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-    }
-
-    public void Dispose()
-    {
-        Level.ResetTableCaches();
-        PackagedFiles.Root = previousRoot;
-        log.Dispose();
-        host.Dispose();
-    }
 
     static IEnumerable<SceneObject> All(SceneObject root) =>
         new[] { root }.Concat(root.Transform.Children.SelectMany(c => All(c.SceneObject)));

@@ -1,35 +1,14 @@
 using Morphrun.Engine;
 using Morphrun.Engine.Assets;
 using Morphrun.Engine.Rendering;
-using Morphrun.Game.Tests.Tables;
 
 namespace Morphrun.Game.Tests.Levels;
 
-[Collection(PackagedFilesCollection.Name)]
-public sealed class ShippedLevelsTests : IDisposable
+public sealed class ShippedLevelsTests : ShippedLevelFixture
 {
     const string Mark = "##################### ";
-    readonly HeadlessHost host = new();
-    readonly LogCapture log = new();
-    readonly string previousRoot = PackagedFiles.Root;
 
-    public ShippedLevelsTests()
-    {
-        Log.ToStandardError = false;
-        PackagedFiles.Root = PackagedFiles.DefaultRoot;
-        Level.ResetTableCaches();
-        LevelResources.Reset();
-        new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
-        Atmosphere.SkyMaterial = ResourceStore.Load<Material>("Skies/sky_day");
-    }
-
-    public void Dispose()
-    {
-        Level.ResetTableCaches();
-        PackagedFiles.Root = previousRoot;
-        log.Dispose();
-        host.Dispose();
-    }
+    public ShippedLevelsTests() => Atmosphere.SkyMaterial = ResourceStore.Load<Material>("Skies/sky_day");
 
     [Fact]
     public void Every_shipped_row_assembles_completely_without_an_error()

@@ -58,17 +58,6 @@ public abstract class PanelKit : UIKit
         return panel;
     }
 
-    /// <summary>A press and release on the button's centre, through the UI's pointer handling.</summary>
-    protected void Tap(Button button)
-    {
-        var ui = host.World.GetSystem<UISystem>();
-        var at = button.LayoutRect.ScreenRect.Center;
-        ui.PointerDown(7, at);
-        host.Step();
-        ui.PointerUp(7, at);
-        host.Step();
-    }
-
     protected static bool Shown(Settle panel, string name) =>
         Common.seekChildByName(panel.nextButton!.Transform, name)!.SceneObject.ActiveSelf;
 }

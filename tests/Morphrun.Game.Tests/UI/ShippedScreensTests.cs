@@ -23,16 +23,6 @@ public sealed class ShippedScreensTests : FlowFixture
         return GameController.ins!;
     }
 
-    private void Tap(Button button)
-    {
-        var ui = host.World.GetSystem<UISystem>();
-        var at = button.LayoutRect.ScreenRect.Center;
-        ui.PointerDown(3, at);
-        host.Step();
-        ui.PointerUp(3, at);
-        host.Step();
-    }
-
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]

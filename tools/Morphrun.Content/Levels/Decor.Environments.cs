@@ -13,11 +13,7 @@ public sealed partial class Decor
     {
         var rnd = new SeededRandom(1);
         List<object?> kids = [Ground("meadow_ground", bounds)];
-        foreach (var (x, z) in Scatter(rnd, bounds, 26))
-        {
-            var s = rnd.Uniform(10, 22);
-            kids.Add(Part("sphere", "meadow_hill", (x, GroundY - s * 0.15, z), (s * 2, s * 0.5, s * 1.6)));
-        }
+        kids.AddRange(Hills(rnd, bounds, 26, "meadow_hill", largest: 22, height: 0.5, depth: 1.6));
         foreach (var (x, z) in Both(NearTrack(rnd, near, 170), Scatter(rnd, bounds, 40)))
             kids.Add(Tree(x, z, rnd, ["tree_leaves", "tree_leaves_light"]));
         foreach (var (x, z) in NearTrack(rnd, near, 12, spread: 30, clear: 8))
@@ -82,11 +78,7 @@ public sealed partial class Decor
     {
         var rnd = new SeededRandom(3);
         List<object?> kids = [Ground("snow_ground", bounds)];
-        foreach (var (x, z) in Scatter(rnd, bounds, 30))
-        {
-            var s = rnd.Uniform(10, 20);
-            kids.Add(Part("sphere", "snow_ground", (x, GroundY - s * 0.15, z), (s * 2, s * 0.5, s * 1.5)));
-        }
+        kids.AddRange(Hills(rnd, bounds, 30, "snow_ground", largest: 20, height: 0.5, depth: 1.5));
         foreach (var (x, z) in Both(NearTrack(rnd, near, 200), Scatter(rnd, bounds, 40)))
         {
             var h = rnd.Uniform(4.5, 7.0);
@@ -183,11 +175,7 @@ public sealed partial class Decor
     {
         var rnd = new SeededRandom(6);
         List<object?> kids = [Ground("autumn_ground", bounds)];
-        foreach (var (x, z) in Scatter(rnd, bounds, 24))
-        {
-            var s = rnd.Uniform(10, 20);
-            kids.Add(Part("sphere", "autumn_ground", (x, GroundY - s * 0.15, z), (s * 2, s * 0.45, s * 1.5)));
-        }
+        kids.AddRange(Hills(rnd, bounds, 24, "autumn_ground", largest: 20, height: 0.45, depth: 1.5));
         foreach (var (x, z) in Both(NearTrack(rnd, near, 180), Scatter(rnd, bounds, 40)))
             kids.Add(Tree(x, z, rnd, ["leaves_orange", "leaves_red", "leaves_yellow"]));
         foreach (var (x, z) in NearTrack(rnd, near, 60))

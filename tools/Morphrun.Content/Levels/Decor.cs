@@ -150,6 +150,18 @@ public sealed partial class Decor : IContentModule
             ]);
     }
 
+    /// <summary>Low round hills over the ground, sunk into it; a hill is 10 to <paramref name="largest"/> across, its height and depth in parts of that.</summary>
+    private static List<object?> Hills(SeededRandom rnd, Footprint bounds, int count, string material, double largest, double height, double depth)
+    {
+        var hills = new List<object?>(count);
+        foreach (var (x, z) in Scatter(rnd, bounds, count))
+        {
+            var s = rnd.Uniform(10, largest);
+            hills.Add(Part("sphere", material, (x, GroundY - s * 0.15, z), (s * 2, s * height, s * depth)));
+        }
+        return hills;
+    }
+
     private static List<object?> Clouds(SeededRandom rnd, Footprint bounds, int count, double low = 24, double high = 40)
     {
         var spots = Scatter(rnd, bounds, count, margin: 60);
