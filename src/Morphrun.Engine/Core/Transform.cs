@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Morphrun.Engine;
 
@@ -276,8 +277,8 @@ public sealed class Transform : Component
         if (t.ChangeStamp == stamp) return;
         t.dirty = true;
         t.ChangeStamp = stamp;
-        var c = t.children;
-        for (int i = 0; i < c.Count; i++) MarkDirty(c[i], stamp);
+        // The runner's whole tree is walked every step: a span spares the list's checks per child.
+        foreach (var child in CollectionsMarshal.AsSpan(t.children)) MarkDirty(child, stamp);
     }
 
     private void Refresh()
