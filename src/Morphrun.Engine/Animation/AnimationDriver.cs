@@ -412,6 +412,7 @@ public sealed class AnimationDriver : Component
                 pose.Has[p] |= mask;
             }
         }
+        uint batch = Transform.NewBatchStamp();
         for (int p = 0; p < n; p++)
         {
             var t = parts[p];
@@ -419,7 +420,7 @@ public sealed class AnimationDriver : Component
             var has = pose.Has[p];
             t.SetLocal((has & PoseChannels.Position) != 0 ? pose.Pos[p] : null,
                 (has & PoseChannels.Rotation) != 0 ? pose.Rot[p] : null,
-                (has & PoseChannels.Scale) != 0 ? pose.Scale[p] : null);
+                (has & PoseChannels.Scale) != 0 ? pose.Scale[p] : null, batch);
         }
     }
 }

@@ -97,4 +97,38 @@ public sealed class TransformTests : IDisposable
         b.SetParent(a);
         Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_batch_of_local_writes_moves_and_restamps_every_transform_below(bool childFirst)
+    {
+        var root = new SceneObject("root").Transform;
+        var a = new SceneObject("a").Transform;
+        var b = new SceneObject("b").Transform;
+        var c = new SceneObject("c").Transform;
+        var side = new SceneObject("side").Transform;
+        a.SetParent(root); b.SetParent(a); c.SetParent(b); side.SetParent(root);
+        b.LocalPosition = new Vector3(0, 1, 0);
+        c.LocalPosition = new Vector3(0, 1, 0);
+        Approx.Equal(new Vector3(0, 2, 0), c.Position);   // caches filled before the batch
+        var before = new[] { root, a, b, c, side }.Select(t => t.ChangeStamp).ToArray();
+
+        for (int pass = 1; pass <= 2; pass++)
+        {
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2 * pass);
+            uint stamp = Transform.NewBatchStamp();
+            if (childFirst) b.SetLocal(null, null, new Vector3(pass + 1), stamp);
+            a.SetLocal(new Vector3(pass, 0, 0), turn, null, stamp);
+            if (!childFirst) b.SetLocal(null, null, new Vector3(pass + 1), stamp);
+
+            var up = Vector3.Transform(Vector3.UnitY, turn);
+            Approx.Equal(new Vector3(pass, 0, 0) + up, b.Position);
+            Approx.Equal(new Vector3(pass, 0, 0) + up * (1 + (pass + 1)), c.Position);
+            Approx.Equal(new Vector3(pass + 1), c.WorldScale);
+        }
+        var after = new[] { root, a, b, c, side }.Select(t => t.ChangeStamp).ToArray();
+        Assert.Equal(before[0], after[0]);
+        Assert.Equal(before[4], after[4]);
+        for (int i = 1; i <= 3; i++) Assert.NotEqual(before[i], after[i]);
+    }
 }

@@ -24,24 +24,66 @@ public sealed class PlayThroughTests : FlowFixture
         // Strong enough that no gate on the way can end the run: the walk to a figure is played too.
         Player.StartEnergyOverride = 850;
         var (c, p) = Boot(1);
-        var fingers = new SimulatedFingers(host.World);
-        int f = fingers.Press(new Vector2(270, 300));
-        host.Step();
-        Assert.Equal(GameController.GameState.Gaming, c.GetState());
-
-        // A finger that wiggles now and then, as a player's does; the fences keep the runner on.
-        for (int i = 0; i < MaxFrames && c.GetState() != GameController.GameState.End; i++)
-        {
-            if (i % 90 == 45) fingers.Drag(f, new Vector2(i % 180 == 45 ? 12 : -12, 0));
-            host.Step();
-        }
+        PlayToTheEnd(c);
 
         Assert.True(c.GetState() == GameController.GameState.End, $"{c.GetState()} {p.m_state} {p.Transform.Position} e={p.energy} {string.Join(" | ", log.Lines.TakeLast(5))}");
         Assert.Equal(Actor.State.Win, p.m_state);
         var result = Assert.Single(AnalyticsService.Current.Sent, r => r.Status != ProgressionStatus.Start);
         Assert.Equal(ProgressionStatus.Complete, result.Status);
         host.Step(3);
-        Assert.NotNull(SceneObject.Find("SettlePanel(Clone)"));
+        var panel = SceneObject.Find("SettlePanel(Clone)")?.GetComponent<Settle>();
+        Assert.NotNull(panel);
+        // The coins the runner met on the way: counted for the level, stored as they landed, and on the panel.
+        host.RunSeconds(1.2f);
+        Assert.True(DataManager.levelGainGold > 0, "the runner took no coin on the way");
+        Assert.Equal(DataManager.levelGainGold, result.Score ?? -1);
+        Assert.Equal(DataManager.levelGainGold, UserModel.Instance.Gold);
+        Assert.Equal(DataManager.levelGainGold.ToString(System.Globalization.CultureInfo.InvariantCulture), panel.goldText!.Text);
+        Assert.Empty(log.Errors);
+    }
+
+    /// <summary>Presses, then wiggles the finger now and then, as a player's does, until the level ends; the fences keep the runner on.</summary>
+    private void PlayToTheEnd(GameController c)
+    {
+        var fingers = new SimulatedFingers(host.World);
+        int f = fingers.Press(new Vector2(270, 300));
+        host.Step();
+        Assert.Equal(GameController.GameState.Gaming, c.GetState());
+        for (int i = 0; i < MaxFrames && c.GetState() != GameController.GameState.End; i++)
+        {
+            if (i % 90 == 45) fingers.Drag(f, new Vector2(i % 180 == 45 ? 12 : -12, 0));
+            host.Step();
+        }
+        fingers.Release(f);
+    }
+
+    [Fact]
+    public void The_next_level_after_the_button_counts_only_its_own_coins()
+    {
+        Player.StartEnergyOverride = 850;
+        var (c, _) = Boot(1);
+        PlayToTheEnd(c);
+        host.Step(3);
+        int first = DataManager.levelGainGold;
+        var panel = SceneObject.Find("SettlePanel(Clone)")!.GetComponent<Settle>()!;
+        host.RunSeconds(1.4f);
+        Tap(panel.nextButton!);
+        host.RunSeconds(1.3f);
+        int afterReward = UserModel.Instance.Gold;
+        Assert.Equal(first + panel.TotalGold, afterReward);
+
+        var next = GameController.ins!;
+        Assert.NotSame(c, next);
+        Assert.True(host.StepUntil(() => next.player!.endModels.Count == 5, 120), "the next level's finish figures were not found");
+        PlayToTheEnd(next);
+        Assert.Equal(Actor.State.Win, next.player!.m_state);
+        host.Step(3);
+        host.RunSeconds(1.2f);
+
+        var second = SceneObject.Find("SettlePanel(Clone)")!.GetComponent<Settle>()!;
+        Assert.True(DataManager.levelGainGold > 0, "the runner took no coin on the next level");
+        Assert.Equal(DataManager.levelGainGold.ToString(System.Globalization.CultureInfo.InvariantCulture), second.goldText!.Text);
+        Assert.Equal(afterReward + DataManager.levelGainGold, UserModel.Instance.Gold);
         Assert.Empty(log.Errors);
     }
 
