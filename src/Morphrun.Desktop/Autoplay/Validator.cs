@@ -40,7 +40,7 @@ internal static class Validator
             HeadlessHost? shared = options.Repeat > 1 ? NewHost(options) : null;
             HeadlessHost Host() => shared ?? NewHost(options);
             if (!options.ValidateWorker) Console.WriteLine(Header);
-            long memoryAfterFirst = 0, heapAfterFirst = 0;
+            long memoryAfterFirst = 0, heapAfterFirst = 0, memoryAfterPass = 0, heapAfterPass = 0;
             var objectsPerPass = new List<int>();
             int played = 0;
             for (int pass = 0; pass < options.Repeat; pass++)
@@ -58,6 +58,9 @@ internal static class Validator
                 }
                 // Every pass ends on the same level, so the live objects then can be compared.
                 if (shared is not null) objectsPerPass.Add(CountObjects(shared.World));
+                // Caches fill until every row has been played once (the first 30 levels see only half
+                // the table's environments): growth after the first pass is what a leak looks like.
+                if (pass == 0) (memoryAfterPass, heapAfterPass) = (Resident(), Heap());
             }
             if (options.ValidateWorker) return failing.Count == 0 ? 0 : 1;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -65,6 +68,9 @@ internal static class Validator
             if (options.Repeat > 1)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"resident memory: {memoryAfterFirst / 1048576.0:0.0} MB after the first 30 levels, {Resident() / 1048576.0:0.0} MB after the last (managed heap after a full collection: {heapAfterFirst / 1048576.0:0.0} MB, then {Heap() / 1048576.0:0.0} MB); live scene objects at the end of each pass: first {objectsPerPass[0]}, last {objectsPerPass[^1]}, most {objectsPerPass.Max()}"));
+            if (options.Repeat > 1)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"after the first pass (every row played once): resident memory {memoryAfterPass / 1048576.0:0.0} MB, managed heap {heapAfterPass / 1048576.0:0.0} MB"));
             shared?.Dispose();
         }
         finally

@@ -41,6 +41,12 @@ public sealed class AnalyticsService
 {
     public const string FileName = "analytics.jsonl";
 
+    /// <summary>
+    /// How many of the latest events stay in memory. The file keeps every event; a session that plays
+    /// level after level for hours must not hold each one it ever sent.
+    /// </summary>
+    public const int KeptInMemory = 256;
+
     private readonly List<ProgressionRecord> sent = [];
     private ITrackingListener? trackingListener;
     private string? outputPath;
@@ -72,7 +78,7 @@ public sealed class AnalyticsService
         set => outputPath = value;
     }
 
-    /// <summary>Every progression event sent so far, oldest first.</summary>
+    /// <summary>The latest progression events sent (at most <see cref="KeptInMemory"/>), oldest first.</summary>
     public IReadOnlyList<ProgressionRecord> Sent => sent;
 
     private static string AppVersion =>
@@ -118,6 +124,7 @@ public sealed class AnalyticsService
     {
         ArgumentNullException.ThrowIfNull(progression);
         var record = new ProgressionRecord(status, progression, score, DateTime.UtcNow, BuildNumber);
+        if (sent.Count == KeptInMemory) sent.RemoveAt(0);
         sent.Add(record);
         var path = OutputPath;
         if (path.Length == 0) return;

@@ -107,4 +107,22 @@ public sealed class SdkHelperTests : FlowFixture
         Assert.True(Analytics.IsInitialized);
         Assert.Equal(0, Social.ActivationCount);
     }
+
+    [Fact]
+    public void Level_after_level_keeps_only_the_latest_events_in_memory_and_every_one_in_the_file()
+    {
+        AddHelper();
+        host.Step();
+        int levels = AnalyticsService.KeptInMemory;
+        for (int level = 1; level <= levels; level++)
+        {
+            SdkHelper.OnGameStarted(level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            SdkHelper.OnGameFinished(true, level, level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        Assert.Equal(AnalyticsService.KeptInMemory, Analytics.Sent.Count);
+        Assert.Equal((ProgressionStatus.Start, "129", (int?)null), Sent()[0]);
+        Assert.Equal((ProgressionStatus.Complete, levels.ToString(System.Globalization.CultureInfo.InvariantCulture), (int?)levels), Sent()[^1]);
+        Assert.Equal(2 * levels, File.ReadAllLines(Path.Combine(dataFolder, "analytics.jsonl")).Length);
+    }
 }
