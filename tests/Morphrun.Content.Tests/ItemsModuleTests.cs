@@ -9,26 +9,7 @@ public sealed class ItemsModuleTests
     [Fact]
     public void The_items_module_reproduces_the_committed_files()
     {
-        var repo = ContentOutput.FindRepository(AppContext.BaseDirectory) ?? throw new InvalidOperationException("no repository");
-        var temp = Path.Combine(Path.GetTempPath(), "morphrun-items-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var output = new ContentOutput(temp);
-            new ItemContent().Run(output);
-            var made = Directory.GetFiles(Path.Combine(temp, "assets"), "*", SearchOption.AllDirectories);
-            Assert.Equal(output.Written, made.Length);
-            foreach (var file in made)
-            {
-                var relative = Path.GetRelativePath(temp, file);
-                var committed = Path.Combine(repo, relative);
-                Assert.True(File.Exists(committed), $"{relative} is not committed");
-                Assert.True(File.ReadAllBytes(committed).AsSpan().SequenceEqual(File.ReadAllBytes(file)), $"{relative} differs from the committed file");
-            }
-        }
-        finally
-        {
-            if (Directory.Exists(temp)) Directory.Delete(temp, true);
-        }
+        CommittedOutput.AssertReproduced(new ItemContent());
     }
 
     [Fact]
