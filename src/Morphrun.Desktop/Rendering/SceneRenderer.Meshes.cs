@@ -12,8 +12,8 @@ internal sealed unsafe partial class SceneRenderer
 {
     private const int FlushTriangles = 20000;
 
-    // The mesh shader by [point lights in use, alpha test, main texture]; each made on first use.
-    private readonly MeshProgram?[] programs = new MeshProgram?[8];
+    // The mesh shader by [premultiplied, main texture, point lights in use, alpha test]; each made on first use.
+    private readonly MeshProgram?[] programs = new MeshProgram?[16];
     private MeshProgram program = null!;
     private bool pointLightsInUse;
     private readonly bool instanced;
@@ -25,10 +25,10 @@ internal sealed unsafe partial class SceneRenderer
     private Material? boundMaterial;
     private int boundQueue;
 
-    private MeshProgram Program(bool pointLights, bool alphaTest, bool textured)
+    private MeshProgram Program(bool pointLights, bool alphaTest, bool textured, bool premultiply)
     {
-        int k = (textured ? 4 : 0) + (pointLights ? 2 : 0) + (alphaTest ? 1 : 0);
-        return programs[k] ??= new MeshProgram(pointLights, alphaTest, textured, instanced);
+        int k = (premultiply ? 8 : 0) + (textured ? 4 : 0) + (pointLights ? 2 : 0) + (alphaTest ? 1 : 0);
+        return programs[k] ??= new MeshProgram(pointLights, alphaTest, textured, premultiply, instanced);
     }
 
     /// <summary>
@@ -92,7 +92,7 @@ internal sealed unsafe partial class SceneRenderer
         foreach (ref readonly var batch in batches)
         {
             var mat = batch.Material;
-            var wanted = Program(pointLightsInUse, mat.AlphaTest, mat.MainTexture is not null);
+            var wanted = Program(pointLightsInUse, mat.AlphaTest, mat.MainTexture is not null, mat.PremultiplyAlpha);
             if (!ReferenceEquals(wanted, program))
             {
                 program = wanted;
@@ -167,8 +167,6 @@ internal sealed unsafe partial class SceneRenderer
         SetVec3(p.LightColor, lc);
         SetVec3(p.Ambient, new Vector3(amb.R, amb.G, amb.B));
         SetFloat(p.FogOn, settings.Fog ? 1f : 0f);
-        var fc = settings.FogColor;
-        SetVec3(p.FogColor, new Vector3(fc.R, fc.G, fc.B));
         var range = new Vector2(settings.FogStartDistance, settings.FogEndDistance);
         Rlgl.SetUniform(p.FogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
         int samplerUnit = 0;
@@ -217,8 +215,11 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.SetUniform(program.Tiling, &to, (int)ShaderUniformDataType.Vec4, 1);
         SetFloat(program.Lit, m.Shader == ShaderKind.Lit ? 1f : 0f);
         SetFloat(program.Cutoff, m.AlphaTest ? m.Cutoff : -1f);
-        SetFloat(program.FogToBlack, dst == BlendFactor.One ? 1f : 0f);
-        SetFloat(program.Premultiply, m.PremultiplyAlpha ? 1f : 0f);
+        // Additive materials fade to black in the fog, that is, out.
+        var fc = settings.FogColor;
+        var tint = dst == BlendFactor.One ? Vector3.Zero : new Vector3(fc.R, fc.G, fc.B);
+        SetVec3(program.FogTint, tint);
+        SetVec3(program.FragFogTint, tint);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(cache.TextureId(m.MainTexture));
         if (m.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
