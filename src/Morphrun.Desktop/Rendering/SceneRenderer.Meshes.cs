@@ -24,6 +24,7 @@ internal sealed unsafe partial class SceneRenderer
     private int trianglesSinceFlush;
     private Material? boundMaterial;
     private int boundQueue;
+    private readonly NearFirstOrder nearFirst = new();
 
     private MeshProgram Program(bool pointLights, bool alphaTest, bool textured, bool premultiply)
     {
@@ -79,9 +80,9 @@ internal sealed unsafe partial class SceneRenderer
 
     /// <summary>
     /// Draws the batches of one pass; <paramref name="firstInstance"/> is where the pass's items
-    /// start in the instance buffer.
+    /// start in the instance buffer. Opaque batches go near first, blended ones in the list's order.
     /// </summary>
-    private void DrawMeshes(World world, ReadOnlySpan<RenderItem> items, ReadOnlySpan<RenderBatch> batches, int firstInstance)
+    private void DrawMeshes(World world, ReadOnlySpan<RenderItem> items, ReadOnlySpan<RenderBatch> batches, int firstInstance, bool opaque)
     {
         if (items.Length == 0) return;
         Rlgl.DrawRenderBatchActive();
@@ -89,8 +90,10 @@ internal sealed unsafe partial class SceneRenderer
         pointLightsInUse = CountPointLights(world) > 0;
         boundMaterial = null;
         program = null!;
-        foreach (ref readonly var batch in batches)
+        if (opaque) nearFirst.Sort(items, batches);
+        for (int b = 0; b < batches.Length; b++)
         {
+            ref readonly var batch = ref batches[opaque ? nearFirst.Order[b] : b];
             var mat = batch.Material;
             var wanted = Program(pointLightsInUse, mat.AlphaTest, mat.MainTexture is not null, mat.PremultiplyAlpha);
             if (!ReferenceEquals(wanted, program))

@@ -93,10 +93,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         list.Build(world, view);
         LastItemCount += list.Opaque.Length + list.Transparent.Length;
         if (instanced) UploadInstances();
-        DrawMeshes(world, list.Opaque, list.OpaqueBatches, 0);
+        DrawMeshes(world, list.Opaque, list.OpaqueBatches, 0, opaque: true);
         if (sky is not null) DrawSkyBehind(sky);
         DrawBlobShadows();
-        DrawMeshes(world, list.Transparent, list.TransparentBatches, list.Opaque.Length);
+        DrawMeshes(world, list.Transparent, list.TransparentBatches, list.Opaque.Length, opaque: false);
         DrawEffects(world);
 
         Rlgl.DrawRenderBatchActive();
