@@ -12,8 +12,8 @@ internal sealed unsafe partial class SceneRenderer
 {
     private const int FlushTriangles = 20000;
 
-    // The mesh shader by [premultiplied, main texture, point lights in use, alpha test]; each made on first use.
-    private readonly MeshProgram?[] programs = new MeshProgram?[16];
+    // The mesh shader by [point lights in use, alpha test, main texture]; each made on first use.
+    private readonly MeshProgram?[] programs = new MeshProgram?[8];
     private MeshProgram program = null!;
     private bool pointLightsInUse;
     private readonly bool instanced;
@@ -26,10 +26,10 @@ internal sealed unsafe partial class SceneRenderer
     private int boundQueue;
     private readonly NearFirstOrder nearFirst = new();
 
-    private MeshProgram Program(bool pointLights, bool alphaTest, bool textured, bool premultiply)
+    private MeshProgram Program(bool pointLights, bool alphaTest, bool textured)
     {
-        int k = (premultiply ? 8 : 0) + (textured ? 4 : 0) + (pointLights ? 2 : 0) + (alphaTest ? 1 : 0);
-        return programs[k] ??= new MeshProgram(pointLights, alphaTest, textured, premultiply, instanced);
+        int k = (textured ? 4 : 0) + (pointLights ? 2 : 0) + (alphaTest ? 1 : 0);
+        return programs[k] ??= new MeshProgram(pointLights, alphaTest, textured, instanced);
     }
 
     /// <summary>
@@ -95,7 +95,7 @@ internal sealed unsafe partial class SceneRenderer
         {
             ref readonly var batch = ref batches[opaque ? nearFirst.Order[b] : b];
             var mat = batch.Material;
-            var wanted = Program(pointLightsInUse, mat.AlphaTest, mat.MainTexture is not null, mat.PremultiplyAlpha);
+            var wanted = Program(pointLightsInUse, mat.AlphaTest, mat.MainTexture is not null);
             if (!ReferenceEquals(wanted, program))
             {
                 program = wanted;
@@ -223,6 +223,7 @@ internal sealed unsafe partial class SceneRenderer
         var tint = dst == BlendFactor.One ? Vector3.Zero : new Vector3(fc.R, fc.G, fc.B);
         SetVec3(program.FogTint, tint);
         SetVec3(program.FragFogTint, tint);
+        SetFloat(program.Premultiply, m.PremultiplyAlpha ? 1f : 0f);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(cache.TextureId(m.MainTexture));
         if (m.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();

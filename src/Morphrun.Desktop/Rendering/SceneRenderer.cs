@@ -29,7 +29,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         instanced = Shaders.UsesGlsl330;
-        program = Program(pointLights: false, alphaTest: false, textured: true, premultiply: false);
+        program = Program(pointLights: false, alphaTest: false, textured: true);
         string gpu = Gl.Renderer();
         if (Gl.IsSoftware(gpu))
         {

@@ -10,7 +10,7 @@ namespace Morphrun.Desktop.Rendering;
 /// <remarks>
 /// At full HD a software rasteriser spends most of a frame shading pixels, so each pixel does as
 /// little as it can: the material colour and the fog's fading are applied per vertex, and an
-/// untextured, unpremultiplied pixel only writes its interpolated colour. Across one triangle of
+/// untextured pixel only writes its interpolated colour. Across one triangle of
 /// these low-poly shapes the result differs from fogging each pixel by well under a colour step.
 /// </remarks>
 internal static class Shaders
@@ -58,8 +58,12 @@ internal static class Shaders
         #ifdef TEXTURED
         VARY vec2 fragUv;
         #endif
-        #ifdef FOG_PER_PIXEL
+        #ifdef TEXTURED
         VARY float fragFog;
+        #else
+        // Premultiplied blending (one, one minus source alpha) wants the colour scaled by its alpha;
+        // without a texture the alpha is the material's and the vertex's, so it is done here.
+        uniform float premultiply;
         #endif
         VARY vec4 fragColor;
         void main()
@@ -105,12 +109,13 @@ internal static class Shaders
             float depth = dot(world.xyz - camPos, camForward);
             float fog = fogOn > 0.5 ? clamp((depth - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0) : 0.0;
             vec4 c = colDiffuse * vec4(vertexColor.rgb * light, vertexColor.a);
-        #ifdef FOG_PER_PIXEL
+        #ifdef TEXTURED
             // What the texture and the premultiplying leave of the colour fades here; the fog's own
             // colour is added per pixel, after them.
             fragColor = vec4(c.rgb * (1.0 - fog), c.a);
             fragFog = fog;
         #else
+            if (premultiply > 0.5) c.rgb *= c.a;
             fragColor = vec4(mix(c.rgb, fogTint, fog), c.a);
         #endif
             gl_Position = matViewProj * world;
@@ -122,11 +127,10 @@ internal static class Shaders
         #ifdef TEXTURED
         VARY vec2 fragUv;
         uniform sampler2D texture0;
-        #endif
-        #ifdef FOG_PER_PIXEL
         VARY float fragFog;
         // The vertex stage's fogTint: a uniform of both stages would need one precision in both.
         uniform vec3 fragFogTint;
+        uniform float premultiply;
         #endif
         VARY vec4 fragColor;
         #ifdef ALPHA_TEST
@@ -143,11 +147,8 @@ internal static class Shaders
             // Only alpha-tested materials may discard: without it the depth test runs before shading.
             if (c.a < alphaCutoff) discard;
         #endif
-        #ifdef PREMULTIPLY
-            // Premultiplied blending (one, one minus source alpha) wants the colour scaled by its alpha.
-            c.rgb *= c.a;
-        #endif
-        #ifdef FOG_PER_PIXEL
+        #ifdef TEXTURED
+            if (premultiply > 0.5) c.rgb *= c.a;
             c.rgb += fragFogTint * fragFog;
         #endif
             FRAG = c;
@@ -161,22 +162,15 @@ internal static class Shaders
 
     /// <summary>
     /// The mesh shader for up to <paramref name="pointLights"/> point lights (0 or <see cref="MaxPointLights"/>),
-    /// with or without the alpha test, the main texture and premultiplied alpha. Software GL pays
-    /// for a light loop, a discard, a texture sample and a branch per pixel even when unused.
+    /// with or without the alpha test and the main texture. Software GL pays for a light loop, a
+    /// discard and a texture sample per pixel even when unused.
     /// </summary>
-    public static (string vs, string fs) MeshSources(int pointLights, bool alphaTest, bool textured, bool premultiply)
+    public static (string vs, string fs) MeshSources(int pointLights, bool alphaTest, bool textured)
     {
         string defines = $"#define POINT_LIGHTS {pointLights}\n" + (alphaTest ? "#define ALPHA_TEST 1\n" : "")
-            + (textured ? "#define TEXTURED 1\n" : "") + (premultiply ? "#define PREMULTIPLY 1\n" : "")
-            + (FogPerPixel(textured, premultiply) ? "#define FOG_PER_PIXEL 1\n" : "");
+            + (textured ? "#define TEXTURED 1\n" : "");
         return Wrap(defines + Vertex, defines + Fragment);
     }
-
-    /// <summary>
-    /// Whether the fog's colour is added per pixel: only when something per pixel (the texture or
-    /// the premultiplying) comes between the vertex colour and the fog.
-    /// </summary>
-    public static bool FogPerPixel(bool textured, bool premultiply) => textured || premultiply;
 
     private static (string, string) Wrap(string vs, string fs)
     {
