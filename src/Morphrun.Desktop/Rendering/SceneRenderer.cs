@@ -11,8 +11,9 @@ namespace Morphrun.Desktop.Rendering;
 /// <summary>
 /// Draws what a world's cameras see, once a frame after the world's frame has run: for each camera
 /// the engine's <see cref="RenderList"/> says what to draw, and the passes here draw it — clear,
-/// opaque meshes, the sky behind them, blob shadows, transparent meshes back to front, then
-/// particles, trails and lines. Every per-frame buffer is kept and reused, so drawing allocates nothing per object.
+/// opaque meshes near first, the sky behind them, blob shadows, transparent meshes back to front,
+/// then particles, trails and lines. Every per-frame buffer is kept and reused, so drawing
+/// allocates nothing per object.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {

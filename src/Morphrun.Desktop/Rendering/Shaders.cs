@@ -10,8 +10,8 @@ namespace Morphrun.Desktop.Rendering;
 /// <remarks>
 /// At full HD a software rasteriser spends most of a frame shading pixels, so each pixel does as
 /// little as it can: the material colour and the fog's fading are applied per vertex, and an
-/// untextured pixel only writes its interpolated colour. Across one triangle of
-/// these low-poly shapes the result differs from fogging each pixel by well under a colour step.
+/// untextured pixel only writes its interpolated colour. Across one triangle of these low-poly
+/// shapes the result differs from fogging each pixel by well under a colour step.
 /// </remarks>
 internal static class Shaders
 {
@@ -57,8 +57,6 @@ internal static class Shaders
         uniform vec3 fogTint;
         #ifdef TEXTURED
         VARY vec2 fragUv;
-        #endif
-        #ifdef TEXTURED
         VARY float fragFog;
         #else
         // Premultiplied blending (one, one minus source alpha) wants the colour scaled by its alpha;
