@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Morphrun.Engine;
 using Morphrun.Engine.Assets;
+using Morphrun.Desktop.Play;
 using Morphrun.Game;
 
 namespace Morphrun.Desktop.Autoplay;
@@ -118,6 +119,8 @@ internal static class Validator
     {
         var host = new HeadlessHost(options.Seed, LevelRun.FrameSeconds, null, options.Width ?? 540, options.Height ?? 960);
         SceneFiles.Install(host.World);
+        var hooks = new GameHooks();
+        EnvironmentSweep.Install(hooks.EnvironmentName);
         return host;
     }
 

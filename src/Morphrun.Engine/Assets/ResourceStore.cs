@@ -51,7 +51,7 @@ public sealed class ResourceLoad
 /// suffix wins (an atlas's description over its picture). Each path is read and parsed once and
 /// cached; a template is built once and cloned as often as needed.
 /// </summary>
-public static class ResourceStore
+public static partial class ResourceStore
 {
     /// <summary>How many templates deep a chain of nested (or referenced) templates may go, counted from where a load starts.</summary>
     public const int MaxTemplateNesting = 64;
