@@ -12,8 +12,8 @@ namespace Morphrun.Engine.Assets;
 /// </summary>
 internal sealed class AssetUse
 {
-    // Per type, the instance fields that can hold a reference (value fields of plain numbers,
-    // strings and enums are skipped once, here, rather than read for every object).
+    // Per type, the instance fields that can lead to an asset (numbers, vectors, strings and the
+    // like are left out once, here, rather than read for every object).
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
 
     private readonly HashSet<object> seen = new(ReferenceEqualityComparer.Instance);
@@ -106,18 +106,37 @@ internal sealed class AssetUse
     private static bool IsSystemCollection(Type t) => t.Namespace?.StartsWith("System.Collections", StringComparison.Ordinal) == true;
 
     /// <summary>
-    /// Types whose insides can lead to an asset: the engine's and the game's own types, and the
-    /// collections and tuples that hold them. The world, its systems, delegates and outside
-    /// libraries' objects (physics bodies, tasks) lead nowhere a template or a field names.
+    /// Types whose insides can lead to an asset: assets, objects, components, the engine's and the
+    /// game's own types with such a field, and the collections and tuples that hold them. Numeric
+    /// values (vectors, colours), the world, its systems, delegates and outside libraries' objects
+    /// (physics bodies, tasks) lead nowhere a template or a field names, and are never read.
     /// </summary>
     private static bool Worth(Type t)
     {
+        if (Leads.TryGetValue(t, out bool known)) return known;
+        bool worth = Decide(t);
+        Leads[t] = worth;
+        return worth;
+    }
+
+    private static readonly ConcurrentDictionary<Type, bool> Leads = new();
+
+    private static bool Decide(Type t)
+    {
         if (t.IsPrimitive || t.IsEnum || t.IsPointer || t == typeof(string) || t == typeof(decimal)) return false;
-        if (typeof(Delegate).IsAssignableFrom(t) || typeof(World).IsAssignableFrom(t) || typeof(EngineSystem).IsAssignableFrom(t)) return false;
-        if (t.IsArray) return Worth(t.GetElementType()!) || t.GetElementType() == typeof(object);
-        if (IsSystemCollection(t)) return true;
-        if (t.IsGenericType && t.Namespace == "System" && t.Name.StartsWith("ValueTuple", StringComparison.Ordinal)) return true;
-        return t.Assembly.GetName().Name?.StartsWith("Morphrun", StringComparison.Ordinal) == true;
+        if (typeof(Delegate).IsAssignableFrom(t) || typeof(World).IsAssignableFrom(t) || typeof(EngineSystem).IsAssignableFrom(t)
+            || typeof(MemberInfo).IsAssignableFrom(t)) return false;
+        if (typeof(Asset).IsAssignableFrom(t) || typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t)) return true;
+        if (t == typeof(object) || t.IsInterface) return true; // could hold anything
+        if (t.IsArray) return Worth(t.GetElementType()!);
+        bool holder = IsSystemCollection(t) || t.Namespace == "System" && t.IsGenericType
+            && (t.Name.StartsWith("ValueTuple", StringComparison.Ordinal) || t.Name.StartsWith("KeyValuePair", StringComparison.Ordinal) || t.Name.StartsWith("Nullable", StringComparison.Ordinal));
+        if (holder) return !t.IsGenericType || t.GetGenericArguments().Any(Worth);
+        if (t.Assembly.GetName().Name?.StartsWith("Morphrun", StringComparison.Ordinal) != true) return false;
+        // Our own type: worth reading when one of its fields is. It counts as worth it while that is
+        // being decided, so that a type naming itself (a linked node) is read.
+        Leads[t] = true;
+        return FieldsOf(t).Length > 0;
     }
 
     private static FieldInfo[] FieldsOf(Type type) => FieldsByType.GetOrAdd(type, static t =>
@@ -126,10 +145,7 @@ internal sealed class AssetUse
         for (var k = t; k is not null && k != typeof(object); k = k.BaseType)
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                var ft = f.FieldType;
-                if (ft.IsPrimitive || ft.IsEnum || ft.IsPointer || ft == typeof(string) || typeof(Delegate).IsAssignableFrom(ft)) continue;
-                if (ft.IsValueType && !Worth(ft) && !ft.IsGenericType) continue; // numeric structs: vectors, colours, rectangles
-                found.Add(f);
+                if (Worth(f.FieldType)) found.Add(f);
             }
         return [.. found];
     });
