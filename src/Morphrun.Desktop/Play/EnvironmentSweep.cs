@@ -6,7 +6,8 @@ namespace Morphrun.Desktop.Play;
 
 /// <summary>
 /// When a level of another environment has been built, lets the resource store go of what the
-/// scene no longer uses (the last environment's decoration, sky, materials and their textures),
+/// scene no longer uses and this level did not load (the last environment's decoration, sky,
+/// materials and their textures),
 /// then collects the heap and gives its free memory back: the start of a level is a pause anyway,
 /// and a long session would otherwise grow with every environment it has seen. Checked every
 /// frame after the frame steps, on an object that survives scene loads.
@@ -17,6 +18,8 @@ public sealed class EnvironmentSweep : Behaviour
     public Func<string?> Environment { get; set; } = () => null;
 
     private string? last;
+    private bool between;
+    private long levelFrame = long.MaxValue;
 
     /// <summary>How many sweeps have run.</summary>
     public int Sweeps { get; private set; }
@@ -33,7 +36,15 @@ public sealed class EnvironmentSweep : Behaviour
     protected override void OnLateUpdate()
     {
         var env = Environment();
-        if (env is null || env == last) return;
+        if (env is null)
+        {
+            // Between levels: the new one was built at the end of the frame before the first of these.
+            if (!between) levelFrame = World.Current.FrameCount - 1;
+            between = true;
+            return;
+        }
+        between = false;
+        if (env == last) return;
         bool first = last is null;
         last = env;
         if (!first) Sweep(World.Current);
@@ -42,7 +53,7 @@ public sealed class EnvironmentSweep : Behaviour
     private void Sweep(World world)
     {
         Sweeps++;
-        int released = ResourceStore.UnloadUnused(world);
+        int released = ResourceStore.UnloadUnused(world, keepLoadedSince: levelFrame);
         // What the store let go of and the last level's garbage go in one compacting collection,
         // the large objects (sample and vertex arrays) with them; without it the heap's free space
         // stays committed, environment after environment.

@@ -15,11 +15,13 @@ public static partial class ResourceStore
     /// <summary>
     /// Forgets every cached asset, parsed template file and built template that no object of
     /// <paramref name="world"/> uses (through its components' fields, and the assets and templates
-    /// those name in turn); the next load of such a path reads the file again. Failed and missing
-    /// paths stay remembered, and loads still being read on a worker thread are left alone. Call
-    /// it between frames, at a level change; returns how many paths were let go.
+    /// those name in turn) and that was not asked for in frame <paramref name="keepLoadedSince"/>
+    /// or later (the current level's templates: their clones do not name them, and the next level
+    /// of the same environment wants them); the next load of such a path reads the file again.
+    /// Failed and missing paths stay remembered, and loads still being read on a worker thread are
+    /// left alone. Call it between frames, at a level change; returns how many paths were let go.
     /// </summary>
-    public static int UnloadUnused(World world)
+    public static int UnloadUnused(World world, long keepLoadedSince = long.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(world);
         var use = new AssetUse();
@@ -29,12 +31,13 @@ public static partial class ResourceStore
         lock (Gate)
         {
             foreach (var (path, built) in Templates.ToArray())
-                if (built.Root is { } r && !use.Templates.Contains(r))
+                if (built.Root is { } r && !use.Templates.Contains(r)
+                    && !(entries.TryGetValue(path, out var source) && source.IsValueCreated && source.Value.Touched >= keepLoadedSince))
                     Templates.Remove(path);
             var kept = new ConcurrentDictionary<string, Lazy<Entry>>(StringComparer.Ordinal);
             foreach (var (path, lazy) in entries)
             {
-                if (!lazy.IsValueCreated || Keep(path, lazy.Value.Value, use))
+                if (!lazy.IsValueCreated || lazy.Value.Touched >= keepLoadedSince || Keep(path, lazy.Value.Value, use))
                 {
                     kept[path] = lazy;
                     continue;

@@ -62,6 +62,8 @@ public static partial class ResourceStore
     {
         public object? Value;
         public Exception? Error;
+        /// <summary>The frame of the current world in which the path was last asked for.</summary>
+        public long Touched;
         public bool Missing => Value is null && Error is null;
     }
 
@@ -414,7 +416,9 @@ public static partial class ResourceStore
         var parts = ResourcePaths.Split(path);
         ConcurrentDictionary<string, Lazy<Entry>> map;
         lock (Gate) map = entries;
-        return map.GetOrAdd(path, p => new Lazy<Entry>(() => ReadEntry(p, parts), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        var entry = map.GetOrAdd(path, p => new Lazy<Entry>(() => ReadEntry(p, parts), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        entry.Touched = World.CurrentOrNull?.FrameCount ?? 0;
+        return entry;
     }
 
     private static Entry ReadEntry(string path, string[] parts)

@@ -26,7 +26,7 @@ public sealed class EnvironmentSweepTests : IDisposable
     }
 
     [Fact]
-    public void Only_a_change_of_environment_lets_go_of_what_no_object_uses()
+    public void Only_a_change_of_environment_lets_go_of_what_no_object_uses_and_the_new_level_did_not_load()
     {
         var held = ResourceStore.Load<SoundClip>("Sounds/coin")!;
         new SceneObject("Player").AddComponent<SoundSource>().Clip = held;
@@ -39,12 +39,17 @@ public sealed class EnvironmentSweepTests : IDisposable
         environment = "meadow";
         host.Step(2);
         Assert.Equal(0, sweep.Sweeps);
-        Assert.Same(spare, ResourceStore.Load<SoundClip>("Sounds/death"));
 
+        // The next level is built (and loads what it needs) in the frame before its environment is known.
+        environment = null;
+        host.Step();
+        var levels = ResourceStore.Load<SoundClip>("Sounds/click")!;
+        host.Step();
         environment = "night";
         host.Step(2);
         Assert.Equal(1, sweep.Sweeps);
         Assert.Same(held, ResourceStore.Load<SoundClip>("Sounds/coin"));
+        Assert.Same(levels, ResourceStore.Load<SoundClip>("Sounds/click"));
         Assert.NotSame(spare, ResourceStore.Load<SoundClip>("Sounds/death"));
     }
 }

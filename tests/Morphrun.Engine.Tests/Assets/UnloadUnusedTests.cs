@@ -89,4 +89,21 @@ public sealed class UnloadUnusedTests : IDisposable
         Assert.Contains(((SpriteSheet)before["Atlas/b"]).Texture, told);
         if (keptFolders.Contains("Textures/")) Assert.DoesNotContain(before["Textures/a"], told);
     }
+
+    [Fact]
+    public void What_was_asked_for_since_the_given_frame_is_kept_though_no_object_names_it()
+    {
+        WriteSets();
+        var early = ResourceStore.Load<SceneObject>("decor/b")!;
+        host.Step(3);
+        long levelFrame = host.World.FrameCount;
+        // The level's own template: its clone is in the scene, the template itself is named by nothing.
+        var template = ResourceStore.Load<SceneObject>("decor/a")!;
+        SceneObject.Clone(template);
+
+        ResourceStore.UnloadUnused(host.World, keepLoadedSince: levelFrame);
+
+        Assert.Same(template, ResourceStore.Load<SceneObject>("decor/a"));
+        Assert.NotSame(early, ResourceStore.Load<SceneObject>("decor/b"));
+    }
 }
