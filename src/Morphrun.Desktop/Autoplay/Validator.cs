@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using Morphrun.Desktop.Play;
 using Morphrun.Engine;
 using Morphrun.Engine.Assets;
-using Morphrun.Desktop.Play;
 using Morphrun.Game;
 
 namespace Morphrun.Desktop.Autoplay;
