@@ -33,7 +33,8 @@ internal sealed class GpuTexture
 
 /// <summary>
 /// Keeps meshes and textures on the GPU: uploaded on first use and again only when their version
-/// changes; dropped after they have not been drawn for a while.
+/// changes; dropped after they have not been drawn for a while, or at once when the resource
+/// store lets go of them (a level of another environment), on the thread that draws.
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
@@ -52,6 +53,7 @@ internal sealed unsafe class GpuCache : IDisposable
         uint probe = Rlgl.LoadVertexArray();
         vaoSupported = probe != 0;
         if (probe != 0) Rlgl.UnloadVertexArray(probe);
+        ResourceStore.Unloaded += Forget;
     }
 
     public long Frame { get; set; }
@@ -272,6 +274,16 @@ internal sealed unsafe class GpuCache : IDisposable
         }
     }
 
+    /// <summary>Frees the GPU copies of assets the store let go of; one drawn again later is uploaded anew.</summary>
+    private void Forget(IReadOnlyList<Asset> gone)
+    {
+        foreach (var asset in gone)
+        {
+            if (asset is Texture t && textures.Remove(t, out var gt) && gt.Texture.Id != 0) Raylib.UnloadTexture(gt.Texture);
+            else if (asset is Mesh m && meshes.Remove(m, out var gm)) Release(gm);
+        }
+    }
+
     private static void Release(GpuMesh gpu)
     {
         foreach (var sub in gpu.SubMeshes)
@@ -286,6 +298,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public void Dispose()
     {
+        ResourceStore.Unloaded -= Forget;
         foreach (var g in meshes.Values) Release(g);
         foreach (var g in textures.Values) if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
         meshes.Clear();

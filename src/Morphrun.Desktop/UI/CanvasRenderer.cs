@@ -29,7 +29,23 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         public bool Failed;
     }
 
-    public CanvasRenderer() => layout = new TextLayout(fonts);
+    public CanvasRenderer()
+    {
+        layout = new TextLayout(fonts);
+        Morphrun.Engine.Assets.ResourceStore.Unloaded += Forget;
+    }
+
+    /// <summary>Frees the uploads of textures the resource store let go of; one drawn again later is uploaded anew.</summary>
+    private void Forget(IReadOnlyList<Asset> gone)
+    {
+        foreach (var asset in gone)
+        {
+            if (asset is not EngineTexture texture || !textures.TryGetValue(texture, out var gpu)) continue;
+            if (!gpu.Failed && gpu.Version >= 0) Raylib.UnloadTexture(gpu.Texture);
+            uploaded.Remove(gpu);
+            textures.Remove(texture);
+        }
+    }
 
     /// <summary>What was drawn in the last frame (commands of the draw list).</summary>
     public int LastCommandCount { get; private set; }
@@ -222,6 +238,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
     public void Dispose()
     {
+        Morphrun.Engine.Assets.ResourceStore.Unloaded -= Forget;
         foreach (var t in uploaded)
             if (!t.Failed && t.Version >= 0) Raylib.UnloadTexture(t.Texture);
         uploaded.Clear();
