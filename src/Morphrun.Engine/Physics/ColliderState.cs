@@ -32,6 +32,15 @@ internal sealed class ColliderState(Collider owner, int id)
     public Vector3 BuiltScale;
     public BuiltGeometry Geometry;
     public uint SeenStamp;
+    /// <summary>
+    /// A static volume that turns about its own object's origin without changing (a sphere at the
+    /// origin): its place follows from its parent, local position and local scale alone.
+    /// </summary>
+    public bool SpinsInPlace;
+    public Transform? SeenParent;
+    public uint SeenParentStamp;
+    public Vector3 SeenLocalPosition;
+    public Vector3 SeenLocalScale;
     /// <summary>The collider's frame in its body's frame (before the centre-of-mass shift).</summary>
     public Vector3 RelPos;
     public Quaternion RelRot = Quaternion.Identity;
