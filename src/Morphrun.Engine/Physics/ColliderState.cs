@@ -13,6 +13,8 @@ namespace Morphrun.Engine.Physics;
 internal sealed class ColliderState(Collider owner, int id)
 {
     public readonly Collider Owner = owner;
+    /// <summary>The owner's transform, held here because the sync visits every collider twice a frame.</summary>
+    public readonly Transform Transform = owner.Transform;
     /// <summary>Stable order of contact callbacks and query results.</summary>
     public readonly int Id = id;
     public PhysicsSystem? System;

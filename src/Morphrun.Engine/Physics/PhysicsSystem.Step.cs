@@ -19,7 +19,7 @@ public sealed partial class PhysicsSystem
     private void SyncCollider(ColliderState c)
     {
         var owner = c.Owner;
-        var t = owner.Transform;
+        var t = c.Transform;
         if (owner.isTrigger != c.Trigger)
         {
             // A collider that changes between trigger and solid starts its contacts afresh.

@@ -82,6 +82,8 @@ public sealed partial class ParticleEmitter
 
     private void AgeParticles(float dt)
     {
+        // A looping emitter between bursts has nothing to age: spare turning gravity into its frame.
+        if (count == 0) return;
         var g = OwnWorld?.Settings.Gravity ?? new Vector3(0, -9.81f, 0);
         var gravity = g * gravityModifier;
         if (simulationSpace == ParticleSimulationSpace.Local && gravity != Vector3.Zero && OwnerOrNull is not null)
