@@ -24,6 +24,8 @@ internal sealed class ColliderState(Collider owner, int id)
     public BodyState? Body;
     /// <summary>The static (or controller) body when no rigid body owns the collider.</summary>
     public JBody? OwnBody;
+    /// <summary>The own body is a controller's kinematic one; otherwise it is static for good.</summary>
+    public readonly bool OwnBodyIsKinematic = owner.HasOwnKinematicBody;
     /// <summary>What sits in the simulation for this collider.</summary>
     public RigidBodyShape[] Shapes = [];
     /// <summary>The bare geometry, in the collider's own frame.</summary>
