@@ -233,7 +233,8 @@ public sealed class AnimationDriver : Component
             if (t.From is not null && t.From != current.State.Name) continue;
             if (t.Trigger is not null)
             {
-                if (!triggers.Remove(t.Trigger)) continue;
+                // Most frames no trigger is set: spare hashing each transition's trigger name.
+                if (triggers.Count == 0 || !triggers.Remove(t.Trigger)) continue;
             }
             else if (!current.PassEnded) continue;
             var target = layer.Layer.Find(t.To);
