@@ -20,6 +20,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     private readonly TextLayout layout;
     private readonly ConditionalWeakTable<EngineTexture, GpuTexture> textures = [];
     private readonly List<GpuTexture> uploaded = [];
+    private readonly Queue<EngineTexture> planned = new();
     private int screenHeight;
 
     private sealed class GpuTexture
@@ -36,6 +37,30 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
     /// <summary>Rasterises the text faces ahead (see <see cref="UiFonts.WarmUp"/>); true once done.</summary>
     public bool WarmUp(int screenHeight, double budgetMs) => fonts.WarmUp(screenHeight, budgetMs);
+
+    /// <summary>Queues the textures of the images under the inert <paramref name="roots"/> for <see cref="UploadPlanned"/>.</summary>
+    public void PlanTextures(IEnumerable<SceneObject> roots)
+    {
+        var seen = new HashSet<EngineTexture>(planned, ReferenceEqualityComparer.Instance);
+        foreach (var root in roots)
+            foreach (var image in root.GetComponentsInChildren<Morphrun.Engine.UI.Image>(includeInactive: true))
+                if (image.sprite?.Texture is { } t && seen.Add(t)) planned.Enqueue(t);
+    }
+
+    /// <summary>
+    /// Uploads planned textures on a loading frame until about <paramref name="budgetMs"/> have
+    /// gone (at least one), so that the frame the canvases first show decodes none; true once none is left.
+    /// </summary>
+    public bool UploadPlanned(double budgetMs)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (planned.TryDequeue(out var texture))
+        {
+            TextureOf(texture);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) break;
+        }
+        return planned.Count == 0;
+    }
 
     /// <summary>Draws every canvas of <paramref name="world"/> on the current frame, after the 3-D scene.</summary>
     public void Draw(World world, int height)
@@ -109,7 +134,6 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             return gpu.Texture;
         }
         if (gpu.Version >= 0) Raylib.UnloadTexture(gpu.Texture);
-        long tq = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib_cs.Image image;
         if (texture.EncodedPng is { } png) image = Raylib.LoadImageFromMemory(".png", png);
         else
@@ -133,7 +157,6 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         gpu.Texture = tex;
         gpu.Version = texture.Version;
         uploaded.Add(gpu);
-        Console.Error.WriteLine($"UITEX {texture} {System.Diagnostics.Stopwatch.GetElapsedTime(tq).TotalMilliseconds:0.0}");
         return tex;
     }
 
