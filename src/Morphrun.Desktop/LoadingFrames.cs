@@ -2,16 +2,18 @@ using Morphrun.Desktop.Rendering;
 using Morphrun.Desktop.UI;
 using Morphrun.Engine;
 using Morphrun.Engine.Assets;
+using Morphrun.Engine.Physics;
 
 namespace Morphrun.Desktop;
 
 /// <summary>
 /// What the window's paced black frames do while the first scene is read and built on a worker,
 /// so that the frame the level first shows in does as little as it can: the UI's text faces are
-/// rasterised, and once the worker is done, the garbage it left is collected on a frame of its
-/// own, the first scene's meshes and textures go to the GPU and each mesh-shader state is drawn
-/// once, a slice a frame; the scene is built only after that (<see cref="SceneManager.ReadyToBuild"/>).
-/// Runs once a frame between the start of drawing and the scene renderer.
+/// rasterised, the physics library is exercised on a worker of its own, what the scene's worker
+/// makes is collected a frame at a time, and once both workers are done, the first scene's
+/// meshes and textures go to the GPU and each mesh-shader state is drawn once, a slice a frame;
+/// the scene is built only after that (<see cref="SceneManager.ReadyToBuild"/>). Runs once a
+/// frame between the start of drawing and the scene renderer.
 /// </summary>
 internal sealed class LoadingFrames
 {
@@ -23,6 +25,7 @@ internal sealed class LoadingFrames
     private readonly World world;
     private readonly SceneRenderer renderer;
     private readonly DesktopOverlay overlay;
+    private readonly Task physics;
     private Stage stage;
 
     public LoadingFrames(World world, SceneRenderer renderer, DesktopOverlay overlay)
@@ -31,7 +34,20 @@ internal sealed class LoadingFrames
         this.renderer = renderer;
         this.overlay = overlay;
         world.Scenes.ReadyToBuild = () => stage == Stage.Done;
+        physics = Task.Run(() =>
+        {
+            try { PhysicsWarmUp.Run(); }
+            catch (Exception e) { Log.Warning($"Physics warm-up failed ({e.Message}); the first level pays its first-use costs instead"); }
+        });
     }
+
+    /// <summary>
+    /// The worker's objects are young and almost all stay: left alone, the first collection in the
+    /// level's assembly would move every one of them in the middle of a frame (14 to 19 ms seen).
+    /// Collected a frame at a time while the worker builds, each collection moves only what was
+    /// made since the one before (about 5 ms), and the next ones leave them where they are.
+    /// </summary>
+    private static void CollectYoung() => GC.Collect(1, GCCollectionMode.Forced, blocking: true);
 
     /// <summary>Whether the loading work is over (or there was none).</summary>
     public bool Done => stage == Stage.Done;
@@ -52,16 +68,18 @@ internal sealed class LoadingFrames
                 if (overlay.WarmUp(height, BudgetMs)) stage = Stage.WaitForWorker;
                 break;
             case Stage.WaitForWorker:
-                if (!world.Scenes.Prepared) break;
+                if (!world.Scenes.Prepared || !physics.IsCompleted)
+                {
+                    CollectYoung();
+                    break;
+                }
                 IEnumerable<SceneObject> roots = [.. SceneFiles.PreparedObjects(), .. ResourceStore.BuiltTemplates()];
                 renderer.PlanWarmUp(roots);
                 overlay.PlanTextures(roots);
                 stage = Stage.Collect;
                 break;
             case Stage.Collect:
-                // The worker's objects are all young: left alone, the first collection during the
-                // level's assembly would move every one of them in the middle of a frame.
-                GC.Collect();
+                CollectYoung();
                 stage = Stage.Images;
                 break;
             case Stage.Images:
