@@ -3,13 +3,16 @@ using Morphrun.Desktop.UI;
 using Morphrun.Engine;
 using Morphrun.Engine.Assets;
 using Morphrun.Engine.Physics;
+using Morphrun.Engine.Rendering;
+using Morphrun.Engine.UI;
 
 namespace Morphrun.Desktop;
 
 /// <summary>
 /// What the window's paced black frames do while the first scene is read and built on a worker,
 /// so that the frame the level first shows in does as little as it can: the UI's text faces are
-/// rasterised, the physics library is exercised on a worker of its own, what the scene's worker
+/// rasterised, the physics library, sorting and text parsing are run once on a worker of their own
+/// (their first use compiles and sets up code), what the scene's worker
 /// makes is collected a frame at a time, and once both workers are done, the first scene's
 /// meshes and textures go to the GPU and each mesh-shader state is drawn once, a slice a frame;
 /// the scene is built only after that (<see cref="SceneManager.ReadyToBuild"/>). Runs once a
@@ -25,7 +28,7 @@ internal sealed class LoadingFrames
     private readonly World world;
     private readonly SceneRenderer renderer;
     private readonly DesktopOverlay overlay;
-    private readonly Task physics;
+    private readonly Task firstUse;
     private Stage stage;
 
     public LoadingFrames(World world, SceneRenderer renderer, DesktopOverlay overlay)
@@ -34,10 +37,15 @@ internal sealed class LoadingFrames
         this.renderer = renderer;
         this.overlay = overlay;
         world.Scenes.ReadyToBuild = () => stage == Stage.Done;
-        physics = Task.Run(() =>
+        firstUse = Task.Run(() =>
         {
-            try { PhysicsWarmUp.Run(); }
-            catch (Exception e) { Log.Warning($"Physics warm-up failed ({e.Message}); the first level pays its first-use costs instead"); }
+            try
+            {
+                PhysicsWarmUp.Run();
+                RenderList.WarmUp();
+                RichText.Parse("<b>a</b><i>b</i><color=red>c</color><size=20>d</size>", 24f, false, []);
+            }
+            catch (Exception e) { Log.Warning($"Warm-up of the first frames' code failed ({e.Message}); the first level compiles it instead"); }
         });
     }
 
@@ -68,7 +76,7 @@ internal sealed class LoadingFrames
                 if (overlay.WarmUp(height, BudgetMs)) stage = Stage.WaitForWorker;
                 break;
             case Stage.WaitForWorker:
-                if (!world.Scenes.Prepared || !physics.IsCompleted)
+                if (!world.Scenes.Prepared || !firstUse.IsCompleted)
                 {
                     CollectYoung();
                     break;

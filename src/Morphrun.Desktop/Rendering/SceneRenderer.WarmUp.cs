@@ -48,6 +48,7 @@ internal sealed partial class SceneRenderer
                 foreach (var mat in drawer.materials)
                     if (mat is not null) materials.Add(mat);
         }
+        if (!clearWarmed) warmUps.Enqueue(ClearDraw.Instance);
         foreach (var mat in materials)
         {
             if (mat.MainTexture is { } tex && textures.Add(tex)) warmUps.Enqueue(tex);
@@ -67,13 +68,14 @@ internal sealed partial class SceneRenderer
         bool first = true;
         while (warmUps.TryPeek(out var next))
         {
-            if (!first && (next is StateDraw || Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs)) break;
+            if (!first && (next is StateDraw or ClearDraw || Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs)) break;
             warmUps.Dequeue();
             switch (next)
             {
                 case Mesh mesh: cache.Get(mesh); break;
                 case Texture texture: cache.TextureId(texture); break;
                 case StateDraw draw: DrawState(draw, screenWidth, screenHeight); break;
+                case ClearDraw: DrawClear(screenWidth, screenHeight); break;
             }
             first = false;
         }
@@ -81,6 +83,34 @@ internal sealed partial class SceneRenderer
     }
 
     private sealed record StateDraw(Material Material, bool PointLights);
+
+    private sealed class ClearDraw
+    {
+        public static readonly ClearDraw Instance = new();
+    }
+
+    private bool clearWarmed;
+
+    /// <summary>
+    /// A camera's clear as <see cref="Clear"/> makes it, in a corner: a clear inside a scissor
+    /// rectangle is drawn by the driver with programs of its own, and so is the sky's gradient.
+    /// </summary>
+    private void DrawClear(int screenWidth, int screenHeight)
+    {
+        clearWarmed = true;
+        var (w, h) = ScaledSize(screenWidth, screenHeight);
+        bool scaled = w != screenWidth || h != screenHeight;
+        if (scaled) BeginScaled(w, h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, Math.Min(4, w), Math.Min(4, h));
+        ClearTo(Engine.Color.Black);
+        Rlgl.DisableDepthTest();
+        Raylib.DrawRectangleGradientV(0, h - 4, 4, 4, Raylib_cs.Color.SkyBlue, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        if (scaled) Raylib.EndTextureMode();
+    }
 
     private static (int, BlendFactor, BlendFactor, bool, int, int) StateOf(Material m, bool pointLights)
     {

@@ -10,7 +10,7 @@ public partial class Level
     /// <summary>
     /// Decodes both tables and reads, parses and builds every file the level that
     /// <see cref="GameController.ChooseLevelRow"/> picks will load (whole level or groups, floor,
-    /// decoration, sky). Runs on a worker while the main thread loads nothing. Faults are left to
+    /// decoration, sky, the runner's sounds). Runs on a worker while the main thread loads nothing. Faults are left to
     /// the level's build, which reports them with the file's name.
     /// </summary>
     internal static void Prepare(int levelId, int loadLevel)
@@ -34,5 +34,7 @@ public partial class Level
         }
         if (!string.IsNullOrEmpty(env.scene)) yield return env.scene;
         if (!string.IsNullOrEmpty(env.skybox)) yield return env.skybox;
+        // The runner loads its sounds when it starts, in the first frame of the level.
+        foreach (var sound in Player.SoundPaths) yield return sound;
     }
 }
