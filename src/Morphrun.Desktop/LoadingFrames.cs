@@ -1,3 +1,4 @@
+using System.Reflection;
 using Morphrun.Desktop.Rendering;
 using Morphrun.Desktop.UI;
 using Morphrun.Engine;
@@ -12,7 +13,8 @@ namespace Morphrun.Desktop;
 /// What the window's paced black frames do while the first scene is read and built on a worker,
 /// so that the frame the level first shows in does as little as it can: the UI's text faces are
 /// rasterised, the physics library, sorting and text parsing are run once on a worker of their own
-/// (their first use compiles and sets up code), what the scene's worker
+/// (their first use compiles and sets up code), the methods of the scene's behaviour types are
+/// read once for the engine's lookups by name, what the scene's worker
 /// makes is collected a frame at a time, and once both workers are done, the first scene's
 /// meshes and textures go to the GPU and each mesh-shader state is drawn once, a slice a frame;
 /// the scene is built only after that (<see cref="SceneManager.ReadyToBuild"/>). Runs once a
@@ -29,7 +31,11 @@ internal sealed class LoadingFrames
     private readonly SceneRenderer renderer;
     private readonly DesktopOverlay overlay;
     private readonly Task firstUse;
+    private Task reflection = Task.CompletedTask;
     private Stage stage;
+    // Set when the build is let go; the frames of the built scene still drawn black.
+    private bool released;
+    private int hiddenFrames;
 
     public LoadingFrames(World world, SceneRenderer renderer, DesktopOverlay overlay)
     {
@@ -57,13 +63,52 @@ internal sealed class LoadingFrames
     /// </summary>
     private static void CollectYoung() => GC.Collect(1, GCCollectionMode.Forced, blocking: true);
 
+    /// <summary>
+    /// Reads the methods of every behaviour type below <paramref name="roots"/> (and their base
+    /// types) once, on a worker: the engine looks up lifecycle overrides and named messages by
+    /// reflection, and a type's first lookup fills the runtime's member tables, several
+    /// milliseconds on the main thread in the middle of a frame otherwise.
+    /// </summary>
+    private static void ReadMembers(IEnumerable<SceneObject> roots)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var seen = new HashSet<Type>();
+        foreach (var root in roots)
+            foreach (var b in root.GetComponentsInChildren<Behaviour>(includeInactive: true))
+                for (var t = b.GetType(); t is not null && t != typeof(Component) && seen.Add(t); t = t.BaseType)
+                    foreach (var m in t.GetMethods(flags)) m.GetParameters();
+    }
+
     /// <summary>Whether the loading work is over (or there was none).</summary>
     public bool Done => stage == Stage.Done;
+
+    /// <summary>
+    /// Whether this frame draws the world. A scene held back for the loading work is first shown
+    /// in its third frame: its first frame builds and wakes every object, its second starts them
+    /// and, undrawn, lays out what the third draws (lists, uploads, canvases), so that no one of
+    /// the three does all of it. The game runs these frames as any other; only the picture waits.
+    /// </summary>
+    public bool ShowScene { get; private set; } = true;
 
     /// <summary>One loading frame's slice of the work; the first frame is left alone, so that it is drawn soonest.</summary>
     public void Frame(long frame, int width, int height)
     {
-        if (stage == Stage.Done) return;
+        if (stage == Stage.Done)
+        {
+            if (released && !world.Scenes.Loading)
+            {
+                released = false;
+                hiddenFrames = 2;
+            }
+            ShowScene = hiddenFrames == 0;
+            if (hiddenFrames == 1)
+            {
+                renderer.Prepare(world, width, height);
+                overlay.Prepare(world);
+            }
+            if (hiddenFrames > 0) hiddenFrames--;
+            return;
+        }
         if (!world.Scenes.Loading)
         {
             stage = Stage.Done;
@@ -84,6 +129,7 @@ internal sealed class LoadingFrames
                 IEnumerable<SceneObject> roots = [.. SceneFiles.PreparedObjects(), .. ResourceStore.BuiltTemplates()];
                 renderer.PlanWarmUp(roots);
                 overlay.PlanTextures(roots);
+                reflection = Task.Run(() => ReadMembers(roots));
                 stage = Stage.Collect;
                 break;
             case Stage.Collect:
@@ -94,7 +140,11 @@ internal sealed class LoadingFrames
                 if (overlay.UploadPlanned(BudgetMs)) stage = Stage.Meshes;
                 break;
             case Stage.Meshes:
-                if (renderer.WarmUp(width, height, BudgetMs)) stage = Stage.Done;
+                if (renderer.WarmUp(width, height, BudgetMs) && reflection.IsCompleted)
+                {
+                    stage = Stage.Done;
+                    released = true;
+                }
                 break;
         }
     }

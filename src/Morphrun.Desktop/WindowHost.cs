@@ -165,10 +165,11 @@ internal static class WindowHost
             Raylib.BeginDrawing();
             loading.Frame(frames, world.ScreenWidth, world.ScreenHeight);
             long bytes = GC.GetAllocatedBytesForCurrentThread();
-            renderer.Render(world, world.ScreenWidth, world.ScreenHeight);
+            if (loading.ShowScene) renderer.Render(world, world.ScreenWidth, world.ScreenHeight);
+            else Raylib.ClearBackground(Raylib_cs.Color.Black);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             long layerDraw = GC.GetAllocatedBytesForCurrentThread();
-            overlay.Draw(world);
+            if (loading.ShowScene) overlay.Draw(world);
             play.Overlay.Draw(world.ScreenWidth, world.ScreenHeight);
             layer += GC.GetAllocatedBytesForCurrentThread() - layerDraw;
             long t2 = Stopwatch.GetTimestamp();

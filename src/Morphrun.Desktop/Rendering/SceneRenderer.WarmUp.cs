@@ -6,6 +6,7 @@ using Morphrun.Engine.Rendering;
 using Raylib_cs;
 using Material = Morphrun.Engine.Assets.Material;
 using Mesh = Morphrun.Engine.Assets.Mesh;
+using RenderBatch = Morphrun.Engine.Rendering.RenderBatch;
 
 namespace Morphrun.Desktop.Rendering;
 
@@ -80,6 +81,35 @@ internal sealed partial class SceneRenderer
             first = false;
         }
         return warmUps.Count == 0;
+    }
+
+    /// <summary>
+    /// Everything <see cref="Render"/> does for a scene but the drawing: each camera's list built
+    /// (which brings every transform up to date) and what it draws put on the GPU, for a frame
+    /// before the scene first shows.
+    /// </summary>
+    public void Prepare(World world, int screenWidth, int screenHeight)
+    {
+        cache.Frame = world.FrameCount;
+        settings = world.GetService<AtmosphereState>();
+        RenderList.CamerasInOrder(world, cameras);
+        var (w, h) = ScaledSize(screenWidth, screenHeight);
+        foreach (var cam in cameras)
+        {
+            if (!RenderView.TryCreate(cam, w, h, settings, out view)) continue;
+            list.Build(world, view);
+            foreach (ref readonly var batch in list.OpaqueBatches) PrepareBatch(batch);
+            foreach (ref readonly var batch in list.TransparentBatches) PrepareBatch(batch);
+            list.Clear();
+        }
+        view = default;
+        cameras.Clear();
+    }
+
+    private void PrepareBatch(in RenderBatch batch)
+    {
+        cache.Get(batch.Mesh);
+        if (batch.Material.MainTexture is { } tex) cache.TextureId(tex);
     }
 
     private sealed record StateDraw(Material Material, bool PointLights);

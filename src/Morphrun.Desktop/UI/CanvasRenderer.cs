@@ -62,6 +62,30 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         return planned.Count == 0;
     }
 
+    /// <summary>
+    /// Everything <see cref="Draw"/> does but the drawing: the canvases' draw list, their text
+    /// laid out and the faces it takes made, for a frame before the canvases first show.
+    /// </summary>
+    public void Prepare(World world, int height)
+    {
+        world.GetSystem<UISystem>().BuildDrawList(list);
+        screenHeight = height;
+        fonts.NewFrame();
+        foreach (ref readonly var c in list.Commands)
+        {
+            if (c.Kind == UIDrawKind.Polygon)
+            {
+                if (c.Sprite is { } sprite) TextureOf(sprite.Texture);
+                continue;
+            }
+            var laid = layout.Get(c.Label!, c.Size);
+            float pxScale = c.AxisY.Length();
+            var runs = c.Label!.Runs;
+            for (int i = 0; i < laid.Count; i++)
+                fonts.ForPixels(laid.Glyphs[i].Size * pxScale, runs[laid.Glyphs[i].Run].Bold);
+        }
+    }
+
     /// <summary>Draws every canvas of <paramref name="world"/> on the current frame, after the 3-D scene.</summary>
     public void Draw(World world, int height)
     {

@@ -41,6 +41,9 @@ internal sealed class DesktopOverlay : IDisposable
     /// <summary>Uploads queued image textures on a loading frame, within a budget; true once none is left.</summary>
     public bool UploadPlanned(double budgetMs) => canvas.UploadPlanned(budgetMs);
 
+    /// <summary>Lays out the canvases without drawing them, for a frame before they first show.</summary>
+    public void Prepare(World world) => canvas.Prepare(world, world.ScreenHeight);
+
     /// <summary>Draws the canvases over the 3-D scene (call between BeginDrawing and EndDrawing).</summary>
     public void Draw(World world) => canvas.Draw(world, world.ScreenHeight);
 
