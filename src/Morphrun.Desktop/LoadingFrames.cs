@@ -84,9 +84,10 @@ internal sealed class LoadingFrames
 
     /// <summary>
     /// Whether this frame draws the world. A scene held back for the loading work is first shown
-    /// in its third frame: its first frame builds and wakes every object, its second starts them
-    /// and, undrawn, lays out what the third draws (lists, uploads, canvases), so that no one of
-    /// the three does all of it. The game runs these frames as any other; only the picture waits.
+    /// in its third frame: its first frame builds and wakes every object and, undrawn, builds the
+    /// cameras' lists (every transform brought up to date, what they draw uploaded), its second
+    /// starts them and lays out the canvases, so that no one of the three does all of it. The game
+    /// runs these frames as any other; only the picture waits.
     /// </summary>
     public bool ShowScene { get; private set; } = true;
 
@@ -101,11 +102,8 @@ internal sealed class LoadingFrames
                 hiddenFrames = 2;
             }
             ShowScene = hiddenFrames == 0;
-            if (hiddenFrames == 1)
-            {
-                renderer.Prepare(world, width, height);
-                overlay.Prepare(world);
-            }
+            if (hiddenFrames == 2) renderer.Prepare(world, width, height);
+            else if (hiddenFrames == 1) overlay.Prepare(world);
             if (hiddenFrames > 0) hiddenFrames--;
             return;
         }
