@@ -11,14 +11,14 @@ namespace Morphrun.Desktop;
 
 /// <summary>
 /// What the window's paced black frames do while the first scene is read and built on a worker,
-/// so that the frame the level first shows in does as little as it can: the UI's text faces are
-/// rasterised, the physics library, sorting and text parsing are run once on a worker of their own
-/// (their first use compiles and sets up code), the methods of the scene's behaviour types are
-/// read once for the engine's lookups by name, what the scene's worker
-/// makes is collected a frame at a time, and once both workers are done, the first scene's
-/// meshes and textures go to the GPU and each mesh-shader state is drawn once, a slice a frame;
-/// the scene is built only after that (<see cref="SceneManager.ReadyToBuild"/>). Runs once a
-/// frame between the start of drawing and the scene renderer.
+/// so that the frames the level first shows in do as little as they can: the UI's text faces are
+/// rasterised; the physics library, sorting and text parsing run once on a worker of their own
+/// (their first use compiles and sets up code); what the scene's worker makes is collected a
+/// frame at a time; and once both workers are done, the first scene's meshes and textures go to
+/// the GPU, each mesh-shader state is drawn once, a slice a frame, and the methods of its
+/// behaviour types are read for the engine's lookups by name. The scene is built only after
+/// that (<see cref="SceneManager.ReadyToBuild"/>) and shown from its third frame
+/// (<see cref="ShowScene"/>). Runs once a frame between the start of drawing and the scene renderer.
 /// </summary>
 internal sealed class LoadingFrames
 {
@@ -78,9 +78,6 @@ internal sealed class LoadingFrames
                 for (var t = b.GetType(); t is not null && t != typeof(Component) && seen.Add(t); t = t.BaseType)
                     foreach (var m in t.GetMethods(flags)) m.GetParameters();
     }
-
-    /// <summary>Whether the loading work is over (or there was none).</summary>
-    public bool Done => stage == Stage.Done;
 
     /// <summary>
     /// Whether this frame draws the world. A scene held back for the loading work is first shown

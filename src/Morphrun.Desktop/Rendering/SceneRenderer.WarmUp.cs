@@ -14,18 +14,13 @@ namespace Morphrun.Desktop.Rendering;
 // the meshes and textures they draw with can be put on the GPU, and each mesh-shader state they
 // need can be drawn once: a software driver compiles the machine code for a program and its
 // blend, depth, cull and sampler state at the first draw that uses them, and otherwise does all of
-// it in the frame the level first shows.
+// it in the frame the level first shows. Once the scene is built, a frame before it is shown
+// builds its lists undrawn (Prepare).
 internal sealed partial class SceneRenderer
 {
     private readonly Queue<object> warmUps = new();
     private readonly HashSet<(int program, BlendFactor src, BlendFactor dst, bool zWrite, int cull, int texture)> warmedStates = [];
     private Mesh? warmUpTriangle;
-
-    /// <summary>Whether work planned by <see cref="PlanWarmUp"/> is still to be done.</summary>
-    public bool WarmingUp => warmUps.Count > 0;
-
-    /// <summary>State draws done so far (one for each distinct program and material state met).</summary>
-    public int WarmedStates => warmedStates.Count;
 
     /// <summary>
     /// Queues the uploads and first draws for what the inert objects under <paramref name="roots"/>
