@@ -17,7 +17,7 @@ namespace Morphrun.Desktop;
 /// frame at a time; and once both workers are done, the first scene's meshes and textures go to
 /// the GPU, each mesh-shader state is drawn once, a slice a frame, and the methods of its
 /// behaviour types are read for the engine's lookups by name. The scene is built only after
-/// that (<see cref="SceneManager.ReadyToBuild"/>) and shown from its third frame
+/// that (<see cref="SceneManager.ReadyToBuild"/>) and shown from its fourth frame
 /// (<see cref="ShowScene"/>). Runs once a frame between the start of drawing and the scene renderer.
 /// </summary>
 internal sealed class LoadingFrames
@@ -81,10 +81,10 @@ internal sealed class LoadingFrames
 
     /// <summary>
     /// Whether this frame draws the world. A scene held back for the loading work is first shown
-    /// in its third frame: its first frame builds and wakes every object and, undrawn, builds the
-    /// cameras' lists (every transform brought up to date, what they draw uploaded), its second
-    /// starts them and lays out the canvases, so that no one of the three does all of it. The game
-    /// runs these frames as any other; only the picture waits.
+    /// in its fourth frame: its first frame builds and wakes every object, its second starts them
+    /// and, undrawn, lays out the canvases with the texts they start with, its third builds the
+    /// cameras' lists (every transform brought up to date, what they draw uploaded), so that no
+    /// frame does much of it. The game runs these frames as any other; only the picture waits.
     /// </summary>
     public bool ShowScene { get; private set; } = true;
 
@@ -96,11 +96,11 @@ internal sealed class LoadingFrames
             if (released && !world.Scenes.Loading)
             {
                 released = false;
-                hiddenFrames = 2;
+                hiddenFrames = 3;
             }
             ShowScene = hiddenFrames == 0;
-            if (hiddenFrames == 2) renderer.Prepare(world, width, height);
-            else if (hiddenFrames == 1) overlay.Prepare(world);
+            if (hiddenFrames == 2) overlay.Prepare(world);
+            else if (hiddenFrames == 1) renderer.Prepare(world, width, height);
             if (hiddenFrames > 0) hiddenFrames--;
             return;
         }
