@@ -125,6 +125,9 @@ internal sealed class LoadingFrames
                 renderer.PlanWarmUp(roots);
                 overlay.PlanTextures(roots);
                 reflection = Task.Run(() => ReadMembers(roots));
+                // The music loop starts when the level is complete; read it now rather than then.
+                if (Morphrun.Game.Level.PreparedEnvironmentName is { Length: > 0 } env)
+                    _ = Task.Run(() => ResourceStore.Prefetch([Play.MusicPlayer.Folder + env]));
                 stage = Stage.Collect;
                 break;
             case Stage.Collect:

@@ -18,8 +18,12 @@ public partial class Level
         int row = GameController.ChooseLevelRow(levelId, loadLevel, GetLevelCfgCount);
         var cfg = GetLevelCfg(row);
         var env = GetEnvironmentCfg(cfg.environment);
+        PreparedEnvironmentName = env.name;
         ResourceStore.Prebuild(FilesOf(cfg, env));
     }
+
+    /// <summary>The environment name of the level the last <see cref="Prepare"/> read, for a host that loads files by it (the window's music).</summary>
+    internal static string? PreparedEnvironmentName { get; private set; }
 
     static IEnumerable<string> FilesOf(Table.LevelCfg cfg, Table.EnvironmentCfg env)
     {
