@@ -4,7 +4,6 @@ using Morphrun.Desktop.UI;
 using Morphrun.Engine;
 using Morphrun.Engine.Assets;
 using Morphrun.Engine.Physics;
-using Morphrun.Engine.Rendering;
 using Morphrun.Engine.UI;
 
 namespace Morphrun.Desktop;
@@ -12,13 +11,14 @@ namespace Morphrun.Desktop;
 /// <summary>
 /// What the window's paced black frames do while the first scene is read and built on a worker,
 /// so that the frames the level first shows in do as little as they can: the UI's text faces are
-/// rasterised; the physics library, sorting and text parsing run once on a worker of their own
-/// (their first use compiles and sets up code); what the scene's worker makes is collected a
-/// frame at a time; and once both workers are done, the first scene's meshes and textures go to
-/// the GPU, each mesh-shader state is drawn once, a slice a frame, and the methods of its
-/// behaviour types are read for the engine's lookups by name. The scene is built only after
-/// that (<see cref="SceneManager.ReadyToBuild"/>) and shown from its fourth frame
-/// (<see cref="ShowScene"/>). Runs once a frame between the start of drawing and the scene renderer.
+/// rasterised; the physics library, sorting, message lookups and text parsing run once on a
+/// worker of their own (their first use compiles and sets up code); what the scene's worker
+/// makes is collected a frame at a time; and once both workers are done, the first scene's
+/// meshes and textures go to the GPU, each mesh-shader state is drawn once, a slice a frame, and
+/// the methods of its behaviour types are read for the engine's lookups by name. The scene is
+/// built only after that (<see cref="SceneManager.ReadyToBuild"/>) and shown from its fourth
+/// frame (<see cref="ShowScene"/>). Runs once a frame between the start of drawing and the scene
+/// renderer.
 /// </summary>
 internal sealed class LoadingFrames
 {
@@ -48,7 +48,7 @@ internal sealed class LoadingFrames
             try
             {
                 PhysicsWarmUp.Run();
-                RenderList.WarmUp();
+                EngineWarmUp.Run();
                 RichText.Parse("<b>a</b><i>b</i><color=red>c</color><size=20>d</size>", 24f, false, []);
             }
             catch (Exception e) { Log.Warning($"Warm-up of the first frames' code failed ({e.Message}); the first level compiles it instead"); }
