@@ -262,6 +262,12 @@ public static partial class ResourceStore
         }
     }
 
+    /// <summary>The inert roots of every template built so far (for a host to look through, never to change).</summary>
+    public static IReadOnlyList<SceneObject> BuiltTemplates()
+    {
+        lock (Gate) return [.. Templates.Values.Select(b => b.Root).OfType<SceneObject>()];
+    }
+
     private static void Prefetch(string path, HashSet<string> visited, int depth)
     {
         if (depth > MaxTemplateNesting) return; // deeper than any chain can build; the load says so
