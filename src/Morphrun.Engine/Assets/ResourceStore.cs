@@ -51,7 +51,7 @@ public sealed class ResourceLoad
 /// suffix wins (an atlas's description over its picture). Each path is read and parsed once and
 /// cached; a template is built once and cloned as often as needed.
 /// </summary>
-public static class ResourceStore
+public static partial class ResourceStore
 {
     /// <summary>How many templates deep a chain of nested (or referenced) templates may go, counted from where a load starts.</summary>
     public const int MaxTemplateNesting = 64;
@@ -62,6 +62,8 @@ public static class ResourceStore
     {
         public object? Value;
         public Exception? Error;
+        /// <summary>The frame of the current world in which the path was last asked for.</summary>
+        public long Touched;
         public bool Missing => Value is null && Error is null;
     }
 
@@ -260,6 +262,12 @@ public static class ResourceStore
         }
     }
 
+    /// <summary>The inert roots of every template built so far (for a host to look through, never to change).</summary>
+    public static IReadOnlyList<SceneObject> BuiltTemplates()
+    {
+        lock (Gate) return [.. Templates.Values.Select(b => b.Root).OfType<SceneObject>()];
+    }
+
     private static void Prefetch(string path, HashSet<string> visited, int depth)
     {
         if (depth > MaxTemplateNesting) return; // deeper than any chain can build; the load says so
@@ -414,7 +422,9 @@ public static class ResourceStore
         var parts = ResourcePaths.Split(path);
         ConcurrentDictionary<string, Lazy<Entry>> map;
         lock (Gate) map = entries;
-        return map.GetOrAdd(path, p => new Lazy<Entry>(() => ReadEntry(p, parts), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        var entry = map.GetOrAdd(path, p => new Lazy<Entry>(() => ReadEntry(p, parts), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        entry.Touched = World.CurrentOrNull?.FrameCount ?? 0;
+        return entry;
     }
 
     private static Entry ReadEntry(string path, string[] parts)
