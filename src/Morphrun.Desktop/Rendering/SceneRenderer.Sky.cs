@@ -67,22 +67,29 @@ internal sealed partial class SceneRenderer
             skyFirst = true;
             return;
         }
+        if (sky.MainTexture is { } tex) SkyQuad(cache.TextureId(tex), sky.Color, sky.Color);
+        else
+        {
+            var (top, bottom) = Gradient(sky);
+            SkyQuad(Rlgl.GetTextureIdDefault(), top, bottom);
+        }
+        Gl.EndFarPlane();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
+    }
+
+    /// <summary>
+    /// A quad over the whole viewport with the texture's picture and the colours top and bottom,
+    /// drawn at once without writing depth; it leaves identity matrices set.
+    /// </summary>
+    private static void SkyQuad(uint texture, EColor top, EColor bottom)
+    {
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         // The quad is given in clip space: it covers the viewport whatever the camera.
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        EColor top, bottom;
-        if (sky.MainTexture is { } tex)
-        {
-            Rlgl.SetTexture(cache.TextureId(tex));
-            top = bottom = sky.Color;
-        }
-        else
-        {
-            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-            (top, bottom) = Gradient(sky);
-        }
+        Rlgl.SetTexture(texture);
         // The picture's first row is its top.
         Rlgl.Begin(DrawMode.Quads);
         SkyVertex(top, 0, 0, -1, 1);
@@ -92,10 +99,7 @@ internal sealed partial class SceneRenderer
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
-        Gl.EndFarPlane();
         Rlgl.EnableDepthMask();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
     }
 
     private static void SkyVertex(EColor c, float u, float v, float x, float y)
