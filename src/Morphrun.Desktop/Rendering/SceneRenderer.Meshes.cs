@@ -112,6 +112,12 @@ internal sealed unsafe partial class SceneRenderer
             var gpu = cache.Get(batch.Mesh);
             if (batch.SubMesh >= gpu.SubMeshes.Length) continue;
             var chunks = gpu.SubMeshes[batch.SubMesh];
+            bool planes = MayDrawAsQuads(batch);
+            if (instanced && planes)
+            {
+                DrawPlanesInstanced(items, batch, chunks, firstInstance);
+                continue;
+            }
             if (instanced)
             {
                 // The whole batch is one draw call per chunk of the sub-mesh.
@@ -128,7 +134,7 @@ internal sealed unsafe partial class SceneRenderer
                 var model = items[i].Model;
                 Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(model));
                 Rlgl.SetUniformMatrix(program.Normal, Matrix4x4.Invert(model, out var inv) ? inv : Matrix4x4.Identity);
-                foreach (var chunk in chunks)
+                foreach (var chunk in ChunksFor(items[i], planes, chunks))
                 {
                     cache.Draw(chunk);
                     LastDrawCount++;
