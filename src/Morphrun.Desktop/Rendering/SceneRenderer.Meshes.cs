@@ -10,7 +10,9 @@ namespace Morphrun.Desktop.Rendering;
 
 internal sealed unsafe partial class SceneRenderer
 {
-    private const int FlushTriangles = 20000;
+    // With the floor's planes drawn as quads a level frame has under 20,000 triangles; at full HD
+    // a flush every 6,000 measured about 1 ms a frame faster than one every 20,000.
+    private const int FlushTriangles = 6000;
 
     // The mesh shader by [point lights in use, alpha test, main texture]; each made on first use.
     private readonly MeshProgram?[] programs = new MeshProgram?[8];
