@@ -172,6 +172,22 @@ public sealed class TemplateTests : IDisposable
           "Resources/bad.json: Root/good: overrides: \"Missing/Part\" finds no object in template \"good\"" },
         { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "effect": "../outside" } ] }""",
           "Resources/bad.json: Root: TplLinker.effect: resource path \"../outside\" refused: \"..\" leaves the resource folder" },
+        { "bad", """{ "name": "Root", "position": [0, 0, 0], "scale": 1, "position": [1, 1, 1] }""",
+          "Resources/bad.json: Root: position: given twice" },
+        { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "count": 1, "kind": "Beta", "count": 2 } ] }""",
+          "Resources/bad.json: Root: TplLinker.count: given twice" },
+        { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "type": "TplLinker" } ] }""",
+          "Resources/bad.json: Root: TplLinker.type: given twice" },
+        { "bad", """{ "name": "Root", "children": [ { "name": "K" }, 3 ] }""",
+          "Resources/bad.json: Root/children[1]: expected an object, found the number 3" },
+        { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "points": [[1, 2, 3], [4, "5", 6]] } ] }""",
+          "Resources/bad.json: Root: TplLinker.points[1]: expected a number, found the string \"5\"" },
+        { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "stats": [ { "name": "a" }, { "name": 5 } ] } ] }""",
+          "Resources/bad.json: Root: TplLinker.stats[1].name: expected a string, found the number 5" },
+        { "bad", """{ "name": "Root", "scale": [1, 2] }""",
+          "Resources/bad.json: Root: scale: expected an array of 3 numbers, found an array of 2" },
+        { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "c\u006Funt": 1, "count": 2 } ] }""",
+          "Resources/bad.json: Root: TplLinker.count: given twice" },
     };
 
     [Theory]
@@ -188,6 +204,22 @@ public sealed class TemplateTests : IDisposable
         var error = Assert.Single(log.Errors);
         Assert.Contains(expected, error.Message, StringComparison.Ordinal);
         Assert.Equal(1, ResourceStore.Load<SceneObject>("good")!.GetComponent<TplLinker>()!.count);
+    }
+
+    [Fact]
+    public void Escaped_keys_and_strings_read_as_their_plain_text_and_equal_names_stay_equal()
+    {
+        res.Write("esc.json", """
+            { "n\u0061me": "R\u00F6ot", "components": [ { "type": "TplLinker", "c\u006Funt": 4, "kind": "B\u0065ta" } ],
+              "children": [ { "name": "leaf" }, { "name": "le\u0061f" }, { "name": "Bl\u00E5b\u00E6r \"x\"" } ] }
+            """);
+
+        var root = ResourceStore.Load<SceneObject>("esc")!;
+
+        Assert.Equal("Röot", root.Name);
+        Assert.Equal(4, root.GetComponent<TplLinker>()!.count);
+        Assert.Equal(TplKind.Beta, root.GetComponent<TplLinker>()!.kind);
+        Assert.Equal(["leaf", "leaf", "Blåbær \"x\""], root.Transform.Children.Select(c => c.SceneObject.Name));
     }
 
     /// <summary>chain/c0 nests chain/c1, which nests chain/c2 ... down to chain/c{depth - 1}.</summary>
