@@ -96,14 +96,14 @@ internal static class TemplateBuilder
 
     private static void Bind(Component c, ComponentDoc d, BuildContext ctx)
     {
-        foreach (var (field, plan) in d.Fields)
+        foreach (ref readonly var f in d.Fields.AsSpan())
         {
             object? value;
-            try { value = plan.Make(ctx); }
+            try { value = f.Make(ctx); }
             catch (Exception e) when (e is AssetFormatException or TemplateNestingException) { throw; }
-            catch (Exception e) { throw plan.Loc.Fail(e.Message, e); }
-            try { field.SetValue(c, value); }
-            catch (ArgumentException e) { throw plan.Loc.Fail($"a {value?.GetType().Name ?? "null"} does not fit this field: {e.Message}", e); }
+            catch (Exception e) { throw f.Loc.Fail(e.Message, e); }
+            try { f.Field.SetValue(c, value); }
+            catch (ArgumentException e) { throw f.Loc.Fail($"a {value?.GetType().Name ?? "null"} does not fit this field: {e.Message}", e); }
         }
         if (d.Enabled is bool enabled) c.Enabled = enabled;
     }

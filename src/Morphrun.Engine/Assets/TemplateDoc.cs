@@ -4,11 +4,49 @@ using System.Runtime.CompilerServices;
 
 namespace Morphrun.Engine.Assets;
 
-/// <summary>Where a value came from, for error messages: the object path and the field.</summary>
-internal readonly record struct Loc(string File, string? ObjectPath, string? Field)
+/// <summary>
+/// Where a value came from, for error messages: the object path and the field. A member below the
+/// field ("MeshDrawer" + "materials") and an item's index ("[2]") are kept apart and joined only
+/// when a message needs the field's text, since nearly every value of a file parses without one.
+/// </summary>
+internal readonly struct Loc
 {
+    private readonly string? head;
+    private readonly string? member;
+    private readonly int index;
+
+    public Loc(string file, string? objectPath, string? field) : this(file, objectPath, field, null, -1) { }
+
+    private Loc(string file, string? objectPath, string? head, string? member, int index)
+    {
+        File = file;
+        ObjectPath = objectPath;
+        this.head = head;
+        this.member = member;
+        this.index = index;
+    }
+
+    public string File { get; }
+    public string? ObjectPath { get; }
+
+    /// <summary>The field as messages show it: "scale", "MeshDrawer.materials[0]", "TplLinker.stats[1].name".</summary>
+    public string? Field => (member, index) switch
+    {
+        (null, < 0) => head,
+        (null, _) => $"{head}[{index}]",
+        (_, < 0) => head is null ? member : $"{head}.{member}",
+        _ => head is null ? $"{member}[{index}]" : $"{head}.{member}[{index}]",
+    };
+
     public AssetFormatException Fail(string problem, Exception? inner = null) => new(File, ObjectPath, Field, problem, inner);
-    public Loc WithField(string field) => this with { Field = field };
+
+    public Loc WithField(string field) => new(File, ObjectPath, field, null, -1);
+
+    /// <summary>A member of this field's value: "field.name".</summary>
+    public Loc WithMember(string name) => member is null && index < 0 ? new(File, ObjectPath, head, name, -1) : new(File, ObjectPath, Field, name, -1);
+
+    /// <summary>An item of this field's array: "field[i]".</summary>
+    public Loc WithIndex(int i) => index < 0 ? new(File, ObjectPath, head, member, i) : new(File, ObjectPath, Field, null, i);
 }
 
 /// <summary>
@@ -39,10 +77,10 @@ internal sealed class NodeDoc
     public Vector3? Position;
     public Quaternion? Rotation;
     public Vector3? Scale;
-    public readonly List<ComponentDoc> Components = [];
-    public readonly List<NodeDoc> Children = [];
+    public ComponentDoc[] Components = [];
+    public NodeDoc[] Children = [];
     /// <summary>Changes to objects inside a nested template, by path below its root.</summary>
-    public readonly List<(string path, NodeDoc patch)> Overrides = [];
+    public (string path, NodeDoc patch)[] Overrides = [];
 }
 
 internal sealed class ComponentDoc
@@ -50,7 +88,22 @@ internal sealed class ComponentDoc
     public required Type Type { get; init; }
     public required Loc Loc { get; init; }
     public bool? Enabled;
-    public readonly List<(FieldInfo field, ValuePlan value)> Fields = [];
+    public FieldValue[] Fields = [];
+}
+
+/// <summary>
+/// A field's value: a constant that every build shares (numbers, vectors and strings are copied or
+/// immutable), or a plan that makes it per build. Most values of a file are constants, so they get
+/// no plan of their own.
+/// </summary>
+internal readonly struct FieldValue(FieldInfo field, Loc loc, ValuePlan? plan, object? constant)
+{
+    public FieldInfo Field { get; } = field;
+    public Loc Loc { get; } = loc;
+    public ValuePlan? Plan { get; } = plan;
+    public object? Constant { get; } = constant;
+
+    public object? Make(BuildContext ctx) => Plan is null ? Constant : Plan.Make(ctx);
 }
 
 /// <summary>Makes a field's value when the objects are built (fresh lists and records every time).</summary>

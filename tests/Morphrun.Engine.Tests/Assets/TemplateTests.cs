@@ -207,6 +207,25 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void Reading_ahead_reads_nested_templates_too_so_the_build_needs_no_file()
+    {
+        res.Write("Materials/green.mat.json", """{ "shader": "Unlit", "color": "#00FF00" }""");
+        res.Write("items/leaf.json", """{ "components": [ { "type": "MeshDrawer", "materials": ["Materials/green"] } ] }""");
+        res.Write("items/branch.json", """{ "children": [ { "template": "items/leaf", "name": "Leaf" } ] }""");
+        res.Write("items/tree.json", """{ "children": [ { "template": "items/branch", "name": "Branch" } ] }""");
+
+        ResourceStore.Prefetch(["items/tree"]);
+        foreach (var file in new[] { "items/leaf.json", "items/branch.json", "Materials/green.mat.json" })
+            File.Delete(Path.Combine(res.Folder.Path, file));
+        using var log = new LogCapture();
+
+        var tree = ResourceStore.Load<SceneObject>("items/tree")!;
+
+        Assert.Empty(log.Errors);
+        Assert.Equal(ShaderKind.Unlit, tree.Transform.Find("Branch/Leaf")!.GetComponent<MeshDrawer>()!.SharedMaterial!.Shader);
+    }
+
+    [Fact]
     public void Escaped_keys_and_strings_read_as_their_plain_text_and_equal_names_stay_equal()
     {
         res.Write("esc.json", """
