@@ -83,27 +83,57 @@ internal sealed class NodeDoc
     public (string path, NodeDoc patch)[] Overrides = [];
 }
 
-internal sealed class ComponentDoc
+/// <summary>A component entry: its type, its "enabled" if given, and the fields it sets (kept inline in the object's array).</summary>
+internal readonly struct ComponentDoc(Type type, bool? enabled, FieldValue[] fields)
 {
-    public required Type Type { get; init; }
-    public required Loc Loc { get; init; }
-    public bool? Enabled;
-    public FieldValue[] Fields = [];
+    public Type Type { get; } = type;
+    public bool? Enabled { get; } = enabled;
+    public FieldValue[] Fields { get; } = fields;
 }
 
 /// <summary>
-/// A field's value: a constant that every build shares (numbers, vectors and strings are copied or
-/// immutable), or a plan that makes it per build. Most values of a file are constants, so they get
-/// no plan of their own.
+/// A value as parsed: a constant that every build shares (numbers, vectors and strings are copied
+/// or immutable), a resource path looked up at the build, or a plan that makes the value per build
+/// (lists, records, "@" references). Most values of a file are the first two, so they get no plan
+/// object of their own.
 /// </summary>
-internal readonly struct FieldValue(FieldInfo field, Loc loc, ValuePlan? plan, object? constant)
+internal readonly struct PlannedValue
+{
+    private PlannedValue(object? constant, string? resource, ValuePlan? plan)
+    {
+        Constant = constant;
+        Resource = resource;
+        Plan = plan;
+    }
+
+    public object? Constant { get; }
+    public string? Resource { get; }
+    public ValuePlan? Plan { get; }
+
+    public static PlannedValue Of(object? constant) => new(constant, null, null);
+    public static PlannedValue OfResource(string path) => new(null, path, null);
+    public static PlannedValue Of(ValuePlan plan) => new(null, null, plan);
+
+    /// <summary>The value for a field or an item of type <paramref name="target"/>; errors name <paramref name="loc"/>.</summary>
+    public object? Make(BuildContext ctx, Type target, Loc loc) =>
+        Plan is not null ? Plan.Make(ctx) : Resource is not null ? ctx.LoadResource(Resource, target, loc) : Constant;
+
+    /// <summary>The same value as a plan of its own, for callers that keep plans.</summary>
+    public ValuePlan ToPlan(Type target, Loc loc) =>
+        Plan ?? (Resource is not null ? new ResourcePlan(loc, Resource, target) : new ConstantPlan(loc, Constant));
+}
+
+/// <summary>
+/// A component field and its value. Its place for messages is not kept: it is the object's, the
+/// component type's name and the field's name, put together again when a build needs it.
+/// </summary>
+internal readonly struct FieldValue(FieldInfo field, PlannedValue value)
 {
     public FieldInfo Field { get; } = field;
-    public Loc Loc { get; } = loc;
-    public ValuePlan? Plan { get; } = plan;
-    public object? Constant { get; } = constant;
+    public PlannedValue Value { get; } = value;
 
-    public object? Make(BuildContext ctx) => Plan is null ? Constant : Plan.Make(ctx);
+    /// <summary>Where the value was given: "Object/Path: Type.field".</summary>
+    public static Loc At(Loc node, Type component, FieldInfo field) => node.WithField(component.Name).WithMember(field.Name);
 }
 
 /// <summary>Makes a field's value when the objects are built (fresh lists and records every time).</summary>
@@ -118,22 +148,24 @@ internal sealed class ConstantPlan(Loc loc, object? value) : ValuePlan(loc)
     public override object? Make(BuildContext ctx) => value;
 }
 
-internal sealed class ArrayPlan(Loc loc, Type element, ValuePlan[] items) : ValuePlan(loc)
+internal sealed class ArrayPlan(Loc loc, Type element, PlannedValue[] items) : ValuePlan(loc)
 {
     public override object? Make(BuildContext ctx)
     {
         var a = Array.CreateInstance(element, items.Length);
-        for (int i = 0; i < items.Length; i++) a.SetValue(items[i].Make(ctx), i);
+        for (int i = 0; i < items.Length; i++) a.SetValue(items[i].Make(ctx, element, Loc.WithIndex(i)), i);
         return a;
     }
 }
 
-internal sealed class ListPlan(Loc loc, Type listType, ValuePlan[] items) : ValuePlan(loc)
+internal sealed class ListPlan(Loc loc, Type listType, PlannedValue[] items) : ValuePlan(loc)
 {
+    private readonly Type element = listType.GetGenericArguments()[0];
+
     public override object? Make(BuildContext ctx)
     {
         var list = (System.Collections.IList)Activator.CreateInstance(listType, items.Length)!;
-        foreach (var item in items) list.Add(item.Make(ctx));
+        for (int i = 0; i < items.Length; i++) list.Add(items[i].Make(ctx, element, Loc.WithIndex(i)));
         return list;
     }
 }

@@ -271,10 +271,10 @@ internal sealed class TemplateParser
         var type = FindComponentType(Text(tn), where);
         if (type == typeof(Transform)) throw where.Fail("the transform is set by \"position\", \"rotation\" and \"scale\"");
 
-        var fields = FieldsOf(type, where);
-        var lookup = fields.GetAlternateLookup<ReadOnlySpan<char>>();
+        var known = FieldsOf(type, where);
+        var lookup = known.GetAlternateLookup<ReadOnlySpan<char>>();
         var at = node.WithField(type.Name);
-        var doc = new ComponentDoc { Type = type, Loc = at };
+        bool? enabled = null;
         bool seenType = false, seenEnabled = false;
         ulong seenFields = 0; // by the field's position; a type with more fields than bits keeps the rest in a set
         HashSet<int>? seenMore = null;
@@ -291,38 +291,37 @@ internal sealed class TemplateParser
                 continue;
             }
             FieldSlot slot;
-            bool known;
+            bool found;
             if (plain)
             {
                 int length = Encoding.UTF8.GetChars(raw, chars);
-                known = lookup.TryGetValue(chars[..length], out slot);
+                found = lookup.TryGetValue(chars[..length], out slot);
             }
             else
             {
-                known = fields.TryGetValue(prop.Name, out slot);
+                found = known.TryGetValue(prop.Name, out slot);
             }
-            if (!known)
+            if (!found)
             {
                 if (prop.NameEquals("enabled"u8))
                 {
                     if (seenEnabled) throw at.WithMember("enabled").Fail("given twice");
                     seenEnabled = true;
-                    doc.Enabled = prop.Value.ValueKind is JsonValueKind.True or JsonValueKind.False
+                    enabled = prop.Value.ValueKind is JsonValueKind.True or JsonValueKind.False
                         ? prop.Value.GetBoolean() : throw at.WithMember("enabled").Fail($"expected true or false, found {AssetJson.Describe(prop.Value)}");
                     continue;
                 }
-                throw at.WithMember(prop.Name).Fail($"unknown field (fields of {type.Name}: {string.Join(", ", fields.Keys.Order(StringComparer.Ordinal))})");
+                throw at.WithMember(prop.Name).Fail($"unknown field (fields of {type.Name}: {string.Join(", ", known.Keys.Order(StringComparer.Ordinal))})");
             }
-            var fl = at.WithMember(slot.Field.Name);
+            var fl = FieldValue.At(node, type, slot.Field);
             bool repeated = slot.Index < 64 ? (seenFields & (1UL << slot.Index)) != 0 : !(seenMore ??= []).Add(slot.Index);
             if (repeated) throw fl.Fail("given twice");
             if (slot.Index < 64) seenFields |= 1UL << slot.Index;
-            var plan = Value(prop.Value, slot.Field.FieldType, fl, out var constant);
-            fieldScratch.Add(new FieldValue(slot.Field, fl, plan, constant));
+            fieldScratch.Add(new FieldValue(slot.Field, Value(prop.Value, slot.Field.FieldType, fl)));
         }
-        doc.Fields = fieldScratch.Count == first ? [] : [.. CollectionsMarshal.AsSpan(fieldScratch)[first..]];
+        FieldValue[] fields = fieldScratch.Count == first ? [] : [.. CollectionsMarshal.AsSpan(fieldScratch)[first..]];
         fieldScratch.RemoveRange(first, fieldScratch.Count - first);
-        return doc;
+        return new ComponentDoc(type, enabled, fields);
     }
 
     private readonly List<FieldValue> fieldScratch = [];
@@ -376,54 +375,44 @@ internal sealed class TemplateParser
     // ---- values ----
 
     /// <summary>Converts a JSON value to a plan for a value of <paramref name="t"/>.</summary>
-    internal ValuePlan Convert(JsonElement v, Type t, Loc loc) => Value(v, t, loc, out var constant) ?? new ConstantPlan(loc, constant);
+    internal ValuePlan Convert(JsonElement v, Type t, Loc loc) => Value(v, t, loc).ToPlan(t, loc);
 
     private static readonly object True = true, False = false;
 
-    /// <summary>
-    /// As <see cref="Convert"/>, but a value that is the same in every build (a number, a vector, a
-    /// string, a built-in mesh) comes back in <paramref name="constant"/> with no plan made for it.
-    /// </summary>
-    private ValuePlan? Value(JsonElement v, Type t, Loc loc, out object? constant)
+    /// <summary>As <see cref="Convert"/>, with constants and resource paths kept without a plan object.</summary>
+    private PlannedValue Value(JsonElement v, Type t, Loc loc)
     {
-        constant = null;
         if (Nullable.GetUnderlyingType(t) is { } under)
-            return v.ValueKind == JsonValueKind.Null ? null : Value(v, under, loc, out constant);
+            return v.ValueKind == JsonValueKind.Null ? default : Value(v, under, loc);
         if (v.ValueKind == JsonValueKind.Null)
-            return t.IsValueType ? throw loc.Fail($"null is not a {Describe(t)}") : null;
+            return t.IsValueType ? throw loc.Fail($"null is not a {Describe(t)}") : default;
 
         if (t == typeof(string))
-        {
-            constant = v.ValueKind == JsonValueKind.String ? Text(v) : throw Expected(loc, "a string", v);
-            return null;
-        }
+            return PlannedValue.Of(v.ValueKind == JsonValueKind.String ? Text(v) : throw Expected(loc, "a string", v));
         if (t == typeof(bool))
-        {
-            constant = v.ValueKind switch { JsonValueKind.True => True, JsonValueKind.False => False, _ => throw Expected(loc, "true or false", v) };
-            return null;
-        }
-        if (t.IsEnum) { constant = ReadEnum(v, t, loc); return null; }
-        if (IsNumber(t)) { constant = ReadNumber(v, t, loc); return null; }
-        if (t == typeof(Vector2)) { var a = ReadFloats(v, loc, 2, 2); constant = new Vector2(a[0], a[1]); return null; }
-        if (t == typeof(Vector3)) { constant = ReadVector3(v, loc); return null; }
-        if (t == typeof(Vector4)) { var a = ReadFloats(v, loc, 4, 4); constant = new Vector4(a[0], a[1], a[2], a[3]); return null; }
-        if (t == typeof(Quaternion)) { constant = MathUtil.Euler(ReadVector3(v, loc)); return null; }
-        if (t == typeof(Color)) { constant = ReadColor(v, loc); return null; }
+            return PlannedValue.Of(v.ValueKind switch { JsonValueKind.True => True, JsonValueKind.False => False, _ => throw Expected(loc, "true or false", v) });
+        if (t.IsEnum) return PlannedValue.Of(ReadEnum(v, t, loc));
+        if (IsNumber(t)) return PlannedValue.Of(ReadNumber(v, t, loc));
+        if (t == typeof(Vector2)) { var a = ReadFloats(v, loc, 2, 2); return PlannedValue.Of(new Vector2(a[0], a[1])); }
+        if (t == typeof(Vector3)) return PlannedValue.Of(ReadVector3(v, loc));
+        if (t == typeof(Vector4)) { var a = ReadFloats(v, loc, 4, 4); return PlannedValue.Of(new Vector4(a[0], a[1], a[2], a[3])); }
+        if (t == typeof(Quaternion)) return PlannedValue.Of(MathUtil.Euler(ReadVector3(v, loc)));
+        if (t == typeof(Color)) return PlannedValue.Of(ReadColor(v, loc));
 
         if (t.IsArray)
         {
             var et = t.GetElementType()!;
             if (t.GetArrayRank() != 1) throw loc.Fail($"{Describe(t)} cannot be written in a template");
-            return new ArrayPlan(loc, et, Items(v, et, loc));
+            return PlannedValue.Of(new ArrayPlan(loc, et, Items(v, et, loc)));
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-            return new ListPlan(loc, t, Items(v, t.GetGenericArguments()[0], loc));
+            return PlannedValue.Of(new ListPlan(loc, t, Items(v, t.GetGenericArguments()[0], loc)));
 
         if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
         {
             if (v.ValueKind != JsonValueKind.String) throw Expected(loc, "\"@Path/To/Object\" or a template's resource path", v);
             var s = Text(v);
-            if (s.StartsWith('@')) return new ObjectRefPlan(loc, s[1..].Trim('/'), t);
+            if (s.StartsWith('@')) return PlannedValue.Of(new ObjectRefPlan(loc, s[1..].Trim('/'), t));
             return Resource(s, t, loc);
         }
         if (typeof(Asset).IsAssignableFrom(t) || (v.ValueKind == JsonValueKind.String && !IsRecord(t)))
@@ -431,11 +420,8 @@ internal sealed class TemplateParser
             if (v.ValueKind != JsonValueKind.String) throw Expected(loc, $"the resource path of a {t.Name}", v);
             var s = Text(v);
             if (t.IsAssignableFrom(typeof(Mesh)) && s.StartsWith("builtin:", StringComparison.Ordinal))
-            {
-                constant = Mesh.FindBuiltin(s) ?? throw loc.Fail($"no built-in mesh \"{s}\" (there are {string.Join(", ", Enum.GetValues<PrimitiveKind>().Select(Mesh.BuiltinName))})");
-                return null;
-            }
-            if (s.Length == 0) return null;
+                return PlannedValue.Of(Mesh.FindBuiltin(s) ?? throw loc.Fail($"no built-in mesh \"{s}\" (there are {string.Join(", ", Enum.GetValues<PrimitiveKind>().Select(Mesh.BuiltinName))})"));
+            if (s.Length == 0) return default;
             return Resource(s, t, loc);
         }
         if (IsRecord(t))
@@ -450,7 +436,7 @@ internal sealed class TemplateParser
                     throw fl.Fail($"unknown field (fields of {t.Name}: {string.Join(", ", fields.Keys.Order(StringComparer.Ordinal))})");
                 list.Add((f, Convert(p.Value, f.FieldType, fl)));
             }
-            return new RecordPlan(loc, t, [.. list]);
+            return PlannedValue.Of(new RecordPlan(loc, t, [.. list]));
         }
         throw loc.Fail($"a field of type {Describe(t)} cannot be set from a template");
     }
@@ -459,7 +445,7 @@ internal sealed class TemplateParser
         (t.IsValueType && !t.IsPrimitive && !t.IsEnum) ||
         (t.IsClass && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t) && t != typeof(string));
 
-    private ResourcePlan Resource(string path, Type t, Loc loc)
+    private PlannedValue Resource(string path, Type t, Loc loc)
     {
         if (path.StartsWith("atlas:", StringComparison.Ordinal))
         {
@@ -473,7 +459,7 @@ internal sealed class TemplateParser
             CheckResourcePath(path, loc); // once per distinct path: the set holds only paths already checked
             doc.Dependencies.Add(path);
         }
-        return new ResourcePlan(loc, path, t);
+        return PlannedValue.OfResource(path);
     }
 
     internal static (string atlas, string sprite) SplitAtlasReference(string reference, Loc loc) =>
@@ -498,14 +484,14 @@ internal sealed class TemplateParser
         catch (ResourcePathException e) { throw loc.Fail(e.Message); }
     }
 
-    private ValuePlan[] Items(JsonElement v, Type element, Loc loc)
+    private PlannedValue[] Items(JsonElement v, Type element, Loc loc)
     {
         if (v.ValueKind != JsonValueKind.Array) throw Expected(loc, "an array", v);
-        var items = new ValuePlan[v.GetArrayLength()];
+        var items = new PlannedValue[v.GetArrayLength()];
         int i = 0;
         foreach (var item in v.EnumerateArray())
         {
-            items[i] = Convert(item, element, loc.WithIndex(i));
+            items[i] = Value(item, element, loc.WithIndex(i));
             i++;
         }
         return items;
