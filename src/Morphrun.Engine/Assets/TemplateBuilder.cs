@@ -46,7 +46,7 @@ internal static class TemplateBuilder
     public static List<SceneObject> Build(TemplateDoc doc, List<string> templateStack)
     {
         var ctx = new BuildContext(doc, templateStack);
-        var binds = new List<Bound>();
+        var binds = new List<Bound>(doc.ComponentCount);
         foreach (var n in doc.Roots) ctx.Roots.Add(BuildNode(n, null, ctx, binds));
         foreach (var (c, n, i) in binds) Bind(c, n.Loc, n.Components[i], ctx);
         return ctx.Roots;

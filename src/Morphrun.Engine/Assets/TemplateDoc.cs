@@ -62,6 +62,8 @@ internal sealed class TemplateDoc
     public List<NodeDoc> Roots { get; } = [];
     /// <summary>Resource paths this file needs: nested templates and assets its fields name.</summary>
     public HashSet<string> Dependencies { get; } = new(StringComparer.Ordinal);
+    /// <summary>How many component entries the file has, so a build sizes its list of them once.</summary>
+    public int ComponentCount { get; set; }
     /// <summary>Top-level settings blocks of a scene file.</summary>
     public List<(string key, System.Text.Json.JsonElement value)> Sections { get; } = [];
 }
@@ -150,10 +152,30 @@ internal sealed class ConstantPlan(Loc loc, object? value) : ValuePlan(loc)
 
 internal sealed class ArrayPlan(Loc loc, Type element, PlannedValue[] items) : ValuePlan(loc)
 {
-    public override object? Make(BuildContext ctx)
+    // Nearly every drawn object has an array of materials, so arrays are made and filled by code
+    // typed for their element (made once per element type) rather than through reflection.
+    private delegate Array Filler(PlannedValue[] items, BuildContext ctx, Type element, Loc loc);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Filler> Fillers = new();
+
+    private readonly Filler fill = Fillers.GetOrAdd(element, static t => t.IsValueType
+        ? static (items, ctx, element, loc) => Fill(Array.CreateInstance(element, items.Length), items, ctx, element, loc)
+        : typeof(ArrayPlan).GetMethod(nameof(FillReferences), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(t).CreateDelegate<Filler>());
+
+    public override object? Make(BuildContext ctx) => fill(items, ctx, element, Loc);
+
+#pragma warning disable CA1859 // bound to Filler, so it returns Array
+    private static Array FillReferences<T>(PlannedValue[] items, BuildContext ctx, Type element, Loc loc) where T : class
     {
-        var a = Array.CreateInstance(element, items.Length);
-        for (int i = 0; i < items.Length; i++) a.SetValue(items[i].Make(ctx, element, Loc.WithIndex(i)), i);
+        var a = new T[items.Length];
+        for (int i = 0; i < items.Length; i++) a[i] = (T)items[i].Make(ctx, element, loc.WithIndex(i))!;
+        return a;
+    }
+#pragma warning restore CA1859
+
+    private static Array Fill(Array a, PlannedValue[] items, BuildContext ctx, Type element, Loc loc)
+    {
+        for (int i = 0; i < items.Length; i++) a.SetValue(items[i].Make(ctx, element, loc.WithIndex(i)), i);
         return a;
     }
 }

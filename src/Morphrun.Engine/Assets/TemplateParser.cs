@@ -188,6 +188,7 @@ internal sealed class TemplateParser
                 {
                     if (v.ValueKind != JsonValueKind.Array) throw loc.WithField("components").Fail($"expected an array of components, found {AssetJson.Describe(v)}");
                     var components = new ComponentDoc[v.GetArrayLength()];
+                    doc.ComponentCount += components.Length;
                     int ci = 0;
                     foreach (var c in v.EnumerateArray())
                     {

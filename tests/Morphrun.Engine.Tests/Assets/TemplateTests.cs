@@ -184,6 +184,8 @@ public sealed class TemplateTests : IDisposable
           "Resources/bad.json: Root: TplLinker.points[1]: expected a number, found the string \"5\"" },
         { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "stats": [ { "name": "a" }, { "name": 5 } ] } ] }""",
           "Resources/bad.json: Root: TplLinker.stats[1].name: expected a string, found the number 5" },
+        { "bad", """{ "name": "Root", "children": [ { "name": "K", "components": [ { "type": "MeshDrawer", "materials": [null, "Materials/none"] } ] } ] }""",
+          "Resources/bad.json: Root/K: MeshDrawer.materials[1]: \"Materials/none\" finds nothing in the resource folder" },
         { "bad", """{ "name": "Root", "scale": [1, 2] }""",
           "Resources/bad.json: Root: scale: expected an array of 3 numbers, found an array of 2" },
         { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "c\u006Funt": 1, "count": 2 } ] }""",
