@@ -98,11 +98,11 @@ internal sealed class TemplateParser
 
     private NodeDoc ParseNode(JsonElement e, string? parentPath, string? defaultName, int index, bool isPatch = false)
     {
+        // Where the object sits before its name is known; made only for a message.
+        string Where() => isPatch ? parentPath! : parentPath is null ? $"objects[{index}]" : $"{parentPath}/children[{index}]";
+
         if (e.ValueKind != JsonValueKind.Object)
-        {
-            string where = isPatch ? parentPath! : parentPath is null ? $"objects[{index}]" : $"{parentPath}/children[{index}]";
-            throw new AssetFormatException(file, where, null, $"expected an object, found {AssetJson.Describe(e)}");
-        }
+            throw new AssetFormatException(file, Where(), null, $"expected an object, found {AssetJson.Describe(e)}");
 
         // The name and the template decide the object's path, which every message below names;
         // the last of a repeated key counts here (the repeat itself is refused below).
@@ -117,24 +117,21 @@ internal sealed class TemplateParser
         if (nameValue is { } n)
         {
             if (n.ValueKind != JsonValueKind.String)
-            {
-                string where = isPatch ? parentPath! : parentPath is null ? $"objects[{index}]" : $"{parentPath}/children[{index}]";
-                throw new AssetFormatException(file, where, "name", $"expected a string, found {AssetJson.Describe(n)}");
-            }
+                throw new AssetFormatException(file, Where(), "name", $"expected a string, found {AssetJson.Describe(n)}");
             name = Text(n);
         }
         string? template = null;
         if (templateValue is { } t)
         {
             if (t.ValueKind != JsonValueKind.String)
-            {
-                string where = parentPath is null ? $"objects[{index}]" : $"{parentPath}/children[{index}]";
-                throw new AssetFormatException(file, where, "template", "expected a resource path");
-            }
+                throw new AssetFormatException(file, Where(), "template", "expected a resource path");
             template = Text(t);
-            string at = parentPath is null ? $"objects[{index}]" : $"{parentPath}/children[{index}]";
-            if (!doc.Dependencies.Contains(template)) CheckResourcePath(template, new Loc(file, at, "template"));
-            doc.Dependencies.Add(template);
+            if (!doc.Dependencies.Contains(template))
+            {
+                // Read ahead with the file's other needs, so a build on the main thread only clones it.
+                CheckResourcePath(template, new Loc(file, Where(), "template"));
+                doc.Dependencies.Add(template);
+            }
         }
         var shown = name ?? (template is not null ? template[(template.LastIndexOf('/') + 1)..] : null)
                     ?? (parentPath is null ? $"objects[{index}]" : $"children[{index}]");
