@@ -109,7 +109,7 @@ internal static class TemplateBuilder
 
     private static void Bind(Component c, Loc node, in ComponentDoc d, BuildContext ctx)
     {
-        foreach (ref readonly var f in d.Fields.AsSpan())
+        foreach (ref readonly var f in d.Fields)
         {
             var at = FieldValue.At(node, d.Type, f.Field);
             object? value;

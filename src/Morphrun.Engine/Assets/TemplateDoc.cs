@@ -85,12 +85,19 @@ internal sealed class NodeDoc
     public (string path, NodeDoc patch)[] Overrides = [];
 }
 
-/// <summary>A component entry: its type, its "enabled" if given, and the fields it sets (kept inline in the object's array).</summary>
-internal readonly struct ComponentDoc(Type type, bool? enabled, FieldValue[] fields)
+/// <summary>
+/// A component entry: its type, its "enabled" if given, and the fields it sets. The entries of one
+/// object share one array of field values, each entry a run of it.
+/// </summary>
+internal readonly struct ComponentDoc(Type type, bool? enabled, FieldValue[] values, int start, int count)
 {
+    private readonly FieldValue[] values = values;
+
     public Type Type { get; } = type;
     public bool? Enabled { get; } = enabled;
-    public FieldValue[] Fields { get; } = fields;
+    public ReadOnlySpan<FieldValue> Fields => values.AsSpan(start, count);
+
+    public ComponentDoc WithValues(FieldValue[] all) => new(Type, Enabled, all, start, count);
 }
 
 /// <summary>
@@ -150,32 +157,52 @@ internal sealed class ConstantPlan(Loc loc, object? value) : ValuePlan(loc)
     public override object? Make(BuildContext ctx) => value;
 }
 
-internal sealed class ArrayPlan(Loc loc, Type element, PlannedValue[] items) : ValuePlan(loc)
+internal sealed class ArrayPlan : ValuePlan
 {
     // Nearly every drawn object has an array of materials, so arrays are made and filled by code
     // typed for their element (made once per element type) rather than through reflection.
-    private delegate Array Filler(PlannedValue[] items, BuildContext ctx, Type element, Loc loc);
+    private delegate Array Filler(ArrayPlan plan, BuildContext ctx);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Filler> Fillers = new();
 
-    private readonly Filler fill = Fillers.GetOrAdd(element, static t => t.IsValueType
-        ? static (items, ctx, element, loc) => Fill(Array.CreateInstance(element, items.Length), items, ctx, element, loc)
-        : typeof(ArrayPlan).GetMethod(nameof(FillReferences), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(t).CreateDelegate<Filler>());
+    private readonly Type element;
+    private readonly Filler fill;
+    // Most arrays of a template hold one item (an object's one material), kept here without an array of its own.
+    private readonly PlannedValue single;
+    private readonly PlannedValue[]? items;
 
-    public override object? Make(BuildContext ctx) => fill(items, ctx, element, Loc);
+    public ArrayPlan(Loc loc, Type element, PlannedValue[] items) : this(loc, element, default, items) { }
+
+    public ArrayPlan(Loc loc, Type element, PlannedValue single) : this(loc, element, single, null) { }
+
+    private ArrayPlan(Loc loc, Type element, PlannedValue single, PlannedValue[]? items) : base(loc)
+    {
+        this.element = element;
+        this.single = single;
+        this.items = items;
+        fill = Fillers.GetOrAdd(element, static t => t.IsValueType
+            ? static (plan, ctx) => plan.Fill(Array.CreateInstance(plan.element, plan.Count), ctx)
+            : typeof(ArrayPlan).GetMethod(nameof(FillReferences), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(t).CreateDelegate<Filler>());
+    }
+
+    private int Count => items?.Length ?? 1;
+
+    private object? MakeItem(int i, BuildContext ctx) => (items is null ? single : items[i]).Make(ctx, element, Loc.WithIndex(i));
+
+    public override object? Make(BuildContext ctx) => fill(this, ctx);
 
 #pragma warning disable CA1859 // bound to Filler, so it returns Array
-    private static Array FillReferences<T>(PlannedValue[] items, BuildContext ctx, Type element, Loc loc) where T : class
+    private static Array FillReferences<T>(ArrayPlan plan, BuildContext ctx) where T : class
     {
-        var a = new T[items.Length];
-        for (int i = 0; i < items.Length; i++) a[i] = (T)items[i].Make(ctx, element, loc.WithIndex(i))!;
+        var a = new T[plan.Count];
+        for (int i = 0; i < a.Length; i++) a[i] = (T)plan.MakeItem(i, ctx)!;
         return a;
     }
 #pragma warning restore CA1859
 
-    private static Array Fill(Array a, PlannedValue[] items, BuildContext ctx, Type element, Loc loc)
+    private Array Fill(Array a, BuildContext ctx)
     {
-        for (int i = 0; i < items.Length; i++) a.SetValue(items[i].Make(ctx, element, loc.WithIndex(i)), i);
+        for (int i = 0; i < a.Length; i++) a.SetValue(MakeItem(i, ctx), i);
         return a;
     }
 }

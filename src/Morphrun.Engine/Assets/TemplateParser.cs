@@ -186,12 +186,16 @@ internal sealed class TemplateParser
                     if (v.ValueKind != JsonValueKind.Array) throw loc.WithField("components").Fail($"expected an array of components, found {AssetJson.Describe(v)}");
                     var components = new ComponentDoc[v.GetArrayLength()];
                     doc.ComponentCount += components.Length;
+                    fieldScratch.Clear();
                     int ci = 0;
                     foreach (var c in v.EnumerateArray())
                     {
                         components[ci] = ParseComponent(c, loc, ci);
                         ci++;
                     }
+                    // One array for the field values of all the object's components.
+                    FieldValue[] values = [.. fieldScratch];
+                    for (int i = 0; i < components.Length; i++) components[i] = components[i].WithValues(values);
                     node.Components = components;
                     break;
                 }
@@ -276,7 +280,7 @@ internal sealed class TemplateParser
         bool seenType = false, seenEnabled = false;
         ulong seenFields = 0; // by the field's position; a type with more fields than bits keeps the rest in a set
         HashSet<int>? seenMore = null;
-        int first = fieldScratch.Count; // components do not nest, but keep to this component's part of the list anyway
+        int first = fieldScratch.Count; // this entry's run of the object's field values
         Span<char> chars = stackalloc char[MaxPooledText];
         foreach (var prop in e.EnumerateObject())
         {
@@ -317,11 +321,10 @@ internal sealed class TemplateParser
             if (slot.Index < 64) seenFields |= 1UL << slot.Index;
             fieldScratch.Add(new FieldValue(slot.Field, Value(prop.Value, slot.Field.FieldType, fl)));
         }
-        FieldValue[] fields = fieldScratch.Count == first ? [] : [.. CollectionsMarshal.AsSpan(fieldScratch)[first..]];
-        fieldScratch.RemoveRange(first, fieldScratch.Count - first);
-        return new ComponentDoc(type, enabled, fields);
+        return new ComponentDoc(type, enabled, [], first, fieldScratch.Count - first);
     }
 
+    // The field values of the components of the object being read; components hold no objects, so one list serves the file.
     private readonly List<FieldValue> fieldScratch = [];
     private readonly Dictionary<string, Type> componentTypes = new(StringComparer.Ordinal);
 
@@ -401,7 +404,9 @@ internal sealed class TemplateParser
         {
             var et = t.GetElementType()!;
             if (t.GetArrayRank() != 1) throw loc.Fail($"{Describe(t)} cannot be written in a template");
-            return PlannedValue.Of(new ArrayPlan(loc, et, Items(v, et, loc)));
+            return PlannedValue.Of(v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 1
+                ? new ArrayPlan(loc, et, Value(v[0], et, loc.WithIndex(0)))
+                : new ArrayPlan(loc, et, Items(v, et, loc)));
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
             return PlannedValue.Of(new ListPlan(loc, t, Items(v, t.GetGenericArguments()[0], loc)));

@@ -228,6 +228,23 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void One_item_arrays_build_like_longer_ones_and_each_build_gets_its_own()
+    {
+        res.Write("Materials/green.mat.json", """{ "shader": "Unlit", "color": "#00FF00" }""");
+        res.Write("one.json", """
+            { "components": [ { "type": "TplLinker", "points": [[7, 8, 9]] }, { "type": "MeshDrawer", "materials": ["Materials/green"] } ] }
+            """);
+
+        var template = ResourceStore.Load<SceneObject>("one")!;
+        var clone = SceneObject.Clone(template);
+
+        Assert.Equal([new Vector3(7, 8, 9)], template.GetComponent<TplLinker>()!.points);
+        Assert.Equal([new Vector3(7, 8, 9)], clone.GetComponent<TplLinker>()!.points);
+        Assert.NotSame(template.GetComponent<TplLinker>()!.points, clone.GetComponent<TplLinker>()!.points);
+        Assert.Same(ResourceStore.Load<Material>("Materials/green"), Assert.Single(clone.GetComponent<MeshDrawer>()!.materials));
+    }
+
+    [Fact]
     public void Escaped_keys_and_strings_read_as_their_plain_text_and_equal_names_stay_equal()
     {
         res.Write("esc.json", """
