@@ -17,10 +17,6 @@ internal static class WindowHost
     public const string Title = "Morphrun";
     private const int FallbackWidth = 540, FallbackHeight = 960;
     private const int LoadingFrameRate = 60;
-    // Of a loading frame's 16.7 ms, what rasterising the UI's text faces ahead may take: they would
-    // otherwise all be made in the frame the level first appears in. The first frame is left alone,
-    // so that it is drawn soonest.
-    private const double WarmUpBudgetMs = 8;
 
     public static int Run(LaunchOptions options, string dataFolder, Autoplay.ReplayFile? replay = null)
     {
@@ -120,6 +116,7 @@ internal static class WindowHost
         UI.UiFonts.ConfiguredPath = options.Font;
         using var overlay = new UI.DesktopOverlay(sound: true);
         overlay.Gamepad.ResultShowing = GameHooks.ResultShowing;
+        var loading = new LoadingFrames(world, renderer, overlay);
         GameStartup.Run(world, options);
         play.Start(world);
         // The bot, a replay or a recording; without them F9 may still start a recording.
@@ -166,12 +163,13 @@ internal static class WindowHost
             long t1 = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();
+            loading.Frame(frames, world.ScreenWidth, world.ScreenHeight);
             long bytes = GC.GetAllocatedBytesForCurrentThread();
-            renderer.Render(world, world.ScreenWidth, world.ScreenHeight);
-            if (frames > 0 && world.Scenes.Loading) overlay.WarmUp(world.ScreenHeight, WarmUpBudgetMs);
+            if (loading.ShowScene) renderer.Render(world, world.ScreenWidth, world.ScreenHeight);
+            else Raylib.ClearBackground(Raylib_cs.Color.Black);
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             long layerDraw = GC.GetAllocatedBytesForCurrentThread();
-            overlay.Draw(world);
+            if (loading.ShowScene) overlay.Draw(world);
             play.Overlay.Draw(world.ScreenWidth, world.ScreenHeight);
             layer += GC.GetAllocatedBytesForCurrentThread() - layerDraw;
             long t2 = Stopwatch.GetTimestamp();

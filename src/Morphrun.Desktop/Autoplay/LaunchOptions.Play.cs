@@ -22,7 +22,7 @@ public sealed partial class LaunchOptions
     public bool Validate { get; private set; }
     /// <summary>The rows to validate as written ("1,4-6"); null for every row of the table.</summary>
     public string? ValidateRows { get; private set; }
-    /// <summary>A validator process started by another: it prints only its rows' lines.</summary>
+    /// <summary>A validator process started by another: it plays the rows sent on its standard input and prints only their lines.</summary>
     public bool ValidateWorker { get; private set; }
     /// <summary>How many times the validator plays its rows over.</summary>
     public int Repeat { get; private set; } = 1;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Morphrun.Desktop.Play;
 using Morphrun.Engine;
 using Morphrun.Engine.Assets;
 using Morphrun.Game;
@@ -10,8 +11,9 @@ namespace Morphrun.Desktop.Autoplay;
 /// --validate: plays each listed level row with the good bot and with the bad bot, headless, in one
 /// process (scene reloads between the levels), and prints one line per row. Exit 0 only when the good
 /// bot wins every row in 30 to 120 s of game time and no error was logged; 1 names the rows that fail.
-/// Many rows are shared out among worker processes (this executable again, one row list each, its
-/// own data folder), since one world runs on one thread; a soak (--repeat) stays in one process.
+/// Many rows are shared out among worker processes (this executable again, each with its own data
+/// folder, taking rows one at a time from the parent), since one world runs on one thread; a soak
+/// (--repeat) stays in one process.
 /// </summary>
 internal static class Validator
 {
@@ -20,8 +22,9 @@ internal static class Validator
     public static int Run(LaunchOptions options)
     {
         int tableRows = Level.GetLevelCfgCount();
+        if (options.ValidateWorker) return RunWorker(options, tableRows);
         var rows = options.RowsToValidate(tableRows);
-        if (!options.ValidateWorker && options.Repeat == 1 && Workers(rows.Count) > 1) return ValidatorFanOut.Run(options, rows, Workers(rows.Count));
+        if (options.Repeat == 1 && Workers(rows.Count) > 1) return ValidatorFanOut.Run(options, rows, Workers(rows.Count));
         // The table goes to standard output; the game's own log stays in the log file, errors still show.
         bool toStandardError = Log.ToStandardError;
         Log.ToStandardError = false;
@@ -39,7 +42,7 @@ internal static class Validator
             // the physics steps' phase and the physics world's insides carry over from level to level.
             HeadlessHost? shared = options.Repeat > 1 ? NewHost(options) : null;
             HeadlessHost Host() => shared ?? NewHost(options);
-            if (!options.ValidateWorker) Console.WriteLine(Header);
+            Console.WriteLine(Header);
             long memoryAfterFirst = 0, heapAfterFirst = 0, memoryAfterPass = 0, heapAfterPass = 0;
             var objectsPerPass = new List<int>();
             int played = 0;
@@ -62,7 +65,6 @@ internal static class Validator
                 // the table's environments): growth after the first pass is what a leak looks like.
                 if (pass == 0) (memoryAfterPass, heapAfterPass) = (Resident(), Heap());
             }
-            if (options.ValidateWorker) return failing.Count == 0 ? 0 : 1;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{played} levels played in {clock.Elapsed.TotalSeconds:0.00} s of wall time"));
             if (options.Repeat > 1)
@@ -87,10 +89,55 @@ internal static class Validator
         return 1;
     }
 
+    /// <summary>
+    /// A worker of <see cref="ValidatorFanOut"/>: plays the rows named on standard input, one a
+    /// line, as they come, each in a fresh world, and answers each with its table line; ends when
+    /// the input does. Its log stays in its own data folder, errors go to standard error.
+    /// </summary>
+    private static int RunWorker(LaunchOptions options, int tableRows)
+    {
+        bool toStandardError = Log.ToStandardError;
+        Log.ToStandardError = false;
+        void Echo(LogEntry e)
+        {
+            if (e.Level != LogLevel.Info) Console.Error.WriteLine($"{e.Level}: {e.Message}");
+        }
+        Log.AddSink(Echo);
+        bool allPass = true;
+        try
+        {
+            while (Console.In.ReadLine() is { } text)
+            {
+                if (!int.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int row) || row < 1 || row > tableRows)
+                {
+                    Console.Error.WriteLine($"Error: the validator worker was sent \"{text}\", not a row of the level table (1 to {tableRows})");
+                    return 2;
+                }
+                LevelRunResult good, worst;
+                using (var host = NewHost(options)) good = LevelRun.Play(host, row, options.Seed, bad: false);
+                using (var host = NewHost(options)) worst = LevelRun.Play(host, row, options.Seed, bad: true);
+                var why = Faults(good, worst);
+                allPass &= why.Length == 0;
+                Console.WriteLine(Line(good, worst, why));
+            }
+        }
+        finally
+        {
+            Log.RemoveSink(Echo);
+            Log.ToStandardError = toStandardError;
+        }
+        return allPass ? 0 : 1;
+    }
+
     public const string Header = "row  environment  good          bad           seconds  form      lowest  gates  coins";
 
-    /// <summary>Worker processes for <paramref name="rows"/> rows: half the cores, at most eight, never more than a row each.</summary>
-    private static int Workers(int rows) => Math.Clamp(Math.Min(Environment.ProcessorCount / 2, 8), 1, Math.Max(1, rows / 2));
+    /// <summary>
+    /// Worker processes for <paramref name="rows"/> rows: three of every four cores, at most twelve,
+    /// never more than one for two rows. The rows come from one queue, so each worker more only
+    /// costs its own start and warm-up (about one slow row); the cores left over keep that warm-up's
+    /// background compiling, and the rest of the desktop, from slowing the plays.
+    /// </summary>
+    private static int Workers(int rows) => Math.Clamp(Math.Min(Environment.ProcessorCount * 3 / 4, 12), 1, Math.Max(1, rows / 2));
 
     private static string Faults(LevelRunResult good, LevelRunResult bad)
     {
@@ -118,6 +165,8 @@ internal static class Validator
     {
         var host = new HeadlessHost(options.Seed, LevelRun.FrameSeconds, null, options.Width ?? 540, options.Height ?? 960);
         SceneFiles.Install(host.World);
+        var hooks = new GameHooks();
+        EnvironmentSweep.Install(hooks.EnvironmentName);
         return host;
     }
 

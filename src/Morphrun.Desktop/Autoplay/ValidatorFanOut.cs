@@ -5,68 +5,97 @@ using Morphrun.Engine;
 namespace Morphrun.Desktop.Autoplay;
 
 /// <summary>
-/// Shares the validator's rows among worker processes and prints their lines in row order. Rows
-/// are dealt longest first (later rows run longer) to the worker with the least to do; a worker
-/// that ends without a line for one of its rows fails that row.
+/// Shares the validator's rows among worker processes and prints their lines in row order. The
+/// rows wait in one queue, longest first (later rows run longer); each worker is sent a row on
+/// its standard input and the next one as soon as it answers, so none sits idle while another
+/// still has a backlog. A worker that ends without answering the row it was sent fails that row.
 /// </summary>
 internal static class ValidatorFanOut
 {
+    private sealed class Worker(Process process)
+    {
+        public Process Process { get; } = process;
+        /// <summary>The row sent and not answered yet, or 0.</summary>
+        public int Busy;
+    }
+
     public static int Run(LaunchOptions options, IReadOnlyList<int> rows, int workers)
     {
         var clock = Stopwatch.StartNew();
-        var shares = new List<int>[workers];
-        var load = new long[workers];
-        for (int w = 0; w < workers; w++) shares[w] = [];
-        foreach (int row in rows.OrderByDescending(r => r))
-        {
-            int w = Array.IndexOf(load, load.Min());
-            shares[w].Add(row);
-            load[w] += 40 + row;
-        }
+        var queue = new Queue<int>(rows.OrderByDescending(r => r));
         var lines = new SortedDictionary<int, string>();
         var failing = new SortedSet<int>();
-        var processes = new List<(Process Process, List<int> Rows)>();
+        var started = new List<Worker>();
+        var gate = new object();
         // The workers keep their stored settings and logs apart, in a folder that goes at the end.
         string scratch = Path.Combine(Path.GetTempPath(), "morphrun-validate-" + Guid.NewGuid().ToString("N"));
         string exe = Environment.ProcessPath ?? throw new InvalidOperationException("The validator cannot find its own executable");
-        for (int w = 0; w < workers; w++)
+
+        // Under the gate: the next row to the worker, or the end of its input when none is left.
+        void SendNext(Worker w)
         {
-            var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in (string[])["--validate", string.Join(',', shares[w].Order()), "--validate-worker",
+            if (queue.TryDequeue(out int row))
+            {
+                w.Busy = row;
+                try
+                {
+                    w.Process.StandardInput.WriteLine(row.ToString(CultureInfo.InvariantCulture));
+                    w.Process.StandardInput.Flush();
+                }
+                catch (IOException) { /* it has ended; the wait below fails the row it was sent */ }
+                return;
+            }
+            w.Busy = 0;
+            try { w.Process.StandardInput.Close(); }
+            catch (IOException) { /* already gone */ }
+        }
+
+        for (int n = 0; n < workers; n++)
+        {
+            var psi = new ProcessStartInfo(exe)
+            {
+                RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            foreach (var a in (string[])["--validate", "--validate-worker",
                          "--seed", options.Seed.ToString(CultureInfo.InvariantCulture),
                          "--size", string.Create(CultureInfo.InvariantCulture, $"{options.Width ?? 540}x{options.Height ?? 960}"),
-                         "--data-dir", Path.Combine(scratch, w.ToString(CultureInfo.InvariantCulture))])
+                         "--data-dir", Path.Combine(scratch, n.ToString(CultureInfo.InvariantCulture))])
                 psi.ArgumentList.Add(a);
-            var p = Process.Start(psi) ?? throw new InvalidOperationException($"The validator could not start {exe}");
-            p.OutputDataReceived += (_, e) =>
+            var w = new Worker(Process.Start(psi) ?? throw new InvalidOperationException($"The validator could not start {exe}"));
+            w.Process.OutputDataReceived += (_, e) =>
             {
                 if (e.Data is not { } line || !int.TryParse(line.AsSpan(0, Math.Min(3, line.Length)).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int row)) return;
-                lock (lines)
+                lock (gate)
                 {
                     lines[row] = line;
                     if (line.Contains("FAIL:", StringComparison.Ordinal)) failing.Add(row);
+                    if (row == w.Busy) SendNext(w);
                 }
             };
-            p.ErrorDataReceived += (_, e) =>
+            w.Process.ErrorDataReceived += (_, e) =>
             {
                 if (e.Data is { } line) Console.Error.WriteLine(line);
             };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            processes.Add((p, shares[w]));
+            w.Process.BeginOutputReadLine();
+            w.Process.BeginErrorReadLine();
+            lock (gate)
+            {
+                started.Add(w);
+                SendNext(w);
+            }
         }
-        foreach (var (p, share) in processes)
+        foreach (var w in started)
         {
-            p.WaitForExit();
-            foreach (int row in share)
-                lock (lines)
-                    if (!lines.ContainsKey(row))
-                    {
-                        lines[row] = string.Create(CultureInfo.InvariantCulture, $"{row,3}  FAIL: no result (its validator process ended with status {p.ExitCode})");
-                        failing.Add(row);
-                    }
-            p.Dispose();
+            w.Process.WaitForExit();
+            lock (gate)
+            {
+                if (w.Busy != 0 && !lines.ContainsKey(w.Busy)) Fail(w.Busy, $"no result (its validator process ended with status {w.Process.ExitCode})");
+                w.Busy = 0;
+            }
+            w.Process.Dispose();
         }
+        // Rows still queued when every worker has ended (all of them failed early) were never played.
+        foreach (int row in queue) Fail(row, "no result (every validator process ended before it was played)");
         try { Directory.Delete(scratch, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -83,5 +112,11 @@ internal static class ValidatorFanOut
         }
         Console.WriteLine($"failing rows: {string.Join(", ", failing)}");
         return 1;
+
+        void Fail(int row, string why)
+        {
+            lines[row] = string.Create(CultureInfo.InvariantCulture, $"{row,3}  FAIL: {why}");
+            failing.Add(row);
+        }
     }
 }

@@ -38,6 +38,7 @@ internal sealed class DesktopPlay
         Menu.AtStartScreen = GameHooks.AtStartScreen;
         Menu.Restart = GameHooks.Restart;
         Music = MusicPlayer.Install(hooks.EnvironmentName);
+        EnvironmentSweep.Install(hooks.EnvironmentName);
         fullscreen = false;
         Apply(world);
     }

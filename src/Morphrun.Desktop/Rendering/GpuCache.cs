@@ -33,7 +33,8 @@ internal sealed class GpuTexture
 
 /// <summary>
 /// Keeps meshes and textures on the GPU: uploaded on first use and again only when their version
-/// changes; dropped after they have not been drawn for a while.
+/// changes; dropped after they have not been drawn for a while, or at once when the resource
+/// store lets go of them (a level of another environment), on the thread that draws.
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
@@ -46,12 +47,18 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly List<object> evict = [];
     private readonly bool vaoSupported;
     private int nextMeshId;
+    // Kept between uploads: the vertex and index bytes of the chunk being filled, and the remap.
+    private byte[] vertexStaging = new byte[4096 * Stride];
+    private ushort[] indexStaging = new ushort[8192];
+    private int[] remapChunk = [];
+    private int[] remapLocal = [];
 
     public GpuCache()
     {
         uint probe = Rlgl.LoadVertexArray();
         vaoSupported = probe != 0;
         if (probe != 0) Rlgl.UnloadVertexArray(probe);
+        ResourceStore.Unloaded += Forget;
     }
 
     public long Frame { get; set; }
@@ -94,64 +101,80 @@ internal sealed unsafe class GpuCache : IDisposable
         int subCount = mesh.SubMeshCount;
         gpu.SubMeshes = new GpuChunk[subCount][];
         var chunks = new List<GpuChunk>();
-        var remap = new Dictionary<int, int>();
-        var vertexBytes = new List<byte>();
-        var indices = new List<ushort>();
+        // Where each mesh vertex went in the chunk being filled, by the chunk's number: a vertex
+        // shared by several triangles is written once per chunk. Arrays rather than a dictionary
+        // and a byte list: the first frame of a level uploads tens of thousands of vertices.
+        if (remapChunk.Length < pos.Length)
+        {
+            remapChunk = new int[pos.Length];
+            remapLocal = new int[pos.Length];
+        }
+        Array.Fill(remapChunk, 0, 0, pos.Length);
+        int chunkId = 0;
         for (int s = 0; s < subCount; s++)
         {
             chunks.Clear();
             var tris = mesh.GetTriangles(s);
-            remap.Clear(); vertexBytes.Clear(); indices.Clear();
+            chunkId++;
+            int vertexCount = 0, indexCount = 0;
+            EnsureStaging(Math.Min(tris.Length, MaxChunkVertices), tris.Length);
             for (int t = 0; t + 2 < tris.Length; t += 3)
             {
-                if (remap.Count + 3 > MaxChunkVertices)
+                if (vertexCount + 3 > MaxChunkVertices)
                 {
-                    chunks.Add(MakeChunk(vertexBytes, indices));
-                    remap.Clear(); vertexBytes.Clear(); indices.Clear();
+                    chunks.Add(MakeChunk(vertexCount, indexCount));
+                    chunkId++;
+                    vertexCount = 0;
+                    indexCount = 0;
                 }
                 for (int k = 0; k < 3; k++)
                 {
                     int v = tris[t + k];
                     if ((uint)v >= (uint)pos.Length) throw new InvalidDataException($"Mesh {mesh.Name}: triangle index {v} outside {pos.Length} vertices");
-                    if (!remap.TryGetValue(v, out int local))
+                    if (remapChunk[v] != chunkId)
                     {
-                        local = remap.Count;
-                        remap[v] = local;
-                        AppendVertex(vertexBytes, pos[v], v < uv.Length ? uv[v] : Vector2.Zero,
-                                     v < nrm.Length ? nrm[v] : Vector3.UnitY, v < col.Length ? col[v] : EColor.White);
+                        remapChunk[v] = chunkId;
+                        remapLocal[v] = vertexCount;
+                        WriteVertex(vertexCount++, pos[v], v < uv.Length ? uv[v] : Vector2.Zero,
+                                    v < nrm.Length ? nrm[v] : Vector3.UnitY, v < col.Length ? col[v] : EColor.White);
                     }
-                    indices.Add((ushort)local);
+                    indexStaging[indexCount++] = (ushort)remapLocal[v];
                 }
             }
-            if (indices.Count > 0) chunks.Add(MakeChunk(vertexBytes, indices));
+            if (indexCount > 0) chunks.Add(MakeChunk(vertexCount, indexCount));
             gpu.SubMeshes[s] = [.. chunks];
         }
     }
 
-    private static void AppendVertex(List<byte> bytes, Vector3 p, Vector2 uv, Vector3 n, EColor c)
+    private void EnsureStaging(int vertices, int indices)
     {
-        Span<float> f = [p.X, p.Y, p.Z, uv.X, uv.Y, n.X, n.Y, n.Z];
-        foreach (var b in MemoryMarshal.AsBytes(f)) bytes.Add(b);
-        var (r, g, bl, a) = c.ToBytes();
-        bytes.Add(r); bytes.Add(g); bytes.Add(bl); bytes.Add(a);
+        if (vertexStaging.Length < vertices * Stride) vertexStaging = new byte[Math.Max(vertices * Stride, vertexStaging.Length * 2)];
+        if (indexStaging.Length < indices) indexStaging = new ushort[Math.Max(indices, indexStaging.Length * 2)];
     }
 
-    private GpuChunk MakeChunk(List<byte> vertexBytes, List<ushort> indices)
+    private void WriteVertex(int index, Vector3 p, Vector2 uv, Vector3 n, EColor c)
     {
-        var chunk = new GpuChunk { IndexCount = indices.Count };
-        var vb = CollectionsMarshal.AsSpan(vertexBytes);
-        var ib = CollectionsMarshal.AsSpan(indices);
-        fixed (byte* vp = vb)
-        fixed (ushort* ip = ib)
+        var at = vertexStaging.AsSpan(index * Stride, Stride);
+        var f = MemoryMarshal.Cast<byte, float>(at[..32]);
+        f[0] = p.X; f[1] = p.Y; f[2] = p.Z; f[3] = uv.X; f[4] = uv.Y; f[5] = n.X; f[6] = n.Y; f[7] = n.Z;
+        var (r, g, bl, a) = c.ToBytes();
+        at[32] = r; at[33] = g; at[34] = bl; at[35] = a;
+    }
+
+    private GpuChunk MakeChunk(int vertexCount, int indexCount)
+    {
+        var chunk = new GpuChunk { IndexCount = indexCount };
+        fixed (byte* vp = vertexStaging)
+        fixed (ushort* ip = indexStaging)
         {
             if (vaoSupported)
             {
                 chunk.Vao = Rlgl.LoadVertexArray();
                 Rlgl.EnableVertexArray(chunk.Vao);
             }
-            chunk.Vbo = Rlgl.LoadVertexBuffer(vp, vb.Length, false);
+            chunk.Vbo = Rlgl.LoadVertexBuffer(vp, vertexCount * Stride, false);
             SetAttributes();
-            chunk.Ebo = Rlgl.LoadVertexBufferElement(ip, ib.Length * sizeof(ushort), false);
+            chunk.Ebo = Rlgl.LoadVertexBufferElement(ip, indexCount * sizeof(ushort), false);
             if (vaoSupported) Rlgl.DisableVertexArray();
             Rlgl.DisableVertexBuffer();
             Rlgl.DisableVertexBufferElement();
@@ -272,6 +295,16 @@ internal sealed unsafe class GpuCache : IDisposable
         }
     }
 
+    /// <summary>Frees the GPU copies of assets the store let go of; one drawn again later is uploaded anew.</summary>
+    private void Forget(IReadOnlyList<Asset> gone)
+    {
+        foreach (var asset in gone)
+        {
+            if (asset is Texture t && textures.Remove(t, out var gt) && gt.Texture.Id != 0) Raylib.UnloadTexture(gt.Texture);
+            else if (asset is Mesh m && meshes.Remove(m, out var gm)) Release(gm);
+        }
+    }
+
     private static void Release(GpuMesh gpu)
     {
         foreach (var sub in gpu.SubMeshes)
@@ -286,6 +319,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public void Dispose()
     {
+        ResourceStore.Unloaded -= Forget;
         foreach (var g in meshes.Values) Release(g);
         foreach (var g in textures.Values) if (g.Texture.Id != 0) Raylib.UnloadTexture(g.Texture);
         meshes.Clear();

@@ -20,6 +20,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
     private readonly TextLayout layout;
     private readonly ConditionalWeakTable<EngineTexture, GpuTexture> textures = [];
     private readonly List<GpuTexture> uploaded = [];
+    private readonly Queue<EngineTexture> planned = new();
     private int screenHeight;
 
     private sealed class GpuTexture
@@ -29,13 +30,77 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         public bool Failed;
     }
 
-    public CanvasRenderer() => layout = new TextLayout(fonts);
+    public CanvasRenderer()
+    {
+        layout = new TextLayout(fonts);
+        Morphrun.Engine.Assets.ResourceStore.Unloaded += Forget;
+    }
+
+    /// <summary>Frees the uploads of textures the resource store let go of; one drawn again later is uploaded anew.</summary>
+    private void Forget(IReadOnlyList<Asset> gone)
+    {
+        foreach (var asset in gone)
+        {
+            if (asset is not EngineTexture texture || !textures.TryGetValue(texture, out var gpu)) continue;
+            if (!gpu.Failed && gpu.Version >= 0) Raylib.UnloadTexture(gpu.Texture);
+            uploaded.Remove(gpu);
+            textures.Remove(texture);
+        }
+    }
 
     /// <summary>What was drawn in the last frame (commands of the draw list).</summary>
     public int LastCommandCount { get; private set; }
 
     /// <summary>Rasterises the text faces ahead (see <see cref="UiFonts.WarmUp"/>); true once done.</summary>
     public bool WarmUp(int screenHeight, double budgetMs) => fonts.WarmUp(screenHeight, budgetMs);
+
+    /// <summary>Queues the textures of the images under the inert <paramref name="roots"/> for <see cref="UploadPlanned"/>.</summary>
+    public void PlanTextures(IEnumerable<SceneObject> roots)
+    {
+        var seen = new HashSet<EngineTexture>(planned, ReferenceEqualityComparer.Instance);
+        foreach (var root in roots)
+            foreach (var image in root.GetComponentsInChildren<Morphrun.Engine.UI.Image>(includeInactive: true))
+                if (image.sprite?.Texture is { } t && seen.Add(t)) planned.Enqueue(t);
+    }
+
+    /// <summary>
+    /// Uploads planned textures on a loading frame until about <paramref name="budgetMs"/> have
+    /// gone (at least one), so that the frame the canvases first show decodes none; true once none is left.
+    /// </summary>
+    public bool UploadPlanned(double budgetMs)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (planned.TryDequeue(out var texture))
+        {
+            TextureOf(texture);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) break;
+        }
+        return planned.Count == 0;
+    }
+
+    /// <summary>
+    /// Everything <see cref="Draw"/> does but the drawing: the canvases' draw list, their text
+    /// laid out and the faces it takes made, for a frame before the canvases first show.
+    /// </summary>
+    public void Prepare(World world, int height)
+    {
+        world.GetSystem<UISystem>().BuildDrawList(list);
+        screenHeight = height;
+        fonts.NewFrame();
+        foreach (ref readonly var c in list.Commands)
+        {
+            if (c.Kind == UIDrawKind.Polygon)
+            {
+                if (c.Sprite is { } sprite) TextureOf(sprite.Texture);
+                continue;
+            }
+            var laid = layout.Get(c.Label!, c.Size);
+            float pxScale = c.AxisY.Length();
+            var runs = c.Label!.Runs;
+            for (int i = 0; i < laid.Count; i++)
+                fonts.ForPixels(laid.Glyphs[i].Size * pxScale, runs[laid.Glyphs[i].Run].Bold);
+        }
+    }
 
     /// <summary>Draws every canvas of <paramref name="world"/> on the current frame, after the 3-D scene.</summary>
     public void Draw(World world, int height)
@@ -109,7 +174,6 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             return gpu.Texture;
         }
         if (gpu.Version >= 0) Raylib.UnloadTexture(gpu.Texture);
-        long tq = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib_cs.Image image;
         if (texture.EncodedPng is { } png) image = Raylib.LoadImageFromMemory(".png", png);
         else
@@ -133,7 +197,6 @@ internal sealed unsafe class CanvasRenderer : IDisposable
         gpu.Texture = tex;
         gpu.Version = texture.Version;
         uploaded.Add(gpu);
-        Console.Error.WriteLine($"UITEX {texture} {System.Diagnostics.Stopwatch.GetElapsedTime(tq).TotalMilliseconds:0.0}");
         return tex;
     }
 
@@ -222,6 +285,7 @@ internal sealed unsafe class CanvasRenderer : IDisposable
 
     public void Dispose()
     {
+        Morphrun.Engine.Assets.ResourceStore.Unloaded -= Forget;
         foreach (var t in uploaded)
             if (!t.Failed && t.Version >= 0) Raylib.UnloadTexture(t.Texture);
         uploaded.Clear();

@@ -37,6 +37,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
         Raylib.InitAudioDevice();
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) Log.Warning("No sound device: the game runs silent");
+        else ResourceStore.Unloaded += Forget;
     }
 
     public bool IsReady => ready;
@@ -145,9 +146,28 @@ internal sealed unsafe class DesktopAudio : IDisposable
         v.State = VoiceState.Stopped;
     }
 
+    /// <summary>
+    /// Frees the device's copies of clips the resource store let go of. A clip a voice still plays
+    /// keeps its copy (its voices share the samples), until the device closes.
+    /// </summary>
+    private void Forget(IReadOnlyList<Asset> gone)
+    {
+        foreach (var asset in gone)
+        {
+            if (asset is not SoundClip clip || !clips.TryGetValue(clip, out var box)) continue;
+            bool playing = false;
+            foreach (var v in voices.Values) playing |= ReferenceEquals(v.Clip, clip);
+            if (playing) continue;
+            Raylib.UnloadSound(box.Value);
+            loadedClips.Remove(box.Value);
+            clips.Remove(clip);
+        }
+    }
+
     public void Dispose()
     {
         if (!ready) return;
+        ResourceStore.Unloaded -= Forget;
         foreach (var v in voices.Values) Release(v);
         voices.Clear();
         foreach (var s in loadedClips) Raylib.UnloadSound(s);

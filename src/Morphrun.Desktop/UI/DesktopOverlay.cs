@@ -35,6 +35,15 @@ internal sealed class DesktopOverlay : IDisposable
     /// <summary>Prepares the text faces on a frame with time to spare; true once done.</summary>
     public bool WarmUp(int screenHeight, double budgetMs) => canvas.WarmUp(screenHeight, budgetMs);
 
+    /// <summary>Queues the image textures of the first scene's inert objects for <see cref="UploadPlanned"/>.</summary>
+    public void PlanTextures(IEnumerable<SceneObject> roots) => canvas.PlanTextures(roots);
+
+    /// <summary>Uploads queued image textures on a loading frame, within a budget; true once none is left.</summary>
+    public bool UploadPlanned(double budgetMs) => canvas.UploadPlanned(budgetMs);
+
+    /// <summary>Lays out the canvases without drawing them, for a frame before they first show.</summary>
+    public void Prepare(World world) => canvas.Prepare(world, world.ScreenHeight);
+
     /// <summary>Draws the canvases over the 3-D scene (call between BeginDrawing and EndDrawing).</summary>
     public void Draw(World world) => canvas.Draw(world, world.ScreenHeight);
 

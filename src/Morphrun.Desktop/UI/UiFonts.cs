@@ -18,9 +18,9 @@ internal sealed unsafe class UiFonts : IDisposable
     private static readonly int[] Ladder = [10, 12, 14, 16, 18, 20, 24, 28, 32, 36, 40, 48, 56, 64, 72, 80, 96, 112, 128, 160, 192, 256];
     private const int MetricsSize = 64;
 
-    // The game's canvases scale with the window's height; their text runs from about 2.4% to 4%
-    // of it (24 to 40 px in a 960-pixel window).
-    private const float WarmSmallest = 0.024f, WarmLargest = 0.04f;
+    // The game's canvases scale with the window's height; their text runs from about 2.4% to 5%
+    // of it (24 to 48 px in a 960-pixel window: the level's title is the largest).
+    private const float WarmSmallest = 0.024f, WarmLargest = 0.05f;
 
     private static readonly string[] CommonRegular =
     [

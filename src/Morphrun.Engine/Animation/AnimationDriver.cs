@@ -36,6 +36,8 @@ public sealed class AnimationDriver : Component
     // Each bound part's rest by its index, so that a pose needs no lookup per part.
     private readonly List<(Vector3 pos, Quaternion rot, Vector3 scale)> partRest = [];
     private bool bound;
+    // While binding: the parts below by name (built on the first name looked for).
+    private Dictionary<string, Transform>? partsByName;
     private Pose pose = new(0), fromPose = new(0), toPose = new(0);
 
     private sealed class StateRun(ChartState state)
@@ -233,7 +235,8 @@ public sealed class AnimationDriver : Component
             if (t.From is not null && t.From != current.State.Name) continue;
             if (t.Trigger is not null)
             {
-                if (!triggers.Remove(t.Trigger)) continue;
+                // Most frames no trigger is set: spare hashing each transition's trigger name.
+                if (triggers.Count == 0 || !triggers.Remove(t.Trigger)) continue;
             }
             else if (!current.PassEnded) continue;
             var target = layer.Layer.Find(t.To);
@@ -300,6 +303,7 @@ public sealed class AnimationDriver : Component
     private void Bind()
     {
         bound = true;
+        partsByName = null;
         parts.Clear();
         partRest.Clear();
         partIndex.Clear();
@@ -327,6 +331,7 @@ public sealed class AnimationDriver : Component
                 }
                 trackParts[clip] = map;
             }
+        partsByName = null;
         pose.Resize(parts.Count);
         fromPose.Resize(parts.Count);
         toPose.Resize(parts.Count);
@@ -335,18 +340,24 @@ public sealed class AnimationDriver : Component
     private Transform? FindPart(string name)
     {
         if (name.Contains('/')) return Transform.Find(name);
-        return Search(Transform, name);
+        if (partsByName is null)
+        {
+            // One walk for all the names: a clip's parts are looked for by name anywhere below,
+            // and a search per name went through the whole model each time.
+            partsByName = new Dictionary<string, Transform>(StringComparer.Ordinal);
+            Index(Transform, partsByName);
+        }
+        return partsByName.GetValueOrDefault(name);
     }
 
-    private static Transform? Search(Transform t, string name)
+    /// <summary>The first transform of each name below <paramref name="t"/>, in the order a depth-first search meets them.</summary>
+    private static void Index(Transform t, Dictionary<string, Transform> byName)
     {
         foreach (var c in t.Children)
         {
-            if (c.SceneObject.Name == name) return c;
-            var deeper = Search(c, name);
-            if (deeper is not null) return deeper;
+            byName.TryAdd(c.SceneObject.Name, c);
+            Index(c, byName);
         }
-        return null;
     }
 
     // ---- posing ----

@@ -52,7 +52,7 @@ public sealed class ResourceLoad
 /// suffix wins (an atlas's description over its picture). Each path is read and parsed once and
 /// cached; a template is built once and cloned as often as needed.
 /// </summary>
-public static class ResourceStore
+public static partial class ResourceStore
 {
     /// <summary>How many templates deep a chain of nested (or referenced) templates may go, counted from where a load starts.</summary>
     public const int MaxTemplateNesting = 64;
@@ -68,6 +68,8 @@ public static class ResourceStore
     {
         public object? Value;
         public Exception? Error;
+        /// <summary>The frame of the current world in which the path was last asked for.</summary>
+        public long Touched;
         public bool Missing => Value is null && Error is null;
     }
 
@@ -267,6 +269,12 @@ public static class ResourceStore
         }
     }
 
+    /// <summary>The inert roots of every template built so far (for a host to look through, never to change).</summary>
+    public static IReadOnlyList<SceneObject> BuiltTemplates()
+    {
+        lock (Gate) return [.. Templates.Values.Select(b => b.Root).OfType<SceneObject>()];
+    }
+
     private static void Prefetch(string path, HashSet<string> visited, int depth)
     {
         if (depth > MaxTemplateNesting) return; // deeper than any chain can build; the load says so
@@ -421,9 +429,14 @@ public static class ResourceStore
         ConcurrentDictionary<string, Lazy<Entry>> map;
         lock (Gate) map = entries;
         // A path in the cache was checked when it came in; only a new one is split and checked.
-        if (map.TryGetValue(path, out var cached)) return cached.Value;
-        var parts = ResourcePaths.Split(path);
-        return map.GetOrAdd(path, p => new Lazy<Entry>(() => ReadEntry(p, parts), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        if (!map.TryGetValue(path, out var lazy))
+        {
+            var parts = ResourcePaths.Split(path);
+            lazy = map.GetOrAdd(path, p => new Lazy<Entry>(() => ReadEntry(p, parts), LazyThreadSafetyMode.ExecutionAndPublication));
+        }
+        var entry = lazy.Value;
+        entry.Touched = World.CurrentOrNull?.FrameCount ?? 0;
+        return entry;
     }
 
     private static object ParsePooled(string file, string path, string display, Func<string, string, ReadOnlyMemory<byte>, object> parse)

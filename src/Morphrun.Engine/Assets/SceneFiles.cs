@@ -177,6 +177,12 @@ public static class SceneFiles
         catch (Exception) { /* the build on the main thread meets it again and reports it */ }
     }
 
+    /// <summary>The root objects <see cref="Prepare"/> built ahead that no build has taken yet (inert; for a host to look through, never to change).</summary>
+    public static IReadOnlyList<SceneObject> PreparedObjects()
+    {
+        lock (Gate) return [.. Prebuilt.Values.SelectMany(r => r)];
+    }
+
     private static TemplateDoc Doc(string name, string path)
     {
         var display = $"Scenes/{name}{Suffix}";

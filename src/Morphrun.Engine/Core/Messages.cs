@@ -44,6 +44,9 @@ internal static class Messages
         for (var t = o.Transform; t is not null; t = t.Parent) Send(t.SceneObject, method, argument);
     }
 
+    /// <summary>A lookup on the base behaviour, so that the cache and its code are made ahead (see <see cref="EngineWarmUp"/>).</summary>
+    internal static void WarmUp() => Find(typeof(Behaviour), "OnEngineWarmUp");
+
     private static MethodInfo? Find(Type t, string name) => Cache.GetOrAdd((t, name), static key =>
     {
         var (type, n) = key;

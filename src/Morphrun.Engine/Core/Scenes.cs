@@ -81,6 +81,17 @@ public sealed class SceneManager
     /// <summary>Whether a prepared load waits for its preparation in its first frame (the default) or lets frames pass until it is done.</summary>
     public bool WaitForPreparation { get; set; } = true;
 
+    /// <summary>
+    /// A host's own loading work between a prepared load's preparation and its build (a window
+    /// uploads what the scene will draw, on the frames in between): while it returns false the
+    /// build waits. Asked once a frame, only when <see cref="WaitForPreparation"/> is off, so a
+    /// run that waits for its preparation steps the same frames whether it is set or not.
+    /// </summary>
+    public Func<bool>? ReadyToBuild { get; set; }
+
+    /// <summary>Whether the next load's work on other threads has finished and its scene is still to be built.</summary>
+    public bool Prepared => pending.Count > 0 && pending[0].preparation is { IsCompleted: true };
+
     /// <summary>Replaces the current scene at once (the host's first load).</summary>
     public void LoadNow(string name)
     {
@@ -97,6 +108,7 @@ public sealed class SceneManager
         if (preparation is not null)
         {
             if (!preparation.IsCompleted && !WaitForPreparation) return;
+            if (!WaitForPreparation && ReadyToBuild is { } hold && !hold()) return;
             try { preparation.Wait(); }
             catch (AggregateException e) { Log.Warning($"Preparing scene \"{op.Name}\" failed ({e.InnerException?.Message}); it is built without"); }
         }

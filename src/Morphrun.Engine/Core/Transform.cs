@@ -24,8 +24,17 @@ public sealed class Transform : Component
     private Quaternion worldRotation;
     private Vector3 worldScale;
 
-    /// <summary>Changes whenever the world placement of this transform changes.</summary>
-    public uint ChangeStamp { get; private set; }
+    private uint changeStamp;
+
+    /// <summary>
+    /// Changes whenever the world placement of this transform changes. Reading it brings the world
+    /// values up to date, which is what lets a later move stop its walk at transforms that are
+    /// still out of date (their stamp has not been seen since it last changed).
+    /// </summary>
+    public uint ChangeStamp
+    {
+        get { Refresh(); return changeStamp; }
+    }
 
     public Transform? Parent
     {
@@ -274,9 +283,13 @@ public sealed class Transform : Component
     private static void MarkDirty(Transform t, uint stamp)
     {
         // Only a batch reuses a stamp; its earlier mark already covered this whole subtree.
-        if (t.ChangeStamp == stamp) return;
+        if (t.changeStamp == stamp) return;
+        // A transform still out of date has had its whole subtree marked since anything last read
+        // a world value or stamp there (every read brings it and its ancestors up to date), so
+        // nothing below needs a new stamp. A transform never marked still gets its first one.
+        if (t.dirty && t.changeStamp != 0) return;
         t.dirty = true;
-        t.ChangeStamp = stamp;
+        t.changeStamp = stamp;
         // The runner's whole tree is walked every step: a span spares the list's checks per child.
         foreach (var child in CollectionsMarshal.AsSpan(t.children)) MarkDirty(child, stamp);
     }

@@ -13,6 +13,8 @@ namespace Morphrun.Engine.Physics;
 internal sealed class ColliderState(Collider owner, int id)
 {
     public readonly Collider Owner = owner;
+    /// <summary>The owner's transform, held here because the sync visits every collider twice a frame.</summary>
+    public readonly Transform Transform = owner.Transform;
     /// <summary>Stable order of contact callbacks and query results.</summary>
     public readonly int Id = id;
     public PhysicsSystem? System;
@@ -22,6 +24,8 @@ internal sealed class ColliderState(Collider owner, int id)
     public BodyState? Body;
     /// <summary>The static (or controller) body when no rigid body owns the collider.</summary>
     public JBody? OwnBody;
+    /// <summary>The own body is a controller's kinematic one; otherwise it is static for good.</summary>
+    public readonly bool OwnBodyIsKinematic = owner.HasOwnKinematicBody;
     /// <summary>What sits in the simulation for this collider.</summary>
     public RigidBodyShape[] Shapes = [];
     /// <summary>The bare geometry, in the collider's own frame.</summary>
@@ -32,6 +36,15 @@ internal sealed class ColliderState(Collider owner, int id)
     public Vector3 BuiltScale;
     public BuiltGeometry Geometry;
     public uint SeenStamp;
+    /// <summary>
+    /// A static volume that turns about its own object's origin without changing (a sphere at the
+    /// origin): its place follows from its parent, local position and local scale alone.
+    /// </summary>
+    public bool SpinsInPlace;
+    public Transform? SeenParent;
+    public uint SeenParentStamp;
+    public Vector3 SeenLocalPosition;
+    public Vector3 SeenLocalScale;
     /// <summary>The collider's frame in its body's frame (before the centre-of-mass shift).</summary>
     public Vector3 RelPos;
     public Quaternion RelRot = Quaternion.Identity;

@@ -148,6 +148,7 @@ public sealed partial class PhysicsSystem
         c.Trigger = owner.isTrigger;
         c.NeedsBuild = false;
         var rb = c.Body;
+        c.SpinsInPlace = false;
         c.Cores = owner.BuildCores(c.BuiltScale, convexOnly: rb is not null);
         owner.WorldFrame(out var pos, out var rot);
         if (rb is not null)
@@ -190,6 +191,9 @@ public sealed partial class PhysicsSystem
             b.Position = pos.ToJ();
             foreach (var core in c.Cores) b.AddShape(core, MassInertiaUpdateMode.Preserve);
             c.Shapes = c.Cores;
+            owner.LocalFrame(out var offset, out _);
+            c.SpinsInPlace = owner.TurnsInPlace && !owner.HasOwnKinematicBody && offset == Vector3.Zero;
+            NoteParentPlacement(c, t);
         }
     }
 

@@ -61,6 +61,8 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
+            // Most colliders are level geometry on static bodies of their own: no need to ask those.
+            if (c.OwnBody is not null && !c.OwnBodyIsKinematic) continue;
             var jb = c.OwnBody ?? c.Body?.Body;
             if (jb is null || jb.MotionType != MotionType.Kinematic) continue;
             foreach (var s in c.Shapes)

@@ -19,9 +19,7 @@ public sealed partial class PhysicsSystem
     private void SyncCollider(ColliderState c)
     {
         var owner = c.Owner;
-        var t = owner.Transform;
-        uint stamp = t.ChangeStamp;
-        bool moved = stamp != c.SeenStamp;
+        var t = c.Transform;
         if (owner.isTrigger != c.Trigger)
         {
             // A collider that changes between trigger and solid starts its contacts afresh.
@@ -29,13 +27,21 @@ public sealed partial class PhysicsSystem
             Rebuild(c);
             return;
         }
-        if (owner.GeometryChanged(in c.Geometry) || (moved && t.WorldScale != c.BuiltScale))
+        bool geometryChanged = owner.GeometryChanged(in c.Geometry);
+        // A spinning coin turns every frame and nothing else: its volume stays where it was as long
+        // as its parent, local position and local scale do, and this test spares bringing its own
+        // turned matrix up to date (the world position and scale do not depend on its rotation).
+        if (!geometryChanged && c.SpinsInPlace && SameParentPlacement(c, t)) return;
+        uint stamp = t.ChangeStamp;
+        bool moved = stamp != c.SeenStamp;
+        if (geometryChanged || (moved && t.WorldScale != c.BuiltScale))
         {
             Rebuild(c);
             return;
         }
         if (!moved) return;
         c.SeenStamp = stamp;
+        NoteParentPlacement(c, t);
         owner.WorldFrame(out var pos, out var rot);
         if (c.Body is { } rb)
         {
@@ -60,6 +66,24 @@ public sealed partial class PhysicsSystem
             if (!owner.TurnsInPlace && !b.Orientation.Equals(jr)) b.Orientation = jr;
             if (!b.Position.Equals(jp)) b.Position = jp;
         }
+    }
+
+    private static bool SameParentPlacement(ColliderState c, Transform t)
+    {
+        var parent = t.Parent;
+        return parent == c.SeenParent && (parent?.ChangeStamp ?? 0) == c.SeenParentStamp
+            && t.LocalPosition == c.SeenLocalPosition && t.LocalScale == c.SeenLocalScale;
+    }
+
+    /// <summary>Remembers what a spinning volume's place depends on, once its placement is in the simulation.</summary>
+    private static void NoteParentPlacement(ColliderState c, Transform t)
+    {
+        if (!c.SpinsInPlace) return;
+        var parent = t.Parent;
+        c.SeenParent = parent;
+        c.SeenParentStamp = parent?.ChangeStamp ?? 0;
+        c.SeenLocalPosition = t.LocalPosition;
+        c.SeenLocalScale = t.LocalScale;
     }
 
     private static void SyncBody(BodyState rb, float step, bool applyForces)

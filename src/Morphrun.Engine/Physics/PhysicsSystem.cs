@@ -62,6 +62,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         var filters = new Filters(this);
         w.BroadPhaseFilter = filters;
         w.NarrowPhaseFilter = filters;
+        PairTable.StartSmall(w.DynamicTree);
         return w;
     }
 

@@ -82,23 +82,33 @@ public sealed partial class ParticleEmitter
 
     private void AgeParticles(float dt)
     {
+        // A looping emitter between bursts has nothing to age: spare turning gravity into its frame.
+        if (count == 0) return;
         var g = OwnWorld?.Settings.Gravity ?? new Vector3(0, -9.81f, 0);
         var gravity = g * gravityModifier;
         if (simulationSpace == ParticleSimulationSpace.Local && gravity != Vector3.Zero && OwnerOrNull is not null)
             gravity = Vector3.Transform(gravity, Quaternion.Inverse(Transform.Rotation));
+        // Fields in locals: the loop's stores into the array would otherwise reload them each time.
+        var all = particles;
+        int n = Math.Min(count, all.Length);
+        var speedCurve = speedOverLifetime;
+        var sizeCurve = sizeOverLifetime;
+        var colorCurve = colorOverLifetime;
+        var fall = gravity * dt;
         int w = 0;
-        for (int r = 0; r < count; r++)
+        for (int r = 0; r < n; r++)
         {
-            var p = particles[r];
+            ref var p = ref all[r];
             p.age += dt;
             if (p.age >= p.lifetime) continue;
             float t = p.age / p.lifetime;
-            p.velocity += gravity * dt;
-            float speedMul = speedOverLifetime?.Evaluate(t) ?? 1f;
+            p.velocity += fall;
+            float speedMul = speedCurve?.Evaluate(t) ?? 1f;
             p.position += p.velocity * (speedMul * dt);
-            p.size = p.startSize * (sizeOverLifetime?.Evaluate(t) ?? 1f);
-            p.color = colorOverLifetime is null ? p.startColor : p.startColor * colorOverLifetime.Evaluate(t);
-            particles[w++] = p;
+            p.size = p.startSize * (sizeCurve?.Evaluate(t) ?? 1f);
+            p.color = colorCurve is null ? p.startColor : p.startColor * colorCurve.Evaluate(t);
+            if (w != r) all[w] = p;
+            w++;
         }
         count = w;
     }

@@ -65,6 +65,19 @@ public sealed partial class RenderList
         CollectEffects(world, registry, view, atmosphere);
     }
 
+    /// <summary>
+    /// Sorts a few made-up items and effects once, on the calling thread: the sorting code over
+    /// our own item types is compiled at run time, and a host calls this on a worker so that the
+    /// first frame that draws a scene does not compile it.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var items = new RenderItem[3];
+        items.AsSpan().Sort(OpaqueOrder);
+        items.AsSpan().Sort(TransparentOrder);
+        Array.Sort(new float[3], new ParticleEmitter[3], 0, 3);
+    }
+
     /// <summary>Forgets what was collected, dropping the references so that a destroyed scene can be collected.</summary>
     public void Clear()
     {

@@ -83,12 +83,15 @@ public partial class Player
     internal static float NormalisedMovement(float pixels, int screenWidth) => pixels * (ReferenceWidth / screenWidth);
 
     /// <summary>Whether any of three short rays down from the hips (centre, right, left) meets the ground.</summary>
-    public bool IsOnGround()
+    public bool IsOnGround() => IsOnGround(centreHit: null);
+
+    /// <param name="centreHit">What the centre ray gave when the caller has just cast that very ray.</param>
+    private bool IsOnGround(bool? centreHit)
     {
         var origin = Transform.Position + Vector3.UnitY;
         var right = Transform.Right * GroundSpread;
         var down = -Vector3.UnitY;
-        return Physics.Raycast(origin, down, GroundRay, GroundMask)
+        return (centreHit ?? Physics.Raycast(origin, down, GroundRay, GroundMask))
             || Physics.Raycast(origin + right, down, GroundRay, GroundMask)
             || Physics.Raycast(origin - right, down, GroundRay, GroundMask);
     }
@@ -113,13 +116,14 @@ public partial class Player
         if (heldFinger is not null && screenDelta != 0) screenDelta = 0f;
 
         isOnLift = false;
-        if (Physics.Raycast(Transform.Position + Vector3.UnitY, -Vector3.UnitY, out var hit, GroundRay, GroundMask)
-            && hit.SceneObject.HasTag("Lift"))
+        // The lift ray is the ground check's centre ray: nothing moves in between, so it is cast once.
+        bool centreHit = Physics.Raycast(Transform.Position + Vector3.UnitY, -Vector3.UnitY, out var hit, GroundRay, GroundMask);
+        if (centreHit && hit.SceneObject.HasTag("Lift"))
             isOnLift = true;
 
         if (m_state != State.Running || rig is null) return;
         var f = Vector3.Normalize(Transform.Forward) * speed * (isOnLift ? onLiftSpeedScale : 1.0f);
-        float vy = IsOnGround() ? 0f : rig.Velocity.Y;
+        float vy = IsOnGround(centreHit) ? 0f : rig.Velocity.Y;
         var target = new Vector3(f.X, vy, f.Z) + s;
         rig.Velocity = Vector3.Lerp(rig.Velocity, target, 0.35f);
 

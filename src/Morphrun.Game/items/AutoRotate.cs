@@ -9,5 +9,23 @@ public class AutoRotate : Behaviour
     /// <summary>Degrees per second about the object's own x, y and z axes.</summary>
     public Vector3 rotataSpeed;
 
-    protected override void OnUpdate() => Transform.Rotate(rotataSpeed * Time.DeltaTime);
+    // The turn of one frame, kept while the frame's angles stay the same (every frame at a steady
+    // frame rate): a level has dozens of spinning coins, and the turn costs three sines and cosines.
+    private Vector3 lastAngles;
+    private Quaternion lastTurn;
+    private bool hasTurn;
+
+    protected override void OnUpdate()
+    {
+        var angles = rotataSpeed * Time.DeltaTime;
+        if (!hasTurn || angles != lastAngles)
+        {
+            lastAngles = angles;
+            lastTurn = MathUtil.Euler(angles);
+            hasTurn = true;
+        }
+        // As Transform.Rotate about its own axes does it.
+        var t = Transform;
+        t.LocalRotation = t.LocalRotation * lastTurn;
+    }
 }

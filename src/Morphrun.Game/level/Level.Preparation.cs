@@ -10,7 +10,7 @@ public partial class Level
     /// <summary>
     /// Decodes both tables and reads, parses and builds every file the level that
     /// <see cref="GameController.ChooseLevelRow"/> picks will load (whole level or groups, floor,
-    /// decoration, sky). Runs on a worker while the main thread loads nothing. Faults are left to
+    /// decoration, sky, the runner's sounds). Runs on a worker while the main thread loads nothing. Faults are left to
     /// the level's build, which reports them with the file's name.
     /// </summary>
     internal static void Prepare(int levelId, int loadLevel)
@@ -18,8 +18,12 @@ public partial class Level
         int row = GameController.ChooseLevelRow(levelId, loadLevel, GetLevelCfgCount);
         var cfg = GetLevelCfg(row);
         var env = GetEnvironmentCfg(cfg.environment);
+        PreparedEnvironmentName = env.name;
         ResourceStore.Prebuild(FilesOf(cfg, env));
     }
+
+    /// <summary>The environment name of the level the last <see cref="Prepare"/> read, for a host that loads files by it (the window's music).</summary>
+    internal static string? PreparedEnvironmentName { get; private set; }
 
     static IEnumerable<string> FilesOf(Table.LevelCfg cfg, Table.EnvironmentCfg env)
     {
@@ -34,5 +38,7 @@ public partial class Level
         }
         if (!string.IsNullOrEmpty(env.scene)) yield return env.scene;
         if (!string.IsNullOrEmpty(env.skybox)) yield return env.skybox;
+        // The runner loads its sounds when it starts, in the first frame of the level.
+        foreach (var sound in Player.SoundPaths) yield return sound;
     }
 }

@@ -50,6 +50,27 @@ public sealed class ValidatorTests : IDisposable
         Assert.Contains(lines, l => l == "failing rows: 2");
     }
 
+    [Fact]
+    public void Rows_shared_among_worker_processes_come_back_once_each_in_row_order()
+    {
+        var shipped = LevelCfg.LoadBytes()[0];
+        LevelCfg Copy(int id) => new() { id = id, isauto = shipped.isauto, environment = shipped.environment, floor = shipped.floor, level = shipped.level };
+        // Four rows are enough for two workers taking rows from one queue; the third cannot be won.
+        LevelCfg[] rows = [Copy(1), Copy(2), new LevelCfg { id = 3, isauto = 1, environment = shipped.environment, floor = shipped.floor, level = "start,straight_10" }, Copy(4)];
+        File.WriteAllBytes(Path.Combine(app, "assets", LevelCfg.FileName), NrbfTableWriter.Write(rows));
+
+        var run = Executable.Run(["--validate", "--data-dir", Path.Combine(app, "data")], app);
+
+        Assert.Equal(1, run.ExitCode);
+        var lines = run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var played = lines.Where(l => char.IsDigit(l[0]) && !l.Contains("levels played", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(["1", "2", "3", "4"], played.Select(l => l.Split(' ')[0]));
+        Assert.Contains("FAIL: the good bot", played[2], StringComparison.Ordinal);
+        Assert.All(played.Where((_, i) => i != 2), l => Assert.DoesNotContain("FAIL", l, StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("by 2 processes", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l == "failing rows: 3");
+    }
+
     [Theory]
     [InlineData("3", "row 3 is outside the level table (rows 1 to 2)")]
     [InlineData("1,x", "\"x\" is not a row")]

@@ -6,7 +6,7 @@ public sealed class UiFontWarmUpTests
 {
     // The faces the level-1 HUD asks for in a window of that height (measured in the window).
     [Theory]
-    [InlineData(960, new[] { 24, 28, 36 }, new[] { 24 })]
+    [InlineData(960, new[] { 24, 28, 36, 48 }, new[] { 24 })]
     [InlineData(1920, new[] { 48, 56, 72 }, new[] { 48 })]
     public void The_faces_made_ahead_cover_the_sizes_the_hud_draws_at(int height, int[] bold, int[] regular)
     {

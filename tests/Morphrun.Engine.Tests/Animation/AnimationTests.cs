@@ -125,6 +125,28 @@ public sealed class AnimationTests : IDisposable
         Assert.Equal("pose", driver.CurrentState());
     }
 
+    [Fact]
+    public void A_part_is_found_by_name_at_any_depth_and_of_two_with_one_name_the_first_met_depth_first_is_animated()
+    {
+        var other = new SceneObject("other");
+        var shell = new SceneObject("Shell");
+        shell.Transform.SetParent(other.Transform, false);
+        var inner = new SceneObject("Inner");
+        inner.Transform.SetParent(shell.Transform, false);
+        var deepArm = new SceneObject("Arm").Transform;
+        deepArm.SetParent(inner.Transform, false);
+        var laterArm = new SceneObject("Arm").Transform;
+        laterArm.SetParent(other.Transform, false);
+        var second = other.AddComponent<AnimationDriver>();
+        second.chart = driver.chart;
+        host.Step();
+
+        second.Fire("wave");
+        host.Step(3);
+        Assert.Equal(0.3f, deepArm.LocalPosition.X, 4);
+        Assert.Equal(Vector3.Zero, laterArm.LocalPosition);
+    }
+
     [Theory]
     [InlineData(0.1f, 25)]
     [InlineData(2.5f, 1)]   // one long frame passes every event of every loop

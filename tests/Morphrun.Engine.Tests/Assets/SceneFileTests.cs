@@ -95,9 +95,15 @@ public sealed class SceneFileTests : IDisposable
             }
             """);
 
-        var load = host.World.Scenes.LoadAsync("main", Task.Run(() => SceneFiles.Prepare("main")));
+        var work = Task.Run(() => SceneFiles.Prepare("main"));
+        var load = host.World.Scenes.LoadAsync("main", work);
+        SpinWait.SpinUntil(() => work.IsCompleted, TimeSpan.FromSeconds(10));
+        // A host can look through what was built ahead (to upload what it draws) before the build takes it.
+        Assert.Equal(["Controller", "Player"], SceneFiles.PreparedObjects().Select(o => o.Name).Order());
+        Assert.Contains(ResourceStore.BuiltTemplates(), t => t.Name == "Body" && t.GetComponent<TplLinker>() is not null);
         host.Step(2);
         Assert.True(load.IsDone);
+        Assert.Empty(SceneFiles.PreparedObjects());
         var probe = SceneObject.Find("Controller")!.GetComponent<SceneProbe>()!;
         var body = SceneObject.Find("Player")!.Transform.Find("Body")!.GetComponent<TplLinker>()!;
         Assert.Same(body, probe.body);

@@ -59,4 +59,58 @@ public sealed class PreparedSceneLoadTests : IDisposable
         Assert.True(second.IsDone);
         Assert.NotNull(SceneObject.Find("later"));
     }
+
+    public enum Host { Waits, LetsFramesPass }
+
+    [Theory]
+    [InlineData(Host.Waits)]
+    [InlineData(Host.LetsFramesPass)]
+    public void A_host_that_lets_frames_pass_can_hold_a_prepared_build_for_its_own_work_and_a_waiting_host_is_never_held(Host kind)
+    {
+        RegisterPrepared();
+        var scenes = host.World.Scenes;
+        scenes.WaitForPreparation = kind == Host.Waits;
+        bool ready = false;
+        int asked = 0;
+        scenes.ReadyToBuild = () => { asked++; return ready; };
+        var op = scenes.LoadAsync("prepared", Task.CompletedTask);
+        Assert.True(scenes.Prepared);
+
+        for (int i = 0; i < 4; i++) host.Step();
+        if (kind == Host.Waits)
+        {
+            // Built in the same frame as without the hold: a run that waits steps the same frames.
+            Assert.True(op.IsDone);
+            Assert.Equal(0, asked);
+            return;
+        }
+        Assert.False(op.IsDone);
+        Assert.True(scenes.Prepared);
+        Assert.Null(SceneObject.Find("built"));
+
+        ready = true;
+        host.Step();
+        Assert.True(op.IsDone);
+        Assert.False(scenes.Prepared);
+        Assert.NotNull(SceneObject.Find("built"));
+    }
+
+    [Fact]
+    public void A_load_is_not_prepared_while_its_work_runs_nor_when_it_has_no_work()
+    {
+        var gate = new ManualResetEventSlim();
+        var work = Task.Run(gate.Wait);
+        host.World.Scenes.WaitForPreparation = false;
+        RegisterPrepared();
+        host.World.Scenes.LoadAsync("prepared", work);
+        Assert.False(host.World.Scenes.Prepared);
+        gate.Set();
+        SpinWait.SpinUntil(() => work.IsCompleted, TimeSpan.FromSeconds(10));
+        Assert.True(host.World.Scenes.Prepared);
+
+        using var other = new HeadlessHost();
+        other.World.Scenes.Register("plain", _ => { });
+        other.World.Scenes.LoadAsync("plain");
+        Assert.False(other.World.Scenes.Prepared);
+    }
 }

@@ -131,4 +131,30 @@ public sealed class TransformTests : IDisposable
         Assert.Equal(before[4], after[4]);
         for (int i = 1; i <= 3; i++) Assert.NotEqual(before[i], after[i]);
     }
+
+    [Fact]
+    public void Every_move_of_an_ancestor_restamps_a_descendant_once_its_stamp_was_read()
+    {
+        // Moves between reads leave the subtree out of date; a read must still see each later move.
+        var root = new SceneObject("root").Transform;
+        var mid = new SceneObject("mid").Transform;
+        var leaf = new SceneObject("leaf").Transform;
+        mid.SetParent(root); leaf.SetParent(mid);
+        leaf.LocalPosition = new Vector3(0, 0, 1);
+        uint seen = leaf.ChangeStamp;
+        for (int i = 1; i <= 3; i++)
+        {
+            root.LocalPosition = new Vector3(i, 0, 0);
+            mid.LocalPosition = new Vector3(0, i, 0);   // a second mark while the leaf is out of date
+            uint now = leaf.ChangeStamp;
+            Assert.NotEqual(seen, now);
+            seen = now;
+            Approx.Equal(new Vector3(i, i, 1), leaf.Position);
+        }
+        root.LocalPosition = new Vector3(9, 0, 0);
+        Assert.NotEqual(seen, mid.ChangeStamp);    // read mid only: the leaf below is still out of date
+        root.LocalPosition = new Vector3(8, 0, 0);
+        Assert.NotEqual(seen, leaf.ChangeStamp);
+        Approx.Equal(new Vector3(8, 3, 1), leaf.Position);
+    }
 }

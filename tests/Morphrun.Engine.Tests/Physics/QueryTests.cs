@@ -105,4 +105,53 @@ public sealed class QueryTests : PhysicsKit
         var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         Assert.Equal(["c"], Sim.OverlapBox(new Vector3(0, 1, 1.5f), half, turned).Select(c => c.Name));
     }
+
+    public enum SpinChange { None, ParentMoved, LocalPositionChanged, LocalScaleChanged, CentreSetOffOrigin, Reparented }
+
+    [Theory]
+    [InlineData(SpinChange.None)]
+    [InlineData(SpinChange.ParentMoved)]
+    [InlineData(SpinChange.LocalPositionChanged)]
+    [InlineData(SpinChange.LocalScaleChanged)]
+    [InlineData(SpinChange.CentreSetOffOrigin)]
+    [InlineData(SpinChange.Reparented)]
+    public void A_spinning_sphere_is_found_where_its_parent_and_local_placement_put_it(SpinChange change)
+    {
+        // A coin: a sphere trigger turning every frame under a group, as the level's coin rows do.
+        var group = new SceneObject("group");
+        group.Transform.Position = new Vector3(0, 1, 0);
+        var other = new SceneObject("other");
+        other.Transform.Position = new Vector3(0, 1, 20);
+        var coin = new SceneObject("coin");
+        coin.Transform.SetParent(group.Transform, keepWorld: false);
+        var sphere = coin.AddComponent<SphereVolume>();
+        sphere.radius = 0.5f;
+        sphere.isTrigger = true;
+        Steps(2);
+        var expected = new Vector3(0, 1, 0);
+        for (int frame = 0; frame < 4; frame++)
+        {
+            coin.Transform.Rotate(new Vector3(0, 37, 0));
+            if (frame == 2)
+            {
+                switch (change)
+                {
+                    case SpinChange.ParentMoved: group.Transform.Position = new Vector3(0, 1, 10); expected = new Vector3(0, 1, 10); break;
+                    case SpinChange.LocalPositionChanged: coin.Transform.LocalPosition = new Vector3(0, 0, 10); expected = new Vector3(0, 1, 10); break;
+                    case SpinChange.LocalScaleChanged: coin.Transform.LocalScale = new Vector3(12); expected = new Vector3(0, 1, 5.5f); break;
+                    case SpinChange.CentreSetOffOrigin: sphere.center = new Vector3(10, 0, 0); break;
+                    case SpinChange.Reparented: coin.Transform.SetParent(other.Transform, keepWorld: false); expected = new Vector3(0, 1, 20); break;
+                }
+            }
+            Steps(1);
+        }
+        if (change == SpinChange.CentreSetOffOrigin)
+        {
+            // The centre now turns with the coin: 10 m out along its own x axis.
+            expected = coin.Transform.TransformPoint(sphere.center);
+        }
+        Assert.Contains(sphere, Sim.OverlapSphere(expected, 0.1f));
+        if (change is not (SpinChange.None or SpinChange.LocalScaleChanged))
+            Assert.DoesNotContain(sphere, Sim.OverlapSphere(new Vector3(0, 1, 0), 0.1f));
+    }
 }

@@ -96,6 +96,22 @@ public sealed class MotionComponentTests : IDisposable
         Approx.Equal(Vector3.UnitX, o.Transform.Forward, 1e-3f);  // a world-space turn would have left forward on −y
     }
 
+    [Fact]
+    public void AutoRotate_takes_a_new_speed_at_once_and_matches_turning_by_hand()
+    {
+        var o = new SceneObject("spinner");
+        var spin = o.AddComponent<AutoRotate>();
+        var hand = new SceneObject("by hand").Transform;
+        spin.rotataSpeed = new Vector3(0, 90, 0);
+        for (int frame = 0; frame < 50; frame++)
+        {
+            if (frame == 25) spin.rotataSpeed = new Vector3(30, -45, 10);   // half a second in
+            host.Step();
+            hand.Rotate(spin.rotataSpeed * 0.02f);
+        }
+        Assert.Equal(hand.LocalRotation, o.Transform.LocalRotation);   // the same turns, bit for bit
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

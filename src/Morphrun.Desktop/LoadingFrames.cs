@@ -1,0 +1,149 @@
+using System.Reflection;
+using Morphrun.Desktop.Rendering;
+using Morphrun.Desktop.UI;
+using Morphrun.Engine;
+using Morphrun.Engine.Assets;
+using Morphrun.Engine.Physics;
+using Morphrun.Engine.UI;
+
+namespace Morphrun.Desktop;
+
+/// <summary>
+/// What the window's paced black frames do while the first scene is read and built on a worker,
+/// so that the frames the level first shows in do as little as they can: the UI's text faces are
+/// rasterised; the physics library, sorting, message lookups and text parsing run once on a
+/// worker of their own (their first use compiles and sets up code); what the scene's worker
+/// makes is collected a frame at a time; and once both workers are done, the first scene's
+/// meshes and textures go to the GPU, each mesh-shader state is drawn once, a slice a frame, and
+/// the methods of its behaviour types are read for the engine's lookups by name. The scene is
+/// built only after that (<see cref="SceneManager.ReadyToBuild"/>) and shown from its fourth
+/// frame (<see cref="ShowScene"/>). Runs once a frame between the start of drawing and the scene
+/// renderer.
+/// </summary>
+internal sealed class LoadingFrames
+{
+    // Of a loading frame's 16.7 ms, what the work of one frame may take.
+    private const double BudgetMs = 8;
+
+    private enum Stage { Faces, WaitForWorker, Collect, Images, Meshes, Done }
+
+    private readonly World world;
+    private readonly SceneRenderer renderer;
+    private readonly DesktopOverlay overlay;
+    private readonly Task firstUse;
+    private Task reflection = Task.CompletedTask;
+    private Stage stage;
+    // Set when the build is let go; the frames of the built scene still drawn black.
+    private bool released;
+    private int hiddenFrames;
+
+    public LoadingFrames(World world, SceneRenderer renderer, DesktopOverlay overlay)
+    {
+        this.world = world;
+        this.renderer = renderer;
+        this.overlay = overlay;
+        world.Scenes.ReadyToBuild = () => stage == Stage.Done;
+        firstUse = Task.Run(() =>
+        {
+            try
+            {
+                PhysicsWarmUp.Run();
+                EngineWarmUp.Run();
+                RichText.Parse("<b>a</b><i>b</i><color=red>c</color><size=20>d</size>", 24f, false, []);
+            }
+            catch (Exception e) { Log.Warning($"Warm-up of the first frames' code failed ({e.Message}); the first level compiles it instead"); }
+        });
+    }
+
+    /// <summary>
+    /// The worker's objects are young and almost all stay: left alone, the first collection in the
+    /// level's assembly would move every one of them in the middle of a frame (14 to 19 ms seen).
+    /// Collected a frame at a time while the worker builds, each collection moves only what was
+    /// made since the one before (about 5 ms), and the next ones leave them where they are.
+    /// </summary>
+    private static void CollectYoung() => GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+
+    /// <summary>
+    /// Reads the methods of every behaviour type below <paramref name="roots"/> (and their base
+    /// types) once, on a worker: the engine looks up lifecycle overrides and named messages by
+    /// reflection, and a type's first lookup fills the runtime's member tables, several
+    /// milliseconds on the main thread in the middle of a frame otherwise.
+    /// </summary>
+    private static void ReadMembers(IEnumerable<SceneObject> roots)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var seen = new HashSet<Type>();
+        foreach (var root in roots)
+            foreach (var b in root.GetComponentsInChildren<Behaviour>(includeInactive: true))
+                for (var t = b.GetType(); t is not null && t != typeof(Component) && seen.Add(t); t = t.BaseType)
+                    foreach (var m in t.GetMethods(flags)) m.GetParameters();
+    }
+
+    /// <summary>
+    /// Whether this frame draws the world. A scene held back for the loading work is first shown
+    /// in its fourth frame: its first frame builds and wakes every object, its second starts them
+    /// and, undrawn, lays out the canvases with the texts they start with, its third builds the
+    /// cameras' lists (every transform brought up to date, what they draw uploaded), so that no
+    /// frame does much of it. The game runs these frames as any other; only the picture waits.
+    /// </summary>
+    public bool ShowScene { get; private set; } = true;
+
+    /// <summary>One loading frame's slice of the work; the first frame is left alone, so that it is drawn soonest.</summary>
+    public void Frame(long frame, int width, int height)
+    {
+        if (stage == Stage.Done)
+        {
+            if (released && !world.Scenes.Loading)
+            {
+                released = false;
+                hiddenFrames = 3;
+            }
+            ShowScene = hiddenFrames == 0;
+            if (hiddenFrames == 2) overlay.Prepare(world);
+            else if (hiddenFrames == 1) renderer.Prepare(world, width, height);
+            if (hiddenFrames > 0) hiddenFrames--;
+            return;
+        }
+        if (!world.Scenes.Loading)
+        {
+            stage = Stage.Done;
+            return;
+        }
+        if (frame == 0) return;
+        switch (stage)
+        {
+            case Stage.Faces:
+                if (overlay.WarmUp(height, BudgetMs)) stage = Stage.WaitForWorker;
+                break;
+            case Stage.WaitForWorker:
+                if (!world.Scenes.Prepared || !firstUse.IsCompleted)
+                {
+                    CollectYoung();
+                    break;
+                }
+                IEnumerable<SceneObject> roots = [.. SceneFiles.PreparedObjects(), .. ResourceStore.BuiltTemplates()];
+                renderer.PlanWarmUp(roots);
+                overlay.PlanTextures(roots);
+                reflection = Task.Run(() => ReadMembers(roots));
+                // The music loop starts when the level is complete; read it now rather than then.
+                if (Morphrun.Game.Level.PreparedEnvironmentName is { Length: > 0 } env)
+                    _ = Task.Run(() => ResourceStore.Prefetch([Play.MusicPlayer.Folder + env]));
+                stage = Stage.Collect;
+                break;
+            case Stage.Collect:
+                CollectYoung();
+                stage = Stage.Images;
+                break;
+            case Stage.Images:
+                if (overlay.UploadPlanned(BudgetMs)) stage = Stage.Meshes;
+                break;
+            case Stage.Meshes:
+                if (renderer.WarmUp(width, height, BudgetMs) && reflection.IsCompleted)
+                {
+                    stage = Stage.Done;
+                    released = true;
+                }
+                break;
+        }
+    }
+}

@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Numerics;
+using Morphrun.Engine;
+using Morphrun.Engine.Assets;
+using Morphrun.Engine.Rendering;
+using Raylib_cs;
+using Material = Morphrun.Engine.Assets.Material;
+using Mesh = Morphrun.Engine.Assets.Mesh;
+using RenderBatch = Morphrun.Engine.Rendering.RenderBatch;
+
+namespace Morphrun.Desktop.Rendering;
+
+// Work for the black frames before the first scene appears. Its templates are built by then, so
+// the meshes and textures they draw with can be put on the GPU, and each mesh-shader state they
+// need can be drawn once: a software driver compiles the machine code for a program and its
+// blend, depth, cull and sampler state at the first draw that uses them, and otherwise does all of
+// it in the frame the level first shows. Once the scene is built, a frame before it is shown
+// builds its lists undrawn (Prepare).
+internal sealed partial class SceneRenderer
+{
+    private readonly Queue<object> warmUps = new();
+    private readonly HashSet<(int program, BlendFactor src, BlendFactor dst, bool zWrite, int cull, int texture)> warmedStates = [];
+    private Mesh? warmUpTriangle;
+
+    /// <summary>
+    /// Queues the uploads and first draws for what the inert objects under <paramref name="roots"/>
+    /// draw with: every mesh of a mesh source, every material's texture, and one draw for each
+    /// distinct program and state their materials need. Nothing is drawn until <see cref="WarmUp"/>.
+    /// </summary>
+    public void PlanWarmUp(IEnumerable<SceneObject> roots)
+    {
+        var meshes = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+        var textures = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
+        var states = new HashSet<(int, BlendFactor, BlendFactor, bool, int, int)>(warmedStates);
+        bool pointLights = false;
+        var materials = new List<Material>();
+        foreach (var root in roots)
+        {
+            foreach (var light in root.GetComponentsInChildren<Light>(includeInactive: true))
+                pointLights |= light.kind == LightKind.Point;
+            foreach (var source in root.GetComponentsInChildren<MeshSource>(includeInactive: true))
+                if (source.mesh is { } m && meshes.Add(m)) warmUps.Enqueue(m);
+            foreach (var drawer in root.GetComponentsInChildren<MeshDrawer>(includeInactive: true))
+                foreach (var mat in drawer.materials)
+                    if (mat is not null) materials.Add(mat);
+        }
+        if (!clearWarmed) warmUps.Enqueue(ClearDraw.Instance);
+        foreach (var mat in materials)
+        {
+            if (mat.MainTexture is { } tex && textures.Add(tex)) warmUps.Enqueue(tex);
+            if (states.Add(StateOf(mat, pointLights))) warmUps.Enqueue(new StateDraw(mat, pointLights));
+        }
+    }
+
+    /// <summary>
+    /// Does queued warm-up work on a loading frame, before <see cref="Render"/>, until about
+    /// <paramref name="budgetMs"/> have gone; a state draw, whose compilation may take most of a
+    /// frame, is only started as a frame's first piece of work. True once nothing is left.
+    /// </summary>
+    public bool WarmUp(int screenWidth, int screenHeight, double budgetMs)
+    {
+        if (warmUps.Count == 0) return true;
+        long start = Stopwatch.GetTimestamp();
+        bool first = true;
+        while (warmUps.TryPeek(out var next))
+        {
+            if (!first && (next is StateDraw or ClearDraw || Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs)) break;
+            warmUps.Dequeue();
+            switch (next)
+            {
+                case Mesh mesh: cache.Get(mesh); break;
+                case Texture texture: cache.TextureId(texture); break;
+                case StateDraw draw: DrawState(draw, screenWidth, screenHeight); break;
+                case ClearDraw: DrawClear(screenWidth, screenHeight); break;
+            }
+            first = false;
+        }
+        return warmUps.Count == 0;
+    }
+
+    /// <summary>
+    /// Everything <see cref="Render"/> does for a scene but the drawing: each camera's list built
+    /// (which brings every transform up to date) and what it draws put on the GPU, for a frame
+    /// before the scene first shows.
+    /// </summary>
+    public void Prepare(World world, int screenWidth, int screenHeight)
+    {
+        cache.Frame = world.FrameCount;
+        settings = world.GetService<AtmosphereState>();
+        RenderList.CamerasInOrder(world, cameras);
+        var (w, h) = ScaledSize(screenWidth, screenHeight);
+        foreach (var cam in cameras)
+        {
+            if (!RenderView.TryCreate(cam, w, h, settings, out view)) continue;
+            list.Build(world, view);
+            foreach (ref readonly var batch in list.OpaqueBatches) PrepareBatch(batch);
+            foreach (ref readonly var batch in list.TransparentBatches) PrepareBatch(batch);
+            list.Clear();
+        }
+        view = default;
+        cameras.Clear();
+    }
+
+    private void PrepareBatch(in RenderBatch batch)
+    {
+        cache.Get(batch.Mesh);
+        if (batch.Material.MainTexture is { } tex) cache.TextureId(tex);
+    }
+
+    private sealed record StateDraw(Material Material, bool PointLights);
+
+    private sealed class ClearDraw
+    {
+        public static readonly ClearDraw Instance = new();
+    }
+
+    private bool clearWarmed;
+
+    /// <summary>
+    /// A camera's clear as <see cref="Clear"/> makes it, in a corner: a clear inside a scissor
+    /// rectangle is drawn by the driver with programs of its own, and so is the sky's gradient.
+    /// </summary>
+    private void DrawClear(int screenWidth, int screenHeight)
+    {
+        clearWarmed = true;
+        var (w, h) = ScaledSize(screenWidth, screenHeight);
+        bool scaled = w != screenWidth || h != screenHeight;
+        if (scaled) BeginScaled(w, h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, Math.Min(4, w), Math.Min(4, h));
+        ClearTo(Engine.Color.Black);
+        Rlgl.DisableDepthTest();
+        Raylib.DrawRectangleGradientV(0, h - 4, 4, 4, Raylib_cs.Color.SkyBlue, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        if (scaled) Raylib.EndTextureMode();
+    }
+
+    private static (int, BlendFactor, BlendFactor, bool, int, int) StateOf(Material m, bool pointLights)
+    {
+        var tex = m.MainTexture;
+        int program = (tex is not null ? 4 : 0) + (pointLights ? 2 : 0) + (m.AlphaTest ? 1 : 0);
+        int cull = m.HasProperty(Material.CullProperty) ? m.GetInt(Material.CullProperty) : 2;
+        int sampler = tex is null ? 0 : 1 + (tex.Filter == Engine.Assets.TextureFilter.Point ? 1 : 0) + (tex.Wrap == Engine.Assets.TextureWrap.Clamp ? 2 : 0);
+        return (program, m.SrcBlend, m.DstBlend, m.ZWrite, cull, sampler);
+    }
+
+    /// <summary>
+    /// One triangle drawn with a material's program and state into a corner of whatever the
+    /// cameras draw into; the loading frame's clear, right after, wipes it.
+    /// </summary>
+    private void DrawState(StateDraw draw, int screenWidth, int screenHeight)
+    {
+        warmedStates.Add(StateOf(draw.Material, draw.PointLights));
+        warmUpTriangle ??= WarmUpTriangle();
+        var gpu = cache.Get(warmUpTriangle);
+        var (w, h) = ScaledSize(screenWidth, screenHeight);
+        bool scaled = w != screenWidth || h != screenHeight;
+        if (scaled) BeginScaled(w, h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, Math.Min(4, w), Math.Min(4, h));
+        Rlgl.EnableDepthTest();
+        pass++;
+        program = Program(draw.PointLights, draw.Material.AlphaTest, draw.Material.MainTexture is not null);
+        Rlgl.EnableShader(program.Shader.Id);
+        Rlgl.SetUniformMatrix(program.ViewProj, Matrix4x4.Identity);
+        BindMaterial(draw.Material, 0);
+        var chunk = gpu.SubMeshes[0][0];
+        if (instanced)
+        {
+            WriteWarmUpInstance();
+            GpuCache.DrawInstanced(chunk, instanceVbo, program.Instance, 0, 1);
+        }
+        else
+        {
+            Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Identity);
+            Rlgl.SetUniformMatrix(program.Normal, Matrix4x4.Identity);
+            cache.Draw(chunk);
+        }
+        cache.EndDraws();
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        boundMaterial = null;
+        program = null!;
+        if (scaled) Raylib.EndTextureMode();
+        Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+    }
+
+    /// <summary>A triangle over the whole view in clip space, so that the draw reaches the fragment stage.</summary>
+    private static Mesh WarmUpTriangle() => new("warm-up triangle")
+    {
+        Vertices = [new(-1f, -1f, 0f), new(3f, -1f, 0f), new(-1f, 3f, 0f)],
+        Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+        Uv = [new(0f, 0f), new(2f, 0f), new(0f, 2f)],
+        Triangles = [0, 1, 2],
+    };
+
+    /// <summary>The identity model matrix as the first instance of the instance buffer.</summary>
+    private unsafe void WriteWarmUpInstance()
+    {
+        if (instanceCapacity == 0)
+        {
+            instanceCapacity = 64;
+            instanceData = new float[instanceCapacity * GpuCache.InstanceFloats];
+            instanceVbo = Rlgl.LoadVertexBuffer(null, instanceData.Length * sizeof(float), true);
+        }
+        Span<float> identity = [1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0];
+        fixed (float* p = identity) Rlgl.UpdateVertexBuffer(instanceVbo, p, identity.Length * sizeof(float), 0);
+    }
+}

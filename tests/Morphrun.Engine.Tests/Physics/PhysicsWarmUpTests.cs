@@ -1,0 +1,34 @@
+using System.Numerics;
+using Morphrun.Engine.Physics;
+
+namespace Morphrun.Engine.Tests.Physics;
+
+public sealed class PhysicsWarmUpTests : PhysicsKit
+{
+    private List<Vector3> Fall(Action? during)
+    {
+        Ground();
+        var crate = Box("crate", new Vector3(0.2f, 3f, 0f), Vector3.One);
+        Body(crate);
+        var path = new List<Vector3>();
+        for (int i = 0; i < 60; i++)
+        {
+            if (i == 1) during?.Invoke();
+            Steps(1);
+            path.Add(crate.Transform.Position);
+        }
+        foreach (var root in host.World.Roots.ToList()) SceneObject.DestroyImmediate(root);
+        return path;
+    }
+
+    [Fact]
+    public async Task The_warm_up_runs_on_a_worker_beside_a_stepping_world_and_changes_nothing_the_world_simulates()
+    {
+        var alone = Fall(null);
+        Task? warmUp = null;
+        var beside = Fall(() => warmUp = Task.Run(PhysicsWarmUp.Run));
+        await warmUp!.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(alone, beside);
+        Assert.True(alone[^1].Y < 1f); // it did fall and land
+    }
+}
