@@ -1,3 +1,5 @@
+using Morphrun.Engine.Rendering;
+
 namespace Morphrun.Engine.Animation;
 
 /// <summary>Steps every live <see cref="AnimationDriver"/> once per frame, after the behaviours' frame step and the motions.</summary>
@@ -5,6 +7,7 @@ public sealed class AnimationSystem : EngineSystem
 {
     private readonly List<AnimationDriver> drivers = [];
     private readonly List<AnimationDriver> stepping = [];
+    private readonly List<Camera> cameras = [];
 
     public override int Order => SystemOrder.Animation;
 
@@ -29,5 +32,21 @@ public sealed class AnimationSystem : EngineSystem
             catch (Exception e) { Log.Exception(e, $"Animation of {d}"); }
         }
         stepping.Clear();
+    }
+
+    /// <summary>Last in the frame, when every camera is where it will be drawn from: models out of every view hold their poses back.</summary>
+    protected internal override void EndOfFrame()
+    {
+        if (drivers.Count == 0) return;
+        cameras.Clear();
+        foreach (var cam in RenderRegistry.Of(World).Cameras)
+            if (!cam.IsDestroyed && cam.IsActiveAndEnabled) cameras.Add(cam);
+        foreach (var d in drivers)
+        {
+            if (!d.IsActiveAndEnabled) continue;
+            try { d.CheckSeen(World, cameras); }
+            catch (Exception e) { Log.Exception(e, $"Animation of {d}"); }
+        }
+        cameras.Clear();
     }
 }
