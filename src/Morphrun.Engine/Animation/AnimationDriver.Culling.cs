@@ -75,10 +75,11 @@ public sealed partial class AnimationDriver
     private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     /// <summary>
-    /// At the end of the frame, once every camera has moved: a model in some camera's view gets
-    /// the pose held back for it, and the next frame's pose is held back for a model in none.
+    /// At the end of the frame, once every camera has moved (the views of the enabled cameras): a
+    /// model in some view gets the pose held back for it, and the next frame's pose is held back
+    /// for a model in none.
     /// </summary>
-    internal void CheckSeen(World world, List<Camera> cameras)
+    internal void CheckSeen(List<ViewFrustum> views)
     {
         if (!mayHoldPoses || !bound)
         {
@@ -87,24 +88,18 @@ public sealed partial class AnimationDriver
             return;
         }
         // A world without cameras draws nothing, and whoever runs it reads the parts themselves.
-        bool seen = cameras.Count == 0 || SeenByAny(world, cameras);
+        bool seen = views.Count == 0 || SeenByAny(views);
         if (seen && posePending) WritePendingPose();
         unseen = !seen;
     }
 
-    private bool SeenByAny(World world, List<Camera> cameras)
+    private bool SeenByAny(List<ViewFrustum> views)
     {
         var centre = Transform.Position;
         float radius = modelRadius * MaxAbs(Transform.WorldScale);
         if (!float.IsFinite(radius) || !float.IsFinite(centre.X + centre.Y + centre.Z)) return true;
-        foreach (var cam in cameras)
-        {
-            var px = cam.PixelRectFor(world.ScreenWidth, world.ScreenHeight);
-            float aspect = px.height > 0 ? px.width / px.height : 1f;
-            var t = cam.Transform;
-            var frustum = new ViewFrustum(CameraMath.View(t.Position, t.Rotation) * cam.ProjectionMatrixFor(aspect));
-            if (frustum.Touches(centre, radius)) return true;
-        }
+        foreach (var v in views)
+            if (v.Touches(centre, radius)) return true;
         return false;
     }
 }

@@ -265,6 +265,8 @@ public sealed partial class AnimationDriver : Component
     private void TakeTransition(LayerRun layer)
     {
         var current = layer.Current!;
+        // Every transition wants a trigger or the end of a pass: most frames have neither.
+        if (triggers.Count == 0 && !current.PassEnded) return;
         foreach (var t in layer.Layer.Transitions)
         {
             if (t.From is not null && t.From != current.State.Name) continue;

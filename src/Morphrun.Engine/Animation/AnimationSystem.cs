@@ -7,7 +7,7 @@ public sealed class AnimationSystem : EngineSystem
 {
     private readonly List<AnimationDriver> drivers = [];
     private readonly List<AnimationDriver> stepping = [];
-    private readonly List<Camera> cameras = [];
+    private readonly List<ViewFrustum> views = [];
 
     public override int Order => SystemOrder.Animation;
 
@@ -38,15 +38,21 @@ public sealed class AnimationSystem : EngineSystem
     protected internal override void EndOfFrame()
     {
         if (drivers.Count == 0) return;
-        cameras.Clear();
-        foreach (var cam in RenderRegistry.Of(World).Cameras)
-            if (!cam.IsDestroyed && cam.IsActiveAndEnabled) cameras.Add(cam);
+        views.Clear();
+        var world = World;
+        foreach (var cam in RenderRegistry.Of(world).Cameras)
+        {
+            if (cam.IsDestroyed || !cam.IsActiveAndEnabled) continue;
+            var px = cam.PixelRectFor(world.ScreenWidth, world.ScreenHeight);
+            float aspect = px.height > 0 ? px.width / px.height : 1f;
+            var t = cam.Transform;
+            views.Add(new ViewFrustum(CameraMath.View(t.Position, t.Rotation) * cam.ProjectionMatrixFor(aspect)));
+        }
         foreach (var d in drivers)
         {
             if (!d.IsActiveAndEnabled) continue;
-            try { d.CheckSeen(World, cameras); }
+            try { d.CheckSeen(views); }
             catch (Exception e) { Log.Exception(e, $"Animation of {d}"); }
         }
-        cameras.Clear();
     }
 }
