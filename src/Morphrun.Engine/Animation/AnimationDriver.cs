@@ -269,13 +269,11 @@ public sealed partial class AnimationDriver : Component
         if (triggers.Count == 0 && !current.PassEnded) return;
         foreach (var t in layer.Layer.Transitions)
         {
+            // The cheap tests first (most frames no trigger is set), then the state's name; a
+            // trigger is used up only by a transition that can leave this state.
+            if (t.Trigger is not null ? triggers.Count == 0 : !current.PassEnded) continue;
             if (t.From is not null && t.From != current.State.Name) continue;
-            if (t.Trigger is not null)
-            {
-                // Most frames no trigger is set: spare hashing each transition's trigger name.
-                if (triggers.Count == 0 || !triggers.Remove(t.Trigger)) continue;
-            }
-            else if (!current.PassEnded) continue;
+            if (t.Trigger is not null && !triggers.Remove(t.Trigger)) continue;
             var target = layer.Layer.Find(t.To);
             if (target is null) continue;
             Start(layer, target, t.FadeSeconds);
