@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 
 namespace Morphrun.Desktop.Rendering;
 
-/// <summary>The few OpenGL calls the drawing library does not wrap (clearing depth with stencil, the renderer's name, multisampling).</summary>
+/// <summary>The few OpenGL calls the drawing library does not wrap (clearing depth with stencil, the renderer's name, multisampling, the far plane).</summary>
 internal static partial class Gl
 {
     public const uint DepthBufferBit = 0x00000100;
@@ -34,6 +34,15 @@ internal static partial class Gl
 
     [LibraryImport("GL", EntryPoint = "glFlush")]
     private static partial void glFlush();
+
+    [LibraryImport("GL", EntryPoint = "glDepthRange")]
+    private static partial void glDepthRange(double near, double far);
+
+    [LibraryImport("GL", EntryPoint = "glDepthFunc")]
+    private static partial void glDepthFunc(uint func);
+
+    [LibraryImport("GL", EntryPoint = "glGetIntegerv")]
+    private static unsafe partial void glGetIntegerv(uint name, int* data);
 
     [LibraryImport("GL", EntryPoint = "glGetString")]
     private static partial IntPtr glGetString(uint name);
@@ -79,6 +88,41 @@ internal static partial class Gl
     {
         try { glFlush(); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    private const uint DepthFuncName = 0x0B74, LessOrEqual = 0x0203;
+    private static bool farBroken;
+    private static int savedDepthFunc;
+
+    /// <summary>
+    /// Makes what is drawn next land on the far plane, passing the depth test only where nothing
+    /// was drawn yet; false when the driver cannot be asked (then nothing changed).
+    /// </summary>
+    public static unsafe bool BeginFarPlane()
+    {
+        if (farBroken) return false;
+        try
+        {
+            int func;
+            glGetIntegerv(DepthFuncName, &func);
+            savedDepthFunc = func;
+            glDepthFunc(LessOrEqual);
+            glDepthRange(1.0, 1.0);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            farBroken = true;
+            Morphrun.Engine.Log.Warning($"Far-plane drawing unavailable ({e.Message}); the sky is drawn first");
+            return false;
+        }
+    }
+
+    /// <summary>Undoes <see cref="BeginFarPlane"/>.</summary>
+    public static void EndFarPlane()
+    {
+        glDepthRange(0.0, 1.0);
+        glDepthFunc((uint)savedDepthFunc);
     }
 
     private static bool broken;

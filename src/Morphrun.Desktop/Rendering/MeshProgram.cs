@@ -7,7 +7,7 @@ internal sealed class MeshProgram
 {
     public readonly Shader Shader;
     public readonly int Model, Normal, Tiling, CamPos, CamForward, Color, Lit, Cutoff, LightDir, LightColor, Ambient,
-        PointPos, PointColor, PointCount, FogOn, FogColor, FogRange, FogToBlack, Texture, Premultiply, ViewProj;
+        PointPos, PointColor, PointCount, FogOn, FogRange, FogTint, FragFogTint, Texture, Premultiply, ViewProj;
     public readonly int[] Instance;
     /// <summary>The draw pass its frame uniforms were set for.</summary>
     public int Pass = -1;
@@ -22,7 +22,7 @@ internal sealed class MeshProgram
         CamPos = Loc("camPos"); CamForward = Loc("camForward"); Color = Loc("colDiffuse"); Lit = Loc("lit");
         Cutoff = Loc("alphaCutoff"); LightDir = Loc("lightDir"); LightColor = Loc("lightColor"); Ambient = Loc("ambient");
         PointPos = Loc("pointPos"); PointColor = Loc("pointColor"); PointCount = Loc("pointCount");
-        FogOn = Loc("fogOn"); FogColor = Loc("fogColor"); FogRange = Loc("fogRange"); FogToBlack = Loc("fogToBlack");
+        FogOn = Loc("fogOn"); FogRange = Loc("fogRange"); FogTint = Loc("fogTint"); FragFogTint = Loc("fragFogTint");
         Texture = Loc("texture0"); Premultiply = Loc("premultiply");
         Instance = new int[Shaders.InstanceAttributes.Length];
         for (int i = 0; i < Instance.Length; i++)

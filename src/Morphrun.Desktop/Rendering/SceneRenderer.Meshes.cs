@@ -10,7 +10,9 @@ namespace Morphrun.Desktop.Rendering;
 
 internal sealed unsafe partial class SceneRenderer
 {
-    private const int FlushTriangles = 20000;
+    // With the floor's planes drawn as quads a level frame has under 20,000 triangles; at full HD
+    // a flush every 6,000 measured about 1 ms a frame faster than one every 20,000.
+    private const int FlushTriangles = 6000;
 
     // The mesh shader by [point lights in use, alpha test, main texture]; each made on first use.
     private readonly MeshProgram?[] programs = new MeshProgram?[8];
@@ -24,6 +26,7 @@ internal sealed unsafe partial class SceneRenderer
     private int trianglesSinceFlush;
     private Material? boundMaterial;
     private int boundQueue;
+    private readonly NearFirstOrder nearFirst = new();
 
     private MeshProgram Program(bool pointLights, bool alphaTest, bool textured)
     {
@@ -79,9 +82,9 @@ internal sealed unsafe partial class SceneRenderer
 
     /// <summary>
     /// Draws the batches of one pass; <paramref name="firstInstance"/> is where the pass's items
-    /// start in the instance buffer.
+    /// start in the instance buffer. Opaque batches go near first, blended ones in the list's order.
     /// </summary>
-    private void DrawMeshes(World world, ReadOnlySpan<RenderItem> items, ReadOnlySpan<RenderBatch> batches, int firstInstance)
+    private void DrawMeshes(World world, ReadOnlySpan<RenderItem> items, ReadOnlySpan<RenderBatch> batches, int firstInstance, bool opaque)
     {
         if (items.Length == 0) return;
         Rlgl.DrawRenderBatchActive();
@@ -89,8 +92,10 @@ internal sealed unsafe partial class SceneRenderer
         pointLightsInUse = CountPointLights(world) > 0;
         boundMaterial = null;
         program = null!;
-        foreach (ref readonly var batch in batches)
+        if (opaque) nearFirst.Sort(items, batches);
+        for (int b = 0; b < batches.Length; b++)
         {
+            ref readonly var batch = ref batches[opaque ? nearFirst.Order[b] : b];
             var mat = batch.Material;
             var wanted = Program(pointLightsInUse, mat.AlphaTest, mat.MainTexture is not null);
             if (!ReferenceEquals(wanted, program))
@@ -109,6 +114,12 @@ internal sealed unsafe partial class SceneRenderer
             var gpu = cache.Get(batch.Mesh);
             if (batch.SubMesh >= gpu.SubMeshes.Length) continue;
             var chunks = gpu.SubMeshes[batch.SubMesh];
+            bool planes = MayDrawAsQuads(batch);
+            if (instanced && planes)
+            {
+                DrawPlanesInstanced(items, batch, chunks, firstInstance);
+                continue;
+            }
             if (instanced)
             {
                 // The whole batch is one draw call per chunk of the sub-mesh.
@@ -125,7 +136,7 @@ internal sealed unsafe partial class SceneRenderer
                 var model = items[i].Model;
                 Rlgl.SetUniformMatrix(program.Model, Matrix4x4.Transpose(model));
                 Rlgl.SetUniformMatrix(program.Normal, Matrix4x4.Invert(model, out var inv) ? inv : Matrix4x4.Identity);
-                foreach (var chunk in chunks)
+                foreach (var chunk in ChunksFor(items[i], planes, chunks))
                 {
                     cache.Draw(chunk);
                     LastDrawCount++;
@@ -167,8 +178,6 @@ internal sealed unsafe partial class SceneRenderer
         SetVec3(p.LightColor, lc);
         SetVec3(p.Ambient, new Vector3(amb.R, amb.G, amb.B));
         SetFloat(p.FogOn, settings.Fog ? 1f : 0f);
-        var fc = settings.FogColor;
-        SetVec3(p.FogColor, new Vector3(fc.R, fc.G, fc.B));
         var range = new Vector2(settings.FogStartDistance, settings.FogEndDistance);
         Rlgl.SetUniform(p.FogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
         int samplerUnit = 0;
@@ -217,7 +226,11 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.SetUniform(program.Tiling, &to, (int)ShaderUniformDataType.Vec4, 1);
         SetFloat(program.Lit, m.Shader == ShaderKind.Lit ? 1f : 0f);
         SetFloat(program.Cutoff, m.AlphaTest ? m.Cutoff : -1f);
-        SetFloat(program.FogToBlack, dst == BlendFactor.One ? 1f : 0f);
+        // Additive materials fade to black in the fog, that is, out.
+        var fc = settings.FogColor;
+        var tint = dst == BlendFactor.One ? Vector3.Zero : new Vector3(fc.R, fc.G, fc.B);
+        SetVec3(program.FogTint, tint);
+        SetVec3(program.FragFogTint, tint);
         SetFloat(program.Premultiply, m.PremultiplyAlpha ? 1f : 0f);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(cache.TextureId(m.MainTexture));

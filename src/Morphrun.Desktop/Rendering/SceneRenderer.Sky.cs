@@ -8,9 +8,13 @@ namespace Morphrun.Desktop.Rendering;
 
 internal sealed partial class SceneRenderer
 {
-    /// <summary>Clears a camera's rectangle as its clear mode says, drawing the sky for the sky mode.</summary>
-    private void Clear(Camera cam, int x, int y, int w, int h, int sh)
+    /// <summary>
+    /// Clears a camera's rectangle as its clear mode says; for the sky mode, returns the sky to
+    /// draw once the opaque meshes are drawn (null when there is none).
+    /// </summary>
+    private Material? Clear(Camera cam, int x, int y, int w, int h, int sh)
     {
+        Material? skyLater = null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, w, h);
@@ -21,7 +25,9 @@ internal sealed partial class SceneRenderer
                 var sky = settings.SkyMaterial;
                 var bg = sky?.Color ?? cam.backgroundColor;
                 ClearTo(bg);
-                if (sky is not null) DrawSky(sky, x, sh - (y + h), w, h);
+                if (sky is null) break;
+                if (skyFirst) DrawSkyFirst(sky, x, sh - (y + h), w, h);
+                else skyLater = sky;
                 break;
             }
             case CameraClearMode.SolidColor:
@@ -35,6 +41,7 @@ internal sealed partial class SceneRenderer
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+        return skyLater;
     }
 
     private static void ClearTo(EColor c)
@@ -43,8 +50,67 @@ internal sealed partial class SceneRenderer
         if (!Gl.ClearDepth(colour: true)) Rlgl.ClearScreenBuffers();
     }
 
-    /// <summary>The sky: its main texture stretched over the view, or a vertical gradient.</summary>
-    private void DrawSky(Material sky, int x, int yTop, int w, int h)
+    // Set when the driver cannot draw on the far plane: the sky then goes first, under everything.
+    private bool skyFirst;
+
+    /// <summary>
+    /// The sky over what the opaque meshes left uncovered, on the far plane behind the depth test:
+    /// drawn after them rather than under them, a software rasteriser shades only the pixels that
+    /// show it. Call with the camera's viewport and 3-D matrices set; they are set again after.
+    /// </summary>
+    private void DrawSkyBehind(Material sky)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!Gl.BeginFarPlane())
+        {
+            // This frame shows the background colour there; the next ones draw the sky first.
+            skyFirst = true;
+            return;
+        }
+        if (sky.MainTexture is { } tex) SkyQuad(cache.TextureId(tex), sky.Color, sky.Color);
+        else
+        {
+            var (top, bottom) = Gradient(sky);
+            SkyQuad(Rlgl.GetTextureIdDefault(), top, bottom);
+        }
+        Gl.EndFarPlane();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
+    }
+
+    /// <summary>
+    /// A quad over the whole viewport with the texture's picture and the colours top and bottom,
+    /// drawn at once without writing depth; it leaves identity matrices set.
+    /// </summary>
+    private static void SkyQuad(uint texture, EColor top, EColor bottom)
+    {
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        // The quad is given in clip space: it covers the viewport whatever the camera.
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetTexture(texture);
+        // The picture's first row is its top.
+        Rlgl.Begin(DrawMode.Quads);
+        SkyVertex(top, 0, 0, -1, 1);
+        SkyVertex(bottom, 0, 1, -1, -1);
+        SkyVertex(bottom, 1, 1, 1, -1);
+        SkyVertex(top, 1, 0, 1, 1);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void SkyVertex(EColor c, float u, float v, float x, float y)
+    {
+        Rlgl.Color4ub(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(x, y, 0f);
+    }
+
+    /// <summary>The sky under everything, before the meshes: its main texture stretched over the view, or a vertical gradient.</summary>
+    private void DrawSkyFirst(Material sky, int x, int yTop, int w, int h)
     {
         Rlgl.DisableDepthTest();
         if (sky.MainTexture is { } tex)
@@ -54,8 +120,11 @@ internal sealed partial class SceneRenderer
             Raylib.DrawTexturePro(t2, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(x, yTop, w, h), Vector2.Zero, 0f, ToRaylib(sky.Color));
             return;
         }
-        var top = sky.HasProperty(Material.SkyTopColorProperty) ? sky.GetColor(Material.SkyTopColorProperty) : sky.Color;
-        var bottom = sky.HasProperty(Material.SkyBottomColorProperty) ? sky.GetColor(Material.SkyBottomColorProperty) : EColor.Lerp(sky.Color, EColor.White, 0.55f);
+        var (top, bottom) = Gradient(sky);
         Raylib.DrawRectangleGradientV(x, yTop, w, h, ToRaylib(top), ToRaylib(bottom));
     }
+
+    private static (EColor top, EColor bottom) Gradient(Material sky) =>
+        (sky.HasProperty(Material.SkyTopColorProperty) ? sky.GetColor(Material.SkyTopColorProperty) : sky.Color,
+         sky.HasProperty(Material.SkyBottomColorProperty) ? sky.GetColor(Material.SkyBottomColorProperty) : EColor.Lerp(sky.Color, EColor.White, 0.55f));
 }

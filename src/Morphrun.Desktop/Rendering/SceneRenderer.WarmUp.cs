@@ -133,6 +133,23 @@ internal sealed partial class SceneRenderer
         Rlgl.DisableDepthTest();
         Raylib.DrawRectangleGradientV(0, h - 4, 4, 4, Raylib_cs.Color.SkyBlue, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
+        // The sky drawn behind the meshes, on the far plane with the depth test, is a state of its own.
+        Rlgl.Viewport(0, 0, Math.Min(4, w), Math.Min(4, h));
+        Rlgl.EnableDepthTest();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        if (Gl.BeginFarPlane())
+        {
+            SkyQuad(Rlgl.GetTextureIdDefault(), Engine.Color.Black, Engine.Color.White);
+            Gl.EndFarPlane();
+        }
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.Viewport(0, 0, w, h);
         Rlgl.DisableScissorTest();
         if (scaled) Raylib.EndTextureMode();
     }

@@ -10,9 +10,10 @@ namespace Morphrun.Desktop.Rendering;
 
 /// <summary>
 /// Draws what a world's cameras see, once a frame after the world's frame has run: for each camera
-/// the engine's <see cref="RenderList"/> says what to draw, and the passes here draw it — clear or
-/// sky, opaque meshes, blob shadows, transparent meshes back to front, then particles, trails and
-/// lines. Every per-frame buffer is kept and reused, so drawing allocates nothing per object.
+/// the engine's <see cref="RenderList"/> says what to draw, and the passes here draw it — clear,
+/// opaque meshes near first, the sky behind them, blob shadows, transparent meshes back to front,
+/// then particles, trails and lines. Every per-frame buffer is kept and reused, so drawing
+/// allocates nothing per object.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
@@ -78,7 +79,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private void RenderCamera(World world, Camera cam, int sw, int sh)
     {
         if (!RenderView.TryCreate(cam, sw, sh, settings, out view)) return;
-        Clear(cam, view.X, view.Y, view.Width, view.Height, sh);
+        var sky = Clear(cam, view.X, view.Y, view.Width, view.Height, sh);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(view.X, view.Y, view.Width, view.Height);
@@ -93,9 +94,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         list.Build(world, view);
         LastItemCount += list.Opaque.Length + list.Transparent.Length;
         if (instanced) UploadInstances();
-        DrawMeshes(world, list.Opaque, list.OpaqueBatches, 0);
+        DrawMeshes(world, list.Opaque, list.OpaqueBatches, 0, opaque: true);
+        if (sky is not null) DrawSkyBehind(sky);
         DrawBlobShadows();
-        DrawMeshes(world, list.Transparent, list.TransparentBatches, list.Opaque.Length);
+        DrawMeshes(world, list.Transparent, list.TransparentBatches, list.Opaque.Length, opaque: false);
         DrawEffects(world);
 
         Rlgl.DrawRenderBatchActive();

@@ -7,6 +7,12 @@ namespace Morphrun.Desktop.Rendering;
 /// directional light, up to four point lights and the ambient light, with linear fog by depth. Written once
 /// and turned into GLSL 330 or GLSL 100 by its header, by what the GL context offers.
 /// </summary>
+/// <remarks>
+/// At full HD a software rasteriser spends most of a frame shading pixels, so each pixel does as
+/// little as it can: the material colour and the fog's fading are applied per vertex, and an
+/// untextured pixel only writes its interpolated colour. Across one triangle of these low-poly
+/// shapes the result differs from fogging each pixel by well under a colour step.
+/// </remarks>
 internal static class Shaders
 {
     public const int MaxPointLights = 4;
@@ -44,12 +50,19 @@ internal static class Shaders
         uniform vec3 pointColor[POINT_LIGHTS];
         uniform float pointCount;
         #endif
+        uniform vec4 colDiffuse;
         uniform float fogOn;
         uniform vec2 fogRange;
+        // The colour the fog fades this material to: black for additive ones, which fade out.
+        uniform vec3 fogTint;
         #ifdef TEXTURED
         VARY vec2 fragUv;
-        #endif
         VARY float fragFog;
+        #else
+        // Premultiplied blending (one, one minus source alpha) wants the colour scaled by its alpha;
+        // without a texture the alpha is the material's and the vertex's, so it is done here.
+        uniform float premultiply;
+        #endif
         VARY vec4 fragColor;
         void main()
         {
@@ -91,9 +104,18 @@ internal static class Shaders
                 }
         #endif
             }
-            fragColor = vec4(vertexColor.rgb * light, vertexColor.a);
             float depth = dot(world.xyz - camPos, camForward);
-            fragFog = fogOn > 0.5 ? clamp((depth - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0) : 0.0;
+            float fog = fogOn > 0.5 ? clamp((depth - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0) : 0.0;
+            vec4 c = colDiffuse * vec4(vertexColor.rgb * light, vertexColor.a);
+        #ifdef TEXTURED
+            // What the texture and the premultiplying leave of the colour fades here; the fog's own
+            // colour is added per pixel, after them.
+            fragColor = vec4(c.rgb * (1.0 - fog), c.a);
+            fragFog = fog;
+        #else
+            if (premultiply > 0.5) c.rgb *= c.a;
+            fragColor = vec4(mix(c.rgb, fogTint, fog), c.a);
+        #endif
             gl_Position = matViewProj * world;
         }
         """;
@@ -103,29 +125,30 @@ internal static class Shaders
         #ifdef TEXTURED
         VARY vec2 fragUv;
         uniform sampler2D texture0;
-        #endif
         VARY float fragFog;
-        VARY vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform float alphaCutoff;
-        uniform vec3 fogColor;
-        uniform float fogToBlack;
+        // The vertex stage's fogTint: a uniform of both stages would need one precision in both.
+        uniform vec3 fragFogTint;
         uniform float premultiply;
+        #endif
+        VARY vec4 fragColor;
+        #ifdef ALPHA_TEST
+        uniform float alphaCutoff;
+        #endif
         void main()
         {
         #ifdef TEXTURED
-            vec4 c = TEX(texture0, fragUv) * colDiffuse * fragColor;
+            vec4 c = TEX(texture0, fragUv) * fragColor;
         #else
-            // Without a texture the sample would be the white default: software GL still pays for it.
-            vec4 c = colDiffuse * fragColor;
+            vec4 c = fragColor;
         #endif
         #ifdef ALPHA_TEST
             // Only alpha-tested materials may discard: without it the depth test runs before shading.
             if (c.a < alphaCutoff) discard;
         #endif
-            // Premultiplied blending (one, one minus source alpha) wants the colour scaled by its alpha.
+        #ifdef TEXTURED
             if (premultiply > 0.5) c.rgb *= c.a;
-            c.rgb = mix(c.rgb, fogColor * (1.0 - fogToBlack), fragFog);
+            c.rgb += fragFogTint * fragFog;
+        #endif
             FRAG = c;
         }
         """;
@@ -137,8 +160,8 @@ internal static class Shaders
 
     /// <summary>
     /// The mesh shader for up to <paramref name="pointLights"/> point lights (0 or <see cref="MaxPointLights"/>),
-    /// with or without the alpha test and the main texture. Software GL pays for a light loop, a discard
-    /// and a texture sample even when unused.
+    /// with or without the alpha test and the main texture. Software GL pays for a light loop, a
+    /// discard and a texture sample per pixel even when unused.
     /// </summary>
     public static (string vs, string fs) MeshSources(int pointLights, bool alphaTest, bool textured)
     {

@@ -183,10 +183,14 @@ public sealed class Mesh : Asset
     public static Mesh? FindBuiltin(string name)
     {
         if (!name.StartsWith("builtin:", StringComparison.Ordinal)) return null;
-        foreach (var k in Enum.GetValues<PrimitiveKind>())
-            if (string.Equals(name[8..], k.ToString(), StringComparison.OrdinalIgnoreCase)) return Primitive(k);
+        var kind = name.AsSpan(8);
+        // Templates name a built-in mesh on nearly every object, so the names are made once.
+        foreach (var (k, kindName) in KindNames)
+            if (kind.Equals(kindName, StringComparison.OrdinalIgnoreCase)) return Primitive(k);
         return null;
     }
+
+    private static readonly (PrimitiveKind kind, string name)[] KindNames = [.. Enum.GetValues<PrimitiveKind>().Select(k => (k, k.ToString()))];
 
     private static Mesh Build(PrimitiveKind kind)
     {

@@ -39,10 +39,16 @@ internal static class ResourcePaths
         if (depth > 32) throw new IOException($"too many levels of symbolic links at {path}");
         var full = Path.GetFullPath(path);
         var root = Path.GetPathRoot(full)!;
-        var current = root;
-        foreach (var part in full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        return Follow(root, full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries), null, depth);
+    }
+
+    // Walks the names below a folder that has no links left in it, replacing each link met by
+    // where it leads; the last name gets the suffix.
+    private static string Follow(string current, string[] parts, string? suffix, int depth)
+    {
+        for (int i = 0; i < parts.Length; i++)
         {
-            var next = Path.Combine(current, part);
+            var next = Path.Combine(current, i == parts.Length - 1 && suffix is not null ? parts[i] + suffix : parts[i]);
             FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
             if (info.Exists && info.LinkTarget is { } target)
                 next = RealPath(Path.IsPathRooted(target) ? target : Path.Combine(current, target), depth + 1);
@@ -68,7 +74,8 @@ internal static class ResourcePaths
         {
             var candidate = basePath + suffix;
             if (!File.Exists(candidate)) continue;
-            var real = RealPath(candidate);
+            // The root is already free of links, so only the names below it are looked at.
+            var real = Follow(realRoot, parts, suffix, 0);
             if (!IsInside(realRoot, real))
                 throw new ResourcePathException(path, $"{parts[^1]}{suffix} links outside the resource folder");
             return (real, suffix);

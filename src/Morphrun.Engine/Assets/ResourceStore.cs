@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 
 namespace Morphrun.Engine.Assets;
@@ -56,7 +57,12 @@ public static partial class ResourceStore
     /// <summary>How many templates deep a chain of nested (or referenced) templates may go, counted from where a load starts.</summary>
     public const int MaxTemplateNesting = 64;
 
-    private sealed record Loader(string Suffix, Func<string, string, byte[], object> Parse);
+    /// <summary>
+    /// A kind of file and its parser. A parser that keeps nothing of the bytes once it returns
+    /// (templates) reads them from a pooled buffer, since a decoration's file is large enough to
+    /// be a large-object allocation on every cold load.
+    /// </summary>
+    private sealed record Loader(string Suffix, Func<string, string, byte[], object> Parse, Func<string, string, ReadOnlyMemory<byte>, object>? ParseBorrowed = null);
 
     private sealed class Entry
     {
@@ -78,7 +84,8 @@ public static partial class ResourceStore
 
     static ResourceStore()
     {
-        AddLoader(new Loader(".json", static (path, file, data) => TemplateParser.ParseTemplate(data, file, path)));
+        AddLoader(new Loader(".json", static (path, file, data) => TemplateParser.ParseTemplate(data, file, path),
+            static (path, file, data) => TemplateParser.ParseTemplate(data, file, path)));
         AddLoader(new Loader(".mat.json", static (path, file, data) => MaterialFile.Parse(data, file, path)));
         AddLoader(new Loader(".atlas.json", static (path, file, data) => AtlasFile.Parse(data, file, path)));
         AddLoader(new Loader(".png", static (path, file, data) => Texture.FromPng(data, path)));
@@ -419,12 +426,40 @@ public static partial class ResourceStore
 
     private static Entry GetEntry(string path)
     {
-        var parts = ResourcePaths.Split(path);
         ConcurrentDictionary<string, Lazy<Entry>> map;
         lock (Gate) map = entries;
-        var entry = map.GetOrAdd(path, p => new Lazy<Entry>(() => ReadEntry(p, parts), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        // A path in the cache was checked when it came in; only a new one is split and checked.
+        if (!map.TryGetValue(path, out var lazy))
+        {
+            var parts = ResourcePaths.Split(path);
+            lazy = map.GetOrAdd(path, p => new Lazy<Entry>(() => ReadEntry(p, parts), LazyThreadSafetyMode.ExecutionAndPublication));
+        }
+        var entry = lazy.Value;
         entry.Touched = World.CurrentOrNull?.FrameCount ?? 0;
         return entry;
+    }
+
+    private static object ParsePooled(string file, string path, string display, Func<string, string, ReadOnlyMemory<byte>, object> parse)
+    {
+        using var handle = File.OpenHandle(file);
+        long length = RandomAccess.GetLength(handle);
+        if (length > Array.MaxLength) throw new IOException($"{display} is too large ({length} bytes)");
+        var buffer = ArrayPool<byte>.Shared.Rent((int)length);
+        try
+        {
+            int read = 0;
+            while (read < length)
+            {
+                int n = RandomAccess.Read(handle, buffer.AsSpan(read, (int)length - read), read);
+                if (n == 0) break; // the file shrank while it was read: parse what is there
+                read += n;
+            }
+            return parse(path, display, buffer.AsMemory(0, read));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private static Entry ReadEntry(string path, string[] parts)
@@ -442,8 +477,8 @@ public static partial class ResourceStore
         var display = $"Resources/{path}{f.suffix}";
         try
         {
-            var data = File.ReadAllBytes(f.file);
-            var value = known.First(l => l.Suffix == f.suffix).Parse(path, display, data)
+            var loader = Array.Find(known, l => l.Suffix == f.suffix)!;
+            var value = (loader.ParseBorrowed is { } borrowed ? ParsePooled(f.file, path, display, borrowed) : loader.Parse(path, display, File.ReadAllBytes(f.file)))
                         ?? throw new FormatException("the loader gave nothing");
             if (value is Asset a && a.Name.Length == 0) a.Name = path;
             return new Entry { Value = value };

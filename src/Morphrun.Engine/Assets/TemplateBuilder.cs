@@ -28,7 +28,16 @@ internal sealed class BuildContext(TemplateDoc doc, List<string> templateStack)
         return null;
     }
 
-    public object LoadResource(string path, Type type, Loc loc) => ResourceStore.LoadForField(path, type, loc, TemplateStack);
+    /// <summary>A field's resource; one file names the same few materials hundreds of times, so each is looked up once per build.</summary>
+    public object LoadResource(string path, Type type, Loc loc)
+    {
+        if (resources.TryGetValue((path, type), out var known)) return known;
+        var loaded = ResourceStore.LoadForField(path, type, loc, TemplateStack);
+        resources[(path, type)] = loaded;
+        return loaded;
+    }
+
+    private readonly Dictionary<(string path, Type type), object> resources = [];
 }
 
 /// <summary>Builds inert objects from a parsed file: objects first, then every field (so "@" references can point anywhere in the file).</summary>
@@ -37,13 +46,13 @@ internal static class TemplateBuilder
     public static List<SceneObject> Build(TemplateDoc doc, List<string> templateStack)
     {
         var ctx = new BuildContext(doc, templateStack);
-        var binds = new List<(Component component, ComponentDoc doc)>();
+        var binds = new List<Bound>(doc.ComponentCount);
         foreach (var n in doc.Roots) ctx.Roots.Add(BuildNode(n, null, ctx, binds));
-        foreach (var (c, d) in binds) Bind(c, d, ctx);
+        foreach (var (c, n, i) in binds) Bind(c, n.Loc, n.Components[i], ctx);
         return ctx.Roots;
     }
 
-    private static SceneObject BuildNode(NodeDoc n, Transform? parent, BuildContext ctx, List<(Component, ComponentDoc)> binds)
+    private static SceneObject BuildNode(NodeDoc n, Transform? parent, BuildContext ctx, List<Bound> binds)
     {
         SceneObject o;
         bool nested = n.Template is not null;
@@ -70,7 +79,7 @@ internal static class TemplateBuilder
     }
 
     /// <summary>Sets what the node gives. On objects from a nested template a component entry changes the first component of its type (or adds one).</summary>
-    private static void Apply(NodeDoc n, SceneObject o, bool onExisting, List<(Component, ComponentDoc)> binds)
+    private static void Apply(NodeDoc n, SceneObject o, bool onExisting, List<Bound> binds)
     {
         if (n.Name is not null) o.Name = n.Name;
         if (n.Tag is not null) o.Tag = n.Tag;
@@ -79,8 +88,9 @@ internal static class TemplateBuilder
         if (n.Rotation is { } r) o.Transform.LocalRotation = r;
         if (n.Scale is { } s) o.Transform.LocalScale = s;
         if (n.Active is bool a) o.SetActive(a);
-        foreach (var cd in n.Components)
+        for (int i = 0; i < n.Components.Length; i++)
         {
+            ref readonly var cd = ref n.Components[i];
             Component? c = null;
             if (onExisting)
                 foreach (var existing in o.Components)
@@ -90,20 +100,24 @@ internal static class TemplateBuilder
                 c = (Component)Activator.CreateInstance(cd.Type)!;
                 o.AddComponentRaw(c);
             }
-            binds.Add((c, cd));
+            binds.Add(new Bound(c, n, i));
         }
     }
 
-    private static void Bind(Component c, ComponentDoc d, BuildContext ctx)
+    /// <summary>A component made or found for the entry at <c>Index</c> of an object's components, whose fields are set once every object exists.</summary>
+    private readonly record struct Bound(Component Component, NodeDoc Node, int Index);
+
+    private static void Bind(Component c, Loc node, in ComponentDoc d, BuildContext ctx)
     {
-        foreach (var (field, plan) in d.Fields)
+        foreach (ref readonly var f in d.Fields)
         {
+            var at = FieldValue.At(node, d.Type, f.Field);
             object? value;
-            try { value = plan.Make(ctx); }
+            try { value = f.Value.Make(ctx, f.Field.FieldType, at); }
             catch (Exception e) when (e is AssetFormatException or TemplateNestingException) { throw; }
-            catch (Exception e) { throw plan.Loc.Fail(e.Message, e); }
-            try { field.SetValue(c, value); }
-            catch (ArgumentException e) { throw plan.Loc.Fail($"a {value?.GetType().Name ?? "null"} does not fit this field: {e.Message}", e); }
+            catch (Exception e) { throw at.Fail(e.Message, e); }
+            try { f.Field.SetValue(c, value); }
+            catch (ArgumentException e) { throw at.Fail($"a {value?.GetType().Name ?? "null"} does not fit this field: {e.Message}", e); }
         }
         if (d.Enabled is bool enabled) c.Enabled = enabled;
     }

@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 
 namespace Morphrun.Engine.Assets;
@@ -71,83 +73,183 @@ internal sealed class TemplateParser
 
     // ---- objects ----
 
+    // The keys of an object, read from the raw property name so that no name string is made.
+    private enum NodeKey { Name, Tag, Layer, Active, Position, Rotation, Scale, Components, Children, Template, Overrides, Other }
+
+    private static NodeKey KeyOf(JsonProperty prop)
+    {
+        var raw = JsonMarshal.GetRawUtf8PropertyName(prop);
+        return raw.IndexOf((byte)'\\') < 0 ? KeyOf(raw) : KeyOf(Encoding.UTF8.GetBytes(prop.Name));
+    }
+
+    private static NodeKey KeyOf(ReadOnlySpan<byte> name) =>
+        name.SequenceEqual("name"u8) ? NodeKey.Name :
+        name.SequenceEqual("position"u8) ? NodeKey.Position :
+        name.SequenceEqual("scale"u8) ? NodeKey.Scale :
+        name.SequenceEqual("components"u8) ? NodeKey.Components :
+        name.SequenceEqual("children"u8) ? NodeKey.Children :
+        name.SequenceEqual("rotation"u8) ? NodeKey.Rotation :
+        name.SequenceEqual("active"u8) ? NodeKey.Active :
+        name.SequenceEqual("tag"u8) ? NodeKey.Tag :
+        name.SequenceEqual("layer"u8) ? NodeKey.Layer :
+        name.SequenceEqual("template"u8) ? NodeKey.Template :
+        name.SequenceEqual("overrides"u8) ? NodeKey.Overrides :
+        NodeKey.Other;
+
     private NodeDoc ParseNode(JsonElement e, string? parentPath, string? defaultName, int index, bool isPatch = false)
     {
-        string where = isPatch ? parentPath! : parentPath is null ? $"objects[{index}]" : $"{parentPath}/children[{index}]";
-        if (e.ValueKind != JsonValueKind.Object)
-            throw new AssetFormatException(file, where, null, $"expected an object, found {AssetJson.Describe(e)}");
+        // Where the object sits before its name is known; made only for a message.
+        string Where() => isPatch ? parentPath! : parentPath is null ? $"objects[{index}]" : $"{parentPath}/children[{index}]";
 
-        string? name = defaultName;
-        if (e.TryGetProperty("name", out var n))
-            name = n.ValueKind == JsonValueKind.String ? n.GetString() : throw new AssetFormatException(file, where, "name", $"expected a string, found {AssetJson.Describe(n)}");
-        string? template = null;
-        if (!isPatch && e.TryGetProperty("template", out var t))
+        if (e.ValueKind != JsonValueKind.Object)
+            throw new AssetFormatException(file, Where(), null, $"expected an object, found {AssetJson.Describe(e)}");
+
+        // The name and the template decide the object's path, which every message below names;
+        // the last of a repeated key counts here (the repeat itself is refused below).
+        JsonElement? nameValue = null, templateValue = null;
+        foreach (var prop in e.EnumerateObject())
         {
-            template = t.ValueKind == JsonValueKind.String ? t.GetString() : throw new AssetFormatException(file, where, "template", "expected a resource path");
-            CheckResourcePath(template!, new Loc(file, where, "template"));
+            var key = KeyOf(prop);
+            if (key == NodeKey.Name) nameValue = prop.Value;
+            else if (key == NodeKey.Template && !isPatch) templateValue = prop.Value;
+        }
+        string? name = defaultName;
+        if (nameValue is { } n)
+        {
+            if (n.ValueKind != JsonValueKind.String)
+                throw new AssetFormatException(file, Where(), "name", $"expected a string, found {AssetJson.Describe(n)}");
+            name = Text(n);
+        }
+        string? template = null;
+        if (templateValue is { } t)
+        {
+            if (t.ValueKind != JsonValueKind.String)
+                throw new AssetFormatException(file, Where(), "template", "expected a resource path");
+            template = Text(t);
+            if (!doc.Dependencies.Contains(template))
+            {
+                // Read ahead with the file's other needs, so a build on the main thread only clones it.
+                CheckResourcePath(template, new Loc(file, Where(), "template"));
+                doc.Dependencies.Add(template);
+            }
         }
         var shown = name ?? (template is not null ? template[(template.LastIndexOf('/') + 1)..] : null)
                     ?? (parentPath is null ? $"objects[{index}]" : $"children[{index}]");
-        var path = isPatch ? parentPath! : parentPath is null ? shown : $"{parentPath}/{shown}";
+        var path = isPatch ? parentPath! : parentPath is null ? shown : string.Concat(parentPath, "/", shown);
         var loc = new Loc(file, path, null);
         var node = new NodeDoc { Loc = loc, Template = template };
-        if (e.TryGetProperty("name", out _)) node.Name = name;
+        if (nameValue is not null) node.Name = name;
         else if (template is null && !isPatch) node.Name = name ?? "Object";
 
         var allowed = isPatch ? NodeKeys : template is not null ? NestedKeys : NodeKeys;
-        var seen = new HashSet<string>();
+        int seen = 0;
         foreach (var prop in e.EnumerateObject())
         {
-            var fl = loc.WithField(prop.Name);
-            if (!seen.Add(prop.Name)) throw fl.Fail("given twice");
-            if (!allowed.Contains(prop.Name))
-                throw fl.Fail(prop.Name == "overrides" ? "overrides belong to an object made from a \"template\"" : $"unknown key (an object has: {string.Join(", ", allowed)})");
+            var key = KeyOf(prop);
+            if (key == NodeKey.Other)
+                throw loc.WithField(prop.Name).Fail($"unknown key (an object has: {string.Join(", ", allowed)})");
+            if ((seen & (1 << (int)key)) != 0) throw loc.WithField(prop.Name).Fail("given twice");
+            seen |= 1 << (int)key;
+            if (key is NodeKey.Template or NodeKey.Overrides && (isPatch || template is null))
+                throw loc.WithField(prop.Name).Fail(key == NodeKey.Overrides ? "overrides belong to an object made from a \"template\"" : $"unknown key (an object has: {string.Join(", ", allowed)})");
             var v = prop.Value;
-            switch (prop.Name)
+            switch (key)
             {
-                case "name" or "template": break;
-                case "tag":
-                    node.Tag = v.ValueKind == JsonValueKind.String ? v.GetString() : throw fl.Fail($"expected a tag name, found {AssetJson.Describe(v)}");
-                    if (!settings.HasTag(node.Tag!)) throw fl.Fail($"unknown tag \"{node.Tag}\" (tags are listed in ProjectSettings.json)");
+                case NodeKey.Name or NodeKey.Template: break;
+                case NodeKey.Tag:
+                {
+                    var fl = loc.WithField("tag");
+                    node.Tag = v.ValueKind == JsonValueKind.String ? Text(v) : throw fl.Fail($"expected a tag name, found {AssetJson.Describe(v)}");
+                    if (!settings.HasTag(node.Tag)) throw fl.Fail($"unknown tag \"{node.Tag}\" (tags are listed in ProjectSettings.json)");
                     break;
-                case "layer":
-                    node.Layer = ParseLayer(v, fl);
+                }
+                case NodeKey.Layer:
+                    node.Layer = ParseLayer(v, loc.WithField("layer"));
                     break;
-                case "active":
-                    node.Active = v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw fl.Fail($"expected true or false, found {AssetJson.Describe(v)}");
+                case NodeKey.Active:
+                    node.Active = v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw loc.WithField("active").Fail($"expected true or false, found {AssetJson.Describe(v)}");
                     break;
-                case "position":
-                    node.Position = ReadVector3(v, fl);
+                case NodeKey.Position:
+                    node.Position = ReadVector3(v, loc.WithField("position"));
                     break;
-                case "rotation":
-                    node.Rotation = MathUtil.Euler(ReadVector3(v, fl));
+                case NodeKey.Rotation:
+                    node.Rotation = MathUtil.Euler(ReadVector3(v, loc.WithField("rotation")));
                     break;
-                case "scale":
+                case NodeKey.Scale:
+                {
+                    var fl = loc.WithField("scale");
                     node.Scale = v.ValueKind == JsonValueKind.Number ? new Vector3(ReadFloat(v, fl)) : ReadVector3(v, fl);
                     break;
-                case "components":
-                    if (v.ValueKind != JsonValueKind.Array) throw fl.Fail($"expected an array of components, found {AssetJson.Describe(v)}");
+                }
+                case NodeKey.Components:
+                {
+                    if (v.ValueKind != JsonValueKind.Array) throw loc.WithField("components").Fail($"expected an array of components, found {AssetJson.Describe(v)}");
+                    var components = new ComponentDoc[v.GetArrayLength()];
+                    doc.ComponentCount += components.Length;
+                    fieldScratch.Clear();
                     int ci = 0;
-                    foreach (var c in v.EnumerateArray()) node.Components.Add(ParseComponent(c, loc, ci++));
+                    foreach (var c in v.EnumerateArray())
+                    {
+                        components[ci] = ParseComponent(c, loc, ci);
+                        ci++;
+                    }
+                    // One array for the field values of all the object's components.
+                    FieldValue[] values = [.. fieldScratch];
+                    for (int i = 0; i < components.Length; i++) components[i] = components[i].WithValues(values);
+                    node.Components = components;
                     break;
-                case "children":
-                    if (v.ValueKind != JsonValueKind.Array) throw fl.Fail($"expected an array of objects, found {AssetJson.Describe(v)}");
+                }
+                case NodeKey.Children:
+                {
+                    if (v.ValueKind != JsonValueKind.Array) throw loc.WithField("children").Fail($"expected an array of objects, found {AssetJson.Describe(v)}");
+                    var children = new NodeDoc[v.GetArrayLength()];
                     int k = 0;
-                    foreach (var c in v.EnumerateArray()) node.Children.Add(ParseNode(c, path, null, k++));
+                    foreach (var c in v.EnumerateArray())
+                    {
+                        children[k] = ParseNode(c, path, null, k);
+                        k++;
+                    }
+                    node.Children = children;
                     break;
-                case "overrides":
+                }
+                case NodeKey.Overrides:
+                {
+                    var fl = loc.WithField("overrides");
                     if (v.ValueKind != JsonValueKind.Object) throw fl.Fail("expected an object of \"path/below/the/template\": { changes }");
+                    var overrides = new List<(string, NodeDoc)>();
                     foreach (var o in v.EnumerateObject())
                     {
                         if (o.Name.Length == 0 || o.Name.StartsWith('/') || o.Name.Contains("//", StringComparison.Ordinal))
                             throw fl.Fail($"\"{o.Name}\" is not a path of names below the template's root");
-                        node.Overrides.Add((o.Name, ParseNode(o.Value, $"{path}/{o.Name}", null, 0, isPatch: true)));
+                        overrides.Add((o.Name, ParseNode(o.Value, $"{path}/{o.Name}", null, 0, isPatch: true)));
                     }
+                    node.Overrides = [.. overrides];
                     break;
+                }
             }
         }
         return node;
     }
+
+    /// <summary>
+    /// A string value, one string object per distinct text in the file: names, type names and
+    /// resource paths repeat hundreds of times in a decoration.
+    /// </summary>
+    private string Text(JsonElement v)
+    {
+        var raw = JsonMarshal.GetRawUtf8Value(v);
+        if (raw.Length < 2 || raw.Length > MaxPooledText + 2 || raw.IndexOf((byte)'\\') >= 0) return v.GetString()!;
+        Span<char> chars = stackalloc char[MaxPooledText];
+        int length = Encoding.UTF8.GetChars(raw[1..^1], chars);
+        var lookup = texts.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(chars[..length], out var known)) return known;
+        var text = new string(chars[..length]);
+        texts.Add(text, text);
+        return text;
+    }
+
+    private const int MaxPooledText = 128;
+    private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
 
     private int ParseLayer(JsonElement v, Loc loc)
     {
@@ -164,49 +266,91 @@ internal sealed class TemplateParser
 
     private ComponentDoc ParseComponent(JsonElement e, Loc node, int index)
     {
-        var where = node.WithField($"components[{index}]");
+        var where = node.WithField("components").WithIndex(index);
         if (e.ValueKind != JsonValueKind.Object) throw where.Fail($"expected a component object, found {AssetJson.Describe(e)}");
-        if (!e.TryGetProperty("type", out var tn) || tn.ValueKind != JsonValueKind.String)
+        if (!e.TryGetProperty("type"u8, out var tn) || tn.ValueKind != JsonValueKind.String)
             throw where.Fail("a component needs \"type\": the component's class name");
-        var typeName = tn.GetString()!;
-        Type type;
-        try { type = ComponentTypes.Find(typeName); }
-        catch (KeyNotFoundException ex) { throw where.Fail(ex.Message); }
+        var type = FindComponentType(Text(tn), where);
         if (type == typeof(Transform)) throw where.Fail("the transform is set by \"position\", \"rotation\" and \"scale\"");
 
-        var fields = FieldsOf(type, where);
-        var doc = new ComponentDoc { Type = type, Loc = node.WithField(type.Name) };
-        var seen = new HashSet<string>();
+        var known = FieldsOf(type, where);
+        var lookup = known.GetAlternateLookup<ReadOnlySpan<char>>();
+        var at = node.WithField(type.Name);
+        bool? enabled = null;
+        bool seenType = false, seenEnabled = false;
+        ulong seenFields = 0; // by the field's position; a type with more fields than bits keeps the rest in a set
+        HashSet<int>? seenMore = null;
+        int first = fieldScratch.Count; // this entry's run of the object's field values
+        Span<char> chars = stackalloc char[MaxPooledText];
         foreach (var prop in e.EnumerateObject())
         {
-            var fl = node.WithField($"{type.Name}.{prop.Name}");
-            if (!seen.Add(prop.Name)) throw fl.Fail("given twice");
-            if (prop.Name == "type") continue;
-            if (!fields.TryGetValue(prop.Name, out var f))
+            var raw = JsonMarshal.GetRawUtf8PropertyName(prop);
+            bool plain = raw.Length <= MaxPooledText && raw.IndexOf((byte)'\\') < 0;
+            if (plain ? raw.SequenceEqual("type"u8) : prop.NameEquals("type"u8))
             {
-                if (prop.Name == "enabled")
+                if (seenType) throw at.WithMember("type").Fail("given twice");
+                seenType = true;
+                continue;
+            }
+            FieldSlot slot;
+            bool found;
+            if (plain)
+            {
+                int length = Encoding.UTF8.GetChars(raw, chars);
+                found = lookup.TryGetValue(chars[..length], out slot);
+            }
+            else
+            {
+                found = known.TryGetValue(prop.Name, out slot);
+            }
+            if (!found)
+            {
+                if (prop.NameEquals("enabled"u8))
                 {
-                    doc.Enabled = prop.Value.ValueKind is JsonValueKind.True or JsonValueKind.False
-                        ? prop.Value.GetBoolean() : throw fl.Fail($"expected true or false, found {AssetJson.Describe(prop.Value)}");
+                    if (seenEnabled) throw at.WithMember("enabled").Fail("given twice");
+                    seenEnabled = true;
+                    enabled = prop.Value.ValueKind is JsonValueKind.True or JsonValueKind.False
+                        ? prop.Value.GetBoolean() : throw at.WithMember("enabled").Fail($"expected true or false, found {AssetJson.Describe(prop.Value)}");
                     continue;
                 }
-                throw fl.Fail($"unknown field (fields of {type.Name}: {string.Join(", ", fields.Keys.Order(StringComparer.Ordinal))})");
+                throw at.WithMember(prop.Name).Fail($"unknown field (fields of {type.Name}: {string.Join(", ", known.Keys.Order(StringComparer.Ordinal))})");
             }
-            doc.Fields.Add((f, Convert(prop.Value, f.FieldType, fl)));
+            var fl = FieldValue.At(node, type, slot.Field);
+            bool repeated = slot.Index < 64 ? (seenFields & (1UL << slot.Index)) != 0 : !(seenMore ??= []).Add(slot.Index);
+            if (repeated) throw fl.Fail("given twice");
+            if (slot.Index < 64) seenFields |= 1UL << slot.Index;
+            fieldScratch.Add(new FieldValue(slot.Field, Value(prop.Value, slot.Field.FieldType, fl)));
         }
-        return doc;
+        return new ComponentDoc(type, enabled, [], first, fieldScratch.Count - first);
     }
 
-    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> ComponentFields = new();
+    // The field values of the components of the object being read; components hold no objects, so one list serves the file.
+    private readonly List<FieldValue> fieldScratch = [];
+    private readonly Dictionary<string, Type> componentTypes = new(StringComparer.Ordinal);
 
-    private static Dictionary<string, FieldInfo> FieldsOf(Type type, Loc where)
+    private Type FindComponentType(string name, Loc where)
+    {
+        if (componentTypes.TryGetValue(name, out var known)) return known;
+        Type type;
+        try { type = ComponentTypes.Find(name); }
+        catch (KeyNotFoundException ex) { throw where.Fail(ex.Message); }
+        componentTypes[name] = type;
+        return type;
+    }
+
+    /// <summary>A field a template may set, with its position among the type's fields.</summary>
+    private readonly record struct FieldSlot(FieldInfo Field, int Index);
+
+    private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldSlot>> ComponentFields = new();
+
+    private static Dictionary<string, FieldSlot> FieldsOf(Type type, Loc where)
     {
         if (ComponentFields.TryGetValue(type, out var known)) return known;
         IReadOnlyList<FieldInfo> list;
         try { list = Cloner.EditorFields(type); }
         catch (InvalidOperationException ex) { throw where.Fail(ex.Message); }
-        var map = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        foreach (var f in list) map[f.Name] = f; // base types first, so a derived field of the same name wins
+        var map = new Dictionary<string, FieldSlot>(StringComparer.Ordinal);
+        for (int i = 0; i < list.Count; i++) map[list[i].Name] = new FieldSlot(list[i], i); // base types first, so a derived field of the same name wins
         return ComponentFields.GetOrAdd(type, map);
     }
 
@@ -232,48 +376,55 @@ internal sealed class TemplateParser
     // ---- values ----
 
     /// <summary>Converts a JSON value to a plan for a value of <paramref name="t"/>.</summary>
-    internal ValuePlan Convert(JsonElement v, Type t, Loc loc)
+    internal ValuePlan Convert(JsonElement v, Type t, Loc loc) => Value(v, t, loc).ToPlan(t, loc);
+
+    private static readonly object True = true, False = false;
+
+    /// <summary>As <see cref="Convert"/>, with constants and resource paths kept without a plan object.</summary>
+    private PlannedValue Value(JsonElement v, Type t, Loc loc)
     {
         if (Nullable.GetUnderlyingType(t) is { } under)
-            return v.ValueKind == JsonValueKind.Null ? new ConstantPlan(loc, null) : Convert(v, under, loc);
+            return v.ValueKind == JsonValueKind.Null ? default : Value(v, under, loc);
         if (v.ValueKind == JsonValueKind.Null)
-            return t.IsValueType ? throw loc.Fail($"null is not a {Describe(t)}") : new ConstantPlan(loc, null);
+            return t.IsValueType ? throw loc.Fail($"null is not a {Describe(t)}") : default;
 
         if (t == typeof(string))
-            return v.ValueKind == JsonValueKind.String ? new ConstantPlan(loc, v.GetString()) : throw Expected(loc, "a string", v);
+            return PlannedValue.Of(v.ValueKind == JsonValueKind.String ? Text(v) : throw Expected(loc, "a string", v));
         if (t == typeof(bool))
-            return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? new ConstantPlan(loc, v.GetBoolean()) : throw Expected(loc, "true or false", v);
-        if (t.IsEnum) return new ConstantPlan(loc, ReadEnum(v, t, loc));
-        if (IsNumber(t)) return new ConstantPlan(loc, ReadNumber(v, t, loc));
-        if (t == typeof(Vector2)) { var a = ReadFloats(v, loc, 2, 2); return new ConstantPlan(loc, new Vector2(a[0], a[1])); }
-        if (t == typeof(Vector3)) return new ConstantPlan(loc, ReadVector3(v, loc));
-        if (t == typeof(Vector4)) { var a = ReadFloats(v, loc, 4, 4); return new ConstantPlan(loc, new Vector4(a[0], a[1], a[2], a[3])); }
-        if (t == typeof(Quaternion)) return new ConstantPlan(loc, MathUtil.Euler(ReadVector3(v, loc)));
-        if (t == typeof(Color)) return new ConstantPlan(loc, ReadColor(v, loc));
+            return PlannedValue.Of(v.ValueKind switch { JsonValueKind.True => True, JsonValueKind.False => False, _ => throw Expected(loc, "true or false", v) });
+        if (t.IsEnum) return PlannedValue.Of(ReadEnum(v, t, loc));
+        if (IsNumber(t)) return PlannedValue.Of(ReadNumber(v, t, loc));
+        if (t == typeof(Vector2)) { var a = ReadFloats(v, loc, 2, 2); return PlannedValue.Of(new Vector2(a[0], a[1])); }
+        if (t == typeof(Vector3)) return PlannedValue.Of(ReadVector3(v, loc));
+        if (t == typeof(Vector4)) { var a = ReadFloats(v, loc, 4, 4); return PlannedValue.Of(new Vector4(a[0], a[1], a[2], a[3])); }
+        if (t == typeof(Quaternion)) return PlannedValue.Of(MathUtil.Euler(ReadVector3(v, loc)));
+        if (t == typeof(Color)) return PlannedValue.Of(ReadColor(v, loc));
 
         if (t.IsArray)
         {
             var et = t.GetElementType()!;
             if (t.GetArrayRank() != 1) throw loc.Fail($"{Describe(t)} cannot be written in a template");
-            return new ArrayPlan(loc, et, Items(v, et, loc));
+            return PlannedValue.Of(v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 1
+                ? new ArrayPlan(loc, et, Value(v[0], et, loc.WithIndex(0)))
+                : new ArrayPlan(loc, et, Items(v, et, loc)));
         }
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-            return new ListPlan(loc, t, Items(v, t.GetGenericArguments()[0], loc));
+            return PlannedValue.Of(new ListPlan(loc, t, Items(v, t.GetGenericArguments()[0], loc)));
 
         if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
         {
             if (v.ValueKind != JsonValueKind.String) throw Expected(loc, "\"@Path/To/Object\" or a template's resource path", v);
-            var s = v.GetString()!;
-            if (s.StartsWith('@')) return new ObjectRefPlan(loc, s[1..].Trim('/'), t);
+            var s = Text(v);
+            if (s.StartsWith('@')) return PlannedValue.Of(new ObjectRefPlan(loc, s[1..].Trim('/'), t));
             return Resource(s, t, loc);
         }
         if (typeof(Asset).IsAssignableFrom(t) || (v.ValueKind == JsonValueKind.String && !IsRecord(t)))
         {
             if (v.ValueKind != JsonValueKind.String) throw Expected(loc, $"the resource path of a {t.Name}", v);
-            var s = v.GetString()!;
+            var s = Text(v);
             if (t.IsAssignableFrom(typeof(Mesh)) && s.StartsWith("builtin:", StringComparison.Ordinal))
-                return new ConstantPlan(loc, Mesh.FindBuiltin(s) ?? throw loc.Fail($"no built-in mesh \"{s}\" (there are {string.Join(", ", Enum.GetValues<PrimitiveKind>().Select(Mesh.BuiltinName))})"));
-            if (s.Length == 0) return new ConstantPlan(loc, null);
+                return PlannedValue.Of(Mesh.FindBuiltin(s) ?? throw loc.Fail($"no built-in mesh \"{s}\" (there are {string.Join(", ", Enum.GetValues<PrimitiveKind>().Select(Mesh.BuiltinName))})"));
+            if (s.Length == 0) return default;
             return Resource(s, t, loc);
         }
         if (IsRecord(t))
@@ -283,12 +434,12 @@ internal sealed class TemplateParser
             var list = new List<(FieldInfo, ValuePlan)>();
             foreach (var p in v.EnumerateObject())
             {
-                var fl = loc.WithField($"{loc.Field}.{p.Name}");
+                var fl = loc.WithMember(p.Name);
                 if (!fields.TryGetValue(p.Name, out var f))
                     throw fl.Fail($"unknown field (fields of {t.Name}: {string.Join(", ", fields.Keys.Order(StringComparer.Ordinal))})");
                 list.Add((f, Convert(p.Value, f.FieldType, fl)));
             }
-            return new RecordPlan(loc, t, [.. list]);
+            return PlannedValue.Of(new RecordPlan(loc, t, [.. list]));
         }
         throw loc.Fail($"a field of type {Describe(t)} cannot be set from a template");
     }
@@ -297,7 +448,7 @@ internal sealed class TemplateParser
         (t.IsValueType && !t.IsPrimitive && !t.IsEnum) ||
         (t.IsClass && t.IsDefined(typeof(SerializableAttribute), false) && !typeof(Delegate).IsAssignableFrom(t) && t != typeof(string));
 
-    private ResourcePlan Resource(string path, Type t, Loc loc)
+    private PlannedValue Resource(string path, Type t, Loc loc)
     {
         if (path.StartsWith("atlas:", StringComparison.Ordinal))
         {
@@ -306,12 +457,12 @@ internal sealed class TemplateParser
             CheckResourcePath(atlas, loc);
             doc.Dependencies.Add(atlas);
         }
-        else
+        else if (!doc.Dependencies.Contains(path))
         {
-            CheckResourcePath(path, loc);
+            CheckResourcePath(path, loc); // once per distinct path: the set holds only paths already checked
             doc.Dependencies.Add(path);
         }
-        return new ResourcePlan(loc, path, t);
+        return PlannedValue.OfResource(path);
     }
 
     internal static (string atlas, string sprite) SplitAtlasReference(string reference, Loc loc) =>
@@ -336,14 +487,14 @@ internal sealed class TemplateParser
         catch (ResourcePathException e) { throw loc.Fail(e.Message); }
     }
 
-    private ValuePlan[] Items(JsonElement v, Type element, Loc loc)
+    private PlannedValue[] Items(JsonElement v, Type element, Loc loc)
     {
         if (v.ValueKind != JsonValueKind.Array) throw Expected(loc, "an array", v);
-        var items = new ValuePlan[v.GetArrayLength()];
+        var items = new PlannedValue[v.GetArrayLength()];
         int i = 0;
         foreach (var item in v.EnumerateArray())
         {
-            items[i] = Convert(item, element, loc.WithField($"{loc.Field}[{i}]"));
+            items[i] = Value(item, element, loc.WithIndex(i));
             i++;
         }
         return items;
@@ -401,9 +552,8 @@ internal sealed class TemplateParser
 
     internal static float[] ReadFloats(JsonElement v, Loc loc, int min, int max)
     {
-        var count = min == max ? $"{min}" : $"{min} or {max}";
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < min || v.GetArrayLength() > max)
-            throw Expected(loc, $"an array of {count} numbers", v);
+            throw Expected(loc, $"an array of {(min == max ? $"{min}" : $"{min} or {max}")} numbers", v);
         var a = new float[v.GetArrayLength()];
         int i = 0;
         foreach (var x in v.EnumerateArray()) a[i++] = ReadFloat(x, loc);
@@ -412,8 +562,8 @@ internal sealed class TemplateParser
 
     internal static Vector3 ReadVector3(JsonElement v, Loc loc)
     {
-        var a = ReadFloats(v, loc, 3, 3);
-        return new Vector3(a[0], a[1], a[2]);
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3) throw Expected(loc, "an array of 3 numbers", v);
+        return new Vector3(ReadFloat(v[0], loc), ReadFloat(v[1], loc), ReadFloat(v[2], loc));
     }
 
     internal static Color ReadColor(JsonElement v, Loc loc)

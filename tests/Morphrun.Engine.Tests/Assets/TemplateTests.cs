@@ -172,6 +172,24 @@ public sealed class TemplateTests : IDisposable
           "Resources/bad.json: Root/good: overrides: \"Missing/Part\" finds no object in template \"good\"" },
         { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "effect": "../outside" } ] }""",
           "Resources/bad.json: Root: TplLinker.effect: resource path \"../outside\" refused: \"..\" leaves the resource folder" },
+        { "bad", """{ "name": "Root", "position": [0, 0, 0], "scale": 1, "position": [1, 1, 1] }""",
+          "Resources/bad.json: Root: position: given twice" },
+        { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "count": 1, "kind": "Beta", "count": 2 } ] }""",
+          "Resources/bad.json: Root: TplLinker.count: given twice" },
+        { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "type": "TplLinker" } ] }""",
+          "Resources/bad.json: Root: TplLinker.type: given twice" },
+        { "bad", """{ "name": "Root", "children": [ { "name": "K" }, 3 ] }""",
+          "Resources/bad.json: Root/children[1]: expected an object, found the number 3" },
+        { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "points": [[1, 2, 3], [4, "5", 6]] } ] }""",
+          "Resources/bad.json: Root: TplLinker.points[1]: expected a number, found the string \"5\"" },
+        { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "stats": [ { "name": "a" }, { "name": 5 } ] } ] }""",
+          "Resources/bad.json: Root: TplLinker.stats[1].name: expected a string, found the number 5" },
+        { "bad", """{ "name": "Root", "children": [ { "name": "K", "components": [ { "type": "MeshDrawer", "materials": [null, "Materials/none"] } ] } ] }""",
+          "Resources/bad.json: Root/K: MeshDrawer.materials[1]: \"Materials/none\" finds nothing in the resource folder" },
+        { "bad", """{ "name": "Root", "scale": [1, 2] }""",
+          "Resources/bad.json: Root: scale: expected an array of 3 numbers, found an array of 2" },
+        { "bad", """{ "name": "Root", "components": [ { "type": "TplLinker", "c\u006Funt": 1, "count": 2 } ] }""",
+          "Resources/bad.json: Root: TplLinker.count: given twice" },
     };
 
     [Theory]
@@ -188,6 +206,58 @@ public sealed class TemplateTests : IDisposable
         var error = Assert.Single(log.Errors);
         Assert.Contains(expected, error.Message, StringComparison.Ordinal);
         Assert.Equal(1, ResourceStore.Load<SceneObject>("good")!.GetComponent<TplLinker>()!.count);
+    }
+
+    [Fact]
+    public void Reading_ahead_reads_nested_templates_too_so_the_build_needs_no_file()
+    {
+        res.Write("Materials/green.mat.json", """{ "shader": "Unlit", "color": "#00FF00" }""");
+        res.Write("items/leaf.json", """{ "components": [ { "type": "MeshDrawer", "materials": ["Materials/green"] } ] }""");
+        res.Write("items/branch.json", """{ "children": [ { "template": "items/leaf", "name": "Leaf" } ] }""");
+        res.Write("items/tree.json", """{ "children": [ { "template": "items/branch", "name": "Branch" } ] }""");
+
+        ResourceStore.Prefetch(["items/tree"]);
+        foreach (var file in new[] { "items/leaf.json", "items/branch.json", "Materials/green.mat.json" })
+            File.Delete(Path.Combine(res.Folder.Path, file));
+        using var log = new LogCapture();
+
+        var tree = ResourceStore.Load<SceneObject>("items/tree")!;
+
+        Assert.Empty(log.Errors);
+        Assert.Equal(ShaderKind.Unlit, tree.Transform.Find("Branch/Leaf")!.GetComponent<MeshDrawer>()!.SharedMaterial!.Shader);
+    }
+
+    [Fact]
+    public void One_item_arrays_build_like_longer_ones_and_each_build_gets_its_own()
+    {
+        res.Write("Materials/green.mat.json", """{ "shader": "Unlit", "color": "#00FF00" }""");
+        res.Write("one.json", """
+            { "components": [ { "type": "TplLinker", "points": [[7, 8, 9]] }, { "type": "MeshDrawer", "materials": ["Materials/green"] } ] }
+            """);
+
+        var template = ResourceStore.Load<SceneObject>("one")!;
+        var clone = SceneObject.Clone(template);
+
+        Assert.Equal([new Vector3(7, 8, 9)], template.GetComponent<TplLinker>()!.points);
+        Assert.Equal([new Vector3(7, 8, 9)], clone.GetComponent<TplLinker>()!.points);
+        Assert.NotSame(template.GetComponent<TplLinker>()!.points, clone.GetComponent<TplLinker>()!.points);
+        Assert.Same(ResourceStore.Load<Material>("Materials/green"), Assert.Single(clone.GetComponent<MeshDrawer>()!.materials));
+    }
+
+    [Fact]
+    public void Escaped_keys_and_strings_read_as_their_plain_text_and_equal_names_stay_equal()
+    {
+        res.Write("esc.json", """
+            { "n\u0061me": "R\u00F6ot", "components": [ { "type": "TplLinker", "c\u006Funt": 4, "kind": "B\u0065ta" } ],
+              "children": [ { "name": "leaf" }, { "name": "le\u0061f" }, { "name": "Bl\u00E5b\u00E6r \"x\"" } ] }
+            """);
+
+        var root = ResourceStore.Load<SceneObject>("esc")!;
+
+        Assert.Equal("Röot", root.Name);
+        Assert.Equal(4, root.GetComponent<TplLinker>()!.count);
+        Assert.Equal(TplKind.Beta, root.GetComponent<TplLinker>()!.kind);
+        Assert.Equal(["leaf", "leaf", "Blåbær \"x\""], root.Transform.Children.Select(c => c.SceneObject.Name));
     }
 
     /// <summary>chain/c0 nests chain/c1, which nests chain/c2 ... down to chain/c{depth - 1}.</summary>

@@ -10,6 +10,9 @@ namespace Morphrun.Game.Tests.Tables;
 [Serializable] public class RowWithStringId { public string? id; public int isauto; public int environment; public string? floor; public string? level; }
 [Serializable] public class RowWithoutLevel { public int id; public int isauto; public int environment; public string? floor; }
 [Serializable] public class RowWithObjectLevel { public int id; public int isauto; public int environment; public string? floor; public object? level; }
+[Serializable] public class ForgedRowBase;
+[Serializable] public class ForgedRow : ForgedRowBase { public int id; public int isauto; public int environment; public string? floor; public string? level; }
+[Serializable] public class OtherForgedRow : ForgedRowBase { public int id; public int isauto; public int environment; public string? floor; public string? level; }
 
 public class DamagedStreamTests
 {
@@ -31,6 +34,7 @@ public class DamagedStreamTests
         NegativeSize,
         NullRowInsideSize,
         RowOfAnotherClass,
+        LaterRowOfAnotherClass,
         StringId,
         MissingMember,
         ItemsIsTheListItself,
@@ -57,6 +61,7 @@ public class DamagedStreamTests
     [InlineData(Damage.NegativeSize, "LevelCfgs._size is -1, a negative row count")]
     [InlineData(Damage.NullRowInsideSize, "row 4 is null")]
     [InlineData(Damage.RowOfAnotherClass, "row 1 is of class \"Table.LevelCfX\", expected \"Table.LevelCfg\"")]
+    [InlineData(Damage.LaterRowOfAnotherClass, "row 3 is of class \"Table.LevelCfY\", expected \"Table.LevelCfg\"")]
     [InlineData(Damage.StringId, "row 1 (Table.LevelCfg): member \"id\" holds a String, expected an Int32")]
     [InlineData(Damage.MissingMember, "row 1 (Table.LevelCfg) has no member \"level\" (a String)")]
     [InlineData(Damage.ItemsIsTheListItself, "LevelCfgs._items holds an object of class \"System.Collections.Generic.List`1[[Table.LevelCfg, Morphrun.Game")]
@@ -116,6 +121,7 @@ public class DamagedStreamTests
         Damage.NegativeSize => Replace(Valid(), ListValues(3, 3), ListValues(-1, 3)),
         Damage.NullRowInsideSize => Replace(Valid(), ListValues(3, 3), ListValues(4, 3)),
         Damage.RowOfAnotherClass => Replace(Valid(), [0x0E, .. "Table.LevelCfg"u8, 5], [0x0E, .. "Table.LevelCfX"u8, 5]),
+        Damage.LaterRowOfAnotherClass => Forged(new ForgedRoot { LevelCfgs = new List<ForgedRowBase> { new ForgedRow { id = 1 }, new ForgedRow { id = 2 }, new OtherForgedRow { id = 3 } } }),
         Damage.StringId => Forged(new ForgedRoot { LevelCfgs = new List<RowWithStringId> { new() { id = "1", floor = "f", level = "l" } } }),
         Damage.MissingMember => Forged(new ForgedRoot { LevelCfgs = new List<RowWithoutLevel> { new() { id = 1, floor = "f" } } }),
         // The list's _items member points back at the list.
@@ -158,7 +164,15 @@ public class DamagedStreamTests
     static byte[] Forged(ForgedRoot root)
     {
         const string gameAssembly = "Morphrun.Game";
-        var names = new Dictionary<Type, string> { [typeof(ForgedRoot)] = "Table.AllLevelCfg" };
+        var names = new Dictionary<Type, string>
+        {
+            [typeof(ForgedRoot)] = "Table.AllLevelCfg",
+            [typeof(ForgedRow)] = "Table.LevelCfg",
+            [typeof(OtherForgedRow)] = "Table.LevelCfY",
+            [typeof(ForgedRowBase)] = "Table.LevelCfg",
+            [typeof(ForgedRowBase[])] = "Table.LevelCfg[]",
+            [typeof(List<ForgedRowBase>)] = $"System.Collections.Generic.List`1[[Table.LevelCfg, {gameAssembly}]]",
+        };
         foreach (var (row, name) in new[] { (typeof(RowWithStringId), "Table.LevelCfg"), (typeof(RowWithoutLevel), "Table.LevelCfg"), (typeof(RowWithObjectLevel), "Table.LevelCfg"), (typeof(EnvironmentCfg), "Table.EnvironmentCfg") })
         {
             names[row] = name;

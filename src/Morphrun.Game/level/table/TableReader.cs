@@ -118,6 +118,7 @@ public static class TableReader
 
             var elements = items.GetArray(allowNulls: true);
             var rows = new List<T>(size);
+            TypeName? checkedRowType = null;
             for (int i = 0; i < size; i++)
             {
                 var row = new Row(fileName, i + 1, rowClass);
@@ -125,9 +126,15 @@ public static class TableReader
                     throw Fault(fileName, $"row {i + 1} is null");
                 if (element is not ClassRecord rowRecord)
                     throw Fault(fileName, $"row {i + 1} is a {element.RecordType} record, expected an object of class \"{rowClass}\"");
-                string rowName = rowRecord.TypeName.FullName;
-                if (rowName != rowClass)
-                    throw Fault(fileName, $"row {i + 1} is of class \"{rowName}\", expected \"{rowClass}\"");
+                // Rows after the first share its class information, so its checked name is not compared again.
+                var rowType = rowRecord.TypeName;
+                if (!ReferenceEquals(rowType, checkedRowType))
+                {
+                    string rowName = rowType.FullName;
+                    if (rowName != rowClass)
+                        throw Fault(fileName, $"row {i + 1} is of class \"{rowName}\", expected \"{rowClass}\"");
+                    checkedRowType = rowType;
+                }
                 rows.Add(map(rowRecord, row));
             }
             return rows;
@@ -274,11 +281,17 @@ public static class TableReader
             _ => throw Wrong(r, member, "a String"),
         };
 
+        // One lookup per member: whether the member exists is asked only once its read has failed.
         object? Get(ClassRecord r, string member, string expected)
         {
-            if (!r.HasMember(member))
+            try
+            {
+                return r.GetRawValue(member);
+            }
+            catch (KeyNotFoundException) when (!r.HasMember(member))
+            {
                 throw Fault(fileName, $"row {position} ({rowClass}) has no member \"{member}\" ({expected})");
-            return r.GetRawValue(member);
+            }
         }
 
         TableFormatException Wrong(ClassRecord r, string member, string expected) =>
