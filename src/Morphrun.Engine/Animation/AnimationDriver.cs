@@ -11,7 +11,7 @@ namespace Morphrun.Engine.Animation;
 /// driver starts (or is enabled again) every layer enters its default state and set triggers are
 /// dropped.
 /// </summary>
-public sealed class AnimationDriver : Component
+public sealed partial class AnimationDriver : Component
 {
     /// <summary>The message clip events are sent as.</summary>
     public const string EventMessage = "OnAnimationEvent";
@@ -55,6 +55,13 @@ public sealed class AnimationDriver : Component
         public StateRun? Previous;
         public double Fade;
         public double FadeSeconds;
+        // What the latest pose was made of, kept so that a pose held back can be written later
+        // exactly as it would have been at its frame.
+        public StateRun? PosedCurrent;
+        public StateRun? PosedPrevious;
+        public double PosedFade;
+        public double PosedFadeSeconds;
+        public float PosedWeight;
     }
 
     /// <summary>Per-part channel values, with the channels each part has a value for.</summary>
@@ -156,6 +163,7 @@ public sealed class AnimationDriver : Component
         var system = world.GetSystem<AnimationSystem>();
         if (isLive)
         {
+            unseen = false;
             triggers.Clear();
             layersFor = null;
             EnsureLayers();
@@ -163,7 +171,13 @@ public sealed class AnimationDriver : Component
             bound = false;
             system.Add(this);
         }
-        else system.Remove(this);
+        else
+        {
+            // The parts keep the last pose while the driver is away, as they would have.
+            if (posePending) WritePendingPose();
+            unseen = false;
+            system.Remove(this);
+        }
     }
 
     protected internal override void OnEngineHierarchyChanged() => bound = false;
@@ -173,6 +187,7 @@ public sealed class AnimationDriver : Component
     private void EnsureLayers()
     {
         if (ReferenceEquals(layersFor, chart)) return;
+        if (posePending) WritePendingPose();
         layersFor = chart;
         bound = false;
         if (chart is null) { layers = []; return; }
@@ -185,8 +200,11 @@ public sealed class AnimationDriver : Component
         }
     }
 
-    private static void Start(LayerRun layer, ChartState state, float fadeSeconds)
+    private void Start(LayerRun layer, ChartState state, float fadeSeconds)
     {
+        // A held-back pose is what the parts show until the next one: write it before the state
+        // it was made of is left, or the parts only that state moved would keep older values.
+        if (posePending) WritePendingPose();
         // The state left is kept for the fade; without a fade it is kept for one pose, so that the
         // parts only it moved return to their rest.
         layer.Previous = layer.Current;
@@ -199,7 +217,11 @@ public sealed class AnimationDriver : Component
     {
         EnsureLayers();
         if (layers.Length == 0 || speed == 0f) return;
-        if (!bound) Bind();
+        if (!bound)
+        {
+            if (posePending) WritePendingPose();
+            Bind();
+        }
         // The first pose after starting shows time 0.
         double advance = frame == liveFrame ? 0 : Math.Max(0f, deltaTime * speed);
 
@@ -215,7 +237,20 @@ public sealed class AnimationDriver : Component
                 layer.Fade += advance;
             }
         }
-        WritePose();
+        bool blending = false;
+        foreach (var layer in layers)
+        {
+            layer.PosedCurrent = layer.Current;
+            layer.PosedPrevious = layer.Previous;
+            layer.PosedFade = layer.Fade;
+            layer.PosedFadeSeconds = layer.FadeSeconds;
+            layer.PosedWeight = layer.Layer.Weight;
+            blending |= layer.Previous is not null;
+        }
+        // A pose that blends from a state about to be left is always written: it is the last
+        // word on the parts only that state moved.
+        if (unseen && !blending) posePending = true;
+        else WritePendingPose();
         foreach (var layer in layers)
             if (layer.Previous is not null && (layer.FadeSeconds <= 0 || layer.Fade >= layer.FadeSeconds)) layer.Previous = null;
 
@@ -230,15 +265,15 @@ public sealed class AnimationDriver : Component
     private void TakeTransition(LayerRun layer)
     {
         var current = layer.Current!;
+        // Every transition wants a trigger or the end of a pass: most frames have neither.
+        if (triggers.Count == 0 && !current.PassEnded) return;
         foreach (var t in layer.Layer.Transitions)
         {
+            // The cheap tests first (most frames no trigger is set), then the state's name; a
+            // trigger is used up only by a transition that can leave this state.
+            if (t.Trigger is not null ? triggers.Count == 0 : !current.PassEnded) continue;
             if (t.From is not null && t.From != current.State.Name) continue;
-            if (t.Trigger is not null)
-            {
-                // Most frames no trigger is set: spare hashing each transition's trigger name.
-                if (triggers.Count == 0 || !triggers.Remove(t.Trigger)) continue;
-            }
-            else if (!current.PassEnded) continue;
+            if (t.Trigger is not null && !triggers.Remove(t.Trigger)) continue;
             var target = layer.Layer.Find(t.To);
             if (target is null) continue;
             Start(layer, target, t.FadeSeconds);
@@ -335,6 +370,7 @@ public sealed class AnimationDriver : Component
         pose.Resize(parts.Count);
         fromPose.Resize(parts.Count);
         toPose.Resize(parts.Count);
+        MeasureModel();
     }
 
     private Transform? FindPart(string name)
@@ -386,12 +422,12 @@ public sealed class AnimationDriver : Component
         for (int li = 0; li < layers.Length; li++)
         {
             var layer = layers[li];
-            if (layer.Current is null) continue;
-            Sample(layer.Current, toPose);
-            bool fading = layer.Previous is not null;
-            if (fading) Sample(layer.Previous!, fromPose);
-            float w = !fading || layer.FadeSeconds <= 0 ? 1f : (float)Math.Min(1.0, layer.Fade / layer.FadeSeconds);
-            float lw = li == 0 ? 1f : Math.Clamp(layer.Layer.Weight, 0f, 1f);
+            if (layer.PosedCurrent is null) continue;
+            Sample(layer.PosedCurrent, toPose);
+            bool fading = layer.PosedPrevious is not null;
+            if (fading) Sample(layer.PosedPrevious!, fromPose);
+            float w = !fading || layer.PosedFadeSeconds <= 0 ? 1f : (float)Math.Min(1.0, layer.PosedFade / layer.PosedFadeSeconds);
+            float lw = li == 0 ? 1f : Math.Clamp(layer.PosedWeight, 0f, 1f);
             for (int p = 0; p < n; p++)
             {
                 var t = parts[p];

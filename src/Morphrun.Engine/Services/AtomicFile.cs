@@ -22,7 +22,9 @@ public static class AtomicFile
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             File.Delete(temp);
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            // One flush to the disk before the rename is what keeps the file whole; writing through
+            // as well would wait for the disk twice.
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
             {
                 fs.Write(data);
                 fs.Flush(flushToDisk: true);
