@@ -12,7 +12,8 @@ namespace Morphrun.Desktop;
 /// What the window's paced black frames do while the first scene is read and built on a worker,
 /// so that the frames the level first shows in do as little as they can: the UI's text faces are
 /// rasterised; the physics library, sorting, message lookups and text parsing run once on a
-/// worker of their own (their first use compiles and sets up code); what the scene's worker
+/// worker of their own (their first use compiles and sets up code), and the library collections
+/// over the game's own structs are compiled on others (<see cref="GenericPrecompile"/>); what the scene's worker
 /// makes is collected a frame at a time; and once both workers are done, the first scene's
 /// meshes and textures go to the GPU, each mesh-shader state is drawn once, a slice a frame, and
 /// the methods of its behaviour types are read for the engine's lookups by name. The scene is
@@ -31,6 +32,7 @@ internal sealed class LoadingFrames
     private readonly SceneRenderer renderer;
     private readonly DesktopOverlay overlay;
     private readonly Task firstUse;
+    private readonly Task precompile;
     private Task reflection = Task.CompletedTask;
     private Stage stage;
     // Set when the build is let go; the frames of the built scene still drawn black.
@@ -43,6 +45,14 @@ internal sealed class LoadingFrames
         this.renderer = renderer;
         this.overlay = overlay;
         world.Scenes.ReadyToBuild = () => stage == Stage.Done;
+        precompile = Task.Run(() =>
+        {
+            try
+            {
+                GenericPrecompile.Run([typeof(World).Assembly, typeof(Morphrun.Game.Level).Assembly, typeof(LoadingFrames).Assembly]);
+            }
+            catch (Exception e) { Log.Warning($"Compiling the game's collection code ahead failed ({e.Message}); the first level frames compile it instead"); }
+        });
         firstUse = Task.Run(() =>
         {
             try
@@ -138,7 +148,7 @@ internal sealed class LoadingFrames
                 if (overlay.UploadPlanned(BudgetMs)) stage = Stage.Meshes;
                 break;
             case Stage.Meshes:
-                if (renderer.WarmUp(width, height, BudgetMs) && reflection.IsCompleted)
+                if (renderer.WarmUp(width, height, BudgetMs) && reflection.IsCompleted && precompile.IsCompleted)
                 {
                     stage = Stage.Done;
                     released = true;
