@@ -21,6 +21,8 @@ public class AutoplayBench
     public void Setup()
     {
         Log.ToStandardError = false;
+        // As the validator's runs do: stored progress is written behind the frames.
+        StoredSettings.WriteBehind = true;
         StoredSettings.DataFolder = Path.Combine(Path.GetTempPath(), "morphrun-bench-" + Guid.NewGuid().ToString("N"));
     }
 

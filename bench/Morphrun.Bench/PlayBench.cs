@@ -26,6 +26,8 @@ public class PlayBench
     public void Setup()
     {
         Log.ToStandardError = false;
+        // As the game's executable runs: the gold gained in a play is written behind the frames.
+        StoredSettings.WriteBehind = true;
         StoredSettings.DataFolder = BenchKit.FreshFolder();
         // The strongest form: no gate on the way ends the run, and the finish walk is played too.
         Player.StartEnergyOverride = 850;

@@ -51,6 +51,8 @@ public static class Program
             return 2;
         }
 
+        // Gold and progress are written by a background thread, so no frame waits for the disk.
+        StoredSettings.WriteBehind = true;
         if (options.DataDir is { } dir) StoredSettings.DataFolder = dir;
         string dataFolder = StoredSettings.DataFolder;
         using var logFile = new LogFile(dataFolder);
@@ -84,6 +86,11 @@ public static class Program
         {
             Console.Error.WriteLine($"Morphrun: {e.Message}");
             return 2;
+        }
+        finally
+        {
+            // Before the log closes, so that a last failed write is still named in it.
+            StoredSettings.Flush();
         }
     }
 

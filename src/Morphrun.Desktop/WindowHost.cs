@@ -54,6 +54,8 @@ internal static class WindowHost
         finally
         {
             Raylib.CloseWindow();
+            // The window is gone at once; the quit waits for the last stored change.
+            StoredSettings.Flush();
         }
     }
 

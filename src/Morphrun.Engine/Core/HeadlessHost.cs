@@ -42,5 +42,10 @@ public sealed class HeadlessHost : IDisposable
 
     public void RunSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime));
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        World.Dispose();
+        // A run's last stored change is on the disk once its host is gone.
+        StoredSettings.Flush();
+    }
 }

@@ -11,6 +11,11 @@ namespace Morphrun.Engine;
 /// either the old file or the new one whole. A file that does not read (bad JSON or text, wrong
 /// types, an I/O error) is kept under a new name, named in the log, and the values start from their
 /// defaults; while it cannot be moved aside, nothing is written over it.
+/// With <see cref="WriteBehind"/> on (the game's own runs) a change only updates the values in
+/// memory and wakes one background writer, which writes the newest state in the same atomic way;
+/// changes made while it writes are folded into its next write, so a frame never waits for the
+/// disk. <see cref="Save"/>, a change of folder, switching the mode off and the process's exit wait
+/// for what is pending.
 /// </summary>
 public static class StoredSettings
 {
@@ -25,6 +30,11 @@ public static class StoredSettings
     private static Dictionary<string, Entry>? values;   // null until read from the disk
     private static bool keepInPlace;   // a damaged file that could not be set aside: no write may replace it
     private static bool writeFailed;   // a failed or held-back write was reported; cleared by one that succeeds
+    private static bool writeBehind;
+    private static Thread? writer;
+    private static bool pending;       // a change the writer has not yet taken
+    private static long requested;     // changes asked for so far (each Set/Delete/Save adds one)
+    private static long written;       // the newest request the writer has finished, well or not
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Called with the temporary file's path after it is flushed and before the rename (tests interrupt writes here).</summary>
@@ -45,10 +55,28 @@ public static class StoredSettings
             ArgumentException.ThrowIfNullOrEmpty(value);
             lock (Gate)
             {
+                WaitForWriter(); // the old folder's pending change belongs in the old folder
                 dataFolder = Path.GetFullPath(value);
                 values = null;
                 keepInPlace = false;
                 writeFailed = false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Off by default (every change is on the disk before the call returns). On, changes are written
+    /// by one background thread, newest state only; switching it off waits for that thread first.
+    /// </summary>
+    public static bool WriteBehind
+    {
+        get { lock (Gate) return writeBehind; }
+        set
+        {
+            lock (Gate)
+            {
+                if (!value) WaitForWriter();
+                writeBehind = value;
             }
         }
     }
@@ -84,7 +112,7 @@ public static class StoredSettings
         lock (Gate) return Values().ContainsKey(key);
     }
 
-    // ---- writing: every change reaches the disk before the call returns ----
+    // ---- writing: every change reaches the disk before the call returns, or is handed to the writer ----
 
     public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
     public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
@@ -96,7 +124,7 @@ public static class StoredSettings
     {
         lock (Gate)
         {
-            if (Values().Remove(key)) Write();
+            if (Values().Remove(key)) Changed();
         }
     }
 
@@ -105,18 +133,28 @@ public static class StoredSettings
         lock (Gate)
         {
             Values().Clear();
-            Write();
+            Changed();
         }
     }
 
-    /// <summary>Writes the file now (every change already does; this is for callers that want to be sure).</summary>
+    /// <summary>
+    /// Writes the file now and returns once it is on the disk or its failure reported (a failed
+    /// write is tried again here); in write-behind mode this also waits for every earlier change.
+    /// </summary>
     public static void Save()
     {
         lock (Gate)
         {
             Values();
-            Write();
+            Changed();
+            WaitForWriter();
         }
+    }
+
+    /// <summary>Waits until every change made so far is written (or its failure reported); for a clean quit.</summary>
+    public static void Flush()
+    {
+        lock (Gate) WaitForWriter();
     }
 
     /// <summary>Drops the values held in memory, so the next access reads the file as a fresh start would.</summary>
@@ -124,6 +162,7 @@ public static class StoredSettings
     {
         lock (Gate)
         {
+            WaitForWriter();
             values = null;
             keepInPlace = false;
             writeFailed = false;
@@ -138,7 +177,7 @@ public static class StoredSettings
             var v = Values();
             if (v.TryGetValue(key, out var old) && old == entry) return;
             v[key] = entry;
-            Write();
+            Changed();
         }
     }
 
@@ -246,7 +285,70 @@ public static class StoredSettings
         return buffer.ToArray();
     }
 
-    private static void Write()
+    // Called under the lock after the values changed (or Save asked for a write).
+    private static void Changed()
+    {
+        if (!writeBehind)
+        {
+            if (Prepare() is { } snapshot) Finish(snapshot.Path, TryWrite(snapshot.Path, snapshot.Bytes));
+            return;
+        }
+        requested++;
+        pending = true;
+        if (writer is null)
+        {
+            writer = new Thread(WriterLoop) { IsBackground = true, Name = "Stored settings writer" };
+            writer.Start();
+            // A clean quit loses nothing: the exit waits for the last write.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
+        }
+        Monitor.PulseAll(Gate);
+    }
+
+    // Under the lock: returns once the writer has taken and finished every request made so far.
+    private static void WaitForWriter()
+    {
+        if (Thread.CurrentThread == writer) return; // the writer's own hooks must not wait for themselves
+        while (written < requested) Monitor.Wait(Gate);
+    }
+
+    private static void WriterLoop()
+    {
+        while (true)
+        {
+            string? path;
+            byte[]? bytes;
+            long upTo;
+            lock (Gate)
+            {
+                while (!pending) Monitor.Wait(Gate);
+                pending = false;
+                upTo = requested;
+                (path, bytes) = values is null ? (null, null) : Prepare() is { } s ? (s.Path, s.Bytes) : (null, null);
+            }
+            Exception? failure = null;
+            try
+            {
+                if (path is not null) failure = TryWrite(path, bytes!);
+            }
+            catch (Exception e)
+            {
+                // Nothing may end this thread, or every later Save would wait for ever.
+                failure = e;
+            }
+            lock (Gate)
+            {
+                if (path is not null) Finish(path, failure);
+                written = upTo;
+                Monitor.PulseAll(Gate);
+            }
+        }
+    }
+
+    private readonly record struct Snapshot(string Path, byte[] Bytes);
+
+    // Under the lock: the damaged-file rules, then the path and bytes to write, or null for no write.
+    private static Snapshot? Prepare()
     {
         var path = FilePath;
         if (keepInPlace)
@@ -255,22 +357,38 @@ public static class StoredSettings
             if (SetAside(path) is not { } kept)
             {
                 ReportWriteFailure($"Stored settings: not writing {path}: the damaged file there could not be set aside yet");
-                return;
+                return null;
             }
             keepInPlace = false;
             writeFailed = false;
             Log.Warning($"Stored settings: kept the damaged {path} as {kept}");
         }
+        return new Snapshot(path, Serialize(values!));
+    }
+
+    private static Exception? TryWrite(string path, byte[] bytes)
+    {
         try
         {
-            AtomicFile.Write(path, Serialize(values!), BeforeReplace);
-            writeFailed = false;
+            AtomicFile.Write(path, bytes, BeforeReplace);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The old file is untouched and the temporary one gone; the value lives on in memory for this run.
-            ReportWriteFailure($"Stored settings: could not write {path}: {e.Message} (the values live on in memory; further failed writes are not reported until one succeeds)");
+            return e;
         }
+    }
+
+    // Under the lock: a success clears the failure report; a failure is said once until then.
+    private static void Finish(string path, Exception? failure)
+    {
+        if (failure is null)
+        {
+            writeFailed = false;
+            return;
+        }
+        // The old file is untouched and the temporary one gone; the value lives on in memory for this run.
+        ReportWriteFailure($"Stored settings: could not write {path}: {failure.Message} (the values live on in memory; further failed writes are not reported until one succeeds)");
     }
 
     /// <summary>Said once: a full disk fails every write, and a held-back write is tried again at every change.</summary>
