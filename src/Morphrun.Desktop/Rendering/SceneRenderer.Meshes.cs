@@ -144,6 +144,12 @@ internal sealed unsafe partial class SceneRenderer
                 }
             }
         }
+        EndMeshDraws();
+    }
+
+    /// <summary>Leaves the state the mesh draws set as the rest of the frame expects it.</summary>
+    private void EndMeshDraws()
+    {
         cache.EndDraws();
         Rlgl.DisableShader();
         Rlgl.ActiveTextureSlot(0);

@@ -195,18 +195,10 @@ internal sealed partial class SceneRenderer
             Rlgl.SetUniformMatrix(program.Normal, Matrix4x4.Identity);
             cache.Draw(chunk);
         }
-        cache.EndDraws();
-        Rlgl.DisableShader();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableColorBlend();
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        EndMeshDraws();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
-        boundMaterial = null;
         program = null!;
         if (scaled) Raylib.EndTextureMode();
         Rlgl.Viewport(0, 0, screenWidth, screenHeight);
