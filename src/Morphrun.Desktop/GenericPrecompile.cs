@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 namespace Morphrun.Desktop;
 
 /// <summary>
-/// Compiles, on the calling thread, the methods of the library collections the game keeps over
+/// Compiles, on up to four worker threads, the methods of the library collections the game keeps over
 /// its own value types (a list of contact events, a map from names to poses ...). The
 /// ahead-of-time images cannot hold that code, since the collection lives in another assembly,
 /// so each such method is otherwise compiled on the main thread at its first call: a hundred and

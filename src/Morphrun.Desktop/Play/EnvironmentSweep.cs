@@ -1,5 +1,5 @@
-using Morphrun.Engine;
 using System.Runtime;
+using Morphrun.Engine;
 using Morphrun.Engine.Assets;
 
 namespace Morphrun.Desktop.Play;
@@ -7,8 +7,7 @@ namespace Morphrun.Desktop.Play;
 /// <summary>
 /// When a level of another environment has been built, lets the resource store go of what the
 /// scene no longer uses and this level did not load (the last environment's decoration, sky,
-/// materials and their textures),
-/// then collects the heap and gives its free memory back: the start of a level is a pause anyway,
+/// materials and their textures), then collects the heap and gives its free memory back: the start of a level is a pause anyway,
 /// and a long session would otherwise grow with every environment it has seen. Checked every
 /// frame after the frame steps, on an object that survives scene loads.
 /// </summary>
