@@ -45,6 +45,7 @@ internal sealed class LoadingFrames
         this.renderer = renderer;
         this.overlay = overlay;
         world.Scenes.ReadyToBuild = () => stage == Stage.Done;
+        world.GetSystem<PhysicsSystem>().PrepareAhead();
         precompile = Task.Run(() =>
         {
             try

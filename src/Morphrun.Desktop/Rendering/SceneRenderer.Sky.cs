@@ -17,6 +17,13 @@ internal sealed partial class SceneRenderer
         Material? skyLater = null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
+        if (clipped)
+        {
+            // A draw that must not show: one pixel, and a clear of part of the target would make
+            // the driver compile programs no shown frame uses.
+            Rlgl.Scissor(x, y, 1, 1);
+            return cam.clearMode == CameraClearMode.Sky && !skyFirst ? settings.SkyMaterial : null;
+        }
         Rlgl.Scissor(x, y, w, h);
         switch (cam.clearMode)
         {

@@ -6,7 +6,6 @@ using Morphrun.Engine.Rendering;
 using Raylib_cs;
 using Material = Morphrun.Engine.Assets.Material;
 using Mesh = Morphrun.Engine.Assets.Mesh;
-using RenderBatch = Morphrun.Engine.Rendering.RenderBatch;
 
 namespace Morphrun.Desktop.Rendering;
 
@@ -36,6 +35,8 @@ internal sealed partial class SceneRenderer
         var materials = new List<Material>();
         foreach (var root in roots)
         {
+            foreach (var cam in root.GetComponentsInChildren<Camera>(includeInactive: true))
+                partialViews |= cam.viewport != Rect.Unit;
             foreach (var light in root.GetComponentsInChildren<Light>(includeInactive: true))
                 pointLights |= light.kind == LightKind.Point;
             foreach (var source in root.GetComponentsInChildren<MeshSource>(includeInactive: true))
@@ -44,7 +45,9 @@ internal sealed partial class SceneRenderer
                 foreach (var mat in drawer.materials)
                     if (mat is not null) materials.Add(mat);
         }
-        if (!clearWarmed) warmUps.Enqueue(ClearDraw.Instance);
+        if (!clearWarmed)
+            foreach (var part in (ClearPart[])[ClearPart.Scissored, ClearPart.Gradient, ClearPart.Sky])
+                warmUps.Enqueue(new ClearDraw(part));
         foreach (var mat in materials)
         {
             if (mat.MainTexture is { } tex && textures.Add(tex)) warmUps.Enqueue(tex);
@@ -71,7 +74,7 @@ internal sealed partial class SceneRenderer
                 case Mesh mesh: cache.Get(mesh); break;
                 case Texture texture: cache.TextureId(texture); break;
                 case StateDraw draw: DrawState(draw, screenWidth, screenHeight); break;
-                case ClearDraw: DrawClear(screenWidth, screenHeight); break;
+                case ClearDraw clear: DrawClear(clear.Part, screenWidth, screenHeight); break;
             }
             first = false;
         }
@@ -79,78 +82,85 @@ internal sealed partial class SceneRenderer
     }
 
     /// <summary>
-    /// Everything <see cref="Render"/> does for a scene but the drawing: each camera's list built
-    /// (which brings every transform up to date) and what it draws put on the GPU, for a frame
-    /// before the scene first shows.
+    /// <see cref="Render"/> with every draw clipped to one pixel and no clear, for a frame before
+    /// the scene first shows (the loading frame's clear, right after, wipes the pixel): each
+    /// camera's list is built (which brings every transform up to date), what it draws is put on
+    /// the GPU, and each batch is drawn once, which a software driver's first draws of new
+    /// buffers and states make several milliseconds dearer than any later frame's.
     /// </summary>
     public void Prepare(World world, int screenWidth, int screenHeight)
     {
-        cache.Frame = world.FrameCount;
-        settings = world.GetService<AtmosphereState>();
-        RenderList.CamerasInOrder(world, cameras);
-        var (w, h) = ScaledSize(screenWidth, screenHeight);
-        foreach (var cam in cameras)
+        clipped = true;
+        try { Render(world, screenWidth, screenHeight); }
+        finally
         {
-            if (!RenderView.TryCreate(cam, w, h, settings, out view)) continue;
-            list.Build(world, view);
-            foreach (ref readonly var batch in list.OpaqueBatches) PrepareBatch(batch);
-            foreach (ref readonly var batch in list.TransparentBatches) PrepareBatch(batch);
-            list.Clear();
+            clipped = false;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
         }
-        view = default;
-        cameras.Clear();
     }
 
-    private void PrepareBatch(in RenderBatch batch)
-    {
-        cache.Get(batch.Mesh);
-        if (batch.Material.MainTexture is { } tex) cache.TextureId(tex);
-    }
+    // Set while Prepare draws: the cameras' clears leave the scissor on one pixel and clear nothing.
+    private bool clipped;
 
     private sealed record StateDraw(Material Material, bool PointLights);
 
-    private sealed class ClearDraw
-    {
-        public static readonly ClearDraw Instance = new();
-    }
+    private enum ClearPart { Scissored, Gradient, Sky }
+
+    // Each part compiles programs of its own: one a loading frame.
+    private sealed record ClearDraw(ClearPart Part);
 
     private bool clearWarmed;
+    // Whether a camera of what was planned draws into part of the screen.
+    private bool partialViews;
 
     /// <summary>
-    /// A camera's clear as <see cref="Clear"/> makes it, in a corner: a clear inside a scissor
-    /// rectangle is drawn by the driver with programs of its own, and so is the sky's gradient.
+    /// A part of a camera's clear as <see cref="Clear"/> makes it, in a corner: a clear inside a
+    /// scissor rectangle smaller than the target is drawn by the driver with programs of its own
+    /// (one over the whole target is a plain clear, which needs nothing ahead: the loading frame
+    /// is black anyway), and so are the sky's gradient and the sky drawn behind the meshes, on the
+    /// far plane with the depth test.
     /// </summary>
-    private void DrawClear(int screenWidth, int screenHeight)
+    private void DrawClear(ClearPart part, int screenWidth, int screenHeight)
     {
         clearWarmed = true;
         var (w, h) = ScaledSize(screenWidth, screenHeight);
         bool scaled = w != screenWidth || h != screenHeight;
         if (scaled) BeginScaled(w, h);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(0, 0, Math.Min(4, w), Math.Min(4, h));
-        ClearTo(Engine.Color.Black);
-        Rlgl.DisableDepthTest();
-        Raylib.DrawRectangleGradientV(0, h - 4, 4, 4, Raylib_cs.Color.SkyBlue, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        // The sky drawn behind the meshes, on the far plane with the depth test, is a state of its own.
-        Rlgl.Viewport(0, 0, Math.Min(4, w), Math.Min(4, h));
-        Rlgl.EnableDepthTest();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        if (Gl.BeginFarPlane())
+        switch (part)
         {
-            SkyQuad(Rlgl.GetTextureIdDefault(), Engine.Color.Black, Engine.Color.White);
-            Gl.EndFarPlane();
+            case ClearPart.Scissored:
+                Rlgl.EnableScissorTest();
+                if (partialViews) Rlgl.Scissor(0, 0, Math.Min(4, w), Math.Min(4, h));
+                else Rlgl.Scissor(0, 0, w, h);
+                ClearTo(Engine.Color.Black);
+                Rlgl.DisableScissorTest();
+                break;
+            case ClearPart.Gradient:
+                Rlgl.DisableDepthTest();
+                Raylib.DrawRectangleGradientV(0, h - 4, 4, 4, Raylib_cs.Color.SkyBlue, Raylib_cs.Color.White);
+                Rlgl.DrawRenderBatchActive();
+                break;
+            case ClearPart.Sky:
+                Rlgl.Viewport(0, 0, Math.Min(4, w), Math.Min(4, h));
+                Rlgl.EnableDepthTest();
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.PushMatrix();
+                if (Gl.BeginFarPlane())
+                {
+                    SkyQuad(Rlgl.GetTextureIdDefault(), Engine.Color.Black, Engine.Color.White);
+                    Gl.EndFarPlane();
+                }
+                Rlgl.MatrixMode(MatrixMode.Projection);
+                Rlgl.PopMatrix();
+                Rlgl.MatrixMode(MatrixMode.ModelView);
+                Rlgl.LoadIdentity();
+                Rlgl.DisableDepthTest();
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.Viewport(0, 0, w, h);
+                break;
         }
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.Viewport(0, 0, w, h);
-        Rlgl.DisableScissorTest();
         if (scaled) Raylib.EndTextureMode();
     }
 

@@ -56,6 +56,9 @@ internal sealed unsafe class UiFonts : IDisposable
     private readonly Dictionary<(int Size, bool Bold), Face> faces = [];
     private Face? builtIn;
     private bool loadedThisFrame;
+    private Task? warming;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Rasterised> rasterised = new();
+    private volatile bool disposed;
 
     public UiFonts()
     {
@@ -75,14 +78,24 @@ internal sealed unsafe class UiFonts : IDisposable
     public void NewFrame() => loadedThisFrame = false;
 
     /// <summary>
-    /// Rasterises, ahead of the first text, the measuring faces and the draw sizes text takes in a
-    /// window <paramref name="screenHeight"/> pixels high, until <paramref name="budgetMs"/> has
-    /// passed (at least one face a call); true once all are made.
+    /// Makes, ahead of the first text, the measuring faces and the draw sizes text takes in a
+    /// window <paramref name="screenHeight"/> pixels high. The first call starts a worker that
+    /// rasterises them (the glyphs and their atlas are made without the GL); each call then puts
+    /// the atlases the worker has finished on the GPU until <paramref name="budgetMs"/> has passed.
+    /// True once all are made.
     /// </summary>
     public bool WarmUp(int screenHeight, double budgetMs)
     {
         if (regularPath is null) return true;
+        warming ??= StartRasterising(screenHeight);
         long start = Stopwatch.GetTimestamp();
+        while (rasterised.TryDequeue(out var done))
+        {
+            Adopt(done);
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) return false;
+        }
+        if (!warming.IsCompleted) return false;
+        // A worker that failed leaves the rest to be made here, a face a call.
         foreach (var (size, bold) in WarmFaces(screenHeight))
         {
             if (faces.ContainsKey((size, bold && boldPath is not null))) continue;
@@ -90,6 +103,99 @@ internal sealed unsafe class UiFonts : IDisposable
             Get(size, bold);
         }
         return true;
+    }
+
+    private Task StartRasterising(int screenHeight)
+    {
+        // Plain loops: each library query over these tuples would be compiled on this frame first.
+        var wanted = new List<(int Size, bool Bold)>();
+        foreach (var (size, bold) in WarmFaces(screenHeight))
+        {
+            var key = (size, bold && boldPath is not null);
+            if (!faces.ContainsKey(key) && !wanted.Contains(key)) wanted.Add(key);
+        }
+        return Task.Run(() =>
+        {
+            var files = new Dictionary<string, byte[]>();
+            foreach (var (size, bold) in wanted)
+            {
+                if (disposed) return;
+                var path = bold ? boldPath! : regularPath!;
+                try
+                {
+                    if (!files.TryGetValue(path, out var data)) files[path] = data = File.ReadAllBytes(path);
+                    if (Rasterise(data, size, bold, path, codepoints) is { } r) rasterised.Enqueue(r);
+                }
+                catch (IOException e)
+                {
+                    Log.Warning($"UI font {path} could not be read ahead ({e.Message}); its faces are made when first drawn");
+                    return;
+                }
+            }
+        });
+    }
+
+    /// <summary>A face's glyphs and atlas, made without the GL; the atlas still to be uploaded.</summary>
+    private sealed class Rasterised(int size, GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas)
+    {
+        public int Size { get; } = size;
+        public GlyphInfo* Glyphs { get; } = glyphs;
+        public Rectangle* Recs { get; } = recs;
+        public int Count { get; } = count;
+        public Image Atlas { get; } = atlas;
+        public bool Bold { get; init; }
+        public string Path { get; init; } = "";
+
+        public void Free()
+        {
+            Raylib.UnloadFontData(Glyphs, Count);
+            Raylib.MemFree(Recs);
+            Raylib.UnloadImage(Atlas);
+        }
+    }
+
+    // The padding the window library's own font loading leaves around each glyph of an atlas.
+    private const int GlyphPadding = 4;
+
+    private static Rasterised? Rasterise(byte[] file, int size, bool bold, string path, int[] codepoints)
+    {
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            return new Rasterised(size, glyphs, recs, codepoints.Length, atlas) { Bold = bold, Path = path };
+        }
+    }
+
+    /// <summary>Uploads a face the worker rasterised; one already made here meanwhile wins.</summary>
+    private void Adopt(Rasterised r)
+    {
+        if (faces.ContainsKey((r.Size, r.Bold)) || r.Atlas.Data == null)
+        {
+            r.Free();
+            return;
+        }
+        var font = new Font
+        {
+            BaseSize = r.Size,
+            GlyphCount = r.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(r.Atlas),
+            Recs = r.Recs,
+            Glyphs = r.Glyphs,
+        };
+        Raylib.UnloadImage(r.Atlas);
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            Log.Warning($"UI font {r.Path} could not be uploaded at {r.Size} px; it is made again when first drawn");
+            return;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        faces[(r.Size, r.Bold)] = new Face(font, r.Size, owned: true);
     }
 
     /// <summary>The faces <see cref="WarmUp"/> makes, most needed first: bold is the HUD's weight.</summary>
@@ -234,6 +340,10 @@ internal sealed unsafe class UiFonts : IDisposable
 
     public void Dispose()
     {
+        disposed = true;
+        // A worker still rasterising stops after its current face; what it made is freed here.
+        warming?.Wait(TimeSpan.FromSeconds(2));
+        while (rasterised.TryDequeue(out var r)) r.Free();
         foreach (var f in faces.Values) f.Dispose();
         faces.Clear();
     }

@@ -269,6 +269,17 @@ public static partial class ResourceStore
         }
     }
 
+    /// <summary>
+    /// The inert root of the template at <paramref name="path"/> if a build (a load or
+    /// <see cref="Prebuild"/>) has made it already, else null: builds nothing and logs nothing, so
+    /// a worker may ask.
+    /// </summary>
+    public static SceneObject? BuiltTemplate(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        lock (Gate) return Templates.TryGetValue(path, out var built) ? built.Root : null;
+    }
+
     /// <summary>The inert roots of every template built so far (for a host to look through, never to change).</summary>
     public static IReadOnlyList<SceneObject> BuiltTemplates()
     {

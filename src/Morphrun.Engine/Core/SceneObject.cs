@@ -356,10 +356,33 @@ public sealed class SceneObject
     /// Clones an object or template. With a parent and <paramref name="keepWorld"/> false, the
     /// clone keeps the original's local placement under the parent; otherwise its world placement.
     /// </summary>
-    public static SceneObject Clone(SceneObject original, Transform? parent = null, bool keepWorld = false)
+    public static SceneObject Clone(SceneObject original, Transform? parent = null, bool keepWorld = false) =>
+        Place(original, Cloner.CloneInert(original), parent, keepWorld);
+
+    /// <summary>
+    /// Makes the copy a <see cref="Clone(SceneObject, Transform?, bool)"/> of an inert
+    /// <paramref name="original"/> (a template) would make, without putting it anywhere: on any
+    /// thread, while nothing changes the original, so that the later
+    /// <see cref="Clone(PreparedClone, Transform?, bool)"/> on the main thread only attaches it.
+    /// </summary>
+    public static PreparedClone PrepareClone(SceneObject original)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.World is not null || original.rootWorld is not null)
+            throw new InvalidOperationException($"{original.Name} is in a world; only an inert template can be cloned ahead");
+        return new PreparedClone(original, Cloner.CloneInert(original));
+    }
+
+    /// <summary>Puts a copy made by <see cref="PrepareClone"/> where a clone of its original would go; each copy once.</summary>
+    public static SceneObject Clone(PreparedClone prepared, Transform? parent = null, bool keepWorld = false)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        return Place(prepared.Original, prepared.Take(), parent, keepWorld);
+    }
+
+    private static SceneObject Place(SceneObject original, SceneObject copy, Transform? parent, bool keepWorld)
     {
         var world = parent?.SceneObject.World ?? World.Current;
-        var copy = Cloner.CloneInert(original);
         copy.Name = original.Name + "(Clone)";
         if (parent is not null)
         {

@@ -40,7 +40,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         sweepPost = r => r.Normal.LengthSquared() > 0f;   // shapes already overlapped are resolved separately
     }
 
-    internal JWorld J => jw ?? (disposed ? throw new ObjectDisposedException(nameof(PhysicsSystem)) : jw = CreateWorld());
+    internal JWorld J => jw ?? (disposed ? throw new ObjectDisposedException(nameof(PhysicsSystem)) : jw = TakeWorld());
 
     /// <summary>Gravity of this world (from the project settings at start).</summary>
     public Vector3 Gravity
@@ -49,17 +49,44 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         set => J.Gravity = value.ToJ();
     }
 
-    private JWorld CreateWorld()
+    private Task<JWorld>? ahead;
+
+    /// <summary>
+    /// Makes the physics library's world now, on a worker, for the first collider or body to take:
+    /// its pools are allocated and cleared there rather than in the frame that builds the first
+    /// scene with physics (2 to 3 ms). The world is the one the first use would make; gravity is
+    /// read from the settings when it is taken. Does nothing once there is a world.
+    /// </summary>
+    public void PrepareAhead()
+    {
+        if (jw is not null || ahead is not null || disposed) return;
+        var filters = new Filters(this);
+        ahead = Task.Run(() => NewWorld(filters));
+    }
+
+    private JWorld TakeWorld()
+    {
+        JWorld? w = null;
+        if (ahead is { } made)
+        {
+            ahead = null;
+            try { w = made.Result; }
+            catch (AggregateException e) { Log.Warning($"Physics: the world made ahead failed ({e.InnerException?.Message}); making it now"); }
+        }
+        w ??= NewWorld(new Filters(this));
+        w.Gravity = World.Settings.Gravity.ToJ();
+        return w;
+    }
+
+    private static JWorld NewWorld(Filters filters)
     {
         // Jitter2's regular solver order varies from run to run; the game and its tests want the
         // same run from the same input.
         var w = new JWorld
         {
-            Gravity = World.Settings.Gravity.ToJ(),
             AllowDeactivation = true,
             SolveMode = Jitter2.SolveMode.Deterministic,
         };
-        var filters = new Filters(this);
         w.BroadPhaseFilter = filters;
         w.NarrowPhaseFilter = filters;
         PairTable.StartSmall(w.DynamicTree);
@@ -71,6 +98,12 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         disposed = true;
         jw?.Dispose();
         jw = null;
+        if (ahead is { } made)
+        {
+            ahead = null;
+            try { made.Result.Dispose(); }
+            catch (AggregateException) { /* it was never used */ }
+        }
     }
 
     // ---- frame hooks ----

@@ -70,7 +70,7 @@ public partial class Level
         }
         var env = GetEnvironmentCfg(row.environment);
         if (!string.IsNullOrEmpty(env.scene))
-            SceneObject.Clone(AsTemplate(LevelResources.LoadNow(env.scene), env.scene, "decoration"), root.Transform);
+            CloneDecoration(AsTemplate(LevelResources.LoadNow(env.scene), env.scene, "decoration"), root.Transform);
         GenLevelGroup(root.Transform, action, env.fence == 1, row);
         return root;
     }

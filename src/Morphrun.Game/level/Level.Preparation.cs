@@ -1,3 +1,4 @@
+using Morphrun.Engine;
 using Morphrun.Engine.Assets;
 
 namespace Morphrun.Game;
@@ -20,6 +21,20 @@ public partial class Level
         var env = GetEnvironmentCfg(cfg.environment);
         PreparedEnvironmentName = env.name;
         ResourceStore.Prebuild(FilesOf(cfg, env));
+        // The decoration is the largest tree the first level frame makes (about a thousand
+        // objects): copied here, that frame only puts the copy in place.
+        if (cfg.isauto == 1 && !string.IsNullOrEmpty(env.scene) && ResourceStore.BuiltTemplate(env.scene) is { } decoration)
+            Volatile.Write(ref preparedDecoration, SceneObject.PrepareClone(decoration));
+    }
+
+    static PreparedClone? preparedDecoration;
+
+    /// <summary>A clone of the decoration template under <paramref name="parent"/>: the copy <see cref="Prepare"/> made when it was made from this template, else a new one.</summary>
+    static void CloneDecoration(SceneObject template, Transform parent)
+    {
+        var ahead = Interlocked.Exchange(ref preparedDecoration, null);
+        if (ahead is { Available: true } && ReferenceEquals(ahead.Original, template)) SceneObject.Clone(ahead, parent);
+        else SceneObject.Clone(template, parent);
     }
 
     /// <summary>The environment name of the level the last <see cref="Prepare"/> read, for a host that loads files by it (the window's music).</summary>

@@ -90,6 +90,35 @@ public sealed class CloneAndMessageTests : IDisposable
     }
 
     [Fact]
+    public async Task A_copy_prepared_on_a_worker_is_placed_as_a_clone_of_its_template_is()
+    {
+        var (root, _, child, outside) = BuildTemplate();
+        root.Transform.LocalPosition = new Vector3(0, 2, 0);
+        var prepared = await Task.Run(() => SceneObject.PrepareClone(root));
+        var parent = new SceneObject("parent");
+        parent.Transform.Position = new Vector3(1, 0, 0);
+
+        var placed = SceneObject.Clone(prepared, parent.Transform);
+        var plain = SceneObject.Clone(root, parent.Transform);
+
+        foreach (var clone in new[] { placed, plain })
+        {
+            Assert.Equal("tpl(Clone)", clone.Name);
+            Assert.Same(parent.Transform, clone.Transform.Parent);
+            Assert.Equal(new Vector3(1, 2, 0), clone.Transform.Position);
+            var l = clone.GetComponent<Linker>()!;
+            var cchild = clone.Transform.Find("child")!.SceneObject;
+            Assert.NotSame(child, cchild);
+            Assert.Same(cchild.GetComponent<Linker>(), l.peer);
+            Assert.Equal([cchild, outside], l.list);
+            Assert.Equal(1, l.creates);
+        }
+        Assert.False(prepared.Available);
+        Assert.Throws<InvalidOperationException>(() => SceneObject.Clone(prepared));
+        Assert.Throws<InvalidOperationException>(() => SceneObject.PrepareClone(parent));
+    }
+
+    [Fact]
     public void Clone_at_a_position_under_a_parent()
     {
         var (root, _, _, _) = BuildTemplate();

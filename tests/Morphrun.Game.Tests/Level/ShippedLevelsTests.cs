@@ -38,4 +38,31 @@ public sealed class ShippedLevelsTests : ShippedLevelFixture
             host.Step();
         }
     }
+
+    [Fact]
+    public async Task The_decoration_copied_ahead_on_a_worker_is_the_tree_a_level_built_without_it_has()
+    {
+        static string Tree(Transform t) =>
+            $"{t.SceneObject.Name}@{t.Position}{(t.SceneObject.ActiveSelf ? "" : " off")}[{string.Join(",", t.SceneObject.GetComponents<Component>().Select(c => c.GetType().Name))}]"
+            + "(" + string.Join(";", t.Children.Select(Tree)) + ")";
+        string Build()
+        {
+            int completions = 0;
+            var root = Level.GenLevel(1, null, () => completions++);
+            // Before any frame: the decoration is all there is, and nothing has moved yet.
+            var tree = Tree(root.Transform);
+            root.SetActive(true);
+            Assert.True(host.StepUntil(() => completions > 0, 100));
+            SceneObject.Destroy(root);
+            host.Step();
+            return tree;
+        }
+
+        var plain = Build();
+        await Task.Run(() => Level.Prepare(0, 1));
+        var ahead = Build();
+
+        Assert.Equal(plain, ahead);
+        Assert.Contains("(Clone)", plain);
+    }
 }
