@@ -11,15 +11,16 @@ namespace Morphrun.Desktop;
 /// <summary>
 /// What the window's paced black frames do while the first scene is read and built on a worker,
 /// so that the frames the level first shows in do as little as they can: the UI's text faces are
-/// rasterised; the physics library, sorting, message lookups and text parsing run once on a
+/// rasterised on a worker and put on the GPU as they come; the physics library's world is made
+/// on another; the physics library, sorting, message lookups and text parsing run once on a
 /// worker of their own (their first use compiles and sets up code), and the library collections
 /// over the game's own structs are compiled on others (<see cref="GenericPrecompile"/>); what the scene's worker
 /// makes is collected a frame at a time; and once both workers are done, the first scene's
 /// meshes and textures go to the GPU, each mesh-shader state is drawn once, a slice a frame, and
 /// the methods of its behaviour types are read for the engine's lookups by name. The scene is
 /// built only after that (<see cref="SceneManager.ReadyToBuild"/>) and shown from its fourth
-/// frame (<see cref="ShowScene"/>). Runs once a frame between the start of drawing and the scene
-/// renderer.
+/// frame (<see cref="ShowScene"/>), after one frame that draws it clipped to a pixel. Runs once a
+/// frame between the start of drawing and the scene renderer.
 /// </summary>
 internal sealed class LoadingFrames
 {
@@ -94,8 +95,9 @@ internal sealed class LoadingFrames
     /// Whether this frame draws the world. A scene held back for the loading work is first shown
     /// in its fourth frame: its first frame builds and wakes every object, its second starts them
     /// and, undrawn, lays out the canvases with the texts they start with, its third builds the
-    /// cameras' lists (every transform brought up to date, what they draw uploaded), so that no
-    /// frame does much of it. The game runs these frames as any other; only the picture waits.
+    /// cameras' lists and draws them clipped to a pixel (every transform brought up to date, what
+    /// they draw uploaded, each batch's first draw made), so that no frame does much of it. The
+    /// game runs these frames as any other; only the picture waits.
     /// </summary>
     public bool ShowScene { get; private set; } = true;
 

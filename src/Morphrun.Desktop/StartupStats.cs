@@ -13,6 +13,13 @@ public sealed class StartupStats
     /// <summary>A frame at 60 frames a second, as the figures round it (a frame paced to the display is not over).</summary>
     public const double BudgetMs = 16.7;
 
+    /// <summary>
+    /// How far past the budget a frame may measure and still be one display interval: a paced
+    /// frame wakes a little after its deadline (16.70 to 16.76 ms seen under vertical sync), and
+    /// is shown at the same refresh as one of 16.67 ms.
+    /// </summary>
+    public const double PacingSlackMs = 0.1;
+
     /// <summary>Frames watched for hitches after the first one (about five seconds at 60 Hz).</summary>
     public const int WatchedFrames = 300;
 
@@ -42,7 +49,7 @@ public sealed class StartupStats
     public void Add(long frame, double ms)
     {
         WorstMs = Math.Max(WorstMs, ms);
-        if (ms > BudgetMs) slow.Add((frame, ms));
+        if (ms > BudgetMs + PacingSlackMs) slow.Add((frame, ms));
     }
 
     public string Summary()

@@ -7,6 +7,7 @@ public sealed class StartupStatsTests
     {
         var stats = new StartupStats();
         stats.Add(2, 16.67);
+        stats.Add(6, 16.76); // paced, woken a little late
         stats.Add(3, 40.5);
         stats.Add(4, 3.0);
         stats.Add(5, 17.2);
