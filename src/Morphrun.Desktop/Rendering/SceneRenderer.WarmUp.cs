@@ -19,12 +19,15 @@ internal sealed partial class SceneRenderer
 {
     private readonly Queue<object> warmUps = new();
     private readonly HashSet<(int program, BlendFactor src, BlendFactor dst, bool zWrite, int cull, int texture)> warmedStates = [];
+    private readonly HashSet<(BlendFactor src, BlendFactor dst, int texture)> warmedEffects = [];
     private Mesh? warmUpTriangle;
 
     /// <summary>
     /// Queues the uploads and first draws for what the inert objects under <paramref name="roots"/>
     /// draw with: every mesh of a mesh source, every material's texture, and one draw for each
-    /// distinct program and state their materials need. Nothing is drawn until <see cref="WarmUp"/>.
+    /// distinct program and state their materials need, and for each blend and texture state their
+    /// particles, trails and lines are drawn with (the first spark otherwise compiles its state in
+    /// the middle of play). Nothing is drawn until <see cref="WarmUp"/>.
     /// </summary>
     public void PlanWarmUp(IEnumerable<SceneObject> roots)
     {
@@ -33,8 +36,15 @@ internal sealed partial class SceneRenderer
         var states = new HashSet<(int, BlendFactor, BlendFactor, bool, int, int)>(warmedStates);
         bool pointLights = false;
         var materials = new List<Material>();
+        var effects = new HashSet<(BlendFactor, BlendFactor, int)>(warmedEffects);
         foreach (var root in roots)
         {
+            foreach (var ps in root.GetComponentsInChildren<ParticleEmitter>(includeInactive: true))
+                if (effects.Add(EffectStateOf(ps.material))) warmUps.Enqueue(new EffectDraw(ps.material));
+            foreach (var trail in root.GetComponentsInChildren<TrailStrip>(includeInactive: true))
+                if (effects.Add(EffectStateOf(trail.material))) warmUps.Enqueue(new EffectDraw(trail.material));
+            foreach (var line in root.GetComponentsInChildren<LineStrip>(includeInactive: true))
+                if (effects.Add(EffectStateOf(line.material))) warmUps.Enqueue(new EffectDraw(line.material));
             foreach (var cam in root.GetComponentsInChildren<Camera>(includeInactive: true))
                 partialViews |= cam.viewport != Rect.Unit;
             foreach (var light in root.GetComponentsInChildren<Light>(includeInactive: true))
@@ -67,7 +77,7 @@ internal sealed partial class SceneRenderer
         bool first = true;
         while (warmUps.TryPeek(out var next))
         {
-            if (!first && (next is StateDraw or ClearDraw || Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs)) break;
+            if (!first && (next is StateDraw or ClearDraw or EffectDraw || Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs)) break;
             warmUps.Dequeue();
             switch (next)
             {
@@ -75,6 +85,7 @@ internal sealed partial class SceneRenderer
                 case Texture texture: cache.TextureId(texture); break;
                 case StateDraw draw: DrawState(draw, screenWidth, screenHeight); break;
                 case ClearDraw clear: DrawClear(clear.Part, screenWidth, screenHeight); break;
+                case EffectDraw effect: DrawEffectState(effect, screenWidth, screenHeight); break;
             }
             first = false;
         }
@@ -161,6 +172,47 @@ internal sealed partial class SceneRenderer
                 Rlgl.Viewport(0, 0, w, h);
                 break;
         }
+        if (scaled) Raylib.EndTextureMode();
+    }
+
+    private sealed record EffectDraw(Material? Material);
+
+    /// <summary>The blend and texture state <see cref="BeginBatch"/> draws an effect of this material with.</summary>
+    private static (BlendFactor, BlendFactor, int) EffectStateOf(Material? m)
+    {
+        var src = m?.SrcBlend ?? BlendFactor.SrcAlpha;
+        var dst = m?.DstBlend ?? BlendFactor.OneMinusSrcAlpha;
+        if (m is not null && src == BlendFactor.One && dst == BlendFactor.Zero) (src, dst) = (BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
+        var tex = m?.MainTexture;
+        int sampler = tex is null ? 0 : 1 + (tex.Filter == Engine.Assets.TextureFilter.Point ? 1 : 0) + (tex.Wrap == Engine.Assets.TextureWrap.Clamp ? 2 : 0);
+        return (src, dst, sampler);
+    }
+
+    /// <summary>One quad in a corner drawn as <see cref="DrawEffects"/> draws a particle of this material.</summary>
+    private void DrawEffectState(EffectDraw draw, int screenWidth, int screenHeight)
+    {
+        warmedEffects.Add(EffectStateOf(draw.Material));
+        var (w, h) = ScaledSize(screenWidth, screenHeight);
+        bool scaled = w != screenWidth || h != screenHeight;
+        if (scaled) BeginScaled(w, h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        BeginBatch(draw.Material, out _, out _);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(0, 0, 0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(0, 4, 0);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(4, 4, 0);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(4, 0, 0);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         if (scaled) Raylib.EndTextureMode();
     }
 
