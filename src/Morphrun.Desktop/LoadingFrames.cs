@@ -2,6 +2,7 @@ using System.Reflection;
 using Morphrun.Desktop.Rendering;
 using Morphrun.Desktop.UI;
 using Morphrun.Engine;
+using Morphrun.Engine.Animation;
 using Morphrun.Engine.Assets;
 using Morphrun.Engine.Physics;
 using Morphrun.Engine.UI;
@@ -15,19 +16,20 @@ namespace Morphrun.Desktop;
 /// on another; the physics library, sorting, message lookups and text parsing run once on a
 /// worker of their own (their first use compiles and sets up code), and the library collections
 /// over the game's own structs are compiled on others (<see cref="GenericPrecompile"/>); what the scene's worker
-/// makes is collected a frame at a time; and once both workers are done, the first scene's
-/// meshes and textures go to the GPU, each mesh-shader state is drawn once, a slice a frame, and
-/// the methods of its behaviour types are read for the engine's lookups by name. The scene is
-/// built only after that (<see cref="SceneManager.ReadyToBuild"/>) and shown from its fourth
-/// frame (<see cref="ShowScene"/>), after one frame that draws it clipped to a pixel. Runs once a
-/// frame between the start of drawing and the scene renderer.
+/// makes is collected a frame at a time; and once both workers are done, what the first scene
+/// draws is planned on a worker (which also steps a copy of its first animated model once), its
+/// meshes and textures go to the GPU, each mesh-shader and effect state is drawn once, a slice a
+/// frame, and the methods of its behaviour types are read for the engine's lookups by name. The
+/// scene is built only after that (<see cref="SceneManager.ReadyToBuild"/>) and shown from its
+/// fourth frame (<see cref="ShowScene"/>), after one frame that draws it clipped to a pixel. Runs
+/// once a frame between the start of drawing and the scene renderer.
 /// </summary>
 internal sealed class LoadingFrames
 {
     // Of a loading frame's 16.7 ms, what the work of one frame may take.
     private const double BudgetMs = 8;
 
-    private enum Stage { Faces, WaitForWorker, Collect, Images, Meshes, Done }
+    private enum Stage { Faces, WaitForWorker, Plan, Collect, Images, Meshes, Done }
 
     private readonly World world;
     private readonly SceneRenderer renderer;
@@ -35,6 +37,7 @@ internal sealed class LoadingFrames
     private readonly Task firstUse;
     private readonly Task precompile;
     private Task reflection = Task.CompletedTask;
+    private Task planning = Task.CompletedTask;
     private Stage stage;
     // Set when the build is let go; the frames of the built scene still drawn black.
     private bool released;
@@ -135,12 +138,24 @@ internal sealed class LoadingFrames
                     break;
                 }
                 IEnumerable<SceneObject> roots = [.. SceneFiles.PreparedObjects(), .. ResourceStore.BuiltTemplates()];
-                renderer.PlanWarmUp(roots);
-                overlay.PlanTextures(roots);
+                // Walking a few thousand inert objects takes a frame's worth of time; nothing
+                // changes them now, and what the plans fill is not read before the next stage.
+                planning = Task.Run(() =>
+                {
+                    renderer.PlanWarmUp(roots);
+                    overlay.PlanTextures(roots);
+                    AnimationDriver.WarmUp(roots);
+                });
                 reflection = Task.Run(() => ReadMembers(roots));
                 // The music loop starts when the level is complete; read it now rather than then.
                 if (Morphrun.Game.Level.PreparedEnvironmentName is { Length: > 0 } env)
                     _ = Task.Run(() => ResourceStore.Prefetch([Play.MusicPlayer.Folder + env]));
+                stage = Stage.Plan;
+                break;
+            case Stage.Plan:
+                if (!planning.IsCompleted) break;
+                if (planning.Exception is { } failed)
+                    Log.Warning($"Planning the first scene's uploads failed ({failed.InnerException?.Message}); they are made when first drawn");
                 stage = Stage.Collect;
                 break;
             case Stage.Collect:

@@ -76,6 +76,27 @@ public sealed class AnimationCullingTests : IDisposable
         return (root, driver, parts);
     }
 
+    [Fact]
+    public async Task The_warm_up_steps_a_copy_on_a_worker_and_leaves_the_template_as_it_was()
+    {
+        var template = SceneObject.CreateInert("Runner");
+        var arm = SceneObject.CreateInert("Arm").Transform;
+        arm.SetParent(template.Transform, false);
+        arm.LocalPosition = new Vector3(0.3f, 0.7f, 0.1f);
+        var driver = new AnimationDriver { chart = AnimationFiles.ParseChart("test.controller.json", Encoding.UTF8.GetBytes(Chart), _ => null) };
+        template.AddComponentRaw(driver);
+
+        await Task.Run(() => AnimationDriver.WarmUp([template]));
+
+        Assert.Equal(new Vector3(0.3f, 0.7f, 0.1f), arm.LocalPosition);
+        Assert.Equal(Quaternion.Identity, arm.LocalRotation);
+        Assert.Single(template.Transform.Children);
+        // A clone made afterwards animates from the template's rest pose.
+        var clone = SceneObject.Clone(template);
+        host.Step(10);
+        Assert.NotEqual(Quaternion.Identity, clone.Transform.Find("Arm")!.LocalRotation);
+    }
+
     // The same play for both drivers: a frame's orders are given before the frame is stepped.
     private static void Orders(int frame, AnimationDriver d)
     {
