@@ -12,6 +12,8 @@ namespace Morphrun.Desktop.Autoplay;
 /// </summary>
 internal static class ValidatorFanOut
 {
+    private const string CallCountingDelay = "DOTNET_TC_CallCountingDelayMs";
+
     private sealed class Worker(Process process)
     {
         public Process Process { get; } = process;
@@ -56,6 +58,10 @@ internal static class ValidatorFanOut
             {
                 RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             };
+            // The executable counts calls for tiered compilation from the first one, for the
+            // window's frames; a worker plays levels flat out for a few seconds and is about 15%
+            // quicker with the runtime's usual wait, which its environment restores.
+            if (Environment.GetEnvironmentVariable(CallCountingDelay) is null) psi.Environment[CallCountingDelay] = "100";
             foreach (var a in (string[])["--validate", "--validate-worker",
                          "--seed", options.Seed.ToString(CultureInfo.InvariantCulture),
                          "--size", string.Create(CultureInfo.InvariantCulture, $"{options.Width ?? 540}x{options.Height ?? 960}"),
