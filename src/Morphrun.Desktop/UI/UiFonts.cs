@@ -126,7 +126,7 @@ internal sealed unsafe class UiFonts : IDisposable
                     if (!files.TryGetValue(path, out var data)) files[path] = data = File.ReadAllBytes(path);
                     if (Rasterise(data, size, bold, path, codepoints) is { } r) rasterised.Enqueue(r);
                 }
-                catch (IOException e)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Log.Warning($"UI font {path} could not be read ahead ({e.Message}); its faces are made when first drawn");
                     return;
@@ -342,7 +342,8 @@ internal sealed unsafe class UiFonts : IDisposable
     {
         disposed = true;
         // A worker still rasterising stops after its current face; what it made is freed here.
-        warming?.Wait(TimeSpan.FromSeconds(2));
+        try { warming?.Wait(TimeSpan.FromSeconds(2)); }
+        catch (AggregateException) { /* what it made is freed below all the same */ }
         while (rasterised.TryDequeue(out var r)) r.Free();
         foreach (var f in faces.Values) f.Dispose();
         faces.Clear();
