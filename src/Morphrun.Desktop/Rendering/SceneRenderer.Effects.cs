@@ -35,17 +35,21 @@ internal sealed partial class SceneRenderer
         batchPremultiply = m?.PremultiplyAlpha ?? false;
         Rlgl.DrawRenderBatchActive();
         tint = m?.Color ?? EColor.White;
-        var src = m?.SrcBlend ?? BlendFactor.SrcAlpha;
-        var dst = m?.DstBlend ?? BlendFactor.OneMinusSrcAlpha;
-        if (m is not null && src == BlendFactor.One && dst == BlendFactor.Zero)
-        {
-            // An opaque material on an effect still needs its alpha.
-            src = BlendFactor.SrcAlpha; dst = BlendFactor.OneMinusSrcAlpha;
-        }
+        var (src, dst) = EffectBlend(m);
         additive = dst == BlendFactor.One;
         Rlgl.SetBlendFactors(GlBlend(src), GlBlend(dst), 0x8006);
         Rlgl.SetBlendMode(BlendMode.Custom);
         Rlgl.SetTexture(m?.MainTexture is { } tex ? cache.TextureId(tex) : softDisc.Id);
+    }
+
+    /// <summary>The blend factors an effect of this material is drawn with (alpha blending without one).</summary>
+    private static (BlendFactor Src, BlendFactor Dst) EffectBlend(Material? m)
+    {
+        var src = m?.SrcBlend ?? BlendFactor.SrcAlpha;
+        var dst = m?.DstBlend ?? BlendFactor.OneMinusSrcAlpha;
+        // An opaque material on an effect still needs its alpha.
+        if (m is not null && src == BlendFactor.One && dst == BlendFactor.Zero) return (BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
+        return (src, dst);
     }
 
     private void Emit(EColor c, Vector3 p, bool additive)

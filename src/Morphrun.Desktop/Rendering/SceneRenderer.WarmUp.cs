@@ -180,13 +180,13 @@ internal sealed partial class SceneRenderer
     /// <summary>The blend and texture state <see cref="BeginBatch"/> draws an effect of this material with.</summary>
     private static (BlendFactor, BlendFactor, int) EffectStateOf(Material? m)
     {
-        var src = m?.SrcBlend ?? BlendFactor.SrcAlpha;
-        var dst = m?.DstBlend ?? BlendFactor.OneMinusSrcAlpha;
-        if (m is not null && src == BlendFactor.One && dst == BlendFactor.Zero) (src, dst) = (BlendFactor.SrcAlpha, BlendFactor.OneMinusSrcAlpha);
-        var tex = m?.MainTexture;
-        int sampler = tex is null ? 0 : 1 + (tex.Filter == Engine.Assets.TextureFilter.Point ? 1 : 0) + (tex.Wrap == Engine.Assets.TextureWrap.Clamp ? 2 : 0);
-        return (src, dst, sampler);
+        var (src, dst) = EffectBlend(m);
+        return (src, dst, SamplerOf(m?.MainTexture));
     }
+
+    /// <summary>The sampler state a texture is drawn with, as the warm-up tells states apart: none, or filter and wrap.</summary>
+    private static int SamplerOf(Texture? tex) =>
+        tex is null ? 0 : 1 + (tex.Filter == Engine.Assets.TextureFilter.Point ? 1 : 0) + (tex.Wrap == Engine.Assets.TextureWrap.Clamp ? 2 : 0);
 
     /// <summary>One quad in a corner drawn as <see cref="DrawEffects"/> draws a particle of this material.</summary>
     private void DrawEffectState(EffectDraw draw, int screenWidth, int screenHeight)
@@ -221,8 +221,7 @@ internal sealed partial class SceneRenderer
         var tex = m.MainTexture;
         int program = (tex is not null ? 4 : 0) + (pointLights ? 2 : 0) + (m.AlphaTest ? 1 : 0);
         int cull = m.HasProperty(Material.CullProperty) ? m.GetInt(Material.CullProperty) : 2;
-        int sampler = tex is null ? 0 : 1 + (tex.Filter == Engine.Assets.TextureFilter.Point ? 1 : 0) + (tex.Wrap == Engine.Assets.TextureWrap.Clamp ? 2 : 0);
-        return (program, m.SrcBlend, m.DstBlend, m.ZWrite, cull, sampler);
+        return (program, m.SrcBlend, m.DstBlend, m.ZWrite, cull, SamplerOf(tex));
     }
 
     /// <summary>
