@@ -30,10 +30,9 @@ public static class Program
         // that the same frame numbers meet the same level whatever the machine's speed.
         GameStartup.Start ??= (world, o) =>
         {
-            if (o.Autoplay is not null || o.Record is not null || o.Replay is not null) Morphrun.Game.GameBoot.Start(world, o.Level ?? -1);
+            if (o.Scripted) Morphrun.Game.GameBoot.Start(world, o.Level ?? -1);
             else Morphrun.Game.GameBoot.StartPrepared(world, o.Level ?? -1);
         };
-        Morphrun.Game.Player.StartEnergyOverride = options.Energy;
 
         Autoplay.ReplayFile? replay = null;
         try
@@ -42,7 +41,6 @@ public static class Program
             {
                 replay = Autoplay.ReplayFile.Read(replayPath);
                 options.UseReplay(replay.Header);
-                Morphrun.Game.Player.StartEnergyOverride = options.Energy;
             }
         }
         catch (Autoplay.ReplayFileException e)
@@ -50,6 +48,7 @@ public static class Program
             Console.Error.WriteLine($"Morphrun: {e.Message}");
             return 2;
         }
+        Morphrun.Game.Player.StartEnergyOverride = options.Energy;
 
         // Gold and progress are written by a background thread, so no frame waits for the disk.
         StoredSettings.WriteBehind = true;

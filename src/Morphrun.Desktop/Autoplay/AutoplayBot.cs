@@ -32,7 +32,6 @@ internal sealed class AutoplayBot(bool bad)
 
     private readonly TrackReader reader = new(bad);
     private bool down;
-    private bool pressAgain;
     private Vector2 at;
     private int waited;
     private int look;
@@ -47,8 +46,6 @@ internal sealed class AutoplayBot(bool bad)
 
     public bool Bad => bad;
 
-    /// <summary>The lane the bot last chose (world point on the runner's path), for the level map.</summary>
-    public Vector3 Lane => lane;
 
     public void BeforeFrame(World world)
     {
@@ -81,16 +78,10 @@ internal sealed class AutoplayBot(bool bad)
         at = new Vector2(world.ScreenWidth * 0.5f, world.ScreenHeight * 0.3f);
         fingers.Press(FingerId, at);
         down = true;
-        pressAgain = false;
     }
 
     private void Steer(World world, FingerSystem fingers, Player player)
     {
-        if (pressAgain)
-        {
-            Press(world, fingers);
-            return;
-        }
         if (!down)
         {
             Press(world, fingers);
@@ -130,7 +121,6 @@ internal sealed class AutoplayBot(bool bad)
         {
             fingers.Release(FingerId);
             down = false;
-            pressAgain = true;
         }
     }
 

@@ -18,6 +18,9 @@ public sealed partial class LaunchOptions
     public string? Record { get; private set; }
     /// <summary>A replay file to play back.</summary>
     public string? Replay { get; private set; }
+
+    /// <summary>Whether the bot, a recording or a replay was asked for: a run whose frames must meet the same level on any machine.</summary>
+    public bool Scripted => Autoplay is not null || Record is not null || Replay is not null;
     /// <summary>Play every listed row with both bots and print the table.</summary>
     public bool Validate { get; private set; }
     /// <summary>The rows to validate as written ("1,4-6"); null for every row of the table.</summary>

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Morphrun.Engine;
-using Morphrun.Engine.Assets;
 using Morphrun.Game;
 using SkiaSharp;
 
@@ -45,8 +44,7 @@ internal static class LevelMap
         int row = options.MapRow!.Value;
         int rows = Level.GetLevelCfgCount();
         if (row > rows) throw new UsageException($"--map {row}: the level table has rows 1 to {rows}");
-        using var host = new HeadlessHost(options.Seed, LevelRun.FrameSeconds, null, options.Width ?? 540, options.Height ?? 960);
-        SceneFiles.Install(host.World);
+        using var host = Validator.NewHost(options);
         var data = new MapData { Title = Title(row) };
         var result = LevelRun.Play(host, row, options.Seed, bad: false, keepPath: true, atStart: data.Collect);
         data.Path = result.Path;
@@ -144,7 +142,7 @@ internal static class LevelMap
         for (int i = 1; i < data.Path.Count; i++)
         {
             stroke.Color = FormColour(data, data.Path[i].Form);
-            canvas.DrawLine(Px(Flat(data.Path[i - 1].Position)), Px(Flat(data.Path[i].Position)), stroke);
+            canvas.DrawLine(Px(MapData.Flat(data.Path[i - 1].Position)), Px(MapData.Flat(data.Path[i].Position)), stroke);
         }
 
         int plotTop = TitleHeight + mapHeight + Margin;
@@ -161,7 +159,7 @@ internal static class LevelMap
         // Distance along the path for every sample.
         var distance = new float[data.Path.Count];
         for (int i = 1; i < data.Path.Count; i++)
-            distance[i] = distance[i - 1] + Vector2.Distance(Flat(data.Path[i - 1].Position), Flat(data.Path[i].Position));
+            distance[i] = distance[i - 1] + Vector2.Distance(MapData.Flat(data.Path[i - 1].Position), MapData.Flat(data.Path[i].Position));
         float total = MathF.Max(1f, distance.Length > 0 ? distance[^1] : 1f);
         long top = Math.Max(100, data.Path.Count > 0 ? data.Path.Max(p => p.Energy) : 100);
         top = (top / 100 + 1) * 100;
@@ -209,8 +207,6 @@ internal static class LevelMap
         var c = data.FormColors[form];
         return new SKColor((byte)(Math.Clamp(c.R, 0f, 1f) * 255), (byte)(Math.Clamp(c.G, 0f, 1f) * 255), (byte)(Math.Clamp(c.B, 0f, 1f) * 255));
     }
-
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     /// <summary>The system's sans (as the UI finds it), else the library's default face.</summary>
     private static SKTypeface Face()

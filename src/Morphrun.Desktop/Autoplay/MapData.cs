@@ -50,7 +50,8 @@ internal sealed class MapData
         }
     }
 
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+    /// <summary>A world point as the map's ground plane sees it: x and z.</summary>
+    internal static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     private static Vector2[] Square(Vector2 c, float h) => [c + new Vector2(-h, -h), c + new Vector2(h, -h), c + new Vector2(h, h), c + new Vector2(-h, h)];
 

@@ -37,7 +37,7 @@ internal sealed class PlaySession : IDisposable
     public static PlaySession? Create(LaunchOptions options, ReplayFile? replay, bool headless)
     {
         var s = new PlaySession(options, replay) { stopAtEnd = headless };
-        return s.bot is null && replay is null && options.Record is null ? null : s;
+        return options.Scripted ? s : null;
     }
 
     /// <summary>A session that only records (F9 in the window).</summary>
@@ -46,12 +46,10 @@ internal sealed class PlaySession : IDisposable
     /// <summary>Whether live input must stay out (the bot or a replay plays).</summary>
     public bool OwnsInput => bot is not null || replay is not null;
 
-    public bool Recording => recorder is not null;
-
     /// <summary>Once the first scene is loaded: the recording of --record starts.</summary>
     public void Begin(World world)
     {
-        if (bot is not null || replay is not null || options.Record is not null) FrameClock.Install(world);
+        if (options.Scripted) FrameClock.Install(world);
         if (options.Record is { } path) StartRecording(world, path);
     }
 
@@ -59,10 +57,11 @@ internal sealed class PlaySession : IDisposable
     {
         int level = options.Level ?? replay?.Header.Level
             ?? throw new ReplayFileException("a recording needs the level row to be known: give --level ROW");
-        recorder = ReplayRecorder.Start(path, world,
-            new ReplayHeader(ReplayFile.CurrentVersion, options.Seed, level, world.ScreenWidth, world.ScreenHeight,
-                options.Energy, 1f / 60f));
+        recorder = ReplayRecorder.Start(path, world, Header(world, level));
     }
+
+    private ReplayHeader Header(World world, int level) =>
+        new(ReplayFile.CurrentVersion, options.Seed, level, world.ScreenWidth, world.ScreenHeight, options.Energy, LevelRun.FrameSeconds);
 
     /// <summary>Before the world's frame: the bot moves, or the replay gives the frame's reports; returns the frame time to use.</summary>
     public float BeforeFrame(World world, float liveSeconds)
@@ -81,7 +80,6 @@ internal sealed class PlaySession : IDisposable
 
     public void AfterFrame(World world, float seconds)
     {
-        _ = world;
         recorder?.FrameDone(seconds);
         if (double.IsNaN(startedAt) && RunProbe.Started) startedAt = world.TimeNow;
         // A recording ends with the level: what follows (the result screen) is not part of the run.
@@ -135,8 +133,7 @@ internal sealed class PlaySession : IDisposable
         world.Scenes.LoadNow(GameController.MainSceneName);
         startedAt = double.NaN;
         var path = Path.Combine(dataFolder, string.Create(CultureInfo.InvariantCulture, $"replay-{DateTime.Now:yyyyMMdd-HHmmss}.jsonl"));
-        recorder = ReplayRecorder.Start(path, world,
-            new ReplayHeader(ReplayFile.CurrentVersion, options.Seed, level.Value, world.ScreenWidth, world.ScreenHeight, options.Energy, 1f / 60f));
+        recorder = ReplayRecorder.Start(path, world, Header(world, level.Value));
         Log.Info($"Recording level row {level.Value} into {path} (F9 again stops)");
     }
 

@@ -56,8 +56,6 @@ internal sealed class ReplayRecorder : IDisposable
         frame++;
     }
 
-    public long Frames => frame;
-
     /// <summary>The end line and the file closed.</summary>
     public void Finish(ReplayEnd end)
     {

@@ -11,7 +11,7 @@ internal static class RunProbe
     public static Player? Runner => GameController.ins is { IsDestroyed: false } c && c.player is { IsDestroyed: false } p ? p : null;
 
     /// <summary>Whether the level has ended: won or failed, its result screen on the way.</summary>
-    public static bool Ended => GameController.ins is { IsDestroyed: false } c && c.GetState() == GameController.GameState.End;
+    public static bool Ended => Play.GameHooks.ResultShowing();
 
     public static bool Started => GameController.ins is { IsDestroyed: false } c && c.GetState() != GameController.GameState.None;
 

@@ -27,7 +27,6 @@ internal sealed class TrackReader(bool bad)
     private static readonly int LaneCount = (int)(2 * HalfWidth / LaneStep) + 1;
     private readonly bool[,] floor = new bool[FloorChecks.Length, LaneCount];
     private readonly bool[] anyFloor = new bool[FloorChecks.Length];
-    private readonly float[] score = new float[LaneCount];
     private readonly List<Seen> seen = [];
     private int groundMask;
     private int itemLayer = -1;
@@ -78,7 +77,6 @@ internal sealed class TrackReader(bool bad)
                 if (item.Launches) v *= 1f - MathF.Min(1f, MathF.Abs(x - (item.Left + item.Right) * 0.5f) / MathF.Max(0.5f, item.Right - item.Left));
                 s += v;
             }
-            score[i] = s;
             if (s > bestScore)
             {
                 bestScore = s;

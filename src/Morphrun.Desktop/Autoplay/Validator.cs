@@ -25,23 +25,14 @@ internal static class Validator
         if (options.ValidateWorker) return RunWorker(options, tableRows);
         var rows = options.RowsToValidate(tableRows);
         if (options.Repeat == 1 && Workers(rows.Count) > 1) return ValidatorFanOut.Run(options, rows, Workers(rows.Count));
-        // The table goes to standard output; the game's own log stays in the log file, errors still show.
-        bool toStandardError = Log.ToStandardError;
-        Log.ToStandardError = false;
-        void Echo(LogEntry e)
-        {
-            if (e.Level != LogLevel.Info) Console.Error.WriteLine($"{e.Level}: {e.Message}");
-        }
-        Log.AddSink(Echo);
         var clock = Stopwatch.StartNew();
         var failing = new SortedSet<int>();
-        try
+        using (new ErrorsOnly())
         {
             // A soak plays every level in one world, scene reload after scene reload; otherwise each
             // level gets a fresh world, so that a row plays as it does on its own (--autoplay --level ROW):
             // the physics steps' phase and the physics world's insides carry over from level to level.
             HeadlessHost? shared = options.Repeat > 1 ? NewHost(options) : null;
-            HeadlessHost Host() => shared ?? NewHost(options);
             Console.WriteLine(Header);
             long memoryAfterFirst = 0, heapAfterFirst = 0, memoryAfterPass = 0, heapAfterPass = 0;
             var objectsPerPass = new List<int>();
@@ -50,11 +41,8 @@ internal static class Validator
             {
                 foreach (int row in rows)
                 {
-                    LevelRunResult good, worst;
-                    using (var host = shared is null ? Host() : null) good = LevelRun.Play(host ?? shared!, row, options.Seed, bad: false);
-                    using (var host = shared is null ? Host() : null) worst = LevelRun.Play(host ?? shared!, row, options.Seed, bad: true);
+                    var (good, worst, why) = PlayRow(options, row, shared);
                     played += 2;
-                    var why = Faults(good, worst);
                     if (why.Length > 0) failing.Add(row);
                     if (pass == 0 || why.Length > 0) Console.WriteLine(Line(good, worst, why));
                     if (played == Math.Min(30, rows.Count * options.Repeat * 2)) (memoryAfterFirst, heapAfterFirst) = (Resident(), Heap());
@@ -75,18 +63,62 @@ internal static class Validator
                     $"after the first pass (every row played once): resident memory {memoryAfterPass / 1048576.0:0.0} MB, managed heap {heapAfterPass / 1048576.0:0.0} MB"));
             shared?.Dispose();
         }
-        finally
-        {
-            Log.RemoveSink(Echo);
-            Log.ToStandardError = toStandardError;
-        }
+        return Verdict(rows.Count, failing);
+    }
+
+    /// <summary>Prints whether every row passed, or which failed; the exit status to go with it.</summary>
+    public static int Verdict(int rows, IReadOnlyCollection<int> failing)
+    {
         if (failing.Count == 0)
         {
-            Console.WriteLine($"all {rows.Count} rows pass");
+            Console.WriteLine($"all {rows} rows pass");
             return 0;
         }
         Console.WriteLine($"failing rows: {string.Join(", ", failing)}");
         return 1;
+    }
+
+    /// <summary>
+    /// One row played by the good bot and by the bad bot, each in a fresh world unless
+    /// <paramref name="shared"/> is given, and what fails in the pair (empty when nothing does).
+    /// </summary>
+    private static (LevelRunResult Good, LevelRunResult Bad, string Why) PlayRow(LaunchOptions options, int row, HeadlessHost? shared)
+    {
+        LevelRunResult Play(bool bad)
+        {
+            if (shared is not null) return LevelRun.Play(shared, row, options.Seed, bad);
+            using var host = NewHost(options);
+            return LevelRun.Play(host, row, options.Seed, bad);
+        }
+        var good = Play(bad: false);
+        var worst = Play(bad: true);
+        return (good, worst, Faults(good, worst));
+    }
+
+    /// <summary>
+    /// While it lasts, the game's log keeps out of standard output, where the table goes: it stays
+    /// in the log file, and warnings and errors still show on standard error.
+    /// </summary>
+    private sealed class ErrorsOnly : IDisposable
+    {
+        private readonly bool toStandardError = Log.ToStandardError;
+
+        public ErrorsOnly()
+        {
+            Log.ToStandardError = false;
+            Log.AddSink(Echo);
+        }
+
+        private static void Echo(LogEntry e)
+        {
+            if (e.Level != LogLevel.Info) Console.Error.WriteLine($"{e.Level}: {e.Message}");
+        }
+
+        public void Dispose()
+        {
+            Log.RemoveSink(Echo);
+            Log.ToStandardError = toStandardError;
+        }
     }
 
     /// <summary>
@@ -96,15 +128,8 @@ internal static class Validator
     /// </summary>
     private static int RunWorker(LaunchOptions options, int tableRows)
     {
-        bool toStandardError = Log.ToStandardError;
-        Log.ToStandardError = false;
-        void Echo(LogEntry e)
-        {
-            if (e.Level != LogLevel.Info) Console.Error.WriteLine($"{e.Level}: {e.Message}");
-        }
-        Log.AddSink(Echo);
         bool allPass = true;
-        try
+        using (new ErrorsOnly())
         {
             while (Console.In.ReadLine() is { } text)
             {
@@ -113,18 +138,10 @@ internal static class Validator
                     Console.Error.WriteLine($"Error: the validator worker was sent \"{text}\", not a row of the level table (1 to {tableRows})");
                     return 2;
                 }
-                LevelRunResult good, worst;
-                using (var host = NewHost(options)) good = LevelRun.Play(host, row, options.Seed, bad: false);
-                using (var host = NewHost(options)) worst = LevelRun.Play(host, row, options.Seed, bad: true);
-                var why = Faults(good, worst);
+                var (good, worst, why) = PlayRow(options, row, shared: null);
                 allPass &= why.Length == 0;
                 Console.WriteLine(Line(good, worst, why));
             }
-        }
-        finally
-        {
-            Log.RemoveSink(Echo);
-            Log.ToStandardError = toStandardError;
         }
         return allPass ? 0 : 1;
     }
@@ -161,7 +178,8 @@ internal static class Validator
             $"{good.Row,3}  {env,-11}  {good.Outcome,-12}  {bad.Outcome,-12}  {good.Seconds,7:0.0}  {good.Form,-8}  {good.LowestEnergy,6}  {good.GatesTaken,5}  {good.CoinsTaken,5}{(why.Length > 0 ? "  FAIL: " + why : "")}");
     }
 
-    private static HeadlessHost NewHost(LaunchOptions options)
+    /// <summary>A headless world for one bot run (or a soak's many) at the options' seed and size, finding scenes in their files.</summary>
+    internal static HeadlessHost NewHost(LaunchOptions options)
     {
         var host = new HeadlessHost(options.Seed, LevelRun.FrameSeconds, null, options.Width ?? 540, options.Height ?? 960);
         SceneFiles.Install(host.World);

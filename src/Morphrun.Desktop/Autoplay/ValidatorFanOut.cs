@@ -111,13 +111,7 @@ internal static class ValidatorFanOut
         foreach (var line in lines.Values) Console.WriteLine(line);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{rows.Count * 2} levels played in {clock.Elapsed.TotalSeconds:0.00} s of wall time by {workers} processes"));
-        if (failing.Count == 0)
-        {
-            Console.WriteLine($"all {rows.Count} rows pass");
-            return 0;
-        }
-        Console.WriteLine($"failing rows: {string.Join(", ", failing)}");
-        return 1;
+        return Validator.Verdict(rows.Count, failing);
 
         void Fail(int row, string why)
         {
