@@ -238,13 +238,33 @@ internal sealed unsafe class GpuCache : IDisposable
         else { Rlgl.DisableVertexBuffer(); Rlgl.DisableVertexBufferElement(); }
     }
 
-    private void UploadTexture(Texture texture, GpuTexture gpu)
+    private static void UploadTexture(Texture texture, GpuTexture gpu)
     {
         if (gpu.Texture.Id != 0) Raylib.UnloadTexture(gpu.Texture);
         gpu.Texture = default;
         gpu.Version = texture.Version;
         bool point = texture.Filter == Engine.Assets.TextureFilter.Point;
-        Image image;
+        if (texture.EncodedPng is null && texture.Pixels is null) return;
+        if (!TryImageOf(texture, mipmaps: !point, out var image))
+        {
+            Log.Error($"Texture {texture.Name}: the PNG could not be decoded");
+            return;
+        }
+        gpu.Texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        if (gpu.Texture.Id == 0) return;
+        Raylib.SetTextureFilter(gpu.Texture, point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(gpu.Texture, texture.Wrap == Engine.Assets.TextureWrap.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
+    }
+
+    /// <summary>
+    /// A texture's picture as an image of its own (the caller unloads it): its PNG decoded or its
+    /// pixels copied, with its smaller levels when <paramref name="mipmaps"/> is set. False when it
+    /// has neither or the PNG does not decode.
+    /// </summary>
+    public static bool TryImageOf(Texture texture, bool mipmaps, out Image image)
+    {
+        image = default;
         if (texture.EncodedPng is { } png)
         {
             fixed (byte* p = png)
@@ -252,11 +272,7 @@ internal sealed unsafe class GpuCache : IDisposable
                 sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
                 image = Raylib.LoadImageFromMemory(ext, p, png.Length);
             }
-            if (image.Data == null)
-            {
-                Log.Error($"Texture {texture.Name}: the PNG could not be decoded");
-                return;
-            }
+            if (image.Data == null) return false;
         }
         else if (texture.Pixels is { } px)
         {
@@ -268,17 +284,13 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         else
         {
-            return;
+            return false;
         }
         // The smaller levels are made here rather than by the driver: a software driver builds
         // them with a blit shader that it compiles for each pixel format, about a tenth of a
         // second the first time, in the middle of a frame.
-        if (!point) Raylib.ImageMipmaps(ref image);
-        gpu.Texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        if (gpu.Texture.Id == 0) return;
-        Raylib.SetTextureFilter(gpu.Texture, point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(gpu.Texture, texture.Wrap == Engine.Assets.TextureWrap.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
+        if (mipmaps) Raylib.ImageMipmaps(ref image);
+        return true;
     }
 
     /// <summary>Drops what has not been drawn for a while (meshes made and thrown away at run time).</summary>

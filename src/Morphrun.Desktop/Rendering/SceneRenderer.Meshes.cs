@@ -28,11 +28,14 @@ internal sealed unsafe partial class SceneRenderer
     private int boundQueue;
     private readonly NearFirstOrder nearFirst = new();
 
-    private MeshProgram Program(bool pointLights, bool alphaTest, bool textured)
-    {
-        int k = (textured ? 4 : 0) + (pointLights ? 2 : 0) + (alphaTest ? 1 : 0);
-        return programs[k] ??= new MeshProgram(pointLights, alphaTest, textured, instanced);
-    }
+    private static int ProgramSlot(bool pointLights, bool alphaTest, bool textured) =>
+        (textured ? 4 : 0) + (pointLights ? 2 : 0) + (alphaTest ? 1 : 0);
+
+    /// <summary>A material's face culling: 0 off, 1 front faces, 2 back faces (the default).</summary>
+    private static int CullOf(Material m) => m.HasProperty(Material.CullProperty) ? m.GetInt(Material.CullProperty) : 2;
+
+    private MeshProgram Program(bool pointLights, bool alphaTest, bool textured) =>
+        programs[ProgramSlot(pointLights, alphaTest, textured)] ??= new MeshProgram(pointLights, alphaTest, textured, instanced);
 
     /// <summary>
     /// Mesa's software rasteriser shades and fills on its worker threads only once the commands are
@@ -49,6 +52,17 @@ internal sealed unsafe partial class SceneRenderer
         Gl.Flush();
     }
 
+    /// <summary>Grows the instance buffer to hold at least <paramref name="total"/> instances.</summary>
+    private void EnsureInstanceCapacity(int total)
+    {
+        if (total <= instanceCapacity) return;
+        if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+        // Head room, so that a view with a few more meshes does not grow it again.
+        instanceCapacity = Math.Max(total * 2, instanceCapacity * 2);
+        instanceData = new float[instanceCapacity * GpuCache.InstanceFloats];
+        instanceVbo = Rlgl.LoadVertexBuffer(null, instanceData.Length * sizeof(float), true);
+    }
+
     /// <summary>Writes every item's matrices into the instance buffer: opaque items first, then transparent.</summary>
     private void UploadInstances()
     {
@@ -56,14 +70,7 @@ internal sealed unsafe partial class SceneRenderer
         var transparent = list.Transparent;
         int total = opaque.Length + transparent.Length;
         if (total == 0) return;
-        if (total > instanceCapacity)
-        {
-            if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
-            // Head room, so that a view with a few more meshes does not grow it again.
-            instanceCapacity = Math.Max(total * 2, instanceCapacity * 2);
-            instanceData = new float[instanceCapacity * GpuCache.InstanceFloats];
-            instanceVbo = Rlgl.LoadVertexBuffer(null, instanceData.Length * sizeof(float), true);
-        }
+        EnsureInstanceCapacity(total);
         var data = instanceData.AsSpan();
         for (int i = 0; i < total; i++)
         {
@@ -241,8 +248,7 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(cache.TextureId(m.MainTexture));
         if (m.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
-        // 0 off, 1 front faces, 2 back faces (the default).
-        int cull = m.HasProperty(Material.CullProperty) ? m.GetInt(Material.CullProperty) : 2;
+        int cull = CullOf(m);
         if (cull == 0) Rlgl.DisableBackfaceCulling();
         else
         {

@@ -18,12 +18,18 @@ internal sealed partial class SceneRenderer
     }
 
     /// <summary>The size the cameras draw at for a window of <paramref name="sw"/> x <paramref name="sh"/>.</summary>
-    internal (int w, int h) ScaledSize(int sw, int sh) => renderScale >= 0.999f
+    private (int w, int h) ScaledSize(int sw, int sh) => renderScale >= 0.999f
         ? (sw, sh)
         : (Math.Max(1, (int)MathF.Round(sw * renderScale)), Math.Max(1, (int)MathF.Round(sh * renderScale)));
 
-    private void BeginScaled(int w, int h)
+    /// <summary>
+    /// The size the cameras draw at for a window of <paramref name="sw"/> x <paramref name="sh"/>;
+    /// when it is smaller, drawing goes into the scaled picture from here on, and true is returned.
+    /// </summary>
+    private bool BeginScaledFor(int sw, int sh, out int w, out int h)
     {
+        (w, h) = ScaledSize(sw, sh);
+        if (w == sw && h == sh) return false;
         if (scaledTarget.Id == 0 || scaledTarget.Texture.Width != w || scaledTarget.Texture.Height != h)
         {
             DisposeScaled();
@@ -32,6 +38,7 @@ internal sealed partial class SceneRenderer
             Raylib.SetTextureWrap(scaledTarget.Texture, TextureWrap.Clamp);
         }
         Raylib.BeginTextureMode(scaledTarget);
+        return true;
     }
 
     private void EndScaled(int sw, int sh)

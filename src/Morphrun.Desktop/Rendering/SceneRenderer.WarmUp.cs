@@ -135,9 +135,7 @@ internal sealed partial class SceneRenderer
     private void DrawClear(ClearPart part, int screenWidth, int screenHeight)
     {
         clearWarmed = true;
-        var (w, h) = ScaledSize(screenWidth, screenHeight);
-        bool scaled = w != screenWidth || h != screenHeight;
-        if (scaled) BeginScaled(w, h);
+        bool scaled = BeginScaledFor(screenWidth, screenHeight, out int w, out int h);
         Rlgl.DrawRenderBatchActive();
         switch (part)
         {
@@ -192,9 +190,7 @@ internal sealed partial class SceneRenderer
     private void DrawEffectState(EffectDraw draw, int screenWidth, int screenHeight)
     {
         warmedEffects.Add(EffectStateOf(draw.Material));
-        var (w, h) = ScaledSize(screenWidth, screenHeight);
-        bool scaled = w != screenWidth || h != screenHeight;
-        if (scaled) BeginScaled(w, h);
+        bool scaled = BeginScaledFor(screenWidth, screenHeight, out int w, out int h);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -219,9 +215,7 @@ internal sealed partial class SceneRenderer
     private static (int, BlendFactor, BlendFactor, bool, int, int) StateOf(Material m, bool pointLights)
     {
         var tex = m.MainTexture;
-        int program = (tex is not null ? 4 : 0) + (pointLights ? 2 : 0) + (m.AlphaTest ? 1 : 0);
-        int cull = m.HasProperty(Material.CullProperty) ? m.GetInt(Material.CullProperty) : 2;
-        return (program, m.SrcBlend, m.DstBlend, m.ZWrite, cull, SamplerOf(tex));
+        return (ProgramSlot(pointLights, m.AlphaTest, tex is not null), m.SrcBlend, m.DstBlend, m.ZWrite, CullOf(m), SamplerOf(tex));
     }
 
     /// <summary>
@@ -233,9 +227,7 @@ internal sealed partial class SceneRenderer
         warmedStates.Add(StateOf(draw.Material, draw.PointLights));
         warmUpTriangle ??= WarmUpTriangle();
         var gpu = cache.Get(warmUpTriangle);
-        var (w, h) = ScaledSize(screenWidth, screenHeight);
-        bool scaled = w != screenWidth || h != screenHeight;
-        if (scaled) BeginScaled(w, h);
+        bool scaled = BeginScaledFor(screenWidth, screenHeight, out int w, out int h);
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, Math.Min(4, w), Math.Min(4, h));
         Rlgl.EnableDepthTest();
@@ -277,12 +269,7 @@ internal sealed partial class SceneRenderer
     /// <summary>The identity model matrix as the first instance of the instance buffer.</summary>
     private unsafe void WriteWarmUpInstance()
     {
-        if (instanceCapacity == 0)
-        {
-            instanceCapacity = 64;
-            instanceData = new float[instanceCapacity * GpuCache.InstanceFloats];
-            instanceVbo = Rlgl.LoadVertexBuffer(null, instanceData.Length * sizeof(float), true);
-        }
+        EnsureInstanceCapacity(1);
         Span<float> identity = [1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0];
         fixed (float* p = identity) Rlgl.UpdateVertexBuffer(instanceVbo, p, identity.Length * sizeof(float), 0);
     }

@@ -67,9 +67,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         RenderList.CamerasInOrder(world, cameras);
         LastDrawCount = 0;
         LastItemCount = 0;
-        var (w, h) = ScaledSize(screenWidth, screenHeight);
-        bool scaled = w != screenWidth || h != screenHeight;
-        if (scaled) BeginScaled(w, h);
+        bool scaled = BeginScaledFor(screenWidth, screenHeight, out int w, out int h);
         foreach (var cam in cameras) RenderCamera(world, cam, w, h);
         if (scaled) EndScaled(screenWidth, screenHeight);
         cameras.Clear();

@@ -174,22 +174,12 @@ internal sealed unsafe class CanvasRenderer : IDisposable
             return gpu.Texture;
         }
         if (gpu.Version >= 0) Raylib.UnloadTexture(gpu.Texture);
-        Raylib_cs.Image image;
-        if (texture.EncodedPng is { } png) image = Raylib.LoadImageFromMemory(".png", png);
-        else
-        {
-            var pixels = texture.Pixels!;
-            image = Raylib.GenImageColor(texture.Width, texture.Height, Raylib_cs.Color.Blank);
-            fixed (byte* p = pixels) Buffer.MemoryCopy(p, image.Data, pixels.Length, pixels.Length);
-        }
-        if (image.Width == 0)
+        if (!Rendering.GpuCache.TryImageOf(texture, mipmaps: true, out var image))
         {
             Log.Error($"UI texture {texture.Name} could not be decoded");
             gpu.Failed = true;
             return null;
         }
-        // Smaller levels made here, not by the driver (a software driver compiles a blit shader for it).
-        Raylib.ImageMipmaps(&image);
         var tex = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(tex, texture.Filter == Morphrun.Engine.Assets.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Trilinear);
