@@ -23,7 +23,7 @@ public class AutoplayBench
         Log.ToStandardError = false;
         // As the validator's runs do: stored progress is written behind the frames.
         StoredSettings.WriteBehind = true;
-        StoredSettings.DataFolder = Path.Combine(Path.GetTempPath(), "morphrun-bench-" + Guid.NewGuid().ToString("N"));
+        StoredSettings.DataFolder = BenchKit.FreshFolder();
     }
 
     [Benchmark, InvocationCount(1)]

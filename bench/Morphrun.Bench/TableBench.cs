@@ -19,13 +19,6 @@ public class TableBench
 {
     public enum TableWriter { Ours, Reference }
 
-    // As the game's reader passes them.
-    static readonly PayloadOptions DecoderOptions = new()
-    {
-        TypeNameParseOptions = new System.Reflection.Metadata.TypeNameParseOptions { MaxNodes = 8 },
-        UndoTruncatedTypeNames = false,
-    };
-
     byte[] levelTable = [];
 
     [Params(TableWriter.Ours, TableWriter.Reference)]
@@ -84,6 +77,6 @@ public class TableBench
     public SerializationRecord DecoderAlone()
     {
         using var stream = new MemoryStream(levelTable, writable: false);
-        return NrbfDecoder.Decode(stream, DecoderOptions, leaveOpen: true);
+        return NrbfDecoder.Decode(stream, TableReader.DecoderOptions, leaveOpen: true);
     }
 }

@@ -459,7 +459,7 @@ public sealed partial class AnimationDriver : Component
                 pose.Has[p] |= mask;
             }
         }
-        uint batch = Transform.NewBatchStamp();
+        // A bone's mark stops at the bones below it already marked by this pose's earlier writes.
         for (int p = 0; p < n; p++)
         {
             var t = parts[p];
@@ -467,7 +467,7 @@ public sealed partial class AnimationDriver : Component
             var has = pose.Has[p];
             t.SetLocal((has & PoseChannels.Position) != 0 ? pose.Pos[p] : null,
                 (has & PoseChannels.Rotation) != 0 ? pose.Rot[p] : null,
-                (has & PoseChannels.Scale) != 0 ? pose.Scale[p] : null, batch);
+                (has & PoseChannels.Scale) != 0 ? pose.Scale[p] : null);
         }
     }
 }

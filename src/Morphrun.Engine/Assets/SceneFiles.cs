@@ -123,24 +123,24 @@ public static class SceneFiles
 
     private static SceneBuilder? Resolve(string name)
     {
-        string[] parts;
-        try { parts = ResourcePaths.Split(name); }
+        string? file;
+        try { file = FindFile(name); }
         catch (ResourcePathException e)
         {
             Log.Error($"Scenes: {e.Message}");
             return null;
         }
+        if (file is null) return null;
+        return world => Build(name, file, world);
+    }
+
+    /// <summary>The file of scene <paramref name="name"/> in <see cref="Folder"/>, or null when there is none; a name that is refused throws.</summary>
+    private static string? FindFile(string name)
+    {
+        var parts = ResourcePaths.Split(name);
         string root;
         lock (Gate) root = folder;
-        (string file, string suffix)? found;
-        try { found = ResourcePaths.Find(ResourcePaths.RealPath(root), name, parts, [Suffix]); }
-        catch (ResourcePathException e)
-        {
-            Log.Error($"Scenes: {e.Message}");
-            return null;
-        }
-        if (found is not { } f) return null;
-        return world => Build(name, f.file, world);
+        return ResourcePaths.Find(ResourcePaths.RealPath(root), name, parts, [Suffix])?.file;
     }
 
     /// <summary>
@@ -153,13 +153,7 @@ public static class SceneFiles
     public static void Prepare(string name)
     {
         string? path;
-        try
-        {
-            var parts = ResourcePaths.Split(name);
-            string root;
-            lock (Gate) root = folder;
-            path = ResourcePaths.Find(ResourcePaths.RealPath(root), name, parts, [Suffix])?.file;
-        }
+        try { path = FindFile(name); }
         catch (Exception e) when (e is ResourcePathException or IOException or UnauthorizedAccessException)
         {
             return;

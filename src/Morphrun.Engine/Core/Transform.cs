@@ -141,24 +141,6 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
-    /// <summary>A stamp for a batch of <see cref="SetLocal(Vector3?, Quaternion?, Vector3?, uint)"/> writes.</summary>
-    internal static uint NewBatchStamp() => ++stampCounter;
-
-    /// <summary>
-    /// Like <see cref="SetLocal(Vector3?, Quaternion?, Vector3?)"/>, but every write of one batch
-    /// shares the stamp, so a subtree already marked in the batch is not walked again (a pose
-    /// writes each bone of a chain, and each bone's mark would walk all the bones below it).
-    /// Nothing may read world values between the writes of a batch.
-    /// </summary>
-    internal void SetLocal(Vector3? position, Quaternion? rotation, Vector3? scale, uint batchStamp)
-    {
-        if (position is null && rotation is null && scale is null) return;
-        if (position is { } p) localPosition = p;
-        if (rotation is { } r) localRotation = Quaternion.Normalize(r);
-        if (scale is { } s) localScale = s;
-        MarkDirty(this, batchStamp);
-    }
-
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
     /// <summary>A direction turned by the rotation only (no scale).</summary>
@@ -282,8 +264,6 @@ public sealed class Transform : Component
 
     private static void MarkDirty(Transform t, uint stamp)
     {
-        // Only a batch reuses a stamp; its earlier mark already covered this whole subtree.
-        if (t.changeStamp == stamp) return;
         // A transform still out of date has had its whole subtree marked since anything last read
         // a world value or stamp there (every read brings it and its ancestors up to date), so
         // nothing below needs a new stamp. A transform never marked still gets its first one.

@@ -12,11 +12,9 @@ namespace Morphrun.Engine.Input;
 /// </summary>
 public sealed class FingerSystem : EngineSystem
 {
-    private readonly record struct RawEvent(FingerReportKind Kind, int Id, Vector2 At);
-
-    private readonly List<RawEvent> pending = [];
-    private readonly List<RawEvent> batch = [];
-    private readonly List<RawEvent> deferred = [];
+    private readonly List<FingerReport> pending = [];
+    private readonly List<FingerReport> batch = [];
+    private readonly List<FingerReport> deferred = [];
     private readonly List<Finger> raising = [];
     private readonly List<Finger> fingers = [];
     private readonly List<Finger> news = [];
@@ -52,10 +50,10 @@ public sealed class FingerSystem : EngineSystem
     // ---- input source side (main thread, between frames) ----
 
     /// <summary>Finger <paramref name="id"/> goes down at <paramref name="at"/>. A finger already down only moves.</summary>
-    public void Press(int id, Vector2 at) => Queue(new RawEvent(FingerReportKind.Press, id, at));
+    public void Press(int id, Vector2 at) => Queue(new FingerReport(FingerReportKind.Press, id, at));
 
     /// <summary>Finger <paramref name="id"/> is now at <paramref name="at"/>; ignored when it is not down.</summary>
-    public void MoveTo(int id, Vector2 at) => Queue(new RawEvent(FingerReportKind.Move, id, at));
+    public void MoveTo(int id, Vector2 at) => Queue(new FingerReport(FingerReportKind.Move, id, at));
 
     /// <summary>Finger <paramref name="id"/> moves by <paramref name="delta"/> from its last reported place.</summary>
     public void MoveBy(int id, Vector2 delta)
@@ -65,7 +63,7 @@ public sealed class FingerSystem : EngineSystem
     }
 
     /// <summary>Finger <paramref name="id"/> lifts where it last was.</summary>
-    public void Release(int id) => Queue(new RawEvent(FingerReportKind.Release, id, default));
+    public void Release(int id) => Queue(new FingerReport(FingerReportKind.Release, id, default));
 
     /// <summary>Makes the report again, as the input source made it (a recording played back).</summary>
     public void Report(FingerReport report)
@@ -81,7 +79,7 @@ public sealed class FingerSystem : EngineSystem
     /// <summary>Whether the input source has finger <paramref name="id"/> down (counting reports not yet applied).</summary>
     public bool IsReportedDown(int id) => lastKnown.ContainsKey(id);
 
-    private void Queue(RawEvent e)
+    private void Queue(FingerReport e)
     {
         switch (e.Kind)
         {
@@ -95,7 +93,7 @@ public sealed class FingerSystem : EngineSystem
                 break;
         }
         pending.Add(e);
-        Reported?.Invoke(new FingerReport(e.Kind, e.Id, e.At));
+        Reported?.Invoke(e);
     }
 
     // ---- the frame ----

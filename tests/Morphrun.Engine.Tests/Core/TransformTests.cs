@@ -116,10 +116,9 @@ public sealed class TransformTests : IDisposable
         for (int pass = 1; pass <= 2; pass++)
         {
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2 * pass);
-            uint stamp = Transform.NewBatchStamp();
-            if (childFirst) b.SetLocal(null, null, new Vector3(pass + 1), stamp);
-            a.SetLocal(new Vector3(pass, 0, 0), turn, null, stamp);
-            if (!childFirst) b.SetLocal(null, null, new Vector3(pass + 1), stamp);
+            if (childFirst) b.SetLocal(null, null, new Vector3(pass + 1));
+            a.SetLocal(new Vector3(pass, 0, 0), turn, null);
+            if (!childFirst) b.SetLocal(null, null, new Vector3(pass + 1));
 
             var up = Vector3.Transform(Vector3.UnitY, turn);
             Approx.Equal(new Vector3(pass, 0, 0) + up, b.Position);

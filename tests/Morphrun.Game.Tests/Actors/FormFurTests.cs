@@ -73,20 +73,13 @@ public sealed class FormFurTests : IDisposable
             foreach (var e in entries)
             {
                 // Its own piece (not another character's), off until start-up shows it, a tuft to turn, and nothing that collides.
-                Assert.True(IsBelow(e, c), $"{name}: {e.SceneObject.Name} is not one of its own pieces");
+                Assert.True(e.IsChildOf(c), $"{name}: {e.SceneObject.Name} is not one of its own pieces");
                 Assert.False(e.SceneObject.ActiveSelf, $"{name}: {e.SceneObject.Name} is shown before start-up");
                 Assert.True(e.ChildCount > 0 && e.GetChild(0).GetComponent<MeshDrawer>() is not null, $"{name}: {e.SceneObject.Name} has no tuft");
                 Assert.Empty(e.SceneObject.GetComponentsInChildren<Collider>(true));
                 Assert.Null(e.SceneObject.GetComponentInChildren<PhysicsBody>(true));
             }
         }
-    }
-
-    private static bool IsBelow(Transform t, Transform ancestor)
-    {
-        for (var p = t.Parent; p is not null; p = p.Parent)
-            if (p == ancestor) return true;
-        return false;
     }
 
     [Theory]

@@ -21,7 +21,7 @@ public static class TableReader
     public const string ListClass = "System.Collections.Generic.List`1";
 
     // Our type names have two or three nodes (a list of a row class); anything deeper is not ours.
-    static readonly PayloadOptions DecoderOptions = new()
+    internal static readonly PayloadOptions DecoderOptions = new()
     {
         TypeNameParseOptions = new TypeNameParseOptions { MaxNodes = 8 },
         UndoTruncatedTypeNames = false,
