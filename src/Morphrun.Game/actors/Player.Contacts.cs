@@ -33,12 +33,16 @@ public partial class Player
 
     private const float RideSteps = 0.8f;
     private const float RideMove = 0.5f;
-    // The roll runs this far to the runner's left of the tape's start point.
-    private const float RideSideOffset = -1.27f;
+    // The share of the drift off a tape's line taken back in one step of a roll.
+    private const float RideHold = 0.5f;
     private const float LandDelay = 0.3f;
     // A turn centre closer than this to the runner is taken as one under its feet.
     private const float ZeroRadius = 1e-4f;
 
+    // The tape being ridden, its start point and its level direction.
+    private Collider? rideTape;
+    private Vector3 rideStart;
+    private Vector3 rideDirection = Vector3.UnitZ;
     private CapsuleVolume? pushCapsule;
     private bool warnedNoCapsule;
 
@@ -106,7 +110,7 @@ public partial class Player
     /// <summary>Leaving a tape ends the ride; leaving anything else does nothing.</summary>
     protected override void OnTriggerExited(Collider other)
     {
-        if (isRoll && other.SceneObject.HasTag("Tape")) EndRide();
+        if (isRoll && other.SceneObject.HasTag("Tape") && (rideTape is null || rideTape == other)) EndRide();
     }
 
     /// <summary>Inside an obstacle: pushed out of it every physics step.</summary>
@@ -158,7 +162,11 @@ public partial class Player
         point.Enabled = false;
     }
 
-    /// <summary>A tape: the runner boards, slides onto the tape's start, and rolls 0.8 s later with the tape's sound.</summary>
+    /// <summary>
+    /// A tape: the runner boards at the tape's start point (or where it meets the tape's line, when
+    /// it comes on from the side past the start), and 0.8 s later rolls along that line with the
+    /// tape's sound.
+    /// </summary>
     private void StartRide(Collider other)
     {
         var t = other.SceneObject.GetComponent<Tape>();
@@ -169,15 +177,18 @@ public partial class Player
         }
         isSheildTouch = true;
         isRoll = true;
+        rideTape = other;
+        rideStart = t.startRollPosTf.Position;
+        rideDirection = Level(t.Transform.Forward, Transform.Forward);
         m_animation?.animator?.Fire("rollStart");
         SetState(State.Boarding);
         StopBody();
-        var start = t.startRollPosTf.Position;
-        var onLine = new Vector3(start.X, Transform.Position.Y, start.Z);
-        Transform.AnimatePosition(onLine + SideAxis() * RideSideOffset, RideMove);
+        Transform.AnimatePosition(RideLinePoint(Transform.Position, clampToStart: true), RideMove);
         var type = t.type;
         this.Delay(RideSteps, () =>
         {
+            // A ride cut short (the end, a death, the finish) does not start rolling any more.
+            if (!isRoll || m_state != State.Boarding) return;
             m_animation?.animator?.Fire("roll");
             SetState(State.Running);
             if (!IsSoundPlaying(SoundFurHeap)) PlaySound(type == Tape.TapeType.RemoveFur ? SoundRemoveRoll : SoundAddRoll);
@@ -185,28 +196,54 @@ public partial class Player
         t.Enabled = true;
     }
 
-    /// <summary>The end of a tape: the runner gets off, slides back onto its line, and runs again 0.8 s later.</summary>
+    /// <summary>The end of a tape: the runner gets off where the tape ends and runs on 0.8 s later.</summary>
     private void EndRide()
     {
         isRoll = false;
+        rideTape = null;
         m_animation?.animator?.Fire("rollEnd");
         SetState(State.Boarding);
         StopBody();
-        Transform.AnimatePosition(Transform.Position - SideAxis() * RideSideOffset, RideMove);
         this.Delay(RideSteps, () =>
         {
-            SetState(State.Running);
             isSheildTouch = false;
+            if (m_state != State.Boarding) return;
+            SetState(State.Running);
             m_animation?.animator?.Fire("run");
         });
     }
 
-    // The runner's sideways axis, level with the ground.
-    private Vector3 SideAxis()
+    /// <summary>
+    /// The velocity of a roll: along the tape's line at the running speed, with what the runner has
+    /// drifted off the line taken back within a step, so it rides the tape's middle to its end on any
+    /// track, turned or offset.
+    /// </summary>
+    private Vector3 RideVelocity(Vector3 forward, float dt)
     {
-        var r = Transform.Right;
-        r.Y = 0f;
-        return r.LengthSquared() > 0f ? Vector3.Normalize(r) : Vector3.UnitX;
+        var position = Transform.Position;
+        var back = RideLinePoint(position, clampToStart: false) - position;
+        back.Y = 0f;
+        return rideDirection * forward.Length() + back / MathF.Max(dt, 1e-4f) * RideHold;
+    }
+
+    /// <summary>The point of the tape's line level with <paramref name="position"/>, never before the start point when asked.</summary>
+    private Vector3 RideLinePoint(Vector3 position, bool clampToStart)
+    {
+        var flat = position - rideStart;
+        flat.Y = 0f;
+        float along = Vector3.Dot(flat, rideDirection);
+        if (clampToStart) along = MathF.Max(0f, along);
+        var onLine = rideStart + rideDirection * along;
+        return new Vector3(onLine.X, position.Y, onLine.Z);
+    }
+
+    // A direction level with the ground; the fallback when it has none.
+    private static Vector3 Level(Vector3 direction, Vector3 fallback)
+    {
+        direction.Y = 0f;
+        if (direction.LengthSquared() > 1e-8f) return Vector3.Normalize(direction);
+        fallback.Y = 0f;
+        return fallback.LengthSquared() > 1e-8f ? Vector3.Normalize(fallback) : Vector3.UnitZ;
     }
 
     /// <summary>Moves the runner out of an obstacle it overlaps, along the ground (an obstacle never lifts or sinks it).</summary>

@@ -124,7 +124,7 @@ public partial class Player
         if (m_state != State.Running || rig is null) return;
         var f = Vector3.Normalize(Transform.Forward) * speed * (isOnLift ? onLiftSpeedScale : 1.0f);
         float vy = IsOnGround(centreHit) ? 0f : rig.Velocity.Y;
-        var target = new Vector3(f.X, vy, f.Z) + s;
+        var target = isRoll && rideTape is not null ? RideVelocity(f, dt) with { Y = vy } : new Vector3(f.X, vy, f.Z) + s;
         rig.Velocity = Vector3.Lerp(rig.Velocity, target, 0.35f);
 
         if (targetPos != Vector3.Zero) Turn(s, dt);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morphrun.Engine;
+using Morphrun.Engine.Assets;
 using Morphrun.Engine.Physics;
 
 namespace Morphrun.Game.Tests.Actors;
@@ -159,6 +160,46 @@ public sealed class ContactTests : ContactKit
         Assert.Equal(0, Plays(p, Player.SoundRemoveRoll));
         Assert.False(p.isSheildTouch);
         Assert.Equal(Actor.State.Running, p.m_state);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0.5f)]
+    [InlineData(90f, 3f, -0.6f)]   // a turned track, the tape's group offset from the runner's line
+    [InlineData(-90f, -7f, 0.4f)]
+    public void The_shipped_tape_carries_the_runner_along_its_middle_on_a_turned_or_offset_track(float yaw, float groupAlong, float lineOff)
+    {
+        var p = Running(speed: 7f);
+        var dir = new Vector3(MathF.Sin(yaw * MathF.PI / 180f), 0, MathF.Cos(yaw * MathF.PI / 180f));
+        var right = Vector3.Cross(Vector3.UnitY, dir);
+        Box("Track", p.Transform.Position + dir * 30f - Vector3.UnitY * 0.5f, yaw == 0f ? new Vector3(6, 1, 80) : new Vector3(80, 1, 6));
+        p.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        // The tape stands in a group turned like the track, a little ahead and off to the side.
+        var group = new SceneObject("Group");
+        group.Transform.Position = p.Transform.Position + dir * (groupAlong + 4f) + right * (lineOff + 1.27f);
+        group.Transform.Rotation = p.Transform.Rotation;
+        var tape = SceneObject.Clone(ResourceStore.LoadRequired<SceneObject>("items/Tape_Remove"), group.Transform);
+        tape.Transform.LocalPosition = new Vector3(-1.27f, 0, -groupAlong);
+        var start = tape.GetComponent<Tape>()!.startRollPosTf!.Position;
+        float Along() => Vector3.Dot(p.Transform.Position - start, dir);
+        float Off() => Vector3.Dot(p.Transform.Position - start, right);
+
+        bool rolled = false;
+        for (int i = 0; i < 300 && Along() < 11f; i++)
+        {
+            host.Step();
+            if (p.isRoll && p.m_state == Actor.State.Running)
+            {
+                if (!rolled) Assert.True(MathF.Abs(Along()) < 0.3f, $"rolls from {Along()} along the tape");
+                rolled = true;
+                Assert.True(MathF.Abs(Off()) < 0.1f, $"{Off()} off the tape's line at {Along()}");
+            }
+        }
+        Assert.True(rolled, "never rolled");
+        Assert.True(Along() >= 9.5f, $"held at {Along()} ({p.m_state})");
+        Assert.True(host.StepUntil(() => p.m_state == Actor.State.Running && !p.isSheildTouch, 90));
+        float at = Along();
+        host.RunSeconds(0.5f);
+        Assert.True(Along() > at + 2f, "stands after the tape");
     }
 
     [Fact]
