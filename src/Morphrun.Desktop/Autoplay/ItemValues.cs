@@ -43,8 +43,8 @@ internal static class ItemValues
             "Spring" => 300f,
             "Point" => 250f,
             "Obstacle" => -500f,
-            // A tape rolls the runner up for a ride; passing it by keeps the run simple.
-            "Tape" => -150f,
+            // A tape carries the runner along its middle: worth a little, so it is ridden where the lane is good anyway.
+            "Tape" => 10f,
             "DieArea" => 0f,
             _ => 0f,
         };

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Morphrun.Engine;
 using Morphrun.Engine.Input;
@@ -22,6 +23,12 @@ internal readonly record struct PathPoint(Vector3 Position, long Energy, int For
 internal static class LevelRun
 {
     public const float FrameSeconds = 1f / 60f;
+
+    /// <summary>The outcome of a run whose runner stood still while running: a play fault, whichever bot played.</summary>
+    public const string StoodStill = "stood still";
+    /// <summary>Game seconds a running runner may go without getting anywhere, and how far counts as getting somewhere.</summary>
+    private const double StillSeconds = 2.0;
+    private const float StillDistance = 0.5f;
 
     /// <summary>The tags of the gates the runner takes by running through them (a taken one is used up).</summary>
     private static readonly string[] GateTags = ["GreenDoor", "RedDoor", "GhostFire", "Cross", "UpgradeDoor"];
@@ -52,6 +59,8 @@ internal static class LevelRun
             int gatesAtStart = 0, coinsAtStart = 0;
             // Building the level takes a frame per group; the cap counts from the load.
             double loadedAt = world.UnscaledTimeNow;
+            var still = new StillWatch();
+            bool stoodStill = false;
             while (!RunProbe.Ended)
             {
                 bot.BeforeFrame(world);
@@ -70,11 +79,18 @@ internal static class LevelRun
                     coinsAtStart = CountCoins();
                 }
                 lowest = Math.Min(lowest, RunProbe.Energy);
+                if (RunProbe.Runner is { } runner && still.StoodStill(runner, world.TimeNow))
+                {
+                    stoodStill = true;
+                    Log.Error(string.Create(CultureInfo.InvariantCulture,
+                        $"level row {row}: the runner stood still for {StillSeconds} s while running, at {runner.Transform.Position:0.0}"));
+                    break;
+                }
                 if (keepPath && RunProbe.Runner is { } p) path.Add(new PathPoint(p.Transform.Position, p.energy, p.currentModelIndex));
                 if (world.TimeNow - start >= PlaySession.GameSecondsCap || world.UnscaledTimeNow - loadedAt >= PlaySession.GameSecondsCap * 1.2) break;
             }
             bool started = !double.IsNaN(start);
-            string outcome = RunProbe.Ended ? RunProbe.Outcome : started ? "out of time" : "never started";
+            string outcome = stoodStill ? StoodStill : RunProbe.Ended ? RunProbe.Outcome : started ? "out of time" : "never started";
             return new LevelRunResult(row, bad, outcome, started ? world.TimeNow - start : 0, RunProbe.Form,
                 lowest == long.MaxValue ? RunProbe.Energy : lowest, RunProbe.Energy,
                 started ? gatesAtStart - CountGates() : 0, started ? coinsAtStart - CountCoins() : 0, errors, path);
@@ -96,5 +112,29 @@ internal static class LevelRun
     {
         var level = GameController.ins?.buildingsNode;
         return level is null ? 0 : level.SceneObject.GetComponentsInChildren<Coin>().Length;
+    }
+
+    /// <summary>
+    /// Watches that a running runner gets somewhere: still states (boarding a tape, the jump, the
+    /// finish) restart the watch, so only standing still in the running state counts.
+    /// </summary>
+    private sealed class StillWatch
+    {
+        private Vector3 from;
+        private double since = double.NaN;
+
+        public bool StoodStill(Player runner, double now)
+        {
+            var at = runner.Transform.Position;
+            var moved = at - from;
+            moved.Y = 0f;
+            if (runner.m_state != Actor.State.Running || double.IsNaN(since) || moved.Length() > StillDistance)
+            {
+                from = at;
+                since = now;
+                return false;
+            }
+            return now - since >= StillSeconds;
+        }
     }
 }

@@ -162,6 +162,7 @@ internal static class Validator
         if (good.Outcome != RunProbe.Won) faults.Add($"the good bot {good.Outcome}");
         else if (good.Seconds < ShortestRun) faults.Add(string.Create(CultureInfo.InvariantCulture, $"won in {good.Seconds:0.0} s, under {ShortestRun} s"));
         else if (good.Seconds > LongestRun) faults.Add(string.Create(CultureInfo.InvariantCulture, $"won in {good.Seconds:0.0} s, over {LongestRun} s"));
+        if (bad.Outcome == LevelRun.StoodStill) faults.Add("the bad bot's runner stood still");
         if (good.Errors + bad.Errors > 0) faults.Add($"{good.Errors + bad.Errors} errors logged");
         return string.Join("; ", faults);
     }

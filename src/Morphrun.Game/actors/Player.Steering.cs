@@ -124,7 +124,15 @@ public partial class Player
         if (m_state != State.Running || rig is null) return;
         var f = Vector3.Normalize(Transform.Forward) * speed * (isOnLift ? onLiftSpeedScale : 1.0f);
         float vy = IsOnGround(centreHit) ? 0f : rig.Velocity.Y;
-        var target = isRoll && rideTape is not null ? RideVelocity(f, dt) with { Y = vy } : new Vector3(f.X, vy, f.Z) + s;
+        Vector3 target;
+        if (isRoll && rideTape is not null) target = RideVelocity(f, dt) with { Y = vy };
+        else
+        {
+            s = ClearOfWalls(f, s, out var blockedSide);
+            target = new Vector3(f.X, vy, f.Z) + s;
+            // What is left of an earlier push towards a wall goes at once, not eased away against it.
+            if (blockedSide != Vector3.Zero) rig.Velocity -= blockedSide * MathF.Max(0f, Vector3.Dot(rig.Velocity - target, blockedSide));
+        }
         rig.Velocity = Vector3.Lerp(rig.Velocity, target, 0.35f);
 
         if (targetPos != Vector3.Zero) Turn(s, dt);

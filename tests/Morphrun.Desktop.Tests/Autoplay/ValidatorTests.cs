@@ -71,6 +71,28 @@ public sealed class ValidatorTests : IDisposable
         Assert.Contains(lines, l => l == "failing rows: 3");
     }
 
+    [Fact]
+    public void A_runner_that_stands_still_while_running_fails_its_row_within_seconds()
+    {
+        // A straight piece with a wall right across it: nothing to round, so the runner stands at it.
+        var groups = Path.Combine(app, "assets", "Resources", "groups");
+        var straight = File.ReadAllText(Path.Combine(groups, "g_straight_10.json"));
+        const string wall = """{ "name": "wall", "layer": "Ground", "position": [0.0, 0.5, 5.0], "scale": [8.0, 1.0, 0.4], "components": [ { "type": "BoxVolume" } ] },""";
+        straight = straight.Replace("\"name\": \"g_straight_10\"", "\"name\": \"g_wall_10\"", StringComparison.Ordinal);
+        int children = straight.IndexOf("\"children\": [", StringComparison.Ordinal) + "\"children\": [".Length;
+        File.WriteAllText(Path.Combine(groups, "g_wall_10.json"), straight.Insert(children, wall));
+        var shipped = LevelCfg.LoadBytes()[0];
+        LevelCfg[] rows = [new LevelCfg { id = 1, isauto = 1, environment = shipped.environment, floor = shipped.floor, level = "start,straight_10,wall_10,straight_10,finish" }];
+        File.WriteAllBytes(Path.Combine(app, "assets", LevelCfg.FileName), NrbfTableWriter.Write(rows));
+
+        var run = Executable.Run(["--validate", "--data-dir", Path.Combine(app, "data")], app);
+
+        Assert.Equal(1, run.ExitCode);
+        var row1 = Assert.Single(run.Out.Split('\n', StringSplitOptions.TrimEntries), l => l.StartsWith("1 ", StringComparison.Ordinal));
+        Assert.Contains("stood still", row1, StringComparison.Ordinal);
+        Assert.Contains("FAIL: the good bot stood still", row1, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("3", "row 3 is outside the level table (rows 1 to 2)")]
     [InlineData("1,x", "\"x\" is not a row")]
