@@ -106,7 +106,7 @@ internal sealed class AutoplayBot(bool bad)
         if (--look <= 0)
         {
             look = LookEvery;
-            laneSide = reader.ChooseSide(t.Position, Flat(t.Forward), right, Vector3.Dot(lane - t.Position, right), blockedFor > 0);
+            laneSide = reader.ChooseSide(t.Position, Flat(t.Forward), right, Vector3.Dot(lane - t.Position, right), player.energy, blockedFor > 0);
             lane = t.Position + right * laneSide;
         }
         float error = Vector3.Dot(lane - t.Position, right);

@@ -39,14 +39,15 @@ internal sealed class TrackReader(bool bad)
 
     /// <summary>
     /// The sideways offset (along <paramref name="right"/>) of the best lane; <paramref name="current"/>
-    /// is the lane held now. A <paramref name="blocked"/> runner gets a lane away from where it stands.
+    /// is the lane held now; <paramref name="energy"/> is what the runner's bar shows. A
+    /// <paramref name="blocked"/> runner gets a lane away from where it stands.
     /// </summary>
-    public float ChooseSide(Vector3 position, Vector3 forward, Vector3 right, float current, bool blocked = false)
+    public float ChooseSide(Vector3 position, Vector3 forward, Vector3 right, float current, long energy, bool blocked = false)
     {
         if (groundMask == 0) groundMask = Layers.GetMask("Ground");
         if (itemLayer < 0) itemLayer = Layers.IndexOf("Item");
         ReadFloor(position, forward, right);
-        ReadItems(position, forward, right);
+        ReadItems(position, forward, right, energy);
 
         // Drifting sideways off a spring carries on all through the flight: near one, go straight.
         if (!blocked)
@@ -110,7 +111,7 @@ internal sealed class TrackReader(bool bad)
         }
     }
 
-    private void ReadItems(Vector3 position, Vector3 forward, Vector3 right)
+    private void ReadItems(Vector3 position, Vector3 forward, Vector3 right, long energy)
     {
         seen.Clear();
         var centre = position + forward * (LookAhead * 0.5f) + Vector3.UnitY * 1.5f;
@@ -118,7 +119,7 @@ internal sealed class TrackReader(bool bad)
         foreach (var c in Physics.OverlapBox(centre, new Vector3(HalfWidth + 1f, 2.5f, LookAhead * 0.5f + 1f), turn))
         {
             if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
-            float value = ItemValues.Of(c.SceneObject, itemLayer, bad, out bool launches);
+            float value = ItemValues.Of(c.SceneObject, itemLayer, bad, energy, out bool launches);
             if (value == 0f) continue;
             Extent(c, position, forward, right, out float near, out float far, out float left, out float rightEdge);
             if (far < 0.2f) continue;

@@ -146,7 +146,7 @@ internal static class Validator
         return allPass ? 0 : 1;
     }
 
-    public const string Header = "row  environment  good          bad           seconds  form      lowest  gates  coins";
+    public const string Header = "row  environment  good          bad           seconds  form      energy  lowest  gates  coins";
 
     /// <summary>
     /// Worker processes for <paramref name="rows"/> rows: three of every four cores, at most twelve,
@@ -176,7 +176,7 @@ internal static class Validator
             env = "?";
         }
         return string.Create(CultureInfo.InvariantCulture,
-            $"{good.Row,3}  {env,-11}  {good.Outcome,-12}  {bad.Outcome,-12}  {good.Seconds,7:0.0}  {good.Form,-8}  {good.LowestEnergy,6}  {good.GatesTaken,5}  {good.CoinsTaken,5}{(why.Length > 0 ? "  FAIL: " + why : "")}");
+            $"{good.Row,3}  {env,-11}  {good.Outcome,-12}  {bad.Outcome,-12}  {good.Seconds,7:0.0}  {good.Form,-8}  {good.FinalEnergy,6}  {good.LowestEnergy,6}  {good.GatesTaken,5}  {good.CoinsTaken,5}{(why.Length > 0 ? "  FAIL: " + why : "")}");
     }
 
     /// <summary>A headless world for one bot run (or a soak's many) at the options' seed and size, finding scenes in their files.</summary>
