@@ -61,7 +61,8 @@ public sealed class UserModel : Singleton<UserModel>
     public void PlayFrom(int id)
     {
         storesLevel = false;
-        LevelId = id;
+        // Not through the setter: its random level draw would shift the seeded random numbers the level is built with.
+        levelId = id;
     }
 
     public int Gold
