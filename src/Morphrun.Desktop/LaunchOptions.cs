@@ -38,25 +38,59 @@ public sealed partial class LaunchOptions
     /// <summary>The TrueType font file of the UI text; null to look for the system's sans.</summary>
     public string? Font { get; private set; }
 
-    public const string HelpText =
+    /// <summary>Also print the log's debug lines (the level row, each group placed) on standard error.</summary>
+    public bool Verbose { get; private set; }
+
+    /// <summary>The --help text; its scene list is the one an unknown --scene is answered with.</summary>
+    public static string HelpText { get; } = HelpTemplate.Replace("{scenes}", SceneList(TestScenes.Names), StringComparison.Ordinal);
+
+    /// <summary>The scene names, comma-separated, wrapped under the help's description column.</summary>
+    internal static string SceneList(IReadOnlyList<string> names)
+    {
+        const int width = 100, indent = 22;
+        var text = new System.Text.StringBuilder();
+        int line = indent + "load this scene first; built in: ".Length;
+        for (int i = 0; i < names.Count; i++)
+        {
+            string item = names[i] + (i < names.Count - 1 ? "," : "");
+            if (i > 0)
+            {
+                if (line + 1 + item.Length > width)
+                {
+                    text.Append('\n').Append(' ', indent);
+                    line = indent;
+                }
+                else
+                {
+                    text.Append(' ');
+                    line++;
+                }
+            }
+            text.Append(item);
+            line += item.Length;
+        }
+        return text.ToString();
+    }
+
+    private const string HelpTemplate =
         """
         Morphrun: a casual 3-D runner.
 
         Usage: Morphrun [options]
 
           --help              show this text and exit
-          --data-dir DIR      keep stored settings, the log and screenshots in DIR
+          --data-dir DIR      keep stored settings, the log and screenshots in DIR (without it the bot,
+                              a replay, --validate and --map use a throwaway folder, removed at the end)
           --headless          no window and no sound; frames of 1/60 s as fast as possible
           --frames N          exit (status 0) after N frames
           --screenshot FILE   write the last frame as a PNG before exiting (window mode)
           --size WxH          window (or headless screen) size in pixels, e.g. 540x960
           --seed N            seed of the engine's random numbers
-          --level ROW         build this level-table row whatever the stored progress
+          --level ROW         play from this level-table row on, whatever the stored progress (which stays)
           --reset             forget the stored progress first
           --energy N          start the runner with N energy (100 per form: 0-99 ghost ... 800+ human)
-          --scene NAME        load this scene first; built in: demo, orientation, fog, bench, slice, ui,
-                              screens, screens-settle, screens-fail, forms,
-                              fur, rope, ranks, unlock
+          --scene NAME        load this scene first; built in: {scenes}
+          --verbose           also print the log's debug lines (level rows, groups placed) on the console
           --stats             print the median and 99th-percentile frame times at the end
           --stats-warmup N    leave the first N frames out of the figures (default 30)
           --no-vsync          do not wait for the display (and no frame-rate cap), whatever the settings say
@@ -118,6 +152,7 @@ public sealed partial class LaunchOptions
                 case "--scene": o.Scene = Value(); break;
                 case "--font": o.Font = PathValue(); break;
                 case "--stats": o.Stats = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--render-scale":
                     o.RenderScale = Rendering.RenderScale.TryParse(Value(), out var scale, out var why)
                         ? scale : throw new UsageException($"--render-scale: {why}; give a number from 0.5 to 1, or auto");

@@ -50,9 +50,14 @@ public static class Program
         }
         Morphrun.Game.Player.StartEnergyOverride = options.Energy;
 
+        if (options.Verbose) Log.StandardErrorLevel = LogLevel.Debug;
+
         // Gold and progress are written by a background thread, so no frame waits for the disk.
         StoredSettings.WriteBehind = true;
+        // Disposed last: after the last stored change and the log's last line.
+        using var scratch = ScratchDataFolder.Wanted(options) ? ScratchDataFolder.Create(StoredSettings.DataFolder) : null;
         if (options.DataDir is { } dir) StoredSettings.DataFolder = dir;
+        else if (scratch is not null) StoredSettings.DataFolder = scratch.Path;
         string dataFolder = StoredSettings.DataFolder;
         using var logFile = new LogFile(dataFolder);
         try

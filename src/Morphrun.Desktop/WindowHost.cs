@@ -17,6 +17,8 @@ internal static class WindowHost
     public const string Title = "Morphrun";
     private const int FallbackWidth = 540, FallbackHeight = 960;
     private const int LoadingFrameRate = 60;
+    /// <summary>The window library's own messages from this level up reach the console.</summary>
+    internal const TraceLogLevel LibraryLogLevel = TraceLogLevel.Warning;
 
     public static int Run(LaunchOptions options, string dataFolder, Autoplay.ReplayFile? replay = null)
     {
@@ -24,7 +26,7 @@ internal static class WindowHost
         var flags = ConfigFlags.ResizableWindow;
         if (!options.NoVsync && prefs.VSync) flags |= ConfigFlags.VSyncHint;
         int msaa = options.MsaaGiven ? options.Msaa : prefs.Msaa;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(LibraryLogLevel);
         if (msaa == 4 && !options.MsaaGiven && Gl.SoftwareRequested(Environment.GetEnvironmentVariable))
         {
             Log.Info("Software OpenGL requested: the window is opened without multisampling");

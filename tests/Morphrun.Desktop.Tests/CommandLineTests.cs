@@ -60,6 +60,36 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void The_help_lists_every_built_in_scene()
+    {
+        var help = LaunchOptions.HelpText;
+        int from = help.IndexOf("built in: ", StringComparison.Ordinal) + "built in: ".Length;
+        int to = help.IndexOf("\n  --", from, StringComparison.Ordinal);
+
+        var listed = help[from..to].Split([',', ' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
+
+        Assert.Equal(TestScenes.Names.Order(), listed.Order());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_levels_debug_lines_go_to_the_log_file_and_on_the_console_only_when_asked(bool verbose)
+    {
+        string data = Path.Combine(folder, "data");
+        string[] args = ["--headless", "--level", "1", "--frames", "120", "--data-dir", data];
+
+        var run = Executable.Run(verbose ? [.. args, "--verbose"] : args);
+
+        Assert.Equal(0, run.ExitCode);
+        var log = File.ReadAllLines(Path.Combine(data, "log.txt"));
+        Assert.Contains(log, l => l.EndsWith(" Debug   @@@@@@@@@@@@@@@@@@@@@@ 1", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.EndsWith(" Debug   ##################### groups/g_finish", StringComparison.Ordinal));
+        Assert.Equal(verbose, run.ErrorLines.Contains("##################### groups/g_finish"));
+        Assert.Equal(verbose, run.ErrorLines.Any(l => l.StartsWith("@@@@", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_level_beyond_the_table_is_a_usage_error_naming_the_rows()
     {
         int rows = Morphrun.Game.Level.GetLevelCfgCount();

@@ -12,16 +12,22 @@ public static class Executable
 
     public static string Name => OperatingSystem.IsWindows() ? "Morphrun.exe" : "Morphrun";
 
-    public static Result Run(IEnumerable<string> args, string? folder = null)
+    /// <param name="environment">Variables to set for the run.</param>
+    /// <param name="viaHost">Start it as <c>dotnet Morphrun.dll</c> instead of by its own executable.</param>
+    public static Result Run(IEnumerable<string> args, string? folder = null,
+                             IReadOnlyDictionary<string, string>? environment = null, bool viaHost = false)
     {
-        var psi = new ProcessStartInfo(Path.Combine(folder ?? AppContext.BaseDirectory, Name))
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        folder ??= AppContext.BaseDirectory;
+        // The SDK names the host that runs the tests; the same one runs the game's assembly.
+        var psi = viaHost
+            ? new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { ArgumentList = { Path.Combine(folder, "Morphrun.dll") } }
+            : new ProcessStartInfo(Path.Combine(folder, Name));
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY"); // never a window from a test
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();

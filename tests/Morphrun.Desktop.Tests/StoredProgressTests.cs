@@ -18,6 +18,33 @@ public sealed class StoredProgressTests : IDisposable
         return doc.RootElement.GetProperty("ints").TryGetProperty(key, out var v) ? v.GetInt32() : 0;
     }
 
+    public static TheoryData<string[]> BotRuns => new()
+    {
+        { ["--validate", "1"] },
+        { ["--headless", "--autoplay", "--level", "2"] },
+        { ["--map", "1", "MAP"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BotRuns))]
+    public void Without_a_data_folder_a_bot_run_leaves_the_players_own_folder_as_it_was(string[] args)
+    {
+        // The per-user folder under a home of the test's own; the temporary folder too, to see the run's own go.
+        string config = Path.Combine(folder, "config"), user = Path.Combine(config, "Morphrun"), temp = Path.Combine(folder, "temp");
+        Directory.CreateDirectory(user);
+        Directory.CreateDirectory(temp);
+        const string saved = """{"ints":{"gold":7,"levelId1":3},"floats":{},"strings":{}}""";
+        File.WriteAllText(Path.Combine(user, "settings.json"), saved);
+
+        var run = Executable.Run(args.Select(a => a == "MAP" ? Path.Combine(folder, "map.png") : a),
+            environment: new Dictionary<string, string> { ["HOME"] = folder, ["XDG_CONFIG_HOME"] = config, ["APPDATA"] = config, ["TMPDIR"] = temp });
+
+        Assert.True(run.ExitCode == 0, run.Out + run.Error);
+        Assert.Equal(saved, File.ReadAllText(Path.Combine(user, "settings.json")));
+        Assert.Equal(["settings.json"], Directory.GetFiles(user).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFileSystemEntries(temp));
+    }
+
     [Fact]
     public void A_won_bot_run_leaves_its_gold_and_next_level_in_the_file_when_it_exits()
     {

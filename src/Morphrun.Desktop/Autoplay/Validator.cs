@@ -111,7 +111,7 @@ internal static class Validator
 
         private static void Echo(LogEntry e)
         {
-            if (e.Level != LogLevel.Info) Console.Error.WriteLine($"{e.Level}: {e.Message}");
+            if (e.Level >= LogLevel.Warning) Console.Error.WriteLine($"{e.Level}: {e.Message}");
         }
 
         public void Dispose()

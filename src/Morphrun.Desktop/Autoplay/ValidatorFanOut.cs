@@ -21,7 +21,28 @@ internal static class ValidatorFanOut
         public int Busy;
     }
 
-    public static int Run(LaunchOptions options, IReadOnlyList<int> rows, int workers)
+    public static int Run(LaunchOptions options, IReadOnlyList<int> rows, int workers) =>
+        Run(options, rows, workers, args => WorkerStart(
+            Environment.ProcessPath ?? throw new InvalidOperationException("The validator cannot find its own executable"),
+            typeof(ValidatorFanOut).Assembly.Location, args));
+
+    /// <summary>
+    /// How to start this program again with <paramref name="args"/>: the executable itself when it
+    /// was started as one, or the same .NET host with the game's assembly first (as by
+    /// <c>dotnet Morphrun.dll</c>), for a host started without the assembly runs no game.
+    /// </summary>
+    internal static ProcessStartInfo WorkerStart(string processPath, string assemblyPath, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo(processPath);
+        bool viaHost = assemblyPath.Length > 0 && !string.Equals(Path.GetFileNameWithoutExtension(processPath),
+            Path.GetFileNameWithoutExtension(assemblyPath), StringComparison.OrdinalIgnoreCase);
+        if (viaHost) psi.ArgumentList.Add(assemblyPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    /// <param name="start">The start of a worker given its arguments (tests start some that fail).</param>
+    internal static int Run(LaunchOptions options, IReadOnlyList<int> rows, int workers, Func<IReadOnlyList<string>, ProcessStartInfo> start)
     {
         var clock = Stopwatch.StartNew();
         var queue = new Queue<int>(rows.OrderByDescending(r => r));
@@ -31,7 +52,7 @@ internal static class ValidatorFanOut
         var gate = new object();
         // The workers keep their stored settings and logs apart, in a folder that goes at the end.
         string scratch = Path.Combine(Path.GetTempPath(), "morphrun-validate-" + Guid.NewGuid().ToString("N"));
-        string exe = Environment.ProcessPath ?? throw new InvalidOperationException("The validator cannot find its own executable");
+        int answered = 0;
 
         // Under the gate: the next row to the worker, or the end of its input when none is left.
         void SendNext(Worker w)
@@ -54,25 +75,23 @@ internal static class ValidatorFanOut
 
         for (int n = 0; n < workers; n++)
         {
-            var psi = new ProcessStartInfo(exe)
-            {
-                RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            };
+            var psi = start(["--validate", "--validate-worker",
+                "--seed", options.Seed.ToString(CultureInfo.InvariantCulture),
+                "--size", string.Create(CultureInfo.InvariantCulture, $"{options.Width ?? 540}x{options.Height ?? 960}"),
+                "--data-dir", Path.Combine(scratch, n.ToString(CultureInfo.InvariantCulture))]);
+            psi.RedirectStandardInput = psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+            psi.UseShellExecute = false;
             // The executable counts calls for tiered compilation from the first one, for the
             // window's frames; a worker plays levels flat out for a few seconds and is about 15%
             // quicker with the runtime's usual wait, which its environment restores.
             if (Environment.GetEnvironmentVariable(CallCountingDelay) is null) psi.Environment[CallCountingDelay] = "100";
-            foreach (var a in (string[])["--validate", "--validate-worker",
-                         "--seed", options.Seed.ToString(CultureInfo.InvariantCulture),
-                         "--size", string.Create(CultureInfo.InvariantCulture, $"{options.Width ?? 540}x{options.Height ?? 960}"),
-                         "--data-dir", Path.Combine(scratch, n.ToString(CultureInfo.InvariantCulture))])
-                psi.ArgumentList.Add(a);
-            var w = new Worker(Process.Start(psi) ?? throw new InvalidOperationException($"The validator could not start {exe}"));
+            var w = new Worker(Process.Start(psi) ?? throw new InvalidOperationException($"The validator could not start {psi.FileName}"));
             w.Process.OutputDataReceived += (_, e) =>
             {
                 if (e.Data is not { } line || !int.TryParse(line.AsSpan(0, Math.Min(3, line.Length)).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int row)) return;
                 lock (gate)
                 {
+                    if (!lines.ContainsKey(row)) answered++;
                     lines[row] = line;
                     if (line.Contains("FAIL:", StringComparison.Ordinal)) failing.Add(row);
                     if (row == w.Busy) SendNext(w);
@@ -102,7 +121,8 @@ internal static class ValidatorFanOut
         }
         // Rows still queued when every worker has ended (all of them failed early) were never played.
         foreach (int row in queue) Fail(row, "no result (every validator process ended before it was played)");
-        try { Directory.Delete(scratch, recursive: true); }
+        // A worker makes its folder as it starts; none was made when every one failed before that.
+        try { if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The validator's worker folder {scratch} could not be removed ({e.Message})");
@@ -110,7 +130,7 @@ internal static class ValidatorFanOut
         Console.WriteLine(Validator.Header);
         foreach (var line in lines.Values) Console.WriteLine(line);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{rows.Count * 2} levels played in {clock.Elapsed.TotalSeconds:0.00} s of wall time by {workers} processes"));
+            $"{answered * 2} levels played in {clock.Elapsed.TotalSeconds:0.00} s of wall time by {workers} processes"));
         return Validator.Verdict(rows.Count, failing);
 
         void Fail(int row, string why)

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Morphrun.Engine;
 using Morphrun.Engine.Assets;
 using Morphrun.Engine.Audio;
@@ -34,11 +35,31 @@ internal sealed unsafe class DesktopAudio : IDisposable
     public DesktopAudio(bool enabled)
     {
         if (!enabled) return;
+        QuietSoundSystemErrors();
+        // A machine without a sound card gets the line below, not the library's own warnings about it.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(WindowHost.LibraryLogLevel);
         ready = Raylib.IsAudioDeviceReady();
         if (!ready) Log.Warning("No sound device: the game runs silent");
         else ResourceStore.Unloaded += Forget;
     }
+
+    /// <summary>
+    /// Linux's sound library prints each failed lookup of a missing card on standard error itself,
+    /// some thirty lines when there is none; its error handler is replaced by one that drops them.
+    /// The library is held loaded, so the handler stays for whoever opens it next.
+    /// </summary>
+    private static void QuietSoundSystemErrors()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var library)) return;
+        if (!NativeLibrary.TryGetExport(library, "snd_lib_error_set_handler", out var setHandler)) return;
+        ((delegate* unmanaged<delegate* unmanaged<byte*, int, byte*, int, byte*, void>, int>)setHandler)(&DropSoundSystemError);
+    }
+
+    // The handler is variadic in C; the fixed arguments come first in the same registers, and the rest are not read.
+    [UnmanagedCallersOnly]
+    private static void DropSoundSystemError(byte* file, int line, byte* function, int error, byte* format) { }
 
     public bool IsReady => ready;
 

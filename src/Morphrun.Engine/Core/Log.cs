@@ -3,15 +3,16 @@ using System.Text;
 
 namespace Morphrun.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>One line of the debug log.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message, DateTime TimeUtc);
 
 /// <summary>
-/// The debug log. Lines go to standard error (unless switched off) and to every sink; tests add a
-/// sink to read what was logged. Control characters in messages are escaped, so that a name read
-/// from a file cannot forge a line.
+/// The debug log. Lines go to every sink (tests add one to read what was logged, the executable
+/// one for its log file) and, from <see cref="StandardErrorLevel"/> up, to standard error (unless
+/// switched off). Control characters in messages are escaped, so that a name read from a file
+/// cannot forge a line.
 /// </summary>
 public static class Log
 {
@@ -22,8 +23,12 @@ public static class Log
     public static bool ToStandardError { get; set; } = true;
 
     /// <summary>Lines below this level are dropped.</summary>
-    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Debug;
 
+    /// <summary>Lines below this level reach the sinks but not standard error: debug lines stay off the console.</summary>
+    public static LogLevel StandardErrorLevel { get; set; } = LogLevel.Info;
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -51,8 +56,8 @@ public static class Log
         lock (Gate)
         {
             current = sinks;
-            if (ToStandardError)
-                Console.Error.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
+            if (ToStandardError && level >= StandardErrorLevel)
+                Console.Error.WriteLine(level <= LogLevel.Info ? message : $"[{level}] {message}");
         }
         foreach (var sink in current)
         {

@@ -82,6 +82,13 @@ public partial class Player
         if (level != currentModelIndex) SwitchForm();
     }
 
+    /// <summary>Before the run: form <paramref name="form"/> is the current one, with its camera goal and no change effect.</summary>
+    private void StartInForm(int form)
+    {
+        level = currentModelIndex = form;
+        if (modelIndexDic.TryGetValue(models[form].SceneObject.Name, out var row)) cameraFollowOffsetTo = modelOffset[row];
+    }
+
     /// <summary>Old model off, new one on where the old one stood, the camera's goal, and the change effect.</summary>
     internal void SwitchForm()
     {

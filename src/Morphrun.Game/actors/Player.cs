@@ -56,6 +56,9 @@ public partial class Player : Actor
         // A model is a child with a body-size component; the attack trail beside them is not a form.
         foreach (var child in Transform.Children)
             if (child.GetComponent<GhostBody>() is not null) models.Add(child);
+        // A start energy past the first form (the energy option) shows its form from the start
+        // screen on, not only once the form switch runs after the first touch.
+        if (models.Count > 0 && energy >= 100) StartInForm((int)Math.Min(energy / 100, models.Count - 1));
         for (int i = 0; i < models.Count; i++) models[i].SceneObject.SetActive(i == currentModelIndex);
         hasModels = CheckModels();
         updateVcam(VcamType.Begin);

@@ -10,12 +10,16 @@ namespace Morphrun.Game;
 /// </summary>
 public static class GameBoot
 {
-    /// <param name="levelRow">When above 0, the level-table row every controller builds (the level option); otherwise the stored progress decides.</param>
+    /// <param name="levelRow">
+    /// When above 0, the level-table row to play from (the level option): the run plays it as level
+    /// number <paramref name="levelRow"/>, then the rows after it, without storing that progress;
+    /// otherwise the stored progress decides.
+    /// </param>
     public static void Start(World world, int levelRow = -1)
     {
         ArgumentNullException.ThrowIfNull(world);
         SceneFiles.Install(world);
-        GameController.LoadLevelOverride = levelRow;
+        PlayFrom(levelRow);
         world.Scenes.LoadNow(GameController.MainSceneName);
         StoredSettings.Save();
     }
@@ -30,18 +34,26 @@ public static class GameBoot
     {
         ArgumentNullException.ThrowIfNull(world);
         SceneFiles.Install(world);
-        GameController.LoadLevelOverride = levelRow;
+        PlayFrom(levelRow);
         int levelId = UserModel.Instance.LevelId; // stored settings are read on the main thread
         var work = Task.Run(() =>
         {
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             SceneFiles.Prepare(GameController.MainSceneName);
-            Level.Prepare(levelId, levelRow);
+            Level.Prepare(levelId, -1);
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"Main scene and first level read and built ahead in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0} ms"));
         });
         var load = world.Scenes.LoadAsync(GameController.MainSceneName, work);
         StoredSettings.Save();
         return load;
+    }
+
+    // A row is played as the level of that number, so that the label, the completion bonus and
+    // the level after a win all follow it; the controllers build by the level id alone.
+    private static void PlayFrom(int levelRow)
+    {
+        GameController.LoadLevelOverride = -1;
+        if (levelRow > 0) UserModel.Instance.PlayFrom(levelRow - 1);
     }
 }

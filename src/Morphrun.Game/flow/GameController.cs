@@ -42,7 +42,11 @@ public class GameController : Behaviour
     public static int LevelCount = 12;
 #pragma warning restore CA2211
 
-    /// <summary>When above 0, every new controller builds this level row (the executable's level option).</summary>
+    /// <summary>
+    /// When above 0, the next controller made builds this level row whatever the level id (the
+    /// bots' and a recording's restart of a row); it is taken by that controller, so the level
+    /// after a win is the level id's again.
+    /// </summary>
     public static int LoadLevelOverride { get; set; } = -1;
 
 #pragma warning disable IDE1006 // the design's name
@@ -73,6 +77,7 @@ public class GameController : Behaviour
         Time.TargetFrameRate = 60;
         if (player is null) Log.Warning($"{this}: no player (field player); the level cannot end");
         if (LoadLevelOverride > 0) loadLevel = LoadLevelOverride;
+        LoadLevelOverride = -1;
         if (!isAutoLoadLevel) return;
         var root = BuildLevel(UserModel.Instance.LevelId);
         root.Transform.SetParent(buildingsNode, true);
@@ -83,7 +88,7 @@ public class GameController : Behaviour
     private SceneObject BuildLevel(int levelId)
     {
         int row = ChooseLevelRow(levelId, loadLevel, Level.GetLevelCfgCount);
-        Log.Info(new string('@', 22) + " " + row.ToString(CultureInfo.InvariantCulture));
+        Log.Debug(new string('@', 22) + " " + row.ToString(CultureInfo.InvariantCulture));
         levelPreObj = Level.GenLevel(row, buildingsNode, () =>
             (player ?? throw new InvalidOperationException($"{this} has no player to prepare the finish")).initEndModels());
         return levelPreObj;

@@ -102,7 +102,7 @@ public class SdkHelper : Behaviour, ITrackingListener
         var social = SocialService.Current;
         if (!social.IsInitialized)
         {
-            Log.Info("Failed to Initialize the social SDK");
+            Log.Debug("Failed to Initialize the social SDK");
             return;
         }
         social.AdvertiserTrackingEnabled = isATTAuthorized;

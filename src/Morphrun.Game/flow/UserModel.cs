@@ -4,13 +4,17 @@ namespace Morphrun.Game;
 
 /// <summary>
 /// The player's persisted record: the level id, the gold and a random level id. Read from the
-/// stored settings once, on first use; every change is stored at once.
+/// stored settings once, on first use; every change is stored at once, except the level id's in a
+/// run that plays from a chosen level (<see cref="PlayFrom"/>).
 /// </summary>
 public sealed class UserModel : Singleton<UserModel>
 {
     private int levelId;
     private int gold;
     private int randomLevelId;
+
+    // False once a run plays from a level of its choosing: its levels are not the player's progress.
+    private bool storesLevel = true;
 
     public readonly string levelIdKey;
     public readonly string goldKey;
@@ -36,7 +40,7 @@ public sealed class UserModel : Singleton<UserModel>
         set
         {
             levelId = value;
-            StoredSettings.SetInt(levelIdKey, value);
+            if (storesLevel) StoredSettings.SetInt(levelIdKey, value);
             int r = levelId + 1;
             int count = GameController.LevelCount;
             if (r > count)
@@ -45,8 +49,20 @@ public sealed class UserModel : Singleton<UserModel>
                 if (r == randomLevelId) r = (r + 1) % count + 1;
             }
             randomLevelId = r;
-            StoredSettings.SetInt(randomLevelIdKey, r);
+            if (storesLevel) StoredSettings.SetInt(randomLevelIdKey, r);
         }
+    }
+
+    /// <summary>
+    /// Plays on from the 0-based <paramref name="id"/> for the rest of the run: the level shown, its
+    /// bonus and the level after a win follow it, while the stored level id stays as it was (gold is
+    /// still stored).
+    /// </summary>
+    public void PlayFrom(int id)
+    {
+        storesLevel = false;
+        // Not through the setter: its random level draw would shift the seeded random numbers the level is built with.
+        levelId = id;
     }
 
     public int Gold

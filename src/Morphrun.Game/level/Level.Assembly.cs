@@ -109,7 +109,7 @@ public partial class Level
 
     static void PlaceGroup(string grounp, object? asset, Transform parent, Action? finish, bool isHaveFence)
     {
-        Log.Info(LogMark + " " + grounp);
+        Log.Debug(LogMark + " " + grounp);
         var g = SceneObject.Clone(AsTemplate(asset, grounp, "group"), parent).Transform;
         var sp = Common.seekChildByName(g, "SP") ?? throw new InvalidOperationException($"Group \"{grounp}\" has no \"SP\"");
         var ep = Common.seekChildByName(g, "EP") ?? throw new InvalidOperationException($"Group \"{grounp}\" has no \"EP\"");

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Morphrun.Desktop.Autoplay;
 using Morphrun.Tables;
 using Table;
 
@@ -91,6 +93,63 @@ public sealed class ValidatorTests : IDisposable
         var row1 = Assert.Single(run.Out.Split('\n', StringSplitOptions.TrimEntries), l => l.StartsWith("1 ", StringComparison.Ordinal));
         Assert.Contains("stood still", row1, StringComparison.Ordinal);
         Assert.Contains("FAIL: the good bot stood still", row1, StringComparison.Ordinal);
+    }
+
+    /// <summary>Four rows whose track stops after a short straight: each ends at once, lost.</summary>
+    private void WriteFourShortRows()
+    {
+        var shipped = LevelCfg.LoadBytes()[0];
+        File.WriteAllBytes(Path.Combine(app, "assets", LevelCfg.FileName), NrbfTableWriter.Write(
+            [.. Enumerable.Range(1, 4).Select(id => new LevelCfg { id = id, isauto = 1, environment = shipped.environment, floor = shipped.floor, level = "start,straight_10" })]));
+    }
+
+    private static string[] TableLines(string output) =>
+        [.. output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => char.IsDigit(l[0]) && !l.Contains("levels played", StringComparison.Ordinal))];
+
+    [Fact]
+    public void Started_through_the_dotnet_host_its_workers_play_every_row()
+    {
+        WriteFourShortRows();
+
+        var run = Executable.Run(["--validate", "--data-dir", Path.Combine(app, "data")], app, viaHost: true);
+
+        Assert.Equal(1, run.ExitCode);
+        var played = TableLines(run.Out);
+        Assert.Equal(["1", "2", "3", "4"], played.Select(l => l.Split(' ')[0]));
+        Assert.All(played, l => Assert.Contains("FAIL: the good bot failed", l, StringComparison.Ordinal));
+        Assert.Contains("8 levels played", run.Out, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_worker_that_ends_without_playing_fails_its_row_and_its_levels_are_not_counted()
+    {
+        WriteFourShortRows();
+        int started = 0;
+        ProcessStartInfo Start(IReadOnlyList<string> args)
+        {
+            // The second worker is refused at once, as one started without the game's assembly was.
+            var psi = new ProcessStartInfo(Path.Combine(app, Executable.Name));
+            foreach (var a in started++ == 0 ? args : ["--no-such-option"]) psi.ArgumentList.Add(a);
+            return psi;
+        }
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        var output = new StringWriter();
+        Console.SetOut(output);
+        Console.SetError(TextWriter.Null);
+        int status;
+        try { status = ValidatorFanOut.Run(LaunchOptions.Parse(["--validate"]), [1, 2, 3, 4], 2, Start); }
+        finally
+        {
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+        }
+
+        Assert.Equal(1, status);
+        var rows = TableLines(output.ToString());
+        Assert.Single(rows, l => l.Contains("FAIL: no result (its validator process ended with status 2)", StringComparison.Ordinal));
+        Assert.Equal(3, rows.Count(l => l.Contains("FAIL: the good bot failed", StringComparison.Ordinal)));
+        Assert.Contains("6 levels played", output.ToString(), StringComparison.Ordinal);
     }
 
     [Theory]

@@ -44,6 +44,9 @@ public sealed class RunnerContentTests : FlowFixture
         Assert.Equal(9, p.models.Count);
         Assert.Equal(900, p.maxEnergy);
         Assert.Same(p.vcam_begin, p.current_vcam);
+        // The start screen shows the form the run starts in.
+        Assert.Equal(form, p.currentModelIndex);
+        Assert.Equal([p.models[form]], p.models.Where(m => m.SceneObject.ActiveSelf));
         var start = p.Transform.Position;
 
         fingers.Press(new Vector2(270, 300));

@@ -88,6 +88,36 @@ public sealed class PlayThroughTests : FlowFixture
     }
 
     [Fact]
+    public void A_level_played_by_its_row_shows_pays_and_is_followed_by_that_row()
+    {
+        StoredSettings.SetInt("levelId1", 3); // the player's own progress: level 4
+        var (c, p) = Boot(12);
+        host.Step();
+        Assert.Equal("Level 12", c.gameUI!.LevelText!.Text);
+        new SimulatedFingers(host.World).Press(new Vector2(270, 300));
+        host.Step();
+        // The level's end as the finish makes it: the controller sees a won runner.
+        p.m_state = Actor.State.Win;
+        host.Step(3);
+
+        var panel = SceneObject.Find("SettlePanel(Clone)")!.GetComponent<Settle>()!;
+        Assert.Equal("Level 12", panel.levelText!.Text);
+        Assert.Equal(10 + 12, DataManager.levelWaitToGainGold);
+        host.RunSeconds(1.4f);
+        Tap(panel.nextButton!);
+        host.RunSeconds(1.3f);
+
+        var next = GameController.ins!;
+        Assert.NotSame(c, next);
+        Assert.True(host.StepUntil(() => next.player!.endModels.Count == 5, 120), "the next level's finish figures were not found");
+        Assert.Equal(13, next.buildingsNode!.GetComponentInChildren<Level>()!.levelCfg!.id);
+        Assert.Equal("Level 13", next.gameUI!.LevelText!.Text);
+        // Playing from a chosen row is not the player's progress.
+        Assert.Equal(3, StoredSettings.GetInt("levelId1"));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void A_runner_steered_off_an_open_track_dies_and_reports_one_failure()
     {
         // The first desert level: its environment has no fences, so a long drag takes the runner off.
