@@ -162,4 +162,31 @@ public sealed class PauseMenuTests : IDisposable
         host.Step();
         Assert.False(button.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("main", true)]
+    [InlineData("fur", false)]
+    [InlineData("unlock", false)]
+    [InlineData("screens", false)]
+    [InlineData("screens-settle", false)]
+    [InlineData("screens-fail", false)]
+    public void The_start_screen_s_settings_button_shows_in_the_game_and_in_no_built_in_scene(string? scene, bool shown)
+    {
+        // A game controller waiting for its first touch, as the game and several built-in scenes have.
+        var o = new SceneObject("GameController");
+        o.SetActive(false);
+        o.AddComponent<Morphrun.Game.GameController>().isAutoLoadLevel = false;
+        o.SetActive(true);
+        try
+        {
+            menu.AtStartScreen = GameHooks.StartScreenFor(scene);
+            host.Step();
+            Assert.Equal(shown, menu.Transform.Find("Start Settings")!.SceneObject.ActiveSelf);
+        }
+        finally
+        {
+            Morphrun.Game.GameController.ins = null;
+        }
+    }
 }
