@@ -35,7 +35,7 @@ internal sealed class DesktopPlay
     public void Start(World world)
     {
         Menu = PauseMenu.Install(Preferences);
-        Menu.AtStartScreen = GameHooks.AtStartScreen;
+        Menu.AtStartScreen = GameHooks.StartScreenFor(options.Scene);
         Menu.Restart = GameHooks.Restart;
         Music = MusicPlayer.Install(hooks.EnvironmentName);
         EnvironmentSweep.Install(hooks.EnvironmentName);

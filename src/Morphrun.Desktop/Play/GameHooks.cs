@@ -14,6 +14,14 @@ public sealed class GameHooks
 
     public static bool AtStartScreen() => GameController.ins is { IsDestroyed: false } c && c.GetState() == GameController.GameState.None;
 
+    /// <summary>
+    /// The start-screen question for a run that opened <paramref name="scene"/> first (null: the
+    /// game itself). Only the game has a start screen: a built-in scene never does, even one that
+    /// builds a game controller for its props or loads the main scene to show its screens off.
+    /// </summary>
+    public static Func<bool> StartScreenFor(string? scene) =>
+        scene is null || scene == GameController.MainSceneName ? AtStartScreen : static () => false;
+
     /// <summary>Whether the level has ended (its result screen shows or is about to).</summary>
     public static bool ResultShowing() => GameController.ins is { IsDestroyed: false } c && c.GetState() == GameController.GameState.End;
 

@@ -25,6 +25,8 @@ public sealed partial class PauseMenu
     private static readonly Color Plain = new(0.93f, 0.95f, 0.98f, 1f);
     private static readonly Color Highlight = new(1f, 0.83f, 0.3f, 1f);
     private static readonly Color Ink = new(0.12f, 0.14f, 0.2f, 1f);
+    // Solid, so that nothing of the game, its HUD or the world's labels, reads through a page.
+    private static readonly Color CardColor = new(0.11f, 0.14f, 0.21f, 1f);
 
     private readonly List<Item> pauseItems = [];
     private readonly List<Item> settingsItems = [];
@@ -42,6 +44,7 @@ public sealed partial class PauseMenu
         scaled = Element(dimmer.Transform, "Scaled", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(LayoutWidth, 1280)).Transform;
 
         pausePage = Element(scaled, "Pause", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(LayoutWidth, 1280));
+        Card(pausePage.Transform);
         Title(pausePage.Transform, "Paused");
         AddButton(pauseItems, pausePage.Transform, "Resume", Resume);
         AddButton(pauseItems, pausePage.Transform, "Restart level", RestartLevel);
@@ -49,6 +52,7 @@ public sealed partial class PauseMenu
         AddButton(pauseItems, pausePage.Transform, "Quit", Quit);
 
         settingsPage = Element(scaled, "Settings", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(LayoutWidth, 1280));
+        Card(settingsPage.Transform);
         Title(settingsPage.Transform, "Settings");
         VolumeRow("Master volume", () => prefs.MasterVolume, v => prefs.MasterVolume = v);
         VolumeRow("Effects volume", () => prefs.EffectsVolume, v => prefs.EffectsVolume = v);
@@ -117,6 +121,10 @@ public sealed partial class PauseMenu
         return item;
     }
 
+    /// <summary>The page's plate, first so that its title and lines are drawn on it; sized by <see cref="Stack"/>.</summary>
+    private static void Card(Transform page) =>
+        Element(page, "Card", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).AddComponent<Image>().color = CardColor;
+
     private static void Title(Transform parent, string text)
     {
         var o = Element(parent, "Title", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0), new(640, 100));
@@ -160,9 +168,19 @@ public sealed partial class PauseMenu
 
     private static void Stack(Transform page, List<Item> items, float top, float step)
     {
-        page.Find("Title")!.SceneObject.GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(0, top + 110f);
+        const float titleY = 110f, titleHalf = 50f, lineHalf = 38f, pad = 28f;
+        page.Find("Title")!.SceneObject.GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(0, top + titleY);
         for (int i = 0; i < items.Count; i++)
             items[i].Object.GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(0, top - i * step);
+        // The plate reaches from over the title to under the last line (and the note, where a page has one).
+        float high = top + titleY + titleHalf + pad;
+        float low = top - (items.Count - 1) * step - lineHalf;
+        if (page.Find("Note")?.SceneObject.GetComponent<LayoutRect>() is { } note)
+            low = MathF.Min(low, note.AnchoredPosition.Y - note.SizeDelta.Y * 0.5f);
+        low -= pad;
+        var card = page.Find("Card")!.SceneObject.GetComponent<LayoutRect>()!;
+        card.AnchoredPosition = new Vector2(0, (high + low) * 0.5f);
+        card.SizeDelta = new Vector2(640f, high - low);
     }
 
     private void ShowPage()

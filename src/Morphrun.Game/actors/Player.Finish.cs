@@ -10,7 +10,8 @@ namespace Morphrun.Game;
 
 // Cameras and the end of the run: which virtual camera is live in each state, the follow offset
 // that adapts to the form, what starting, dying and winning do to the body and the bar, and the
-// finish: the runner walks to the sleeping figure of its kind, falls asleep, and the figure wakes.
+// finish: the runner walks round the sleeping figures to the front of its own, falls asleep there,
+// and the figure wakes.
 public partial class Player
 {
     /// <summary>The finish figures: form model name to the figure under "Finish" that takes its place.</summary>
@@ -32,6 +33,13 @@ public partial class Player
 
     // The step of the finish walk under way, stopped when the runner goes.
     private Motion? finishMotion;
+
+    /// <summary>How quickly the walking model turns into a new leg of its path (per second).</summary>
+    private const float WalkTurnRate = 10f;
+    /// <summary>The runner's half-width when its model draws nothing (its collider's radius).</summary>
+    private const float BodyRadius = 0.3f;
+    /// <summary>A figure's side on the ground when it draws nothing.</summary>
+    private const float FigureSide = 0.6f;
 
     /// <summary>The state change with what each state does beyond its animation.</summary>
     public override void SetState(State state)
@@ -127,7 +135,7 @@ public partial class Player
         foreach (var e in endModels.Values) FireOn(e, "sleep");
     }
 
-    /// <summary>The finish: the runner stops, walks to its figure, turns, falls asleep and shrinks, and the figure wakes.</summary>
+    /// <summary>The finish: the runner stops, walks round the figures to the front of its own, turns, falls asleep and shrinks, and the figure wakes.</summary>
     private void StartFinish()
     {
         BarGroup?.SetActive(false);
@@ -152,11 +160,53 @@ public partial class Player
             SetState(State.Win);
             return;
         }
-        var target = e.Position;
-        var look = new Vector3(target.X, m.Position.Y, target.Z) - m.Position;
-        if (look.LengthSquared() > 1e-8f) m.Rotation = MathUtil.LookRotation(look);
-        var walkTo = new Vector3(target.X, Transform.Position.Y, target.Z);
-        finishMotion = Transform.AnimatePosition(walkTo, currentModelIndex + 1).WhenDone(() => TurnToFigure(m, e));
+        var path = PlanFinishWalk(m, e);
+        var offset = FinishPath.Ground(m.Position - Transform.Position);
+        float y = Transform.Position.Y;
+        float length = FinishPath.LengthOf(path);
+        var (_, first) = FinishPath.PointAt(path, 0f);
+        if (first != Vector2.Zero) m.Rotation = MathUtil.LookRotation(new Vector3(first.X, 0f, first.Y));
+        float walked = 0f;
+        // One tween over the whole path, so the walk keeps its length in time and its ease
+        // whatever its corners; the model turns into each leg as it goes.
+        finishMotion = Motions.Float(() => walked, s =>
+        {
+            walked = s;
+            var (at, heading) = FinishPath.PointAt(path, s * length);
+            Transform.Position = new Vector3(at.X - offset.X, y, at.Y - offset.Y);
+            if (heading != Vector2.Zero)
+            {
+                var goal = MathUtil.LookRotation(new Vector3(heading.X, 0f, heading.Y));
+                m.Rotation = Quaternion.Slerp(m.Rotation, goal, 1f - MathF.Exp(-WalkTurnRate * Time.DeltaTime));
+            }
+        }, 1f, currentModelIndex + 1, Transform).WhenDone(() => TurnToFigure(m, e));
+    }
+
+    /// <summary>
+    /// The finish walk's ground path for the active model <paramref name="m"/>: to the spot just in
+    /// front of its own figure <paramref name="own"/>, round every figure (the own one too) with
+    /// room for the model's size.
+    /// </summary>
+    private List<Vector2> PlanFinishWalk(Transform m, Transform own)
+    {
+        var from = FinishPath.Ground(m.Position);
+        float reach = FinishPath.ReachOf(FinishPath.DrawnCorners(m), from, BodyRadius) + FinishPath.Margin;
+        var discs = new List<FinishPath.Disc>();
+        FinishPath.Footprint ownPrint = default;
+        foreach (var e in endModels.Values.Distinct())
+        {
+            if (e.IsDestroyed || !e.SceneObject.ActiveInHierarchy) continue;
+            var print = FinishPath.FootprintOf(FinishPath.DrawnCorners(e), FinishPath.Ground(e.Position), FigureSide);
+            if (e == own) ownPrint = print;
+            FinishPath.AddKeepOut(print, reach, discs);
+        }
+        var at = FinishPath.Ground(own.Position);
+        var facing = FinishPath.Ground(own.Forward);
+        // A figure faces the arriving runner; one that faces straight up or down is met from where the runner is.
+        facing = facing.LengthSquared() > 1e-6f ? Vector2.Normalize(facing)
+            : Vector2.Distance(from, at) > 1e-4f ? Vector2.Normalize(from - at) : Vector2.UnitY;
+        var stop = FinishPath.StopSpot(at, facing, ownPrint, reach, discs);
+        return FinishPath.Plan(from, stop, discs);
     }
 
     private void TurnToFigure(Transform m, Transform e)

@@ -56,6 +56,8 @@ public partial class Player
     private Transform? labelModel;
     private string labelText = "";
     private bool warnedNoLabelHud;
+    // The floating copy of the form label while it shows; the bar's own label is hidden meanwhile.
+    private SceneObject? popUp;
 
     private void FillModelTable()
     {
@@ -154,6 +156,9 @@ public partial class Player
             float f = Screen.Width / 720.0f;
             group.LocalScale = new Vector3(f, f, f);
         }
+        // The floating label rides along with the bar it rose from.
+        if (popUp is { IsDestroyed: false } && label is not null)
+            popUp.Transform.Position = label.Transform.Position + new Vector3(0f, FloatingLabelRise, 0f);
 
         if (c == toBarColor) return;
         bool shownBefore = toBarColor != Color.Black;
@@ -169,7 +174,11 @@ public partial class Player
         }
     }
 
-    /// <summary>A copy of the form label rises over the HUD, grows and fades, then goes.</summary>
+    /// <summary>
+    /// A copy of the form label rises from the bar, grows and fades, then goes. It sits under the
+    /// HUD's own elements, as every label tied to the world does, and while it shows the bar's own
+    /// label is hidden, so the new form's name is read once, not twice on top of itself.
+    /// </summary>
     private void FloatLabel(TextLabel label, Color c)
     {
         var hud = GameController.ins?.gameUI;
@@ -179,13 +188,25 @@ public partial class Player
             warnedNoLabelHud = true;
             return;
         }
+        // One at a time: a quick second change replaces the first copy.
+        if (popUp is { IsDestroyed: false } old) SceneObject.Destroy(old);
         var clone = SceneObject.Clone(label.SceneObject, label.Transform.Position, label.Transform.Rotation);
         clone.Transform.SetParent(hud.Transform, true);
+        clone.Transform.SetAsFirstSibling();
         clone.Transform.Position = label.Transform.Position + new Vector3(0f, FloatingLabelRise, 0f);
         clone.Transform.LocalScale = label.Transform.WorldScale;
         var text = clone.GetComponent<TextLabel>()!;
+        text.Enabled = true;
         text.color = c;
-        clone.Transform.AnimateScale(new Vector3(1.5f, 1.5f, 0f), 0.81f).WhenDone(() => SceneObject.Destroy(clone));
+        popUp = clone;
+        label.Enabled = false;
+        clone.Transform.AnimateScale(new Vector3(1.5f, 1.5f, 0f), 0.81f).WhenDone(() =>
+        {
+            SceneObject.Destroy(clone);
+            if (!ReferenceEquals(popUp, clone)) return;
+            popUp = null;
+            if (!label.IsDestroyed) label.Enabled = true;
+        });
         text.AnimateAlpha(0f, 0.4f).Delayed(0.4f);
     }
 }

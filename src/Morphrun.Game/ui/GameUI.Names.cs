@@ -7,13 +7,14 @@ namespace Morphrun.Game;
 /// <summary>Name labels over the runners: made once per runner, placed every frame.</summary>
 public partial class GameUI
 {
-    /// <summary>A new, active name label under the HUD.</summary>
+    /// <summary>A new, active name label under the HUD, beneath the HUD's own elements: it is tied to the world.</summary>
 #pragma warning disable IDE1006 // the design's name
     public TextLabel createNameText()
 #pragma warning restore IDE1006
     {
         var template = nameTemplate ?? throw new InvalidOperationException($"{this} has no nameTemplate");
         var clone = SceneObject.Clone(template, Transform);
+        clone.Transform.SetAsFirstSibling();
         clone.SetActive(true);
         return clone.GetComponent<TextLabel>()
             ?? throw new InvalidOperationException($"{this}: the name template \"{template.Name}\" has no TextLabel");

@@ -102,6 +102,44 @@ public sealed class PauseMenuTests : IDisposable
         Assert.False(menu.Covers(resume));
     }
 
+    [Theory]
+    [InlineData(PauseMenu.Page.Pause)]
+    [InlineData(PauseMenu.Page.Settings)]
+    public void Every_text_of_a_page_sits_on_a_solid_plate_so_nothing_behind_reads_through(PauseMenu.Page page)
+    {
+        if (page == PauseMenu.Page.Pause) menu.Pause();
+        else menu.OpenSettings();
+        host.Step();
+        var list = new UIDrawList();
+        host.World.GetSystem<UISystem>().BuildDrawList(list);
+        var commands = list.Commands;
+        int texts = 0;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            var c = commands[i];
+            if (c.Kind != UIDrawKind.Text || c.SolidColor || !ReferenceEquals(c.Label!.Transform.Root, menu.Transform)) continue;
+            texts++;
+            var a = c.Origin;
+            var b = c.Origin + c.AxisX * c.Size.X + c.AxisY * c.Size.Y;
+            bool onPlate = false;
+            for (int j = 0; j < i && !onPlate; j++)
+            {
+                if (commands[j].Kind != UIDrawKind.Polygon || commands[j].Color.A < 0.999f) continue;
+                var v = list.VerticesOf(commands[j]);
+                float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                foreach (var p in v)
+                {
+                    (x0, y0) = (MathF.Min(x0, p.Position.X), MathF.Min(y0, p.Position.Y));
+                    (x1, y1) = (MathF.Max(x1, p.Position.X), MathF.Max(y1, p.Position.Y));
+                }
+                onPlate = MathF.Min(a.X, b.X) >= x0 - 0.5f && MathF.Max(a.X, b.X) <= x1 + 0.5f
+                    && MathF.Min(a.Y, b.Y) >= y0 - 0.5f && MathF.Max(a.Y, b.Y) <= y1 + 0.5f;
+            }
+            Assert.True(onPlate, $"\"{c.Label.PlainText}\" on the {page} page is drawn on nothing solid");
+        }
+        Assert.True(texts > 4, $"the {page} page drew only {texts} texts");
+    }
+
     [Fact]
     public void Keys_move_the_selection_adjust_values_and_go_back_a_page_at_a_time()
     {
@@ -161,5 +199,32 @@ public sealed class PauseMenuTests : IDisposable
         atStart = false;
         host.Step();
         Assert.False(button.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("main", true)]
+    [InlineData("fur", false)]
+    [InlineData("unlock", false)]
+    [InlineData("screens", false)]
+    [InlineData("screens-settle", false)]
+    [InlineData("screens-fail", false)]
+    public void The_start_screen_s_settings_button_shows_in_the_game_and_in_no_built_in_scene(string? scene, bool shown)
+    {
+        // A game controller waiting for its first touch, as the game and several built-in scenes have.
+        var o = new SceneObject("GameController");
+        o.SetActive(false);
+        o.AddComponent<Morphrun.Game.GameController>().isAutoLoadLevel = false;
+        o.SetActive(true);
+        try
+        {
+            menu.AtStartScreen = GameHooks.StartScreenFor(scene);
+            host.Step();
+            Assert.Equal(shown, menu.Transform.Find("Start Settings")!.SceneObject.ActiveSelf);
+        }
+        finally
+        {
+            Morphrun.Game.GameController.ins = null;
+        }
     }
 }

@@ -62,7 +62,11 @@ public abstract class ContactKit : RunnerKit
 
     protected static bool Live(Viewpoint v) => v.SceneObject.ActiveSelf;
 
-    /// <summary>"Finish" with the five sleeping figures on a row at <paramref name="z"/>, each with a chart; <paramref name="leaveOut"/> is missing.</summary>
+    /// <summary>
+    /// "Finish" with the five sleeping figures on a row at <paramref name="z"/>, 1.6 apart, each a
+    /// drawn unit cube with a chart, facing back down the track as the shipped ones do;
+    /// <paramref name="leaveOut"/> is missing.
+    /// </summary>
     protected static SceneObject FinishFigures(float z, float figureY = 0.5f, string? leaveOut = null)
     {
         var finish = new SceneObject("Finish");
@@ -74,7 +78,10 @@ public abstract class ContactKit : RunnerKit
             var f = new SceneObject(figure);
             f.Transform.SetParent(finish.Transform, false);
             f.Transform.Position = new Vector3(x, figureY, z);
+            f.Transform.EulerAngles = new Vector3(0, 180, 0);
             f.AddComponent<AnimationDriver>().chart = Chart();
+            f.AddComponent<MeshSource>().mesh = Mesh.Primitive(PrimitiveKind.Cube);
+            f.AddComponent<MeshDrawer>();
         }
         return finish;
     }

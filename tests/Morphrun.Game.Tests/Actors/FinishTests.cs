@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morphrun.Engine;
+using Morphrun.Engine.Assets;
 using Morphrun.Engine.Cameras;
 using Morphrun.Engine.Rendering;
 
@@ -53,16 +54,37 @@ public sealed class FinishTests : ContactKit
         Assert.Equal(CameraStepMode.LateFrame, Camera.Main!.GetComponent<CameraDirector>()!.stepMode);
     }
 
+    public enum Layout { Row, OneInTheWay }
+
+    /// <summary>How far a ground point is from what the figure draws (0 inside it).</summary>
+    private static float Gap(Vector3 at, Transform figure)
+    {
+        var b = figure.GetComponent<MeshDrawer>()!.WorldBounds;
+        float dx = MathF.Max(0f, MathF.Max(b.Min.X - at.X, at.X - b.Max.X));
+        float dz = MathF.Max(0f, MathF.Max(b.Min.Z - at.Z, at.Z - b.Max.Z));
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    // The kit's models draw nothing: the runner is as wide as its collider.
+    private const float RunnerRadius = 0.3f;
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(4)]
-    public void The_runner_walks_a_second_per_form_to_its_figure_and_hands_over(int form)
+    [InlineData(0, Layout.Row)]
+    [InlineData(1, Layout.Row)]
+    [InlineData(4, Layout.Row)]
+    [InlineData(0, Layout.OneInTheWay)]
+    public void The_runner_walks_a_second_per_form_round_the_figures_to_the_front_of_its_own_and_hands_over(int form, Layout layout)
     {
         var (p, finish) = Finishing(form * 100 + 50);
         Assert.Equal(form, p.currentModelIndex);
         var m = p.models[form];
         var figure = p.endModels[m.SceneObject.Name];
+        if (layout == Layout.OneInTheWay)
+        {
+            // Another figure half-way along the straight line to the own one.
+            var other = p.endModels.Values.First(f => f != figure);
+            other.Position = Vector3.Lerp(p.Transform.Position, figure.Position, 0.5f) with { Y = other.Position.Y };
+        }
         Cross(p);
         Assert.Equal(Actor.State.None, p.m_state);
         Assert.True(p.isSheildTouch);
@@ -70,14 +92,23 @@ public sealed class FinishTests : ContactKit
 
         float walk = form + 1;
         float total = walk + 1.0f + 0.5f + (form == 1 ? 0.5f : 0f);
-        var journal = new List<(float t, Vector3 at, Actor.State state)>();
+        var journal = new List<(float t, Vector3 at, Vector3 model, Actor.State state)>();
         for (float t = 0; t < total + 0.3f; t += host.FrameTime)
         {
             host.Step();
-            journal.Add((t, p.Transform.Position, p.m_state));
+            journal.Add((t, p.Transform.Position, m.Position, p.m_state));
         }
-        var arrived = journal.First(j => MathF.Abs(j.at.X - figure.Position.X) < 1e-4f && MathF.Abs(j.at.Z - figure.Position.Z) < 1e-4f).t;
+        // The walk ends where the turn stands, on time, and nowhere on the way is a figure walked into.
+        var stop = journal.First(j => j.t >= walk + 0.5f).at;
+        var arrived = journal.First(j => MathF.Abs(j.at.X - stop.X) < 1e-4f && MathF.Abs(j.at.Z - stop.Z) < 1e-4f).t;
         Approx.Equal(walk, arrived, 0.06f);
+        foreach (var (t, _, model, _) in journal.Where(j => j.t <= walk + 1.0f))
+            foreach (var f in finish.Transform.Children)
+                Assert.True(Gap(model, f) >= RunnerRadius, $"at {t:0.00} s the runner at {model} is {Gap(model, f):0.00} from {f.SceneObject.Name}");
+        // Beside its own figure: close, on the side it faces the runner from.
+        var spot = journal.First(j => j.t >= walk + 0.5f).model;
+        Assert.InRange(Gap(spot, figure), RunnerRadius, RunnerRadius + 0.6f);
+        Assert.True(Vector3.Dot(spot - figure.Position, figure.Forward) > 0f, $"the runner stopped at {spot}, behind its figure at {figure.Position}");
         var won = journal.First(j => j.state == Actor.State.Win).t;
         Approx.Equal(total, won, 0.08f);
 

@@ -42,6 +42,64 @@ public sealed class PlayThroughTests : FlowFixture
         Assert.Empty(log.Errors);
     }
 
+    public enum Lane { Left, Middle, Right }
+
+    /// <summary>The ground box round what <paramref name="t"/> and its parts draw.</summary>
+    private static (Vector2 Min, Vector2 Max) Drawn(Transform t)
+    {
+        var boxes = t.SceneObject.GetComponentsInChildren<Morphrun.Engine.Assets.MeshDrawer>().Select(d => d.WorldBounds).ToArray();
+        Assert.NotEmpty(boxes);
+        return (new Vector2(boxes.Min(b => b.Min.X), boxes.Min(b => b.Min.Z)), new Vector2(boxes.Max(b => b.Max.X), boxes.Max(b => b.Max.Z)));
+    }
+
+    private static float Gap(Vector3 at, (Vector2 Min, Vector2 Max) box)
+    {
+        float dx = MathF.Max(0f, MathF.Max(box.Min.X - at.X, at.X - box.Max.X));
+        float dz = MathF.Max(0f, MathF.Max(box.Min.Y - at.Z, at.Z - box.Max.Y));
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    [Theory]
+    [InlineData(850, Lane.Left)]
+    [InlineData(850, Lane.Middle)]
+    [InlineData(750, Lane.Right)]
+    [InlineData(450, Lane.Right)]
+    public void On_the_shipped_plaza_the_runner_walks_round_the_sleeping_figures_and_stops_beside_its_own(long energy, Lane lane)
+    {
+        Player.StartEnergyOverride = energy;
+        var (c, p) = Boot(1);
+        var finish = SceneObject.Find("Finish")!.Transform;
+        var fingers = new SimulatedFingers(host.World);
+        int f = fingers.Press(new Vector2(270, 300));
+        host.Step();
+        // Run to just before the line, then cross it in the chosen lane of the plaza.
+        Assert.True(host.StepUntil(() => Vector3.Dot(finish.Position - p.Transform.Position, finish.Forward) < 1.5f, MaxFrames), "the runner never reached the finish");
+        float across = lane switch { Lane.Left => -3.6f, Lane.Middle => 0f, _ => 3.6f };
+        var here = p.Transform.Position;
+        var onLine = finish.Position + finish.Forward * Vector3.Dot(here - finish.Position, finish.Forward);
+        p.Transform.Position = new Vector3(onLine.X, here.Y, onLine.Z) + finish.Right * across;
+        Assert.True(host.StepUntil(() => p.m_state == Actor.State.None, 60), "the runner did not cross the finish");
+        fingers.Release(f);
+
+        var m = p.models[p.currentModelIndex];
+        var own = p.endModels[m.SceneObject.Name];
+        var runner = Drawn(m);
+        float half = MathF.Max(runner.Max.X - runner.Min.X, runner.Max.Y - runner.Min.Y) * 0.5f;
+        var figures = p.endModels.Values.Select(e => (e, box: Drawn(e))).ToArray();
+        for (float t = 0; t <= p.currentModelIndex + 1 + 0.1f; t += host.FrameTime)
+        {
+            host.Step();
+            foreach (var (e, box) in figures)
+                Assert.True(Gap(m.Position, box) >= half, $"at {t:0.00} s the {m.SceneObject.Name} at {m.Position} is {Gap(m.Position, box):0.00} from {e.SceneObject.Name}'s body (needs {half:0.00})");
+        }
+        var ownBox = figures.Single(x => x.e == own).box;
+        Assert.InRange(Gap(m.Position, ownBox), half, half + 1f);
+        Assert.True(Vector3.Dot(m.Position - own.Position, own.Forward) > 0f, $"the runner stopped at {m.Position}, behind its figure at {own.Position}");
+        Assert.True(host.StepUntil(() => c.GetState() == GameController.GameState.End, 180), "the finish did not end in a win");
+        Assert.Equal(Actor.State.Win, p.m_state);
+        Assert.Equal("victory", own.GetComponent<Morphrun.Engine.Animation.AnimationDriver>()!.CurrentState());
+    }
+
     /// <summary>Presses, then wiggles the finger now and then, as a player's does, until the level ends; the fences keep the runner on.</summary>
     private void PlayToTheEnd(GameController c)
     {
