@@ -2,15 +2,15 @@ using System.Globalization;
 using System.Numerics;
 using Morphrun.Engine;
 using Morphrun.Game;
-using SkiaSharp;
+using RlColor = Raylib_cs.Color;
 
 namespace Morphrun.Desktop.Autoplay;
 
 /// <summary>
 /// --map ROW FILE.png: plays the row headless with the good bot and draws the level from above:
 /// floors, items coloured by kind with a legend, the bot's path coloured by the runner's form and,
-/// under it, energy over distance with the form boundaries marked. Drawn with SkiaSharp (shapes,
-/// text and PNG encoding in one kept library, its native part without system dependencies).
+/// under it, energy over distance with the form boundaries marked. Drawn on the CPU with the window
+/// library's image functions (<see cref="MapCanvas"/>), so it needs no window.
 /// </summary>
 internal static class LevelMap
 {
@@ -20,24 +20,24 @@ internal static class LevelMap
     private const float MaxScale = 9f;
     private const int MaxMapHeight = 2400;
 
-    public static readonly IReadOnlyDictionary<string, SKColor> KindColours = new Dictionary<string, SKColor>
+    public static readonly IReadOnlyDictionary<string, RlColor> KindColours = new Dictionary<string, RlColor>
     {
-        ["GreenDoor"] = new(0x22, 0xC5, 0x3A),
-        ["RedDoor"] = new(0xE0, 0x24, 0x24),
-        ["GhostFire"] = new(0x2E, 0xE6, 0xE6),
-        ["Cross"] = new(0x8B, 0x1E, 0x8F),
-        ["UpgradeDoor"] = new(0xFF, 0xB3, 0x00),
-        ["LifePool"] = new(0x4A, 0x90, 0xFF),
-        ["DeadPool"] = new(0x3A, 0x1E, 0x5C),
-        ["Spring"] = new(0xFF, 0x6F, 0x00),
-        ["Obstacle"] = new(0x20, 0x20, 0x20),
-        ["Box"] = new(0x9C, 0x6B, 0x30),
-        ["Tape"] = new(0xFF, 0x5C, 0xC8),
-        ["Point"] = new(0xB8, 0xC4, 0xFF),
-        ["Finish"] = new(0xFF, 0xFF, 0xFF),
+        ["GreenDoor"] = new(0x22, 0xC5, 0x3A, 0xFF),
+        ["RedDoor"] = new(0xE0, 0x24, 0x24, 0xFF),
+        ["GhostFire"] = new(0x2E, 0xE6, 0xE6, 0xFF),
+        ["Cross"] = new(0x8B, 0x1E, 0x8F, 0xFF),
+        ["UpgradeDoor"] = new(0xFF, 0xB3, 0x00, 0xFF),
+        ["LifePool"] = new(0x4A, 0x90, 0xFF, 0xFF),
+        ["DeadPool"] = new(0x3A, 0x1E, 0x5C, 0xFF),
+        ["Spring"] = new(0xFF, 0x6F, 0x00, 0xFF),
+        ["Obstacle"] = new(0x20, 0x20, 0x20, 0xFF),
+        ["Box"] = new(0x9C, 0x6B, 0x30, 0xFF),
+        ["Tape"] = new(0xFF, 0x5C, 0xC8, 0xFF),
+        ["Point"] = new(0xB8, 0xC4, 0xFF, 0xFF),
+        ["Finish"] = new(0xFF, 0xFF, 0xFF, 0xFF),
     };
 
-    public static readonly SKColor Background = new(0x1B, 0x25, 0x33), FloorColour = new(0x8A, 0x96, 0xA3), CoinColour = new(0xFF, 0xE0, 0x3A);
+    public static readonly RlColor Background = new(0x1B, 0x25, 0x33, 0xFF), FloorColour = new(0x8A, 0x96, 0xA3, 0xFF), CoinColour = new(0xFF, 0xE0, 0x3A, 0xFF);
 
     public static int Run(LaunchOptions options)
     {
@@ -48,10 +48,10 @@ internal static class LevelMap
         var data = new MapData { Title = Title(row) };
         var result = LevelRun.Play(host, row, options.Seed, bad: false, keepPath: true, atStart: data.Collect);
         data.Path = result.Path;
-        using var bitmap = Draw(data, out _);
-        Save(bitmap, options.MapFile!);
+        using var map = Draw(data, out _);
+        Save(map, options.MapFile!);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"map of level row {row} written to {options.MapFile} ({bitmap.Width}x{bitmap.Height}): {data.Items.Count} items, {data.Coins.Count} coins, the good bot {result.Outcome} in {result.Seconds:0.0} s"));
+            $"map of level row {row} written to {options.MapFile} ({map.Width}x{map.Height}): {data.Items.Count} items, {data.Coins.Count} coins, the good bot {result.Outcome} in {result.Seconds:0.0} s"));
         return 0;
     }
 
@@ -62,14 +62,12 @@ internal static class LevelMap
         return string.Create(CultureInfo.InvariantCulture, $"Level row {row} - {env}");
     }
 
-    public static void Save(SKBitmap bitmap, string path)
+    public static void Save(MapCanvas map, string path)
     {
-        using var image = SKImage.FromBitmap(bitmap);
-        using var png = image.Encode(SKEncodedImageFormat.Png, 100);
+        var png = map.EncodePng();
         try
         {
-            using var file = File.Create(path);
-            png.SaveTo(file);
+            File.WriteAllBytes(path, png);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -78,7 +76,7 @@ internal static class LevelMap
     }
 
     /// <summary>The picture; <paramref name="toPixel"/> maps ground-plane points onto it (for tests).</summary>
-    public static SKBitmap Draw(MapData data, out Func<Vector2, SKPoint> toPixel)
+    public static MapCanvas Draw(MapData data, out Func<Vector2, Vector2> toPixel)
     {
         // The map's extent: every floor, item and path point.
         var min = new Vector2(float.MaxValue);
@@ -101,61 +99,42 @@ internal static class LevelMap
         int height = TitleHeight + mapHeight + Margin + PlotHeight + Margin + legendRows * LegendRow + Margin;
         float left = (Width - size.X * scale) * 0.5f;
         // Looking down with +z up the picture, +x is to the right, as the camera shows it.
-        SKPoint Px(Vector2 p) => new(left + (p.X - min.X) * scale, TitleHeight + (max.Y - p.Y) * scale);
+        Vector2 Px(Vector2 p) => new(left + (p.X - min.X) * scale, TitleHeight + (max.Y - p.Y) * scale);
         toPixel = Px;
 
-        var bitmap = new SKBitmap(Width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var canvas = new SKCanvas(bitmap);
-        canvas.Clear(Background);
-        using var typeface = Face();
-        using var font = new SKFont(typeface, 18);
-        using var small = new SKFont(typeface, 14);
-        using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
-        using var stroke = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2 };
-        fill.Color = SKColors.White;
-        canvas.DrawText(data.Title, Margin, 30, font, fill);
+        var map = new MapCanvas(Width, height, Background, UI.UiFonts.FindRegular());
+        map.Text(data.Title, Margin, 30, 18, RlColor.White);
 
-        void Shape(MapShape s, SKColor colour, float edge)
+        void Shape(MapShape s, RlColor colour, int edge)
         {
-            using var path = new SKPath();
-            path.MoveTo(Px(s.Outline[0]));
-            for (int i = 1; i < s.Outline.Length; i++) path.LineTo(Px(s.Outline[i]));
-            path.Close();
-            fill.Color = colour;
-            canvas.DrawPath(path, fill);
-            if (edge <= 0) return;
+            var outline = s.Outline.Select(Px).ToArray();
+            map.FillPolygon(outline, colour);
             // On a long level an item is only a few pixels: an edge in its colour keeps it in sight.
-            stroke.Color = colour;
-            stroke.StrokeWidth = edge;
-            canvas.DrawPath(path, stroke);
+            if (edge > 0) map.StrokePolygon(outline, edge, colour);
         }
         foreach (var f in data.Floors) Shape(f, FloorColour, 0);
-        foreach (var c in data.Coins)
-        {
-            fill.Color = CoinColour;
-            canvas.DrawCircle(Px(c), MathF.Max(2f, 0.35f * scale), fill);
-        }
+        foreach (var c in data.Coins) map.FillCircle(Px(c), MathF.Max(2f, 0.35f * scale), CoinColour);
         foreach (var item in data.Items) Shape(item, KindColours[item.Kind], scale < 6 ? 3 : 0);
 
         // The path, one segment per sample, in the colour of the form at that point.
-        stroke.StrokeWidth = 3;
         for (int i = 1; i < data.Path.Count; i++)
-        {
-            stroke.Color = FormColour(data, data.Path[i].Form);
-            canvas.DrawLine(Px(MapData.Flat(data.Path[i - 1].Position)), Px(MapData.Flat(data.Path[i].Position)), stroke);
-        }
+            map.Line(Px(MapData.Flat(data.Path[i - 1].Position)), Px(MapData.Flat(data.Path[i].Position)), 3, FormColour(data, data.Path[i].Form));
 
         int plotTop = TitleHeight + mapHeight + Margin;
-        DrawPlot(canvas, data, new SKRect(Margin + 50, plotTop, Width - Margin, plotTop + PlotHeight), small, fill, stroke);
-        DrawLegend(canvas, plotTop + PlotHeight + Margin, small, fill);
-        return bitmap;
+        DrawPlot(map, data, new Plot(Margin + 50, plotTop, Width - Margin, plotTop + PlotHeight));
+        DrawLegend(map, plotTop + PlotHeight + Margin);
+        return map;
     }
 
-    private static void DrawPlot(SKCanvas canvas, MapData data, SKRect box, SKFont font, SKPaint fill, SKPaint stroke)
+    private readonly record struct Plot(float Left, float Top, float Right, float Bottom)
     {
-        stroke.StrokeWidth = 1;
-        stroke.Color = new SKColor(0x50, 0x5C, 0x6B);
-        canvas.DrawRect(box, stroke);
+        public float Width => Right - Left;
+        public float Height => Bottom - Top;
+    }
+
+    private static void DrawPlot(MapCanvas map, MapData data, Plot box)
+    {
+        map.StrokeRect(box.Left, box.Top, box.Width, box.Height, new RlColor(0x50, 0x5C, 0x6B, 0xFF));
         // Distance along the path for every sample.
         var distance = new float[data.Path.Count];
         for (int i = 1; i < data.Path.Count; i++)
@@ -168,50 +147,34 @@ internal static class LevelMap
         // The form boundaries: every 100 units, named by the form that starts there.
         for (long e = 100; e < top; e += 100)
         {
-            stroke.Color = new SKColor(0x3A, 0x46, 0x55);
-            canvas.DrawLine(box.Left, Y(e), box.Right, Y(e), stroke);
+            map.Line(new Vector2(box.Left, Y(e)), new Vector2(box.Right, Y(e)), 1, new RlColor(0x3A, 0x46, 0x55, 0xFF));
             int form = (int)(e / 100);
-            fill.Color = FormColour(data, form);
-            if (form < data.FormNames.Length) canvas.DrawText(data.FormNames[form], box.Left + 4, Y(e) - 4, font, fill);
+            if (form < data.FormNames.Length) map.Text(data.FormNames[form], box.Left + 4, Y(e) - 4, 14, FormColour(data, form));
         }
-        fill.Color = SKColors.White;
-        canvas.DrawText("energy", box.Left - 50, box.Top + 14, font, fill);
-        canvas.DrawText(string.Create(CultureInfo.InvariantCulture, $"distance: {total:0} units"), box.Right - 150, box.Bottom + 16, font, fill);
-        canvas.DrawText("0", box.Left - 14, box.Bottom, font, fill);
-        canvas.DrawText(top.ToString(CultureInfo.InvariantCulture), box.Left - 40, box.Top + 30, font, fill);
-        stroke.StrokeWidth = 2;
+        map.Text("energy", box.Left - 50, box.Top + 14, 14, RlColor.White);
+        map.Text(string.Create(CultureInfo.InvariantCulture, $"distance: {total:0} units"), box.Right - 150, box.Bottom + 16, 14, RlColor.White);
+        map.Text("0", box.Left - 14, box.Bottom, 14, RlColor.White);
+        map.Text(top.ToString(CultureInfo.InvariantCulture), box.Left - 40, box.Top + 30, 14, RlColor.White);
         for (int i = 1; i < data.Path.Count; i++)
-        {
-            stroke.Color = FormColour(data, data.Path[i].Form);
-            canvas.DrawLine(X(distance[i - 1]), Y(data.Path[i - 1].Energy), X(distance[i]), Y(data.Path[i].Energy), stroke);
-        }
+            map.Line(new Vector2(X(distance[i - 1]), Y(data.Path[i - 1].Energy)), new Vector2(X(distance[i]), Y(data.Path[i].Energy)), 2, FormColour(data, data.Path[i].Form));
     }
 
-    private static void DrawLegend(SKCanvas canvas, float top, SKFont font, SKPaint fill)
+    private static void DrawLegend(MapCanvas map, float top)
     {
         var entries = MapData.Kinds.Select(k => (k, KindColours[k])).Append(("Coin", CoinColour)).Append(("Floor", FloorColour)).ToArray();
         float column = (Width - 2 * Margin) / 4f;
         for (int i = 0; i < entries.Length; i++)
         {
             float x = Margin + i % 4 * column, y = top + i / 4 * LegendRow;
-            fill.Color = entries[i].Item2;
-            canvas.DrawRect(x, y, 16, 16, fill);
-            fill.Color = SKColors.White;
-            canvas.DrawText(entries[i].Item1, x + 24, y + 13, font, fill);
+            map.FillRect(x, y, 16, 16, entries[i].Item2);
+            map.Text(entries[i].Item1, x + 24, y + 13, 14, RlColor.White);
         }
     }
 
-    private static SKColor FormColour(MapData data, int form)
+    private static RlColor FormColour(MapData data, int form)
     {
-        if (form < 0 || form >= data.FormColors.Length) return SKColors.White;
+        if (form < 0 || form >= data.FormColors.Length) return RlColor.White;
         var c = data.FormColors[form];
-        return new SKColor((byte)(Math.Clamp(c.R, 0f, 1f) * 255), (byte)(Math.Clamp(c.G, 0f, 1f) * 255), (byte)(Math.Clamp(c.B, 0f, 1f) * 255));
-    }
-
-    /// <summary>The system's sans (as the UI finds it), else the library's default face.</summary>
-    private static SKTypeface Face()
-    {
-        var path = UI.UiFonts.FindRegular();
-        return path is not null && SKTypeface.FromFile(path) is { } face ? face : SKTypeface.Default;
+        return new RlColor((byte)(Math.Clamp(c.R, 0f, 1f) * 255), (byte)(Math.Clamp(c.G, 0f, 1f) * 255), (byte)(Math.Clamp(c.B, 0f, 1f) * 255), (byte)255);
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Morphrun.Desktop.Autoplay;
-using SkiaSharp;
+using Raylib_cs;
 
 namespace Morphrun.Desktop.Tests.Autoplay;
 
@@ -32,10 +32,10 @@ public sealed class LevelMapTests : IDisposable
         using var map = LevelMap.Draw(data, out var toPixel);
 
         Assert.Equal(LevelMap.Width, map.Width);
-        SKColor At(float x, float z)
+        Color At(float x, float z)
         {
             var p = toPixel(new Vector2(x, z));
-            return map.GetPixel((int)p.X, (int)p.Y);
+            return map.PixelAt((int)p.X, (int)p.Y);
         }
         Assert.Equal(LevelMap.KindColours["GreenDoor"], At(-1.5f, 10));
         Assert.Equal(LevelMap.KindColours["RedDoor"], At(1.5f, 10));
@@ -56,9 +56,16 @@ public sealed class LevelMapTests : IDisposable
         var run = Executable.Run(["--map", "1", file, "--data-dir", Path.Combine(folder, "data")]);
 
         Assert.True(run.ExitCode == 0, run.Error);
-        using var picture = SKBitmap.Decode(file);
-        Assert.Equal(LevelMap.Width, picture.Width);
-        Assert.True(picture.Height > 400);
+        var picture = Raylib.LoadImage(file);
+        try
+        {
+            Assert.Equal(LevelMap.Width, picture.Width);
+            Assert.True(picture.Height > 400);
+        }
+        finally
+        {
+            Raylib.UnloadImage(picture);
+        }
         Assert.Contains("map of level row 1 written", run.Out, StringComparison.Ordinal);
     }
 
