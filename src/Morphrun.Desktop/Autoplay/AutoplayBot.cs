@@ -10,10 +10,11 @@ namespace Morphrun.Desktop.Autoplay;
 /// and moves one finger on the screen as a person would: it presses to start the run once the
 /// level is built, drags sideways towards the lane it chose, lifts and presses again when the
 /// finger nears the screen's edge, and lifts when the level ends. It never touches the runner's
-/// state; the good bot takes the good line, the bad one the worst. Deterministic: it reads only
+/// state; the good bot takes the good line, the bad one the worst, and one that does not steer only
+/// presses to start (what a level gives a player who never drags). Deterministic: it reads only
 /// the scene, and the scene is deterministic for a seed.
 /// </summary>
-internal sealed class AutoplayBot(bool bad)
+internal sealed class AutoplayBot(bool bad, bool steers = true)
 {
     /// <summary>The bot's finger id, apart from the window's own (mouse 0, keys 999, touches 1000 on).</summary>
     public const int FingerId = 77;
@@ -82,6 +83,7 @@ internal sealed class AutoplayBot(bool bad)
 
     private void Steer(World world, FingerSystem fingers, Player player)
     {
+        if (!steers) return;
         if (!down)
         {
             Press(world, fingers);

@@ -33,7 +33,7 @@ internal static class LevelRun
     /// <summary>The tags of the gates the runner takes by running through them (a taken one is used up).</summary>
     private static readonly string[] GateTags = ["GreenDoor", "RedDoor", "GhostFire", "Cross", "UpgradeDoor"];
 
-    public static LevelRunResult Play(HeadlessHost host, int row, int seed, bool bad, bool keepPath = false, Action? atStart = null)
+    public static LevelRunResult Play(HeadlessHost host, int row, int seed, bool bad, bool keepPath = false, Action? atStart = null, bool steers = true)
     {
         var world = host.World;
         host.FrameTime = FrameSeconds;
@@ -52,7 +52,7 @@ internal static class LevelRun
             FrameClock.Install(world);
             GameController.LoadLevelOverride = row;
             world.Scenes.LoadNow(GameController.MainSceneName);
-            var bot = new AutoplayBot(bad);
+            var bot = new AutoplayBot(bad, steers);
             var path = new List<PathPoint>();
             double start = double.NaN;
             long lowest = long.MaxValue;

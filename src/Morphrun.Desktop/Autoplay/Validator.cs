@@ -8,7 +8,8 @@ using Morphrun.Game;
 namespace Morphrun.Desktop.Autoplay;
 
 /// <summary>
-/// --validate: plays each listed level row with the good bot and with the bad bot, headless, in one
+/// --validate: plays each listed level row with the good bot, the bad bot and a run that never
+/// steers, headless, in one
 /// process (scene reloads between the levels), and prints one line per row. Exit 0 only when the good
 /// bot wins every row in 30 to 120 s of game time and no error was logged; 1 names the rows that fail.
 /// Many rows are shared out among worker processes (this executable again, each with its own data
@@ -41,11 +42,11 @@ internal static class Validator
             {
                 foreach (int row in rows)
                 {
-                    var (good, worst, why) = PlayRow(options, row, shared);
-                    played += 2;
+                    var (good, worst, still, why) = PlayRow(options, row, shared);
+                    played += RunsPerRow;
                     if (why.Length > 0) failing.Add(row);
-                    if (pass == 0 || why.Length > 0) Console.WriteLine(Line(good, worst, why));
-                    if (played == Math.Min(30, rows.Count * options.Repeat * 2)) (memoryAfterFirst, heapAfterFirst) = (Resident(), Heap());
+                    if (pass == 0 || why.Length > 0) Console.WriteLine(Line(good, worst, still, why));
+                    if (played == Math.Min(30, rows.Count * options.Repeat * RunsPerRow)) (memoryAfterFirst, heapAfterFirst) = (Resident(), Heap());
                 }
                 // Every pass ends on the same level, so the live objects then can be compared.
                 if (shared is not null) objectsPerPass.Add(CountObjects(shared.World));
@@ -78,21 +79,25 @@ internal static class Validator
         return 1;
     }
 
+    /// <summary>The plays of one row: the good bot, the bad bot and the run that never steers.</summary>
+    public const int RunsPerRow = 3;
+
     /// <summary>
-    /// One row played by the good bot and by the bad bot, each in a fresh world unless
-    /// <paramref name="shared"/> is given, and what fails in the pair (empty when nothing does).
+    /// One row played by the good bot, the bad bot and a run that never steers, each in a fresh world
+    /// unless <paramref name="shared"/> is given, and what fails (empty when nothing does).
     /// </summary>
-    private static (LevelRunResult Good, LevelRunResult Bad, string Why) PlayRow(LaunchOptions options, int row, HeadlessHost? shared)
+    private static (LevelRunResult Good, LevelRunResult Bad, LevelRunResult Still, string Why) PlayRow(LaunchOptions options, int row, HeadlessHost? shared)
     {
-        LevelRunResult Play(bool bad)
+        LevelRunResult Play(bool bad, bool steers = true)
         {
-            if (shared is not null) return LevelRun.Play(shared, row, options.Seed, bad);
+            if (shared is not null) return LevelRun.Play(shared, row, options.Seed, bad, steers: steers);
             using var host = NewHost(options);
-            return LevelRun.Play(host, row, options.Seed, bad);
+            return LevelRun.Play(host, row, options.Seed, bad, steers: steers);
         }
         var good = Play(bad: false);
         var worst = Play(bad: true);
-        return (good, worst, Faults(good, worst));
+        var still = Play(bad: false, steers: false);
+        return (good, worst, still, Faults(good, worst));
     }
 
     /// <summary>
@@ -138,15 +143,15 @@ internal static class Validator
                     Console.Error.WriteLine($"Error: the validator worker was sent \"{text}\", not a row of the level table (1 to {tableRows})");
                     return 2;
                 }
-                var (good, worst, why) = PlayRow(options, row, shared: null);
+                var (good, worst, still, why) = PlayRow(options, row, shared: null);
                 allPass &= why.Length == 0;
-                Console.WriteLine(Line(good, worst, why));
+                Console.WriteLine(Line(good, worst, still, why));
             }
         }
         return allPass ? 0 : 1;
     }
 
-    public const string Header = "row  environment  good          bad           seconds  form      energy  lowest  gates  coins";
+    public const string Header = "row  environment  good          bad           no steer      seconds  form      energy  lowest  gates  coins";
 
     /// <summary>
     /// Worker processes for <paramref name="rows"/> rows: three of every four cores, at most twelve,
@@ -167,7 +172,7 @@ internal static class Validator
         return string.Join("; ", faults);
     }
 
-    private static string Line(LevelRunResult good, LevelRunResult bad, string why)
+    private static string Line(LevelRunResult good, LevelRunResult bad, LevelRunResult still, string why)
     {
         string env;
         try { env = Level.GetEnvironmentCfg(Level.GetLevelCfg(good.Row).environment).name ?? "-"; }
@@ -176,7 +181,7 @@ internal static class Validator
             env = "?";
         }
         return string.Create(CultureInfo.InvariantCulture,
-            $"{good.Row,3}  {env,-11}  {good.Outcome,-12}  {bad.Outcome,-12}  {good.Seconds,7:0.0}  {good.Form,-8}  {good.FinalEnergy,6}  {good.LowestEnergy,6}  {good.GatesTaken,5}  {good.CoinsTaken,5}{(why.Length > 0 ? "  FAIL: " + why : "")}");
+            $"{good.Row,3}  {env,-11}  {good.Outcome,-12}  {bad.Outcome,-12}  {still.Outcome,-12}  {good.Seconds,7:0.0}  {good.Form,-8}  {good.FinalEnergy,6}  {good.LowestEnergy,6}  {good.GatesTaken,5}  {good.CoinsTaken,5}{(why.Length > 0 ? "  FAIL: " + why : "")}");
     }
 
     /// <summary>A headless world for one bot run (or a soak's many) at the options' seed and size, finding scenes in their files.</summary>

@@ -130,7 +130,7 @@ internal static class ValidatorFanOut
         Console.WriteLine(Validator.Header);
         foreach (var line in lines.Values) Console.WriteLine(line);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{answered * 2} levels played in {clock.Elapsed.TotalSeconds:0.00} s of wall time by {workers} processes"));
+            $"{answered * Validator.RunsPerRow} levels played in {clock.Elapsed.TotalSeconds:0.00} s of wall time by {workers} processes"));
         return Validator.Verdict(rows.Count, failing);
 
         void Fail(int row, string why)

@@ -118,7 +118,7 @@ public sealed class ValidatorTests : IDisposable
         var played = TableLines(run.Out);
         Assert.Equal(["1", "2", "3", "4"], played.Select(l => l.Split(' ')[0]));
         Assert.All(played, l => Assert.Contains("FAIL: the good bot failed", l, StringComparison.Ordinal));
-        Assert.Contains("8 levels played", run.Out, StringComparison.Ordinal);
+        Assert.Contains("12 levels played", run.Out, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -149,7 +149,7 @@ public sealed class ValidatorTests : IDisposable
         var rows = TableLines(output.ToString());
         Assert.Single(rows, l => l.Contains("FAIL: no result (its validator process ended with status 2)", StringComparison.Ordinal));
         Assert.Equal(3, rows.Count(l => l.Contains("FAIL: the good bot failed", StringComparison.Ordinal)));
-        Assert.Contains("6 levels played", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("9 levels played", output.ToString(), StringComparison.Ordinal);
     }
 
     [Theory]
