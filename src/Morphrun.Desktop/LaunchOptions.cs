@@ -9,6 +9,8 @@ public sealed class UsageException(string message) : Exception(message);
 public sealed partial class LaunchOptions
 {
     public bool Help { get; private set; }
+    /// <summary>Print the version and the commit, and exit.</summary>
+    public bool Version { get; private set; }
     /// <summary>Where stored settings, the log and screenshots go; null for the per-user default.</summary>
     public string? DataDir { get; private set; }
     public bool Headless { get; private set; }
@@ -45,6 +47,7 @@ public sealed partial class LaunchOptions
         Usage: Morphrun [options]
 
           --help              show this text and exit
+          --version           show the version and the commit it was built from, and exit
           --data-dir DIR      keep stored settings, the log and screenshots in DIR
           --headless          no window and no sound; frames of 1/60 s as fast as possible
           --frames N          exit (status 0) after N frames
@@ -106,6 +109,7 @@ public sealed partial class LaunchOptions
             switch (a)
             {
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--data-dir": o.DataDir = PathValue(); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = PositiveInt(a, Value(), allowZero: false); break;

@@ -12,7 +12,7 @@ public static class Program
         try
         {
             options = LaunchOptions.Parse(args);
-            if (!options.Help) options.CheckPaths();
+            if (!options.Help && !options.Version) options.CheckPaths();
         }
         catch (UsageException e)
         {
@@ -21,6 +21,11 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(LaunchOptions.HelpText);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(AppVersion.Text);
             return 0;
         }
 
@@ -55,6 +60,7 @@ public static class Program
         if (options.DataDir is { } dir) StoredSettings.DataFolder = dir;
         string dataFolder = StoredSettings.DataFolder;
         using var logFile = new LogFile(dataFolder);
+        logFile.WriteHeader(AppVersion.Text);
         try
         {
             if (options.Scene is null && AssetFolders.FindMissing() is { } missing)
