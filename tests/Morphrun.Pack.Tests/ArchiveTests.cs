@@ -77,7 +77,7 @@ public sealed class ArchiveTests : IDisposable
         Assert.All(files.Keys, k => Assert.StartsWith(top, k, StringComparison.Ordinal));
         Assert.Equal(Packager.Runnable, files[top + "Morphrun"].Mode);
         Assert.Equal(Packager.Runnable, files[top + "libraylib.so"].Mode);
-        Assert.Equal(Packager.Plain, files[top + "Morphrun.dll"].Mode);
+        Assert.Equal(Packager.Plain, files[top + "assets/ProjectSettings.json"].Mode);
         Assert.Equal("assets/Scenes/main.scene.json", Text(files[top + "assets/Scenes/main.scene.json"].Data));
         var entry = Text(files[top + "morphrun.desktop"].Data).Split('\n');
         Assert.Equal("[Desktop Entry]", entry[0]);

@@ -3,15 +3,19 @@ namespace Morphrun.Pack;
 /// <summary>How the archive of one platform is laid out.</summary>
 internal enum Layout { LinuxFolder, WindowsFolder, MacApp }
 
-/// <summary>A platform the game is published for, and the native files its folder cannot run without.</summary>
-internal sealed record Platform(string Rid, Layout Layout, string Executable, IReadOnlyList<string> NativeFiles)
+/// <summary>
+/// A platform the game is published for, and the files its folder cannot run without: the
+/// window's and the drawing library's native parts, and either the runtime (a ReadyToRun build)
+/// or nothing more (a native image: Linux, see src/Morphrun.Desktop/Publish.targets).
+/// </summary>
+internal sealed record Platform(string Rid, Layout Layout, string Executable, bool NativeImage, IReadOnlyList<string> NativeFiles)
 {
     public static readonly IReadOnlyList<Platform> Known =
     [
-        new("linux-x64", Layout.LinuxFolder, "Morphrun", ["libraylib.so", "libSkiaSharp.so", "libhostfxr.so", "libcoreclr.so"]),
-        new("win-x64", Layout.WindowsFolder, "Morphrun.exe", ["raylib.dll", "libSkiaSharp.dll", "hostfxr.dll", "coreclr.dll"]),
-        new("osx-arm64", Layout.MacApp, "Morphrun", ["libraylib.dylib", "libSkiaSharp.dylib", "libhostfxr.dylib", "libcoreclr.dylib"]),
-        new("osx-x64", Layout.MacApp, "Morphrun", ["libraylib.dylib", "libSkiaSharp.dylib", "libhostfxr.dylib", "libcoreclr.dylib"]),
+        new("linux-x64", Layout.LinuxFolder, "Morphrun", NativeImage: true, ["libraylib.so", "libSkiaSharp.so"]),
+        new("win-x64", Layout.WindowsFolder, "Morphrun.exe", NativeImage: false, ["raylib.dll", "libSkiaSharp.dll", "hostfxr.dll", "coreclr.dll"]),
+        new("osx-arm64", Layout.MacApp, "Morphrun", NativeImage: false, ["libraylib.dylib", "libSkiaSharp.dylib", "libhostfxr.dylib", "libcoreclr.dylib"]),
+        new("osx-x64", Layout.MacApp, "Morphrun", NativeImage: false, ["libraylib.dylib", "libSkiaSharp.dylib", "libhostfxr.dylib", "libcoreclr.dylib"]),
     ];
 
     public static Platform Of(string rid) =>
@@ -23,5 +27,6 @@ internal sealed record Platform(string Rid, Layout Layout, string Executable, IR
 
     /// <summary>What the game cannot start without, relative to the published folder.</summary>
     public IEnumerable<string> Required =>
-        [Executable, "Morphrun.dll", "Morphrun.runtimeconfig.json", "assets/ProjectSettings.json", "assets/Scenes/main.scene.json", .. NativeFiles];
+        [Executable, .. NativeImage ? [] : new[] { "Morphrun.dll", "Morphrun.runtimeconfig.json" },
+         "assets/ProjectSettings.json", "assets/Scenes/main.scene.json", .. NativeFiles];
 }
