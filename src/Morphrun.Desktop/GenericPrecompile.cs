@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -12,6 +13,12 @@ namespace Morphrun.Desktop;
 /// found from the fields of the game's assemblies, together with what their methods return (a
 /// list's enumerator, a map's key-value pair). It runs nothing and changes nothing a game sees.
 /// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Morphrun.Engine.Reflected.JitOnly)]
+[UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Morphrun.Engine.Reflected.JitOnly)]
+[UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Morphrun.Engine.Reflected.JitOnly)]
+[UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Morphrun.Engine.Reflected.JitOnly)]
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Morphrun.Engine.Reflected.JitOnly)]
+[UnconditionalSuppressMessage("AOT", "IL3050", Justification = Morphrun.Engine.Reflected.JitOnly)]
 internal static class GenericPrecompile
 {
     private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public

@@ -9,6 +9,8 @@ public sealed class UsageException(string message) : Exception(message);
 public sealed partial class LaunchOptions
 {
     public bool Help { get; private set; }
+    /// <summary>Print the version and the commit, and exit.</summary>
+    public bool Version { get; private set; }
     /// <summary>Where stored settings, the log and screenshots go; null for the per-user default.</summary>
     public string? DataDir { get; private set; }
     public bool Headless { get; private set; }
@@ -79,6 +81,7 @@ public sealed partial class LaunchOptions
         Usage: Morphrun [options]
 
           --help              show this text and exit
+          --version           show the version and the commit it was built from, and exit
           --data-dir DIR      keep stored settings, the log and screenshots in DIR (without it the bot,
                               a replay, --validate and --map use a throwaway folder, removed at the end)
           --headless          no window and no sound; frames of 1/60 s as fast as possible
@@ -99,7 +102,8 @@ public sealed partial class LaunchOptions
           --autoplay[=bad]    a bot plays the level (bad: the worst line); headless, it exits at the end
           --record FILE       write the run as a replay file (JSON lines); needs --level
           --replay FILE       play a replay file back (its level, seed and size) and check its end
-          --validate [ROWS]   play rows (e.g. 1,4-6; default all) with the good and the bad bot, headless;
+          --validate [ROWS]   play rows (e.g. 1,4-6; default all) with the good and the bad bot and once
+                              without steering, headless;
                               exit 0 only when the good bot wins each in 30-120 s of game time
           --repeat N          with --validate: play the rows N times over in one process (a soak)
           --map ROW FILE      draw a top-down map of the level with the good bot's path, as a PNG
@@ -140,6 +144,7 @@ public sealed partial class LaunchOptions
             switch (a)
             {
                 case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--data-dir": o.DataDir = PathValue(); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = PositiveInt(a, Value(), allowZero: false); break;

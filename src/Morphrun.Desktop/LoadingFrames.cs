@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Morphrun.Desktop.Rendering;
 using Morphrun.Desktop.UI;
 using Morphrun.Engine;
@@ -50,14 +52,15 @@ internal sealed class LoadingFrames
         this.overlay = overlay;
         world.Scenes.ReadyToBuild = () => stage == Stage.Done;
         world.GetSystem<PhysicsSystem>().PrepareAhead();
-        precompile = Task.Run(() =>
+        // Compiled ahead of time, there is nothing left to compile.
+        precompile = RuntimeFeature.IsDynamicCodeSupported ? Task.Run(() =>
         {
             try
             {
                 GenericPrecompile.Run([typeof(World).Assembly, typeof(Morphrun.Game.Level).Assembly, typeof(LoadingFrames).Assembly]);
             }
             catch (Exception e) { Log.Warning($"Compiling the game's collection code ahead failed ({e.Message}); the first level frames compile it instead"); }
-        });
+        }) : Task.CompletedTask;
         firstUse = Task.Run(() =>
         {
             try
@@ -84,6 +87,7 @@ internal sealed class LoadingFrames
     /// reflection, and a type's first lookup fills the runtime's member tables, several
     /// milliseconds on the main thread in the middle of a frame otherwise.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Reflected.KeptWhole)]
     private static void ReadMembers(IEnumerable<SceneObject> roots)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;

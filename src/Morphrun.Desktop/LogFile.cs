@@ -68,6 +68,9 @@ internal sealed class LogFile : IDisposable
         }
     }
 
+    /// <summary>A line for the file alone, not for standard error: what build wrote the log, at its top.</summary>
+    public void WriteHeader(string message) => Write(new LogEntry(LogLevel.Info, Log.Escape(message), DateTime.UtcNow));
+
     private void Close()
     {
         try { stream?.Dispose(); }

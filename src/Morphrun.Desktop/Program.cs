@@ -8,11 +8,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         LaunchOptions options;
         try
         {
             options = LaunchOptions.Parse(args);
-            if (!options.Help) options.CheckPaths();
+            if (!options.Help && !options.Version) options.CheckPaths();
         }
         catch (UsageException e)
         {
@@ -21,6 +22,11 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(LaunchOptions.HelpText);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(AppVersion.Text);
             return 0;
         }
 
@@ -60,6 +66,7 @@ public static class Program
         else if (scratch is not null) StoredSettings.DataFolder = scratch.Path;
         string dataFolder = StoredSettings.DataFolder;
         using var logFile = new LogFile(dataFolder);
+        logFile.WriteHeader(AppVersion.Text);
         try
         {
             if (options.Scene is null && AssetFolders.FindMissing() is { } missing)

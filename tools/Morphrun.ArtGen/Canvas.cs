@@ -47,6 +47,34 @@ internal sealed class Canvas(int width, int height)
             target.px[(y0 + y) * target.Width + x0 + x] = px[y * Width + x];
     }
 
+    /// <summary>
+    /// This picture made smaller by averaging the pixels each new one covers (colour weighted by
+    /// its cover), so a big drawing gives clean small copies: the sizes of an application icon.
+    /// </summary>
+    public Canvas Shrink(int width, int height)
+    {
+        var small = new Canvas(width, height);
+        float sx = (float)Width / width, sy = (float)Height / height;
+        for (int ty = 0; ty < height; ty++)
+        for (int tx = 0; tx < width; tx++)
+        {
+            float x0 = tx * sx, x1 = x0 + sx, y0 = ty * sy, y1 = y0 + sy;
+            var sum = Vector4.Zero;
+            float area = 0;
+            for (int y = (int)y0; y < Math.Min(Height, (int)MathF.Ceiling(y1)); y++)
+            for (int x = (int)x0; x < Math.Min(Width, (int)MathF.Ceiling(x1)); x++)
+            {
+                float w = (MathF.Min(x + 1, x1) - MathF.Max(x, x0)) * (MathF.Min(y + 1, y1) - MathF.Max(y, y0));
+                var p = px[y * Width + x];
+                sum += new Vector4(p.X * p.W, p.Y * p.W, p.Z * p.W, p.W) * w;
+                area += w;
+            }
+            float a = sum.W / area;
+            small.px[ty * width + tx] = a <= 0 ? Vector4.Zero : new Vector4(sum.X / sum.W, sum.Y / sum.W, sum.Z / sum.W, a);
+        }
+        return small;
+    }
+
     public byte[] ToRgba()
     {
         var bytes = new byte[px.Length * 4];

@@ -6,7 +6,8 @@ using Morphrun.Engine;
 using Morphrun.Engine.Assets;
 
 // Draws the game's generated art from art.json into assets/Resources: sprite atlases (a PNG and
-// its .atlas.json) and single textures. Run from anywhere inside the repository:
+// its .atlas.json) and single textures; and the application icon into src/Morphrun.Desktop/Icon
+// (a PNG, the Windows .ico and the macOS .icns). Run from anywhere inside the repository:
 //     dotnet run --project tools/Morphrun.ArtGen
 // The output is committed; run this again after changing art.json.
 
@@ -26,6 +27,8 @@ foreach (var texture in Items(doc.RootElement, "textures"))
     var canvas = Draw(texture, w, h);
     Write(Path.Combine(output, path + ".png"), Png.EncodeRgba(w, h, canvas.ToRgba()));
 }
+if (doc.RootElement.TryGetProperty("icon", out var icon))
+    WriteIcon(icon, Path.Combine(repo, "src", "Morphrun.Desktop", "Icon"));
 return 0;
 
 static string? FindRepository(string from)
@@ -88,6 +91,21 @@ static void WriteAtlas(JsonElement atlas, string output)
     json.Append("  }\n}\n");
     Write(Path.Combine(output, path + ".png"), Png.EncodeRgba(width, height, sheet.ToRgba()));
     Write(Path.Combine(output, path + ".atlas.json"), Encoding.UTF8.GetBytes(json.ToString()));
+}
+
+// The icon is drawn once, large, and shrunk to every size the systems ask for.
+static void WriteIcon(JsonElement icon, string folder)
+{
+    var (w, h) = Size(icon);
+    if (w != h) throw new InvalidOperationException("the icon is drawn square");
+    var master = Draw(icon, w, h);
+    var pngs = new Dictionary<int, byte[]>();
+    byte[] PngOf(int size) => pngs.TryGetValue(size, out var png) ? png
+        : pngs[size] = size == w ? Png.EncodeRgba(w, w, master.ToRgba()) : Png.EncodeRgba(size, size, master.Shrink(size, size).ToRgba());
+    int linux = icon.TryGetProperty("pngSize", out var ps) ? ps.GetInt32() : 256;
+    Write(Path.Combine(folder, "Morphrun.png"), PngOf(linux));
+    Write(Path.Combine(folder, "Morphrun.ico"), IconFiles.Ico([.. IconFiles.IcoSizes.Select(s => (s, PngOf(s)))]));
+    Write(Path.Combine(folder, "Morphrun.icns"), IconFiles.Icns([.. IconFiles.IcnsEntries.Select(e => (e.Type, PngOf(e.Size)))]));
 }
 
 static Canvas Draw(JsonElement entry, int w, int h)

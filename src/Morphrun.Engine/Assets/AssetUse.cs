@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Morphrun.Engine.Assets;
@@ -139,6 +140,7 @@ internal sealed class AssetUse
         return FieldsOf(t).Length > 0;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Reflected.KeptWhole)]
     private static FieldInfo[] FieldsOf(Type type) => FieldsByType.GetOrAdd(type, static t =>
     {
         var found = new List<FieldInfo>();

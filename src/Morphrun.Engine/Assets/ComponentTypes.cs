@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Morphrun.Engine.Assets;
@@ -42,6 +43,7 @@ public static class ComponentTypes
         return true;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Reflected.KeptWhole)]
     private static void ScanLoaded()
     {
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
@@ -65,10 +67,21 @@ public static class ComponentTypes
         if (!list.Contains(t)) list.Add(t);
     }
 
-    private static bool References(Assembly asm, Assembly engine) =>
-        asm == engine || asm.GetReferencedAssemblies().Any(r => AssemblyName.ReferenceMatchesDefinition(r, engine.GetName()));
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Reflected.KeptWhole)]
+    private static bool References(Assembly asm, Assembly engine)
+    {
+        if (asm == engine) return true;
+        try { return asm.GetReferencedAssemblies().Any(r => AssemblyName.ReferenceMatchesDefinition(r, engine.GetName())); }
+        catch (PlatformNotSupportedException)
+        {
+            // Compiled ahead of time: no reference tables, and every assembly is loaded already.
+            var name = asm.GetName().Name ?? "";
+            return !name.StartsWith("System", StringComparison.Ordinal) && !name.StartsWith("Microsoft", StringComparison.Ordinal);
+        }
+    }
 
     /// <summary>Loads what the loaded assemblies that use the engine reference; true when anything new came in.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Reflected.KeptWhole)]
     private static bool LoadReferencedAssemblies()
     {
         bool any = false;

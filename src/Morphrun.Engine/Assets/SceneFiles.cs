@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
 
@@ -60,6 +61,7 @@ public sealed class SceneSection
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Reflected.KeptWhole)]
     private static IEnumerable<MemberInfo> Members(Type type, BindingFlags flags) =>
         type.GetFields(flags).Where(f => !f.IsInitOnly && !f.IsLiteral).Cast<MemberInfo>()
             .Concat(type.GetProperties(flags).Where(p => p.CanWrite && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0));

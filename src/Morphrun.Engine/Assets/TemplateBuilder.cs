@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Morphrun.Engine.Assets;
 
 /// <summary>What field values need while objects are built: the file's objects and resource loading.</summary>
@@ -79,6 +80,7 @@ internal static class TemplateBuilder
     }
 
     /// <summary>Sets what the node gives. On objects from a nested template a component entry changes the first component of its type (or adds one).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = Reflected.KeptWhole)]
     private static void Apply(NodeDoc n, SceneObject o, bool onExisting, List<Bound> binds)
     {
         if (n.Name is not null) o.Name = n.Name;

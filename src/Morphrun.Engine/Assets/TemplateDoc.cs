@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -213,12 +214,14 @@ internal sealed class ListPlan(Loc loc, Type listType, PlannedValue[] items) : V
 
     public override object? Make(BuildContext ctx)
     {
-        var list = (System.Collections.IList)Activator.CreateInstance(listType, items.Length)!;
+        var list = ValueLists.Make(listType, items.Length);
         for (int i = 0; i < items.Length; i++) list.Add(items[i].Make(ctx, element, Loc.WithIndex(i)));
         return list;
     }
 }
 
+[UnconditionalSuppressMessage("Trimming", "IL2077", Justification = Reflected.KeptWhole)]
+[UnconditionalSuppressMessage("Trimming", "IL2080", Justification = Reflected.KeptWhole)]
 internal sealed class RecordPlan(Loc loc, Type type, (FieldInfo field, ValuePlan value)[] fields) : ValuePlan(loc)
 {
     public override object? Make(BuildContext ctx)

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -357,6 +358,7 @@ internal sealed class TemplateParser
     private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> RecordFields = new();
 
     /// <summary>The fields a nested record exposes: public ones and ones marked [Serialized].</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Reflected.KeptWhole)]
     internal static Dictionary<string, FieldInfo> FieldsOfRecord(Type type) => RecordFields.GetOrAdd(type, static t =>
     {
         var map = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -58,6 +59,7 @@ public static class Cloner
     public static IReadOnlyList<FieldInfo> EditorFields(Type t) =>
         Copiers.GetOrAdd(t, static t => new TypeCopier(t)).Fields;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Reflected.KeptWhole)]
     internal static List<FieldInfo> CollectFields(Type t, Type stopAt)
     {
         var chain = new List<Type>();
@@ -110,12 +112,15 @@ public static class Cloner
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var et = type.GetGenericArguments()[0];
+            if (et.IsValueType && !RuntimeFeature.IsDynamicCodeSupported) return static (v, _) => CopyBoxedList(v);
             return Generic(et.IsValueType || et == typeof(string) ? nameof(CopyPlainList) : nameof(CopyList), et);
         }
         if (type.IsClass && type.IsDefined(typeof(SerializableAttribute), false)) return MakeRecordCopier(type);
         return null;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = Reflected.KeptWhole)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Reflected.KeptWhole)]
     private static Func<object, CloneContext, object> Generic(string method, Type element) =>
         typeof(Cloner).GetMethod(method, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(element)
             .CreateDelegate<Func<object, CloneContext, object>>();
@@ -126,6 +131,15 @@ public static class Cloner
         var a = (T[])value;
         var copy = new T[a.Length];
         for (int i = 0; i < a.Length; i++) copy[i] = (T)ctx.Remap(a[i])!;
+        return copy;
+    }
+
+    // Compiled ahead of time there is no code for a new instantiation over a value type: items go boxed.
+    private static object CopyBoxedList(object value)
+    {
+        var list = (System.Collections.IList)value;
+        var copy = ValueLists.Make(value.GetType(), list.Count);
+        foreach (var item in list) copy.Add(item);
         return copy;
     }
 
@@ -141,6 +155,7 @@ public static class Cloner
 #pragma warning restore CA1859
 
     /// <summary>A compiled copier for a [Serializable] record: every field but [NonSerialized] ones, references remapped.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2111", Justification = Reflected.KeptWhole)]
     private static Func<object, CloneContext, object> MakeRecordCopier(Type type)
     {
         var fields = RecordFields(type);
@@ -179,6 +194,7 @@ public static class Cloner
 
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> RecordFieldCache = new();
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Reflected.KeptWhole)]
     private static FieldInfo[] RecordFields(Type t) => RecordFieldCache.GetOrAdd(t, static t =>
     {
         var list = new List<FieldInfo>();
@@ -195,6 +211,8 @@ public static class Cloner
         private readonly Action<Component, Component, CloneContext> copy;
         public readonly List<FieldInfo> Fields;
 
+        [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Reflected.KeptWhole)]
+        [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Reflected.KeptWhole)]
         public TypeCopier(Type t)
         {
             if (t.GetConstructor(Type.EmptyTypes) is null)

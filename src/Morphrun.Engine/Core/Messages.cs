@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Morphrun.Engine;
@@ -47,6 +48,7 @@ internal static class Messages
     /// <summary>A lookup on the base behaviour, so that the cache and its code are made ahead (see <see cref="EngineWarmUp"/>).</summary>
     internal static void WarmUp() => Find(typeof(Behaviour), "OnEngineWarmUp");
 
+    [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = Reflected.KeptWhole)]
     private static MethodInfo? Find(Type t, string name) => Cache.GetOrAdd((t, name), static key =>
     {
         var (type, n) = key;
@@ -58,6 +60,7 @@ internal static class Messages
         return null;
     });
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Reflected.KeptWhole)]
     private static object? Convert(object? value, Type target)
     {
         if (value is null) return target.IsValueType ? Activator.CreateInstance(target) : null;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Morphrun.Engine.Physics;
 
@@ -62,6 +63,7 @@ internal sealed class ContactCallbacks
     public bool Any => mask != 0;
     public bool Has(ContactEvent e) => (mask & (1 << (int)e)) != 0;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Reflected.KeptWhole)]
     private static int Bit(Type t, string name, Type arg, ContactEvent e)
     {
         var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [arg]);

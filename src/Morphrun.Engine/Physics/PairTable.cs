@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Jitter2.Collision;
 
@@ -14,6 +15,7 @@ namespace Morphrun.Engine.Physics;
 /// table; contacts of bodies apart, like the runner's, come out the same. Called by the physics
 /// system once, when it makes its world.
 /// </summary>
+[UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Reflected.KeptWhole)]
 internal static class PairTable
 {
     /// <summary>Room for half as many pairs before the library grows the table (a power of two).</summary>

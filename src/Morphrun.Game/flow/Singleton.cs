@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Morphrun.Game;
@@ -61,6 +62,7 @@ public static class ObjectFactory
         (T)CreateNonPublicConstructorObject(typeof(T));
 
     /// <summary>Runs the type's non-public parameterless constructor.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Morphrun.Engine.Reflected.KeptWhole)]
     public static object CreateNonPublicConstructorObject(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
