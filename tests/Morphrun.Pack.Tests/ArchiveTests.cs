@@ -123,7 +123,7 @@ public sealed class ArchiveTests : IDisposable
 
     [Theory]
     [InlineData("osx-arm64", "libraylib.dylib")]
-    [InlineData("linux-x64", "libSkiaSharp.so")]
+    [InlineData("linux-x64", "libraylib.so")]
     [InlineData("win-x64", "assets/Scenes/main.scene.json")]
     public void A_folder_without_a_native_library_or_the_main_scene_is_refused_naming_it(string rid, string missing)
     {

@@ -12,10 +12,10 @@ internal sealed record Platform(string Rid, Layout Layout, string Executable, bo
 {
     public static readonly IReadOnlyList<Platform> Known =
     [
-        new("linux-x64", Layout.LinuxFolder, "Morphrun", NativeImage: true, ["libraylib.so", "libSkiaSharp.so"]),
-        new("win-x64", Layout.WindowsFolder, "Morphrun.exe", NativeImage: false, ["raylib.dll", "libSkiaSharp.dll", "hostfxr.dll", "coreclr.dll"]),
-        new("osx-arm64", Layout.MacApp, "Morphrun", NativeImage: false, ["libraylib.dylib", "libSkiaSharp.dylib", "libhostfxr.dylib", "libcoreclr.dylib"]),
-        new("osx-x64", Layout.MacApp, "Morphrun", NativeImage: false, ["libraylib.dylib", "libSkiaSharp.dylib", "libhostfxr.dylib", "libcoreclr.dylib"]),
+        new("linux-x64", Layout.LinuxFolder, "Morphrun", NativeImage: true, ["libraylib.so"]),
+        new("win-x64", Layout.WindowsFolder, "Morphrun.exe", NativeImage: false, ["raylib.dll", "hostfxr.dll", "coreclr.dll"]),
+        new("osx-arm64", Layout.MacApp, "Morphrun", NativeImage: false, ["libraylib.dylib", "libhostfxr.dylib", "libcoreclr.dylib"]),
+        new("osx-x64", Layout.MacApp, "Morphrun", NativeImage: false, ["libraylib.dylib", "libhostfxr.dylib", "libcoreclr.dylib"]),
     ];
 
     public static Platform Of(string rid) =>
