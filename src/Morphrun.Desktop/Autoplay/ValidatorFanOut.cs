@@ -24,7 +24,11 @@ internal static class ValidatorFanOut
     public static int Run(LaunchOptions options, IReadOnlyList<int> rows, int workers) =>
         Run(options, rows, workers, args => WorkerStart(
             Environment.ProcessPath ?? throw new InvalidOperationException("The validator cannot find its own executable"),
-            typeof(ValidatorFanOut).Assembly.Location, args));
+            GameAssemblyPath(), args));
+
+    // Beside the program, by name: a build compiled to native code has no assembly file to name.
+    private static string GameAssemblyPath() =>
+        Path.Combine(AppContext.BaseDirectory, typeof(ValidatorFanOut).Assembly.GetName().Name + ".dll");
 
     /// <summary>
     /// How to start this program again with <paramref name="args"/>: the executable itself when it
