@@ -65,12 +65,16 @@ using Morphrun.Content.Widgets;
 //   worst steering through a level's sets loses at least the 20 a run starts with. A gap always
 //   comes with the spring bar that jumps it. Coins keep their lanes: items stand in the other
 //   lane or past the row's end.
+// - The design report (Levels/DesignReport.cs, assets/tables/DesignReport.md) is the exact check
+//   of every row (Levels/DesignSearch.cs): the best line by a search over the slice, the sideways
+//   cell and the energy, with the runner's numbers (Levels/RunnerRules.cs) and the items' trigger
+//   volumes as the templates give them (Levels/ItemShapes.cs).
 // - Decorations stand on land 12 under the track, scattered over each environment's levels and
 //   most of them beside the tracks, never under a floor.
 
 IContentModule[] modules =
 [
-    new FloorTextures(), new Materials(), new Groups(), new Tables(), new Decor(), new Showcase(),
+    new FloorTextures(), new Materials(), new Groups(), new Tables(), new DesignReport(), new Decor(), new Showcase(),
     new Labels(), new Panels(), new CoinPickup(), new RunnerContent(), new Widgets(), new SoundModule(), new ItemContent(),
     new DeathEffect(),
 ];
