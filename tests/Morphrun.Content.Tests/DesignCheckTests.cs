@@ -7,7 +7,7 @@ namespace Morphrun.Content.Tests;
 public sealed class DesignCheckTests
 {
     // A wide stretch (no coins) with the given items, as a row of its own.
-    private static ItemSet Wide(string name, params SetItem[] items) => new("wide_20", name, 1, "test", 0, 0, items);
+    private static ItemSet Wide(string name, params SetItem[] items) => new("wide_20", name, 1, "test", items);
 
     private static SetItem At(string template, double x, double z) => new(template, template + "_" + x + "_" + z, x, z);
 
@@ -46,7 +46,7 @@ public sealed class DesignCheckTests
         // A pair met in the middle: both its doors, so nothing gained.
         var pair = Row(Wide("pair", At("ChooseDoor_20", 0, 8)));
         Assert.Equal(20, pair.Straight.Energy);
-        Assert.Equal(2, pair.Straight.Met.Count);
+        Assert.Equal(2, pair.Straight.Met.Count(m => m.Item.Kind == ItemKind.Gate));
         Assert.Equal(40, pair.Energy);
     }
 

@@ -160,7 +160,7 @@ public sealed class DesignTrack
     {
         foreach (var (x, z) in CoinRows.Places(baseName))
             foreach (var shape in ItemShapes.Of("coin"))
-                Items.Add(new(Items.Count, g, name, $"coin_{x}_{z}", shape, x + shape.X, z + shape.Z));
+                Items.Add(new(Items.Count, g, name, $"coin_{x}_{z}", shape with { Y = shape.Y + CoinRows.Height }, x + shape.X, z + shape.Z));
         if (set is null) return;
         foreach (var item in set.Items)
             foreach (var shape in ItemShapes.Of(item.Template))
