@@ -49,28 +49,34 @@ using Morphrun.Content.Widgets;
 // - Slopes rise or fall 2 over 16 ahead (about 7 degrees); a quarter turn is a 6 by 6 pad between
 //   a 6-long entry and a 6-long exit.
 // - Difficulty: thirty generated levels, five per environment in the table's order. Level i (from
-//   0) aims at a run of 48 + 36 i / 29 seconds at the runner's 7 units a second (48 up to 84 s,
-//   counted from the start to the finish line), with 1 + i / 6 turns (1 up to 5); slopes from
-//   the third level on, the track staying between heights 0 and 2; gaps from the fourth, at most
-//   1 + i / 8, never straight after the start or a turn; never two turns in a row, never heading
-//   back along -z, and no group overlapping an earlier one.
-// - Items (Levels/LevelItems.cs; the templates come from Items/): a plain piece carries one of
-//   the item sets made for its group, on a share of the pieces that grows from a half to nine in
-//   ten; levels 1-6 use only gentle sets (small doors, fires, pick-ups, crates, lifts, removing
-//   tapes, springs), levels 7-15 add the middle ones (pools, crosses, obstacles, adding tapes),
-//   and levels 16-30 the hard ones (the gauntlet, the upgrade door beside a red one, the slalom).
-//   Each environment draws the sets by its own mix (desert: pools and crates; snowfield: lifts
-//   and tapes; lagoon: pools and springs; night: crosses and fires ...). Every set leaves a lane
-//   that loses nothing, so a level is won by steering alone; and the tool makes sure that the
-//   worst steering through a level's sets loses at least the 20 a run starts with. A gap always
-//   comes with the spring bar that jumps it. Coins keep their lanes: items stand in the other
-//   lane or past the row's end.
+//   0) aims at a run of 36 + 10 i / 29 seconds at the runner's 7 units a second (36 up to 46 s,
+//   counted from the start to the finish line; the finish walk of a strong form comes on top),
+//   with 1 + i / 15 turns; slopes from the third level on, the track staying between heights 0
+//   and 2; gaps from the fourth, at most 1 + i / 15, never straight after the start or a turn;
+//   never two turns in a row, never heading back along -z, and no group overlapping an earlier
+//   one. A level's bare row and its items have the level's own seeds.
+// - Items (Levels/LevelItems.cs; the templates come from Items/): each environment brings sets of
+//   its own (the meadow doors, fires, pairs and the first upgrade doors; the desert pools; the
+//   snowfield the upgrade door beside a +50; the lagoon a big door behind crosses; the night
+//   slaloms and obstacles; the autumn an upgrade door behind crosses), first placed on its first
+//   level, and draws the sets by its own mix. Each level has an energy budget (a snake on level 1
+//   up to a human on three of the autumn levels); its pieces are furnished in order, each with the
+//   set whose best line, by the design check's own search, keeps nearest the budget line, with a
+//   weight for real decisions and against dead weight. A row that breaks a rule (LevelRows.RowRules:
+//   the budget's form, 6 decisions, a quarter of dead weight at most, the worst steering and a run
+//   that never steers both losing, hazards the best line steers round, 35 to 60 s with the finish
+//   walk) is furnished again, or laid again. A gap always comes with the spring bar that jumps it.
+//   Door pairs keep the sides their set gives them, so that the check and the level agree.
+// - The design report (Levels/DesignReport.cs, assets/tables/DesignReport.md) is the exact check
+//   of every row (Levels/DesignSearch.cs): the best line by a search over the slice, the sideways
+//   cell and the energy, with the runner's numbers (Levels/RunnerRules.cs) and the items' trigger
+//   volumes as the templates give them (Levels/ItemShapes.cs).
 // - Decorations stand on land 12 under the track, scattered over each environment's levels and
 //   most of them beside the tracks, never under a floor.
 
 IContentModule[] modules =
 [
-    new FloorTextures(), new Materials(), new Groups(), new Tables(), new Decor(), new Showcase(),
+    new FloorTextures(), new Materials(), new Groups(), new Tables(), new DesignReport(), new Decor(), new Showcase(),
     new Labels(), new Panels(), new CoinPickup(), new RunnerContent(), new Widgets(), new SoundModule(), new ItemContent(),
     new DeathEffect(),
 ];

@@ -16,7 +16,8 @@ public sealed class LevelRunTests : FlowFixture
         var fingers = new SimulatedFingers(host.World);
         fingers.Press(new Vector2(270, 300));
         int doors = SceneObject.FindAllWithTag("GreenDoor").Length + SceneObject.FindAllWithTag("RedDoor").Length;
-        host.Step(60 * 6);
+        // Past the pair, which stands 8 into the first piece after the 14 long start pad.
+        Assert.True(host.StepUntil(() => player.Transform.Position.Z > 14 + 8 + 2, 60 * 6), "the runner never passed the first pair");
         Assert.Equal(Actor.State.Running, player.m_state);
         // Its first piece is a door pair across the floor, and a runner in the middle touches both.
         Assert.Equal(doors - 2, SceneObject.FindAllWithTag("GreenDoor").Length + SceneObject.FindAllWithTag("RedDoor").Length);

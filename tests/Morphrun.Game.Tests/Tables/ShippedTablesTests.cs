@@ -55,7 +55,7 @@ public sealed partial class ShippedTablesTests : IDisposable
             Assert.NotNull(row.floor);
             Assert.False(string.IsNullOrEmpty(row.level), $"level row {id} names no template");
             if (row.isauto == 1)
-                // A group, or a group with one of its item sets ("straight_20-gates2").
+                // A group, or a group with one of its item sets ("straight_20-door20").
                 Assert.All(row.level!.Split(','), group => Assert.Matches("^[a-z0-9_]+(-[a-z0-9_]+)?$", group));
             Assert.Matches(HexColour(), environment.skycolor ?? "");
             Assert.Matches(HexColour(), environment.fogcolor ?? "");

@@ -62,16 +62,16 @@ public sealed class ShippedScreensTests : FlowFixture
         c.player = probe;
         c.SetState(GameController.GameState.Gaming);
 
-        // The runner sweeps through two shipped coins.
+        // The runner sweeps through two shipped coins, to the side of the start pad's own coin row.
         var template = ResourceStore.Load<SceneObject>("items/coin")!;
-        SceneObject.Clone(template, new Vector3(0, 1, 3), Quaternion.Identity);
-        SceneObject.Clone(template, new Vector3(0, 1, 5), Quaternion.Identity);
+        SceneObject.Clone(template, new Vector3(-3, 1, 3), Quaternion.Identity);
+        SceneObject.Clone(template, new Vector3(-3, 1, 5), Quaternion.Identity);
         var runner = new SceneObject("Runner") { Layer = Layers.IndexOf("Player") };
         runner.AddComponent<CapsuleVolume>();
         runner.AddComponent<PhysicsBody>().isKinematic = true;
         for (int i = 0; i < 40; i++)
         {
-            runner.Transform.Position = new Vector3(0, 1, 0.2f * i);
+            runner.Transform.Position = new Vector3(-3, 1, 0.2f * i);
             host.Step();
         }
         host.RunSeconds(1.2f);

@@ -24,28 +24,37 @@ internal static class ItemTemplates
 
     public static void Write(ContentOutput output)
     {
+        foreach (var (path, template) in All()) output.WriteJson(path + ".json", template);
+    }
+
+    /// <summary>Every item template by its resource path ("items/GreenDoor_20"), in the order they are written.</summary>
+    public static IEnumerable<(string Path, JsonObj Template)> All()
+    {
         foreach (var n in DoorAmounts)
         {
-            output.WriteJson($"items/GreenDoor_{n}.json", Door("GreenDoor", n));
-            output.WriteJson($"items/RedDoor_{n}.json", Door("RedDoor", -n));
+            yield return ($"items/GreenDoor_{n}", Door("GreenDoor", n));
+            yield return ($"items/RedDoor_{n}", Door("RedDoor", -n));
         }
-        foreach (var n in (ReadOnlySpan<int>)[20, 30, 50]) output.WriteJson($"items/ChooseDoor_{n}.json", DoorPair(n));
-        output.WriteJson("items/GhostFire.json", GhostFire());
-        output.WriteJson("items/Cross.json", Cross());
-        output.WriteJson("items/DeadPool.json", Pool("DeadPool", "pool_dead", "bubble_dead", 3));
-        output.WriteJson("items/LifePool.json", Pool("LifePool", "pool_life", "bubble_life", 3));
-        output.WriteJson("items/UpgradeDoor.json", UpgradeDoor());
-        output.WriteJson("items/Spring.json", Spring());
-        output.WriteJson("items/Lift.json", Lift());
-        output.WriteJson("items/Tape_Add.json", Tape("AddFur"));
-        output.WriteJson("items/Tape_Remove.json", Tape("RemoveFur"));
-        output.WriteJson("items/Box.json", Crate());
-        output.WriteJson("items/Obstacle.json", Obstacle());
-        output.WriteJson("items/Paste.json", Paste());
-        output.WriteJson("items/Razor.json", Razor());
-        output.WriteJson("items/FurHeap.json", FurHeap());
-        output.WriteJson("items/FinishLine.json", FinishLine());
+        foreach (var n in PairAmounts) yield return ($"items/ChooseDoor_{n}", DoorPair(n));
+        yield return ("items/GhostFire", GhostFire());
+        yield return ("items/Cross", Cross());
+        yield return ("items/DeadPool", Pool("DeadPool", "pool_dead", "bubble_dead", 3));
+        yield return ("items/LifePool", Pool("LifePool", "pool_life", "bubble_life", 3));
+        yield return ("items/UpgradeDoor", UpgradeDoor());
+        yield return ("items/Spring", Spring());
+        yield return ("items/Lift", Lift());
+        yield return ("items/Tape_Add", Tape("AddFur"));
+        yield return ("items/Tape_Remove", Tape("RemoveFur"));
+        yield return ("items/Box", Crate());
+        yield return ("items/Obstacle", Obstacle());
+        yield return ("items/Paste", Paste());
+        yield return ("items/Razor", Razor());
+        yield return ("items/FurHeap", FurHeap());
+        yield return ("items/FinishLine", FinishLine());
     }
+
+    /// <summary>The amounts a door pair can carry.</summary>
+    public static readonly int[] PairAmounts = [20, 30, 50];
 
     /// <summary>A door frame with a see-through panel and its amount on a sign; a trigger fills the frame.</summary>
     private static JsonObj Door(string tag, int amount, List<object?>? extra = null, string? name = null)

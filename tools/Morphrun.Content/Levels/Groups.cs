@@ -188,7 +188,7 @@ public sealed class Groups : IContentModule
         // The same group with each of its item sets, for the levels to choose from.
         foreach (var set in LevelItems.For(name))
             output.WriteJson("groups/g_" + set.Group + ".json",
-                Obj("g_" + set.Group, children: [.. children, Obj("items", children: set.Items())]));
+                Obj("g_" + set.Group, children: [.. children, Obj("items", children: set.ToJson())]));
     }
 
     /// <summary>A floor piece whose top surface is centred at (x, y, z); it runs along its own z.</summary>

@@ -1,4 +1,5 @@
 using Morphrun.Content.Shared;
+using static Morphrun.Content.Levels.RunnerRules;
 
 namespace Morphrun.Content.Levels;
 
@@ -11,70 +12,120 @@ public sealed record LevelRow(int Id, int IsAuto, int Environment, string Floor,
 /// <summary>
 /// The level table's rows: thirty generated levels, five per environment in order, each a run of
 /// groups with items on them (the rules are in the tool's header), and row 31, the hand-laid
-/// showcase.
+/// showcase. Each row's items are placed with the design check's own search: piece by piece, the
+/// set whose best line keeps nearest the row's energy budget (with a weight for decisions, for
+/// what a runner that never steers would meet, and the environment's taste), and a row that
+/// breaks a rule is furnished again with the next draws.
 /// </summary>
 public static class LevelRows
 {
-    private const uint Seed = 20261222;
-    private const uint ItemSeed = 20261224;
+    private const uint Seed = 20270103;
+    private const uint ItemSeed = 20270104;
 
     /// <summary>The runner's speed in units a second (the runner template's).</summary>
-    public const double RunnerSpeed = 7.0;
-
-    private static readonly string[] Middle =
-        ["straight_10", "straight_20", "straight_30", "wide_20", "wide_30", "narrow_12", "narrow_20"];
+    public static double RunnerSpeed => Speed;
 
     private static readonly string[] TurnChoices = ["turn_left", "turn_right"];
+
+    /// <summary>
+    /// The energy each level's best line finishes with, by design: the form rises from a snake on
+    /// level 1 to a squirrel in the meadow, a cat through the desert, a dog in the snowfield, a bird
+    /// in the lagoon, a gorilla from its last level on, and a human on three of the autumn levels;
+    /// within an environment it may fall back one form so that the levels breathe.
+    /// </summary>
+    private static readonly int[] Budget =
+    [
+        140, 200, 250, 300, 340,
+        430, 450, 480, 430, 520,
+        500, 540, 520, 560, 600,
+        580, 620, 600, 640, 700,
+        690, 720, 680, 740, 720,
+        720, 820, 740, 830, 840,
+    ];
+
+    /// <summary>The energy level <paramref name="i"/> (from 0) is designed to finish with.</summary>
+    public static int BudgetOf(int i) => Budget[i];
 
     /// <summary>How much each environment likes each family of item sets (meadow, desert, snowfield, lagoon, night, autumn).</summary>
     private static readonly Dictionary<string, int[]> Mix = new()
     {
-        ["gates"] = [3, 2, 2, 2, 2, 2],
-        ["pairs"] = [3, 2, 2, 2, 2, 2],
-        ["fires"] = [3, 1, 1, 2, 3, 1],
-        ["pickups"] = [2, 1, 1, 1, 1, 2],
-        ["pools"] = [1, 3, 1, 3, 1, 1],
-        ["crates"] = [1, 3, 1, 1, 1, 3],
-        ["tapes"] = [1, 1, 3, 1, 1, 3],
+        ["gates"] = [4, 2, 2, 2, 2, 2],
+        ["pairs"] = [3, 2, 2, 3, 2, 2],
+        ["fires"] = [4, 2, 2, 2, 3, 2],
+        ["hazards"] = [2, 2, 2, 2, 3, 3],
+        ["upgrades"] = [1, 2, 4, 3, 3, 3],
+        ["pools"] = [0, 5, 2, 3, 2, 2],
         ["lifts"] = [1, 1, 3, 1, 2, 1],
-        ["hazards"] = [1, 2, 1, 1, 3, 2],
+        ["crates"] = [1, 1, 1, 1, 1, 2],
+        ["guarded"] = [0, 0, 0, 5, 3, 4],
+        ["slaloms"] = [0, 0, 0, 0, 5, 3],
         ["springs"] = [1, 2, 1, 3, 1, 1],
     };
 
-    /// <summary>Seconds of running that level <paramref name="i"/> (from 0) aims at: 48 for the first, 84 for the last.</summary>
-    public static double TargetSeconds(int i) => 48.0 + 36.0 * i / 29;
+    /// <summary>Seconds of running (to the finish line) that level <paramref name="i"/> (from 0) aims at: 36 for the first, 46 for the last.</summary>
+    public static double TargetSeconds(int i) => 36.0 + 10.0 * i / 29;
 
-    /// <summary>The hardest item sets level <paramref name="i"/> uses.</summary>
-    public static int TierOf(int i) => i < 6 ? 1 : i < 15 ? 2 : 3;
+    private static List<LevelRow>? made;
 
-    /// <summary>The share of a level's plain pieces that carry items: about half at first, nine in ten at the end.</summary>
-    public static double DensityOf(int i) => 0.5 + 0.4 * i / 29;
 
+    private static readonly Lock MadeLock = new();
+
+    /// <summary>The rows (made once per run: several modules ask for them).</summary>
     public static List<LevelRow> Make()
     {
-        var rnd = new SeededRandom(Seed);
-        var items = new SeededRandom(ItemSeed);
+        lock (MadeLock) return made ??= Build();
+    }
+
+    private static List<LevelRow> Build()
+    {
+        var furnished = new List<string>[30];
+        Parallel.For(0, 30, i => furnished[i] = MakeLevel(i));
         var levels = new List<LevelRow>();
         for (var i = 0; i < 30; i++)
         {
             var env = Environment.All[i / 5];
-            var turns = 1 + i / 6;
-            var names = MakeRow(rnd, RunnerSpeed * TargetSeconds(i), turns, allowSlopes: i >= 2, gaps: i >= 3 ? 1 + i / 8 : 0,
-                springWeight: Mix["springs"][env.Id - 1]);
-            Furnish(items, names, i, env.Id - 1);
             var floors = env.Floors;
             var floor = i % 5 != 0 ? floors[i % 5 % floors.Length] : floors[0];
-            levels.Add(new(i + 1, 1, env.Id, floor, string.Join(",", names)));
+            levels.Add(new(i + 1, 1, env.Id, floor, string.Join(",", furnished[i])));
         }
         levels.Add(new(31, 0, 1, "", "levels/lv_showcase"));
         return levels;
+    }
+
+    /// <summary>How many bare rows a level tries, and how many furnishings of each, before the tool gives up on it.</summary>
+    public static int Layouts { get; set; } = 12;
+    public static int Attempts { get; set; } = 6;
+
+    /// <summary>Level <paramref name="i"/> (from 0): a bare row laid and furnished, both by the level's own seeds, until one passes the rules.</summary>
+    public static List<string> MakeLevel(int i)
+    {
+        var env = Environment.All[i / 5];
+        var rnd = new SeededRandom(Seed + (uint)i);
+        var items = new SeededRandom(ItemSeed + (uint)i);
+        string? failure = null;
+        for (var layout = 0; layout < Layouts; layout++)
+        {
+            var skeleton = MakeRow(rnd, i, RunnerSpeed * TargetSeconds(i), 1 + i / 15, allowSlopes: i >= 2,
+                gaps: i >= 3 ? 1 + i / 15 : 0, springWeight: Mix["springs"][env.Id - 1]);
+            var row = Furnish(items, skeleton, i, out failure);
+            if (row is not null) return row;
+        }
+        throw new InvalidOperationException($"level {i + 1}: no row passes the rules after {Layouts} layouts of {Attempts} furnishings (last: {failure})");
     }
 
     /// <summary>Units the runner covers from the start to the finish line (the finish group's line stands 6 in).</summary>
     public static double RunLength(IEnumerable<string> names) =>
         names.Sum(n => n == "finish" ? 6.0 : Layout.RunLength(n));
 
-    private static List<string> MakeRow(SeededRandom rnd, double length, int turnsWanted, bool allowSlopes, int gaps, int springWeight)
+    // The plain pieces a row is laid from, and how often each is drawn: wide stretches (where the
+    // upgrade doors stand) grow commoner as the levels go on.
+    private static (string Name, int Weight)[] MiddleFor(int i) =>
+    [
+        ("straight_10", 1), ("straight_20", 4), ("straight_30", 2),
+        ("wide_20", 4), ("wide_30", 2), ("narrow_12", i < 3 ? 0 : 1), ("narrow_20", i < 3 ? 0 : 1 + (i >= 20 ? 1 : 0)),
+    ];
+
+    private static List<string> MakeRow(SeededRandom rnd, int level, double length, int turnsWanted, bool allowSlopes, int gaps, int springWeight)
     {
         while (true)
         {
@@ -87,15 +138,15 @@ public static class LevelRows
             while (run < length)
             {
                 var left = (int)Math.Ceiling((length - run) / 18.0);
-                var options = new List<string>(Middle);
+                var options = new List<(string Name, int Weight)>(MiddleFor(level));
                 if (allowSlopes)
                 {
-                    if (y <= 0.5) options.Add("slope_up");
-                    if (y >= 1.5) options.Add("slope_down");
+                    if (y <= 0.5) options.Add(("slope_up", 1));
+                    if (y >= 1.5) options.Add(("slope_down", 2));
                 }
                 // Turn when there are turns left to make and the last piece was no turn.
                 var canTurn = names[^1] is not ("turn_left" or "turn_right" or "start");
-                if (canTurn && turns < turnsWanted && (rnd.Next() < 0.45 || left <= (turnsWanted - turns) * 2))
+                if (canTurn && turns < turnsWanted && (rnd.Next() < 0.3 || left <= (turnsWanted - turns) * 2))
                 {
                     // Never head back along -z: from +x only left, from -x only right.
                     var drawn = rnd.Choice(TurnChoices);
@@ -120,7 +171,18 @@ public static class LevelRows
                     run += Layout.RunLength("gap");
                     continue;
                 }
-                var n = rnd.Choice(options);
+                var total = options.Sum(o => o.Weight);
+                var pick = rnd.Below(total);
+                var n = options[^1].Name;
+                foreach (var (name, weight) in options)
+                {
+                    pick -= weight;
+                    if (pick >= 0) continue;
+                    n = name;
+                    break;
+                }
+                // The first level's first piece is a wide one, for its opening pair.
+                if (level == 0 && names.Count == 1) n = "wide_20";
                 names.Add(n);
                 y += Layout.Groups[n].End.Y;
                 run += Layout.RunLength(n);
@@ -131,46 +193,155 @@ public static class LevelRows
         }
     }
 
+    /// <summary>Hears how each furnishing of a row went (the tool's own diagnostics).</summary>
+    public static Action<string>? Trace { get; set; }
+
+    /// <summary>How many sets each plain piece weighs.</summary>
+    private const int Candidates = 7;
+
     /// <summary>
-    /// Gives the plain pieces of a row their items: a share that grows with the level, sets no
-    /// harder than the level's tier, drawn by the environment's mix; then, if even the worst
-    /// steering could not lose the level, more pieces get sets that take energy.
+    /// Gives the plain pieces of a row their items, piece by piece, with the design check's search:
+    /// each piece weighs a few sets the environment may use and takes the one whose best line keeps
+    /// nearest the row's budget line, the environment's new sets first where they are easy to take,
+    /// and the whole row must then pass <see cref="RowRules"/>.
     /// </summary>
-    private static void Furnish(SeededRandom rnd, List<string> names, int level, int env)
+    private static List<string>? Furnish(SeededRandom rnd, List<string> skeleton, int level, out string? failure)
     {
-        var tier = TierOf(level);
-        for (var k = 1; k < names.Count - 1; k++)
+        var env = level / 5 + 1;
+        var budget = BudgetOf(level);
+        var total = RunLength(skeleton);
+        failure = null;
+        for (var attempt = 0; attempt < Attempts; attempt++)
         {
-            var sets = LevelItems.For(names[k]).Where(s => s.Tier <= tier && s.Family != "springs").ToList();
-            if (sets.Count == 0 || rnd.Next() >= DensityOf(level)) continue;
-            names[k] = Weighted(rnd, sets, env).Group;
+            var names = new List<string>(skeleton);
+            var introduce = level % 5 == 0 && env >= 2 ? LevelItems.All.Where(s => s.Environment == env).Select(s => s.Base).ToHashSet() : [];
+            var introduced = false;
+            var frontier = DesignSearch.Start();
+            var run = 0.0;
+            var decisions = 0;
+            var firstPlain = names.FindIndex(n => Layout.BaseOf(n) == n && n is not ("start" or "finish") && LevelItems.For(n).Any());
+            var lastPlain = names.FindLastIndex(n => Layout.BaseOf(n) == n && LevelItems.For(n).Any(s => s.Environment <= env && s.Family != "springs"));
+            for (var k = 0; k < names.Count; k++)
+            {
+                run += names[k] == "finish" ? 6.0 : Layout.RunLength(names[k]);
+                var progress = Math.Min(1.0, run / total);
+                var want = StartEnergy + (budget - StartEnergy) * progress;
+                var choices = new List<string>();
+                if (names[k] is "start" or "finish" || Layout.BaseOf(names[k]) != names[k] || LevelItems.For(names[k]).All(s => s.Environment > env))
+                    choices.Add(names[k]);
+                else if (level == 0 && k == firstPlain && names[k] == "wide_20")
+                    // The first level opens with a plain door pair: one good side, one bad.
+                    choices.AddRange(["wide_20-pair20", "wide_20-pair20r"]);
+                else if (!introduced && introduce.Contains(names[k]))
+                {
+                    // The environment's own set, first on a piece where nothing else stands near.
+                    choices.AddRange(LevelItems.For(names[k]).Where(s => s.Environment == env).Select(s => s.Group));
+                    introduced = true;
+                }
+                else
+                {
+                    choices.Add(names[k]);
+                    var pool = LevelItems.For(names[k]).Where(s => s.Environment <= env && s.Family != "springs" && Mix[s.Family][env - 1] > 0).ToList();
+                    for (var c = 0; c < Candidates && pool.Count > 0; c++)
+                    {
+                        var s = Weighted(rnd, pool, env);
+                        pool.Remove(s);
+                        choices.Add(s.Group);
+                    }
+                }
+                DesignSearch.Frontier? chosen = null;
+                string chosenName = names[k];
+                var bestScore = double.NegativeInfinity;
+                foreach (var choice in choices)
+                {
+                    names[k] = choice;
+                    var track = new DesignTrack(names.Take(k + 1).ToList());
+                    var search = new DesignSearch(track);
+                    var next = search.Advance(frontier, track.Slices.Count);
+                    var (energy, _) = next.Best();
+                    // Short of the line is bad, the pieces left can give only so much;
+                    // and far over it cannot be undone (the best line never loses energy it need not).
+                    var score = energy < want ? 1.5 * (energy - want) : energy > want + 30 ? -30 - 3 * (energy - want - 30) : want - energy;
+                    if (k >= lastPlain && FormOf(energy) != FormOf(budget)) score -= 200;
+                    var set = LevelItems.Find(choice);
+                    if (set is not null)
+                    {
+                        var decision = DesignCheck.HasDecision(choice, Math.Max(StartEnergy, energy - 1));
+                        // Decisions first while the row still lacks them, the more so as its pieces run out.
+                        var need = MinDecisions + 1 - decisions;
+                        var left = names.Skip(k).Count(n => Layout.BaseOf(n) == n && LevelItems.For(n).Any());
+                        if (decision) score += need > 0 ? 40 + 60.0 * need / Math.Max(1, left) : 10;
+                        // A set with nothing to weigh is dead weight.
+                        if (!decision && energy == frontier.Best().Energy) score -= 25;
+                        if (k > 0 && names[k - 1] == choice) score -= 40;
+                        // Variety: each earlier use of the same set on the row weighs against it.
+                        score -= 15 * names.Take(k).Count(n => n == choice);
+                        // Later tries look further from the budget line.
+                        score += rnd.Uniform(0, 3 + attempt) * Mix[set.Family][env - 1];
+                        if (energy <= 0) score -= 1000;
+                    }
+                    if (score > bestScore)
+                    {
+                        if (chosen is not null && chosen != frontier) search.Release(chosen);
+                        bestScore = score;
+                        chosen = next;
+                        chosenName = choice;
+                    }
+                    else if (next != frontier) search.Release(next);
+                }
+                names[k] = chosenName;
+                if (LevelItems.Find(chosenName) is { } picked && DesignCheck.HasDecision(chosenName, Math.Max(StartEnergy, frontier.Best().Energy))) decisions++;
+                frontier = chosen!;
+            }
+            var design = DesignCheck.Check(level + 1, env, names);
+            failure = RowRules(design, level);
+            Trace?.Invoke($"level {level + 1} try {attempt}: {failure ?? "ok"} (energy {design.Energy}, decisions {design.Decisions}, dead {design.DeadSets}/{design.Sets.Count}, steered {design.Steered}, straight {(design.StraightWins ? "wins" : "loses")}, {design.Seconds:F1} s)");
+            if (failure is null) return names;
         }
-        for (var k = 1; k < names.Count - 1 && StartEnergy + Worst(names) > 0; k++)
-        {
-            if (LevelItems.Find(names[k]) is { Worst: < 0 }) continue;
-            var harsh = LevelItems.For(Layout.BaseOf(names[k])).Where(s => s.Tier <= tier && s.Worst < 0).ToList();
-            if (harsh.Count > 0) names[k] = Weighted(rnd, harsh, env).Group;
-        }
-        if (StartEnergy + Worst(names) > 0)
-            throw new InvalidOperationException($"level {level + 1} cannot be lost by poor steering: {string.Join(",", names)}");
+        return null;
     }
 
-    /// <summary>The energy a run starts with.</summary>
-    public const int StartEnergy = 20;
+    /// <summary>
+    /// The rules every campaign row keeps (the tests hold them too), or what the row breaks:
+    /// the best line ends in the form of the row's budget; at least 6 real decisions; at most a
+    /// quarter of the sets dead weight; the worst steering loses; a run that never steers loses
+    /// (the first two levels may let it through); from the second environment on the best line
+    /// steers round hazards; 35 to 60 seconds with the finish walk; level 1 changes form.
+    /// </summary>
+    public static string? RowRules(RowDesign d, int level)
+    {
+        var form = FormOf(BudgetOf(level));
+        if (d.Form != form) return $"the best line ends a {FormName(d.Form)} ({d.Energy}), the budget a {FormName(form)}";
+        if (d.Decisions < MinDecisions) return $"{d.Decisions} decisions";
+        if (d.DeadSets * 4 > d.Sets.Count) return $"{d.DeadSets} of {d.Sets.Count} sets change nothing";
+        if (!d.WorstLoses) return "the worst steering wins";
+        if (level >= StraightWinsUpTo && d.StraightWins) return "a run that never steers wins";
+        if (level >= 5 && d.Steered < MinSteered) return $"the best line steers round {d.Steered} hazards";
+        var seconds = d.Seconds + FinishSeconds(d.Form);
+        if (seconds < 35 || seconds > 60) return $"{seconds:F1} s with the finish";
+        if (level == 0 && !d.ChangesForm) return "level 1 never changes form";
+        return null;
+    }
 
-    /// <summary>What the worst steering loses over the row, summed.</summary>
-    public static int Worst(IEnumerable<string> names) => names.Sum(n => LevelItems.Find(n)?.Worst ?? 0);
+    public const int MinDecisions = 6;
+    public const int MinSteered = 2;
 
-    /// <summary>What the best steering gains over the row, summed.</summary>
-    public static int Best(IEnumerable<string> names) => names.Sum(n => LevelItems.Find(n)?.Best ?? 0);
+    /// <summary>Levels before this one may be won without steering (they teach the first touch).</summary>
+    public const int StraightWinsUpTo = 2;
+
+    /// <summary>
+    /// Seconds from the finish line to the result for a form: no figure for the first four, else
+    /// a walk of a second per form, the turn, the lying down and the waking.
+    /// </summary>
+    public static double FinishSeconds(int form) => form < 4 ? 0.5 : form + 1 + 2.0;
 
     private static ItemSet Weighted(SeededRandom rnd, List<ItemSet> sets, int env)
     {
-        var total = sets.Sum(s => Mix[s.Family][env]);
+        var total = sets.Sum(s => Mix[s.Family][env - 1]);
         var pick = rnd.Below(total);
         foreach (var s in sets)
         {
-            pick -= Mix[s.Family][env];
+            pick -= Mix[s.Family][env - 1];
             if (pick < 0) return s;
         }
         return sets[^1];

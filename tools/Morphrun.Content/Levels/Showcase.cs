@@ -9,7 +9,7 @@ namespace Morphrun.Content.Levels;
 /// </summary>
 public sealed class Showcase : IContentModule
 {
-    private static readonly string[] Row =
+    public static readonly string[] Row =
     [
         "start", "straight_20", "turn_left", "wide_20", "slope_up", "straight_10", "turn_right",
         "narrow_20", "slope_down", "turn_right", "straight_20", "turn_left", "straight_30", "finish",

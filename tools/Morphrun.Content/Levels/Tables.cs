@@ -38,7 +38,7 @@ public sealed class Tables : IContentModule
             Console.WriteLine(string.Create(Inv,
                 $"{l.Id,2} env {l.Environment} {names.Length,2} groups, turns {names.Count(n => n.StartsWith("turn", StringComparison.Ordinal))}, " +
                 $"finish at ({Numbers.Fixed(end.X, 0)}, {Numbers.Fixed(end.Y, 0)}, {Numbers.Fixed(end.Z, 0)}), " +
-                $"{Numbers.Fixed(LevelRows.RunLength(names) / LevelRows.RunnerSpeed, 0)} s, energy best +{LevelRows.Best(names)} worst {LevelRows.Worst(names)}"));
+                $"{Numbers.Fixed(LevelRows.RunLength(names) / LevelRows.RunnerSpeed, 0)} s, energy budget {LevelRows.BudgetOf(l.Id - 1)}"));
         }
     }
 }

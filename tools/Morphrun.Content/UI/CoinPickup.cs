@@ -16,12 +16,18 @@ public sealed class CoinPickup : IContentModule
     public void Run(ContentOutput output)
     {
         output.WriteJson("Materials/coin.mat.json", new JsonObj { ["shader"] = "Lit", ["color"] = "#F6C945" });
+        output.WriteJson("items/coin.json", Template());
+    }
+
+    /// <summary>The coin's template (items/coin).</summary>
+    public static JsonObj Template()
+    {
         var trigger = new JsonObj { ["type"] = "SphereVolume", ["radius"] = 0.7, ["isTrigger"] = true };
         var coin = new JsonObj { ["type"] = "Coin", ["value"] = 5, ["flyScale"] = 2.0 };
         var spin = new JsonObj { ["type"] = "AutoRotate", ["rotataSpeed"] = Vec(0, 180, 0) };
-        output.WriteJson("items/coin.json", Obj("Coin", (0, 1, 0), layer: "Item", components: [trigger, coin, spin], children:
+        return Obj("Coin", (0, 1, 0), layer: "Item", components: [trigger, coin, spin], children:
         [
             Obj("disc", rotation: (90, 0, 0), scale: (0.8, 0.08, 0.8), components: Mesh("cylinder", "Materials/coin")),
-        ]));
+        ]);
     }
 }
