@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Morphrun.Engine;
 using Morphrun.Engine.Physics;
@@ -32,7 +33,10 @@ internal sealed class TrackReader(bool bad)
     private int itemLayer = -1;
 
     /// <summary>An item ahead in the runner's frame: its value, and its extent forward and sideways.</summary>
-    private readonly record struct Seen(float Value, float Near, float Far, float Left, float Right, bool Launches);
+    private readonly record struct Seen(ItemValues.ItemEffect Effect, float Near, float Far, float Left, float Right);
+
+    /// <summary>The items a lane meets, nearest first, with their weights (reused from lane to lane).</summary>
+    private readonly List<(ItemValues.ItemEffect, float)> met = [];
 
     /// <summary>Closer than this to a spring the runner's lane is held, so that it leaves the spring going straight.</summary>
     private const float SpringHold = 4f;
@@ -47,12 +51,12 @@ internal sealed class TrackReader(bool bad)
         if (groundMask == 0) groundMask = Layers.GetMask("Ground");
         if (itemLayer < 0) itemLayer = Layers.IndexOf("Item");
         ReadFloor(position, forward, right);
-        ReadItems(position, forward, right, energy);
+        ReadItems(position, forward, right);
 
         // Drifting sideways off a spring carries on all through the flight: near one, go straight.
         if (!blocked)
             foreach (var item in seen)
-                if (item.Launches && item.Near < SpringHold && item.Left - 0.1f <= 0f && item.Right + 0.1f >= 0f) return 0f;
+                if (item.Effect.Launches && item.Near < SpringHold && item.Left - 0.1f <= 0f && item.Right + 0.1f >= 0f) return 0f;
 
         int best = LaneCount / 2;
         float bestScore = float.NegativeInfinity;
@@ -68,16 +72,18 @@ internal sealed class TrackReader(bool bad)
                 // Keep off the very edge: a lane beside a missing floor costs a share.
                 else if (i == 0 || i == LaneCount - 1 || !floor[d, i - 1] || !floor[d, i + 1]) s -= FloorChecks[d].Cost * 0.15f;
             }
+            met.Clear();
             foreach (var item in seen)
             {
                 if (x < item.Left - RunnerHalfWidth || x > item.Right + RunnerHalfWidth) continue;
-                // A good item counts only where the runner can still get to in time; a bad one always.
-                if (item.Value > 0 && item.Far + 0.5f < MathF.Abs(x) * ForwardPerSide) continue;
-                float v = item.Value / (1f + MathF.Max(item.Near, 0f) / 6f);
+                // What would please counts only where the runner can still get to it in time; the rest always.
+                if (item.Effect.Pleases(bad) && item.Far + 0.5f < MathF.Abs(x) * ForwardPerSide) continue;
+                float weight = 1f / (1f + MathF.Max(item.Near, 0f) / 6f);
                 // A spring is best met in its middle, where its flight was laid out.
-                if (item.Launches) v *= 1f - MathF.Min(1f, MathF.Abs(x - (item.Left + item.Right) * 0.5f) / MathF.Max(0.5f, item.Right - item.Left));
-                s += v;
+                if (item.Effect.Launches) weight *= 1f - MathF.Min(1f, MathF.Abs(x - (item.Left + item.Right) * 0.5f) / MathF.Max(0.5f, item.Right - item.Left));
+                met.Add((item.Effect, weight));
             }
+            s += ItemValues.LaneWorth(CollectionsMarshal.AsSpan(met), energy, bad);
             if (s > bestScore)
             {
                 bestScore = s;
@@ -111,7 +117,14 @@ internal sealed class TrackReader(bool bad)
         }
     }
 
-    private void ReadItems(Vector3 position, Vector3 forward, Vector3 right, long energy)
+    private void ReadItems(Vector3 position, Vector3 forward, Vector3 right)
+    {
+        ReadItemsUnordered(position, forward, right);
+        // Gates are played in the order they come.
+        seen.Sort(static (a, b) => a.Near.CompareTo(b.Near));
+    }
+
+    private void ReadItemsUnordered(Vector3 position, Vector3 forward, Vector3 right)
     {
         seen.Clear();
         var centre = position + forward * (LookAhead * 0.5f) + Vector3.UnitY * 1.5f;
@@ -119,11 +132,11 @@ internal sealed class TrackReader(bool bad)
         foreach (var c in Physics.OverlapBox(centre, new Vector3(HalfWidth + 1f, 2.5f, LookAhead * 0.5f + 1f), turn))
         {
             if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) continue;
-            float value = ItemValues.Of(c.SceneObject, itemLayer, bad, energy, out bool launches);
-            if (value == 0f) continue;
+            var effect = ItemValues.Of(c.SceneObject, itemLayer);
+            if (!effect.IsSomething) continue;
             Extent(c, position, forward, right, out float near, out float far, out float left, out float rightEdge);
             if (far < 0.2f) continue;
-            seen.Add(new Seen(value, near, far, left, rightEdge, launches));
+            seen.Add(new Seen(effect, near, far, left, rightEdge));
         }
     }
 

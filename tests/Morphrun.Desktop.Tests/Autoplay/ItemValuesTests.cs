@@ -20,7 +20,10 @@ public sealed class ItemValuesTests : IDisposable
         return o;
     }
 
-    private static float Worth(SceneObject o, long energy, bool bad = false) => ItemValues.Of(o, itemLayer: -1, bad, energy, out _);
+    private static float Worth(SceneObject o, long energy, bool bad = false) => ItemValues.Worth(o, itemLayer: -1, bad, energy);
+
+    private static float Lane(long energy, params SceneObject[] gates) =>
+        ItemValues.LaneWorth([.. gates.Select(g => (ItemValues.Of(g, itemLayer: -1), 1f))], energy, bad: false);
 
     [Theory]
     [InlineData(130, true)]    // the upgrade pays 70, the door 50
@@ -40,5 +43,17 @@ public sealed class ItemValuesTests : IDisposable
         Assert.True(Worth(Gate("RedDoor", -30), 100) > Worth(Gate("RedDoor", -30), 20));
         Assert.True(Worth(Gate("DeadPool", 3), 200) < 0 && Worth(Gate("LifePool", 3), 200) > 0, "a pool's way is its kind");
         Assert.True(Worth(Gate("RedDoor", -30), 20, bad: true) > 0 && Worth(Gate("GreenDoor", 30), 20, bad: true) < 0);
+    }
+
+    [Fact]
+    public void A_lane_plays_its_gates_in_order_so_a_cross_before_an_upgrade_at_an_empty_bar_costs_the_form()
+    {
+        // At 300 the cross drops the runner to 290, a spider again, and the upgrade door only lifts it back.
+        Assert.Equal(0f, Lane(300, Gate("Cross", -10), Gate("UpgradeDoor", 0)));
+        Assert.True(Lane(300, Gate("UpgradeDoor", 0)) > Lane(300, Gate("GreenDoor", 50)));
+        Assert.True(Lane(300, Gate("UpgradeDoor", 0), Gate("Cross", -10)) > Lane(300, Gate("GreenDoor", 50)));
+        // Two red doors that end the run together are shunned, though each alone would not.
+        Assert.True(Lane(50, Gate("RedDoor", -30), Gate("RedDoor", -30)) < -1000f);
+        Assert.True(Lane(50, Gate("RedDoor", -30)) > -1000f);
     }
 }
