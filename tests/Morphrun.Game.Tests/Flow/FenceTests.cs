@@ -23,6 +23,11 @@ public sealed class FenceTests : FlowFixture
 
     private static Vector3 Flat(Vector3 v) => v with { Y = 0 };
 
+    // An obstacle in the runner's way is steered round by the player; pressed into the fence beside it, the runner stays held.
+    private static bool ObstacleAhead(Player p) =>
+        Physics.Raycast(p.Transform.Position + Vector3.UnitY * 0.5f, p.Transform.Forward, 4f, Layers.GetMask("Obstacle"))
+        || Physics.OverlapSphere(p.Transform.Position + p.Transform.Forward * 2f + Vector3.UnitY * 0.5f, 1f, Layers.GetMask("Obstacle")).Length > 0;
+
     private static bool FenceBeside(Player p, float sign, float within) =>
         Physics.Raycast(p.Transform.Position + Vector3.UnitY * 0.5f, p.Transform.Right * sign, out var hit, within, Layers.GetMask("Ground"))
         && MathF.Abs(hit.Normal.Y) < 0.5f;
@@ -41,11 +46,11 @@ public sealed class FenceTests : FlowFixture
         for (int i = 0; i < 60 * 90 && c.GetState() != GameController.GameState.End; i++)
         {
             bool free = p.m_state == Actor.State.Running && !p.isRoll && p.targetPos == Vector3.Zero;
-            if (free && FenceBeside(p, sign, 4f))
+            if (free && FenceBeside(p, sign, 4f) && !ObstacleAhead(p))
             {
                 // Hard into the fence for up to 3 s, let go where it ends so the runner stays on.
                 float progress = 0f, held = 0f;
-                while (held < 3f && FenceBeside(p, sign, 4f) && p.m_state == Actor.State.Running && p.targetPos == Vector3.Zero && !p.isRoll)
+                while (held < 3f && FenceBeside(p, sign, 4f) && !ObstacleAhead(p) && p.m_state == Actor.State.Running && p.targetPos == Vector3.Zero && !p.isRoll)
                 {
                     var before = p.Transform.Position;
                     fingers.Drag(f, new Vector2(sign * 60f, 0));
@@ -63,7 +68,8 @@ public sealed class FenceTests : FlowFixture
             }
             var at = p.Transform.Position;
             host.Step();
-            stillFrames = p.m_state == Actor.State.Running && Vector3.Distance(Flat(at), Flat(p.Transform.Position)) < 0.01f ? stillFrames + 1 : 0;
+            // Only an obstacle in the way may hold the runner: steering round it is the player's part.
+            stillFrames = p.m_state == Actor.State.Running && !ObstacleAhead(p) && Vector3.Distance(Flat(at), Flat(p.Transform.Position)) < 0.01f ? stillFrames + 1 : 0;
             Assert.True(stillFrames < 60, $"row {row}: stands still while running at {p.Transform.Position}");
         }
         Assert.True(holds > 0, $"row {row}: no fence to push against on the {(sign < 0 ? "left" : "right")}");

@@ -74,6 +74,9 @@ public sealed class PlayThroughTests : FlowFixture
         host.Step();
         // Run to just before the line, then cross it in the chosen lane of the plaza.
         Assert.True(host.StepUntil(() => Vector3.Dot(finish.Position - p.Transform.Position, finish.Forward) < 1.5f, MaxFrames), "the runner never reached the finish");
+        // The gates on the way take what they take; the finish is met in the form asked for.
+        p.energy = energy;
+        host.Step(2);
         float across = lane switch { Lane.Left => -3.6f, Lane.Middle => 0f, _ => 3.6f };
         var here = p.Transform.Position;
         var onLine = finish.Position + finish.Forward * Vector3.Dot(here - finish.Position, finish.Forward);

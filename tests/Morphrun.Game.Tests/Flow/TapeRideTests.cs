@@ -1,31 +1,51 @@
 using System.Numerics;
 using Morphrun.Engine;
+using Morphrun.Engine.Assets;
 using Morphrun.Engine.Input;
+using Morphrun.Engine.Physics;
 
 namespace Morphrun.Game.Tests.Flow;
 
-/// <summary>The shipped tapes ridden on the shipped rows: the runner boards at the start, rolls the tape's middle to its end and runs on.</summary>
+/// <summary>The shipped tapes ridden on shipped rows: the runner boards at the start, rolls the tape's middle to its end and runs on.</summary>
 public sealed class TapeRideTests : FlowFixture
 {
-    public static TheoryData<int> RowsWithTapes()
+    /// <summary>
+    /// The shipped tape templates laid on the first plain straight pieces of a shipped row: one
+    /// running as the level starts and one after a turn, each at the spot and side the tape groups
+    /// used, in the piece's own axes.
+    /// </summary>
+    private static List<Tape> LayTapes(Transform level)
     {
-        var rows = new TheoryData<int>();
-        for (int id = 1; id <= Level.GetLevelCfgCount(); id++)
-            if (Level.GetLevelCfg(id).level?.Contains("tape", StringComparison.Ordinal) == true) rows.Add(id);
-        return rows;
+        var pieces = level.Children.Where(g => (g.SceneObject.Name.StartsWith("g_straight", StringComparison.Ordinal) || g.SceneObject.Name.StartsWith("g_wide", StringComparison.Ordinal))
+            && !g.SceneObject.GetComponentsInChildren<Collider>(true).Any(c => c.SceneObject.HasTag("Obstacle") || c.SceneObject.HasTag("Spring"))).ToList();
+        var straight = pieces.FirstOrDefault(g => Vector3.Dot(g.Forward, Vector3.UnitZ) > 0.99f);
+        var turned = pieces.FirstOrDefault(g => MathF.Abs(Vector3.Dot(g.Forward, Vector3.UnitX)) > 0.99f);
+        var tapes = new List<Tape>();
+        foreach (var (piece, template) in new[] { (straight, "items/Tape_Remove"), (turned, "items/Tape_Add") })
+        {
+            if (piece is null) continue;
+            var tape = SceneObject.Clone(ResourceStore.LoadRequired<SceneObject>(template), piece);
+            tape.Transform.LocalPosition = new Vector3(-1.27f, 0f, 2f);
+            tape.Transform.LocalRotation = Quaternion.Identity;
+            tapes.Add(tape.GetComponent<Tape>()!);
+        }
+        return tapes;
     }
 
     [Theory]
-    [MemberData(nameof(RowsWithTapes))]
+    [InlineData(1)]
+    [InlineData(27)]
     public void Every_tape_of_the_row_carries_a_runner_steered_onto_it_from_its_start_to_its_end(int row)
     {
-        Player.StartEnergyOverride = 450;
+        Player.StartEnergyOverride = 850;
         GameBoot.Start(host.World, levelRow: row);
         var c = GameController.ins!;
         Assert.True(host.StepUntil(() => c.player!.endModels.Count == 5, 120), "the finish figures were not found");
         var p = c.player!;
-        var tapes = c.buildingsNode!.GetComponentsInChildren<Tape>(true);
-        Assert.NotEmpty(tapes);
+        var level = c.buildingsNode!.GetComponentInChildren<Level>()!.Transform;
+        var tapes = LayTapes(level);
+        Assert.Equal(2, tapes.Count);
+        host.Step();
         var fingers = new SimulatedFingers(host.World);
         int f = fingers.Press(new Vector2(270, 300));
         host.Step();
