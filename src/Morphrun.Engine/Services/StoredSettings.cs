@@ -399,37 +399,7 @@ public static class StoredSettings
         Log.Error(message);
     }
 
-    private static string? SetAside(string path)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var dir = Path.GetDirectoryName(path)!;
-        for (int n = 0; n < 100; n++)
-        {
-            var target = Path.Combine(dir, n == 0 ? $"settings.damaged-{stamp}.json" : $"settings.damaged-{stamp}-{n}.json");
-            if (File.Exists(target)) continue;
-            try
-            {
-                BeforeSetAside?.Invoke(path);
-                File.Move(path, target);
-                return target;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // A move that falls back to copying can copy and then fail to remove the original
-                // (a file the system will not let go): the copy keeps the damaged bytes all the same.
-                if (File.Exists(target) && File.Exists(path) && SameBytes(path, target)) return target;
-                if (!File.Exists(target)) return null;
-                // Otherwise the name was taken in the meantime: try the next.
-            }
-        }
-        return null;
-    }
-
-    private static bool SameBytes(string a, string b)
-    {
-        try { return File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-    }
+    private static string? SetAside(string path) => DamagedFile.SetAside(path, BeforeSetAside);
 
     private static void TryDelete(string path)
     {
