@@ -68,8 +68,8 @@ internal sealed class PlaySession : IDisposable
     {
         if (replay is not null)
         {
-            if (played >= replay.Frames.Length) return liveSeconds;
-            var frame = replay.Frames[played++];
+            if (played >= replay.FrameCount) return liveSeconds;
+            var frame = replay.Frame(played++);
             var fingers = world.GetSystem<FingerSystem>();
             foreach (var r in frame.Reports) fingers.Report(r);
             return frame.Seconds;
@@ -93,7 +93,8 @@ internal sealed class PlaySession : IDisposable
     /// <summary>Whether the host should stop: a replay played out, or (headless) the level ended or ran out of time.</summary>
     public bool Finished(World world)
     {
-        if (replay is not null) return played >= replay.Frames.Length;
+        // A replay stops with the level too: frames recorded past its end are not part of the run.
+        if (replay is not null) return played >= replay.FrameCount || RunProbe.Ended;
         if (!stopAtEnd) return false;
         if (RunProbe.Ended) return bot is not null || options.Record is not null;
         return bot is not null && OutOfTime(world);
