@@ -22,6 +22,7 @@ internal sealed class PlaySession : IDisposable
     private readonly ReplayFile? replay;
     private AutoplayBot? bot;
     private ReplayRecorder? recorder;
+    private bool recordingFailed;   // the --record file could not be written whole
     private int played;
     private double startedAt = double.NaN;
     private bool stopAtEnd;
@@ -58,6 +59,7 @@ internal sealed class PlaySession : IDisposable
         int level = options.Level ?? replay?.Header.Level
             ?? throw new ReplayFileException("a recording needs the level row to be known: give --level ROW");
         recorder = ReplayRecorder.Start(path, world, Header(world, level));
+        recordingFailed = recorder is null;
     }
 
     private ReplayHeader Header(World world, int level) =>
@@ -81,11 +83,17 @@ internal sealed class PlaySession : IDisposable
     public void AfterFrame(World world, float seconds)
     {
         recorder?.FrameDone(seconds);
+        if (recorder is { Failed: true })
+        {
+            recordingFailed |= options.Record is not null;
+            recorder = null;
+        }
         if (double.IsNaN(startedAt) && RunProbe.Started) startedAt = world.TimeNow;
         // A recording ends with the level: what follows (the result screen) is not part of the run.
         if (RunProbe.Ended && recorder is not null && replay is null)
         {
             recorder.Finish(RunProbe.End);
+            recordingFailed |= recorder.Failed && options.Record is not null;
             recorder = null;
         }
     }
@@ -135,7 +143,7 @@ internal sealed class PlaySession : IDisposable
         startedAt = double.NaN;
         var path = Path.Combine(dataFolder, string.Create(CultureInfo.InvariantCulture, $"replay-{DateTime.Now:yyyyMMdd-HHmmss}.jsonl"));
         recorder = ReplayRecorder.Start(path, world, Header(world, level.Value));
-        Log.Info($"Recording level row {level.Value} into {path} (F9 again stops)");
+        if (recorder is not null) Log.Info($"Recording level row {level.Value} into {path} (F9 again stops)");
     }
 
     /// <summary>Ends the run: the recording's end line, the replay's check, a line on what happened; the exit status.</summary>
@@ -143,6 +151,7 @@ internal sealed class PlaySession : IDisposable
     {
         var end = RunProbe.End;
         recorder?.Finish(end);
+        recordingFailed |= recorder is { Failed: true } && options.Record is not null;
         recorder = null;
         if (replay is not null) return CheckReplay(end);
         if (bot is not null)
@@ -151,7 +160,8 @@ internal sealed class PlaySession : IDisposable
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"autoplay{(bot.Bad ? " (bad)" : "")}: {outcome} after {RunSeconds(world):0.0} s of game time, energy {end.Energy} ({RunProbe.Form}), position {Show(end.Position)}"));
         }
-        return 0;
+        // The run went on, but the file asked for is not whole: the log said why.
+        return recordingFailed ? 1 : 0;
     }
 
     private int CheckReplay(ReplayEnd end)
