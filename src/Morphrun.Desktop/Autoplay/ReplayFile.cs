@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Morphrun.Engine;
 using Morphrun.Engine.Input;
 
 namespace Morphrun.Desktop.Autoplay;
@@ -42,6 +43,8 @@ public sealed class ReplayFile
     public const long MostFrames = (long)(LongestRunSeconds / ShortestFrame);
     /// <summary>A screen reports at most this many fingers down at once.</summary>
     public const int MostFingers = 10;
+    /// <summary>Far more than the longest run's file (a few megabytes); a larger one is not a recording.</summary>
+    public const long MaxFileBytes = 64L << 20;
     /// <summary>How far off the screen a finger may be, in screen sizes: a steering key held for the longest run drags this far.</summary>
     public const float FarthestOffScreen = 256;
 
@@ -109,7 +112,7 @@ public sealed class ReplayFile
     public static ReplayFile Read(string path)
     {
         string[] lines;
-        try { lines = File.ReadAllLines(path); }
+        try { lines = Encoding.UTF8.GetString(PlainFile.ReadAll(path, MaxFileBytes)).TrimStart('\uFEFF').Split('\n'); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ReplayFileException($"replay {path}: cannot be read ({e.Message})");

@@ -19,6 +19,8 @@ public sealed class Preferences
 {
     public const string FileName = "preferences.json";
     public const int Version = 1;
+    /// <summary>Far more than the file ever holds (under a kilobyte); a larger one is not this game's.</summary>
+    public const long MaxFileBytes = 1 << 20;
     public const int MinWindowWidth = 90, MinWindowHeight = 160, MaxWindowSide = 16384;
 
     public float MasterVolume { get; set; } = 1f;
@@ -60,12 +62,14 @@ public sealed class Preferences
         try
         {
             if (!File.Exists(path)) return new Preferences(path);
-            data = File.ReadAllBytes(path);
+            data = PlainFile.ReadAll(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences: {path} cannot be read ({e.Message}); using the defaults");
-            return new Preferences(path);
+            // What is there may still be someone's: it goes aside before a save could replace it.
+            var unread = new Preferences(path);
+            unread.SetAsideDamaged($"it cannot be read ({e.Message})");
+            return unread;
         }
         var root = Read(data, out var damage);
         var p = new Preferences(path, root);

@@ -309,7 +309,7 @@ internal sealed unsafe class UiFonts : IDisposable
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
+            data = PlainFile.ReadAll(path, FontFileCheck.MaxBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -21,6 +21,9 @@ public static class StoredSettings
 {
     public const string FileName = "settings.json";
 
+    /// <summary>Far more than the progress of every level takes (a few kilobytes); a larger file is not this game's.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private enum Kind { Int, Float, String }
 
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
@@ -193,7 +196,7 @@ public static class StoredSettings
         // Every way the file can fail to read ends here, so the stored progress is never written over.
         try
         {
-            values = Parse(File.ReadAllBytes(path));
+            values = Parse(PlainFile.ReadAll(path, MaxFileBytes));
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
