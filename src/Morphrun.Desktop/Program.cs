@@ -54,7 +54,10 @@ public static class Program
         StoredSettings.WriteBehind = true;
         if (options.DataDir is { } dir) StoredSettings.DataFolder = dir;
         string dataFolder = StoredSettings.DataFolder;
-        using var logFile = new LogFile(dataFolder);
+        // One game stores into a folder at a time; a second one keeps to memory and its own log.
+        using var folderLock = DataFolderLock.Take(dataFolder);
+        using var logFile = new LogFile(dataFolder, folderLock.Held ? LogFile.FileName : LogFile.SecondFileName);
+        folderLock.SayIfShared(dataFolder);
         try
         {
             if (options.Scene is null && AssetFolders.FindMissing() is { } missing)

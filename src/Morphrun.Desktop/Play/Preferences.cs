@@ -73,7 +73,7 @@ public sealed class Preferences
         }
         var root = Read(data, out var damage);
         var p = new Preferences(path, root);
-        if (damage is not null) p.SetAsideDamaged(damage);
+        if (damage is not null && !StoredSettings.InMemoryOnly) p.SetAsideDamaged(damage);
         p.Apply(root);
         return p;
     }
@@ -333,7 +333,8 @@ public sealed class Preferences
     public void Save()
     {
         var data = Serialize();
-        if (Path is null) return;
+        // Another game holds the data folder: its preferences stay as it writes them.
+        if (Path is null || StoredSettings.InMemoryOnly) return;
         if (keepInPlace)
         {
             if (DamagedFile.SetAside(Path, BeforeSetAside) is not { } aside)

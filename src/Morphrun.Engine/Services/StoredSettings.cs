@@ -34,6 +34,7 @@ public static class StoredSettings
     private static bool keepInPlace;   // a damaged file that could not be set aside: no write may replace it
     private static bool writeFailed;   // a failed or held-back write was reported; cleared by one that succeeds
     private static bool writeBehind;
+    private static bool inMemoryOnly;
     private static Thread? writer;
     private static bool pending;       // a change the writer has not yet taken
     private static long requested;     // changes asked for so far (each Set/Delete/Save adds one)
@@ -65,6 +66,16 @@ public static class StoredSettings
                 writeFailed = false;
             }
         }
+    }
+
+    /// <summary>
+    /// On when another game holds the data folder: values are read from the file as usual, but
+    /// changes live in memory only and nothing is written, so the other game's progress stays whole.
+    /// </summary>
+    public static bool InMemoryOnly
+    {
+        get { lock (Gate) return inMemoryOnly; }
+        set { lock (Gate) inMemoryOnly = value; }
     }
 
     /// <summary>
@@ -191,7 +202,7 @@ public static class StoredSettings
         if (values is not null) return values;
         values = [];
         var path = FilePath;
-        TryDelete(path + ".tmp"); // a write that never reached its rename; the file itself is whole
+        AtomicFile.RemoveLeftovers(path); // writes that never reached their rename; the file itself is whole
         if (!File.Exists(path)) return values;
         // Every way the file can fail to read ends here, so the stored progress is never written over.
         try
@@ -201,9 +212,11 @@ public static class StoredSettings
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             var what = e is FormatException ? $"is damaged ({e.Message})" : $"cannot be read ({e.Message})";
-            var kept = SetAside(path);
+            // A game that only reads the folder leaves the file to the one that holds it.
+            var kept = inMemoryOnly ? null : SetAside(path);
             keepInPlace = kept is null;
-            Log.Error(kept is null
+            Log.Error(inMemoryOnly ? $"Stored settings: {path} {what}; using defaults (the game that holds the folder keeps the file)"
+                : kept is null
                 ? $"Stored settings: {path} {what} and could not be set aside; using defaults and leaving the file as it is"
                 : $"Stored settings: {path} {what}; kept it as {kept}; using defaults");
         }
@@ -291,6 +304,7 @@ public static class StoredSettings
     // Called under the lock after the values changed (or Save asked for a write).
     private static void Changed()
     {
+        if (inMemoryOnly) return;
         if (!writeBehind)
         {
             if (Prepare() is { } snapshot) Finish(snapshot.Path, TryWrite(snapshot.Path, snapshot.Bytes));
@@ -403,10 +417,4 @@ public static class StoredSettings
     }
 
     private static string? SetAside(string path) => DamagedFile.SetAside(path, BeforeSetAside);
-
-    private static void TryDelete(string path)
-    {
-        try { if (File.Exists(path)) File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
 }

@@ -50,7 +50,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(p.ToString(), q.ToString());
         Assert.Equal(p.Window, q.Window);
         Assert.Empty(log.Errors);
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
     }
 
     public enum Damage { VolumeOfSeven, MsaaOfThree, NegativeWidth, TextForAFlag, CutShort, NotAnObject }
@@ -180,7 +180,7 @@ public sealed class PreferencesTests : IDisposable
         try { p.Change(x => x.MusicVolume = 0.75f); }
         finally { AtomicFile.BeforeReplace = null; }
         Assert.Equal(before, File.ReadAllBytes(FilePath));
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
         Assert.Contains(log.Errors, e => e.Message.Contains("power cut", StringComparison.Ordinal));
     }
 }
