@@ -12,7 +12,7 @@ public static class Executable
 
     public static string Name => OperatingSystem.IsWindows() ? "Morphrun.exe" : "Morphrun";
 
-    public static Result Run(IEnumerable<string> args, string? folder = null)
+    public static Result Run(IEnumerable<string> args, string? folder = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(Path.Combine(folder ?? AppContext.BaseDirectory, Name))
         {
@@ -22,6 +22,7 @@ public static class Executable
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY"); // never a window from a test
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
