@@ -45,7 +45,7 @@ public static class Program
         }
         catch (Autoplay.ReplayFileException e)
         {
-            Console.Error.WriteLine($"Morphrun: {e.Message}");
+            Console.Error.WriteLine($"Morphrun: {Log.Escape(e.Message)}");
             return 2;
         }
         Morphrun.Game.Player.StartEnergyOverride = options.Energy;
@@ -86,7 +86,7 @@ public static class Program
         }
         catch (Autoplay.ReplayFileException e)
         {
-            Console.Error.WriteLine($"Morphrun: {e.Message}");
+            Console.Error.WriteLine($"Morphrun: {Log.Escape(e.Message)}");
             return 2;
         }
         finally
@@ -114,7 +114,8 @@ public static class Program
     /// <summary>A command line that cannot be used: one line on standard error, status 2.</summary>
     private static int UsageError(UsageException e)
     {
-        Console.Error.WriteLine($"Morphrun: {e.Message} (--help lists the options)");
+        // Escaped as the log is: a path or value given may hold control characters for the terminal.
+        Console.Error.WriteLine($"Morphrun: {Log.Escape(e.Message)} (--help lists the options)");
         return 2;
     }
 
