@@ -130,8 +130,18 @@ public static class Program
         var startup = new StartupStats();
         var clock = Stopwatch.StartNew();
         long frames = 0;
+        bool checkedParts = options.Scene is not null;
         while ((options.Frames is not { } limit || frames < limit) && session?.Finished(host.World) != true)
         {
+            if (!checkedParts && !host.World.Scenes.Loading)
+            {
+                checkedParts = true;
+                if (VitalParts.Problem(host.World) is { } problem)
+                {
+                    Log.Error(VitalParts.Said(problem));
+                    return 1;
+                }
+            }
             if (session is null) host.Step();
             else
             {
