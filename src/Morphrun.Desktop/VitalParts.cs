@@ -34,12 +34,17 @@ internal static class VitalParts
     /// <summary>The line the log gets.</summary>
     public static string Said(string problem) => $"The game cannot run: a file it needs did not load: {problem}";
 
-    /// <summary>Shows the fault in the open window until it is closed; the exit status.</summary>
-    public static int ShowUntilClosed(string problem)
+    /// <summary>
+    /// Shows the fault in the open window until it is closed (or, for a run of a set number of
+    /// frames, for <paramref name="frames"/> more); <paramref name="lastFrame"/> is called before the
+    /// last one is shown (a screenshot). The exit status.
+    /// </summary>
+    public static int ShowUntilClosed(string problem, long? frames, Action lastFrame)
     {
         Raylib.SetTargetFPS(30);
-        while (!Raylib.WindowShouldClose())
+        for (long n = 1; ; n++)
         {
+            bool last = Raylib.WindowShouldClose() || n >= frames;
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             int size = Math.Clamp(w / 28, 10, 28), margin = size;
             Raylib.BeginDrawing();
@@ -51,9 +56,10 @@ internal static class VitalParts
                 Raylib.DrawText(line, margin, y, s, big ? new Color(255, 196, 64, 255) : Color.RayWhite);
                 y += s + s / 2;
             }
+            if (last) lastFrame();
             Raylib.EndDrawing();
+            if (last) return 1;
         }
-        return 1;
     }
 
     // The heading, the fault wrapped to the window's width, and how to leave.

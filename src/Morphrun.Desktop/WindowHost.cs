@@ -143,7 +143,10 @@ internal static class WindowHost
                 if (VitalParts.Problem(world) is { } problem)
                 {
                     Log.Error(VitalParts.Said(problem));
-                    return VitalParts.ShowUntilClosed(problem);
+                    return VitalParts.ShowUntilClosed(problem, options.Frames - frames, () =>
+                    {
+                        if (options.Screenshot is { } file) Screenshot(file);
+                    });
                 }
             }
             // A frame is still drawn after the window was asked to close, so a screenshot can be taken of it.
