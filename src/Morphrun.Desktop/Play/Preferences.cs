@@ -89,16 +89,17 @@ public sealed class Preferences
         var text = data.AsSpan().StartsWith(Utf8Mark) ? data.AsMemory(Utf8Mark.Length) : data.AsMemory();
         try
         {
+            _ = StrictUtf8.GetCharCount(text.Span);
             var root = JsonNode.Parse(text.Span, null, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (root is not JsonObject o)
             {
                 damage = "it does not hold an object";
                 return [];
             }
-            _ = o.ToJsonString(); // every name and text is real text, so it can be written back
+            Touch(o);
             return o;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or DecoderFallbackException)
         {
             var salvaged = Salvage(text.Span, out int lost);
             damage = $"it is not whole JSON ({e.Message}); {salvaged.Count} entries read, {lost} lost";
@@ -107,6 +108,28 @@ public sealed class Preferences
     }
 
     private static readonly byte[] Utf8Mark = [0xEF, 0xBB, 0xBF];
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// Reads every name and text of a parsed value now (the parser leaves them to the first use),
+    /// so that a repeated name or one that is no text is found here and not when a setting is read
+    /// or the file written back.
+    /// </summary>
+    private static void Touch(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, v) in o) Touch(v);
+                break;
+            case JsonArray a:
+                foreach (var v in a) Touch(v);
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                _ = v.GetValue<string>();
+                break;
+        }
+    }
 
     /// <summary>The top-level entries that read on their own; past a fault, reading goes on at the next entry.</summary>
     private static JsonObject Salvage(ReadOnlySpan<byte> d, out int lost)
@@ -149,11 +172,11 @@ public sealed class Preferences
             var reader = new Utf8JsonReader(d[(q + 1)..], new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
             if (!reader.Read()) return null;
             var value = JsonNode.Parse(ref reader);
-            _ = value?.ToJsonString();
+            Touch(value);
             p = q + 1 + (int)reader.BytesConsumed;
             return (name, value);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or DecoderFallbackException)
         {
             return null;
         }

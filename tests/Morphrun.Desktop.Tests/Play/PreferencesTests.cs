@@ -77,7 +77,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.Null(p.Window);
     }
 
-    public enum Fault { NaNLiteral, StrayByte, LoneSurrogateInAKnownKey, LoneSurrogateInAnUnknownKey, LoneSurrogateInAName, MissingComma, ByteOrderMark }
+    public enum Fault { NaNLiteral, StrayByte, LoneSurrogateInAKnownKey, LoneSurrogateInAnUnknownKey, LoneSurrogateInAName, MissingComma, RepeatedName, NoUtf8InAName, ByteOrderMark }
 
     // The fault sits between entries that read, and a key of a newer version follows it.
     [Theory]
@@ -87,13 +87,15 @@ public sealed class PreferencesTests : IDisposable
     [InlineData(Fault.LoneSurrogateInAnUnknownKey, "\"subtitles\": { \"font\": \"\\uDC00\" },")]
     [InlineData(Fault.LoneSurrogateInAName, "\"\\uD800x\": 1,")]
     [InlineData(Fault.MissingComma, "\"effectsVolume\": 0.5 \"vsync\": false,")]
+    [InlineData(Fault.RepeatedName, "\"muted\": false,")]
+    [InlineData(Fault.NoUtf8InAName, "\"\u0080x\": 1,")]
     [InlineData(Fault.ByteOrderMark, "")]
     public void A_file_that_is_not_whole_json_is_kept_aside_and_every_entry_that_reads_applies(Fault fault, string bad)
     {
         var text = "{ \"muted\": true, " + bad + " \"musicVolume\": 0.2, \"future\": { \"a\": 1 } }";
         // The stray byte is one that is no UTF-8 at all (ÿ written as its Latin-1 byte).
         var bytes = System.Text.Encoding.UTF8.GetBytes(text);
-        if (fault == Fault.StrayByte) bytes = System.Text.Encoding.Latin1.GetBytes(text);
+        if (fault is Fault.StrayByte or Fault.NoUtf8InAName) bytes = System.Text.Encoding.Latin1.GetBytes(text);
         if (fault == Fault.ByteOrderMark) bytes = [0xEF, 0xBB, 0xBF, .. bytes];
         File.WriteAllBytes(FilePath, bytes);
 
