@@ -108,11 +108,11 @@ public static partial class PlainFile
         return null;
     }
 
-    private static int Open(string path, int flags) => OperatingSystem.IsLinux() ? OpenGlibc(path, flags) : OpenLibc(path, flags);
+    private static int Open(string path, int flags) => OperatingSystem.IsLinux() ? OpenOnLinux(path, flags) : OpenElsewhere(path, flags);
 
     [LibraryImport("libc.so.6", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int OpenGlibc(string path, int flags);
+    private static partial int OpenOnLinux(string path, int flags);
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int OpenLibc(string path, int flags);
+    private static partial int OpenElsewhere(string path, int flags);
 }
