@@ -190,6 +190,8 @@ public sealed partial class LaunchOptions
             var folder = Path.GetDirectoryName(full);
             if (folder is null || !Directory.Exists(folder))
                 throw new UsageException($"--screenshot {shot}: the folder {folder ?? full} does not exist");
+            CheckOutput("--screenshot", full);
+            CheckPng("--screenshot", full);
         }
         CheckPlayPaths();
         // Last, so that a refused command line leaves nothing behind.

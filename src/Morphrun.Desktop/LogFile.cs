@@ -12,6 +12,8 @@ namespace Morphrun.Desktop;
 internal sealed class LogFile : IDisposable
 {
     public const string FileName = "log.txt";
+    /// <summary>The log of a game started while another holds the data folder (whose log.txt stays its own).</summary>
+    public const string SecondFileName = "log.second.txt";
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -20,10 +22,10 @@ internal sealed class LogFile : IDisposable
     private readonly string shown;
     private Stream? stream;
 
-    public LogFile(string folder)
+    public LogFile(string folder, string fileName = FileName)
     {
         sink = Write;
-        shown = Path.Combine(folder, FileName);
+        shown = Path.Combine(folder, fileName);
         try
         {
             Directory.CreateDirectory(folder);

@@ -51,7 +51,7 @@ public static class Program
         }
         catch (Autoplay.ReplayFileException e)
         {
-            Console.Error.WriteLine($"Morphrun: {e.Message}");
+            Console.Error.WriteLine($"Morphrun: {Log.Escape(e.Message)}");
             return 2;
         }
         Morphrun.Game.Player.StartEnergyOverride = options.Energy;
@@ -65,8 +65,11 @@ public static class Program
         if (options.DataDir is { } dir) StoredSettings.DataFolder = dir;
         else if (scratch is not null) StoredSettings.DataFolder = scratch.Path;
         string dataFolder = StoredSettings.DataFolder;
-        using var logFile = new LogFile(dataFolder);
+        // One game stores into a folder at a time; a second one keeps to memory and its own log.
+        using var folderLock = DataFolderLock.Take(dataFolder);
+        using var logFile = new LogFile(dataFolder, folderLock.Held ? LogFile.FileName : LogFile.SecondFileName);
         logFile.WriteHeader(AppVersion.Text);
+        folderLock.SayIfShared(dataFolder);
         try
         {
             if (options.Scene is null && AssetFolders.FindMissing() is { } missing)
@@ -95,7 +98,7 @@ public static class Program
         }
         catch (Autoplay.ReplayFileException e)
         {
-            Console.Error.WriteLine($"Morphrun: {e.Message}");
+            Console.Error.WriteLine($"Morphrun: {Log.Escape(e.Message)}");
             return 2;
         }
         finally
@@ -123,7 +126,8 @@ public static class Program
     /// <summary>A command line that cannot be used: one line on standard error, status 2.</summary>
     private static int UsageError(UsageException e)
     {
-        Console.Error.WriteLine($"Morphrun: {e.Message} (--help lists the options)");
+        // Escaped as the log is: a path or value given may hold control characters for the terminal.
+        Console.Error.WriteLine($"Morphrun: {Log.Escape(e.Message)} (--help lists the options)");
         return 2;
     }
 
@@ -138,8 +142,18 @@ public static class Program
         var startup = new StartupStats();
         var clock = Stopwatch.StartNew();
         long frames = 0;
+        bool checkedParts = options.Scene is not null;
         while ((options.Frames is not { } limit || frames < limit) && session?.Finished(host.World) != true)
         {
+            if (!checkedParts && !host.World.Scenes.Loading)
+            {
+                checkedParts = true;
+                if (VitalParts.Problem(host.World) is { } problem)
+                {
+                    Log.Error(VitalParts.Said(problem));
+                    return 1;
+                }
+            }
             if (session is null) host.Step();
             else
             {

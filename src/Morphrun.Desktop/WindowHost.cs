@@ -135,8 +135,22 @@ internal static class WindowHost
         var layerBytes = new FrameStats(0);
         int lastTarget = int.MinValue;
         long frames = 0;
+        bool checkedParts = options.Scene is not null;
         while (true)
         {
+            if (!checkedParts && !world.Scenes.Loading)
+            {
+                // A damaged file the game needs: said on the screen, not a black window.
+                checkedParts = true;
+                if (VitalParts.Problem(world) is { } problem)
+                {
+                    Log.Error(VitalParts.Said(problem));
+                    return VitalParts.ShowUntilClosed(problem, options.Frames - frames, () =>
+                    {
+                        if (options.Screenshot is { } file) Screenshot(file);
+                    });
+                }
+            }
             // A frame is still drawn after the window was asked to close, so a screenshot can be taken of it.
             bool closing = Raylib.WindowShouldClose() || play.Menu.QuitRequested;
             world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());

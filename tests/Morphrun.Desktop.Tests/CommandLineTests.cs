@@ -100,4 +100,48 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains($"rows 1 to {rows}", Assert.Single(run.ErrorLines), StringComparison.Ordinal);
         Assert.Equal(0, Executable.Run(["--level", $"{rows}", "--headless", "--frames", "5", "--data-dir", Path.Combine(folder, "data")]).ExitCode);
     }
+
+    public enum BadOption
+    {
+        MapToAnEmptyName, MapToAJpeg, ValidateWithAnEmptyRow, ValidateRowZero, RepeatWithoutValidate,
+        ScreenshotToAText, ScreenshotWhereNothingCanBeWritten, ControlCharactersInAValue, ControlCharactersInAReplaysName,
+    }
+
+    [Theory]
+    [InlineData(BadOption.MapToAnEmptyName, "--map")]
+    [InlineData(BadOption.MapToAJpeg, "--map")]
+    [InlineData(BadOption.ValidateWithAnEmptyRow, "--validate")]
+    [InlineData(BadOption.ValidateRowZero, "--validate")]
+    [InlineData(BadOption.RepeatWithoutValidate, "--repeat")]
+    [InlineData(BadOption.ScreenshotToAText, "--screenshot")]
+    [InlineData(BadOption.ScreenshotWhereNothingCanBeWritten, "--screenshot")]
+    [InlineData(BadOption.ControlCharactersInAValue, "--seed")]
+    [InlineData(BadOption.ControlCharactersInAReplaysName, "replay")]
+    public void A_bad_option_is_one_escaped_usage_line_and_status_2_before_anything_runs(BadOption bad, string named)
+    {
+        string data = Path.Combine(folder, "data");
+        var damaged = Path.Combine(folder, "run\u001b[2J\u0007.jsonl");
+        if (bad == BadOption.ControlCharactersInAReplaysName) File.WriteAllText(damaged, "not a replay\n");
+        string[] args = bad switch
+        {
+            BadOption.MapToAnEmptyName => ["--map", "5", ""],
+            BadOption.MapToAJpeg => ["--map", "5", Path.Combine(folder, "map.jpg")],
+            BadOption.ValidateWithAnEmptyRow => ["--validate", "1,,2"],
+            BadOption.ValidateRowZero => ["--validate", "0-2"],
+            BadOption.RepeatWithoutValidate => ["--repeat", "3", "--headless", "--frames", "1"],
+            BadOption.ScreenshotToAText => ["--screenshot", Path.Combine(folder, "shot.txt")],
+            BadOption.ScreenshotWhereNothingCanBeWritten => ["--screenshot", "/proc/self/shot.png"],
+            BadOption.ControlCharactersInAValue => ["--seed", "1\u001b[31m\r\u0007"],
+            _ => ["--headless", "--replay", damaged],
+        };
+
+        var run = Executable.Run([.. args, "--data-dir", data]);
+
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.ErrorLines);
+        Assert.StartsWith("Morphrun: ", line, StringComparison.Ordinal);
+        Assert.Contains(named, line, StringComparison.Ordinal);
+        Assert.DoesNotContain(line, c => c is '\u001b' or '\r' or '\u0007');
+        if (bad != BadOption.ControlCharactersInAReplaysName) Assert.False(Directory.Exists(data), "the game ran");
+    }
 }

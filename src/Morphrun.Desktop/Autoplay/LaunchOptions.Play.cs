@@ -47,19 +47,26 @@ public sealed partial class LaunchOptions
             case "--autoplay": Autoplay = AutoplayMode.Good; return true;
             case "--autoplay=bad": Autoplay = AutoplayMode.Bad; return true;
             case "--autoplay=good": Autoplay = AutoplayMode.Good; return true;
-            case "--record": Record = Path.GetFullPath(Value(ref i)); return true;
-            case "--replay": Replay = Path.GetFullPath(Value(ref i)); return true;
+            case "--record": Record = UsablePath(a, Value(ref i)); return true;
+            case "--replay": Replay = UsablePath(a, Value(ref i)); return true;
             case "--validate":
                 Validate = true;
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) ValidateRows = args[++i];
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    ValidateRows = args[++i];
+                    _ = RowRanges(ValidateRows); // the form is checked now; the rows against the table once it is read
+                }
                 return true;
             case "--validate-worker": ValidateWorker = true; return true;
-            case "--repeat": Repeat = PositiveInt(a, Value(ref i), allowZero: false); return true;
+            case "--repeat":
+                Repeat = PositiveInt(a, Value(ref i), allowZero: false);
+                repeatGiven = true;
+                return true;
             case "--map":
                 MapRow = PositiveInt(a, Value(ref i), allowZero: false);
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || string.IsNullOrWhiteSpace(args[i + 1]))
                     throw new UsageException("--map needs a row and a PNG file: --map ROW FILE.png");
-                MapFile = Path.GetFullPath(args[++i]);
+                MapFile = UsablePath(a, args[++i]);
                 return true;
             default:
                 if (a.StartsWith("--autoplay=", StringComparison.Ordinal))
@@ -68,24 +75,48 @@ public sealed partial class LaunchOptions
         }
     }
 
+    private bool repeatGiven;
+
     /// <summary>The rows of <see cref="ValidateRows"/> within a table of <paramref name="rows"/> rows; a row outside it is a usage error.</summary>
     public IReadOnlyList<int> RowsToValidate(int rows)
     {
         if (ValidateRows is null) return [.. Enumerable.Range(1, rows)];
         var list = new List<int>();
-        foreach (var part in ValidateRows.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var (from, to) in RowRanges(ValidateRows))
+        {
+            if (to > rows) throw new UsageException($"--validate {ValidateRows}: row {Math.Max(from, rows + 1)} is outside the level table (rows 1 to {rows})");
+            for (int r = from; r <= to; r++)
+                if (!list.Contains(r)) list.Add(r);
+        }
+        return list;
+    }
+
+    /// <summary>"1,4-6" as ranges; an empty part, a row 0 or a range that runs backwards is a usage error.</summary>
+    private static List<(int From, int To)> RowRanges(string text)
+    {
+        var ranges = new List<(int, int)>();
+        foreach (var part in text.Split(',', StringSplitOptions.TrimEntries))
         {
             var ends = part.Split('-');
             if (ends.Length > 2 || !int.TryParse(ends[0], NumberStyles.None, CultureInfo.InvariantCulture, out int from)
-                || !int.TryParse(ends[^1], NumberStyles.None, CultureInfo.InvariantCulture, out int to) || to < from)
-                throw new UsageException($"--validate {ValidateRows}: \"{part}\" is not a row or a range of rows like 4-6");
-            for (int r = from; r <= to; r++)
-            {
-                if (r < 1 || r > rows) throw new UsageException($"--validate {ValidateRows}: row {r} is outside the level table (rows 1 to {rows})");
-                if (!list.Contains(r)) list.Add(r);
-            }
+                || !int.TryParse(ends[^1], NumberStyles.None, CultureInfo.InvariantCulture, out int to) || to < from || from < 1)
+                throw new UsageException(part.Length == 0
+                    ? $"--validate {text}: an empty row between commas; name rows like 1,4-6"
+                    : $"--validate {text}: \"{part}\" is not a row or a range of rows like 4-6");
+            ranges.Add((from, to));
         }
-        return list.Count > 0 ? list : throw new UsageException($"--validate {ValidateRows}: no rows named");
+        return ranges;
+    }
+
+    /// <summary>A path made whole; one that is empty or cannot be one is a usage error.</summary>
+    private static string UsablePath(string option, string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new UsageException($"{option} needs a path, not an empty one");
+        try { return Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new UsageException($"{option} {path}: not a usable path ({e.Message})");
+        }
     }
 
     /// <summary>The replay's level, seed, screen and energy take the place of the command line's.</summary>
@@ -103,11 +134,23 @@ public sealed partial class LaunchOptions
     /// <summary>Output files go into folders that exist and can be written; a replay to read exists.</summary>
     private void CheckPlayPaths()
     {
+        if (repeatGiven && !Validate) throw new UsageException("--repeat goes with --validate (it plays the validator's rows again)");
         if (Record is { } record) CheckOutput("--record", record);
-        if (MapFile is { } map) CheckOutput("--map", map);
+        if (MapFile is { } map)
+        {
+            CheckOutput("--map", map);
+            CheckPng("--map", map);
+        }
         if (Replay is { } replay && !File.Exists(replay)) throw new UsageException($"--replay {replay}: no such file");
         if (Record is not null && Replay is not null) throw new UsageException("--record and --replay cannot go together");
         if (Validate && (Replay is not null || MapRow is not null)) throw new UsageException("--validate plays on its own; leave out --replay and --map");
+    }
+
+    /// <summary>An image written as a PNG must be named as one, or it is a PNG under another name.</summary>
+    private static void CheckPng(string option, string path)
+    {
+        if (!string.Equals(System.IO.Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase))
+            throw new UsageException($"{option} {path}: the image is written as a PNG; name it FILE.png");
     }
 
     private static void CheckOutput(string option, string path)

@@ -22,6 +22,7 @@ internal sealed class PlaySession : IDisposable
     private readonly ReplayFile? replay;
     private AutoplayBot? bot;
     private ReplayRecorder? recorder;
+    private bool recordingFailed;   // the --record file could not be written whole
     private int played;
     private double startedAt = double.NaN;
     private bool stopAtEnd;
@@ -58,6 +59,7 @@ internal sealed class PlaySession : IDisposable
         int level = options.Level ?? replay?.Header.Level
             ?? throw new ReplayFileException("a recording needs the level row to be known: give --level ROW");
         recorder = ReplayRecorder.Start(path, world, Header(world, level));
+        recordingFailed = recorder is null;
     }
 
     private ReplayHeader Header(World world, int level) =>
@@ -68,8 +70,8 @@ internal sealed class PlaySession : IDisposable
     {
         if (replay is not null)
         {
-            if (played >= replay.Frames.Length) return liveSeconds;
-            var frame = replay.Frames[played++];
+            if (played >= replay.FrameCount) return liveSeconds;
+            var frame = replay.Frame(played++);
             var fingers = world.GetSystem<FingerSystem>();
             foreach (var r in frame.Reports) fingers.Report(r);
             return frame.Seconds;
@@ -81,11 +83,17 @@ internal sealed class PlaySession : IDisposable
     public void AfterFrame(World world, float seconds)
     {
         recorder?.FrameDone(seconds);
+        if (recorder is { Failed: true })
+        {
+            recordingFailed |= options.Record is not null;
+            recorder = null;
+        }
         if (double.IsNaN(startedAt) && RunProbe.Started) startedAt = world.TimeNow;
         // A recording ends with the level: what follows (the result screen) is not part of the run.
         if (RunProbe.Ended && recorder is not null && replay is null)
         {
             recorder.Finish(RunProbe.End);
+            recordingFailed |= recorder.Failed && options.Record is not null;
             recorder = null;
         }
     }
@@ -93,7 +101,8 @@ internal sealed class PlaySession : IDisposable
     /// <summary>Whether the host should stop: a replay played out, or (headless) the level ended or ran out of time.</summary>
     public bool Finished(World world)
     {
-        if (replay is not null) return played >= replay.Frames.Length;
+        // A replay stops with the level too: frames recorded past its end are not part of the run.
+        if (replay is not null) return played >= replay.FrameCount || RunProbe.Ended;
         if (!stopAtEnd) return false;
         if (RunProbe.Ended) return bot is not null || options.Record is not null;
         return bot is not null && OutOfTime(world);
@@ -134,7 +143,7 @@ internal sealed class PlaySession : IDisposable
         startedAt = double.NaN;
         var path = Path.Combine(dataFolder, string.Create(CultureInfo.InvariantCulture, $"replay-{DateTime.Now:yyyyMMdd-HHmmss}.jsonl"));
         recorder = ReplayRecorder.Start(path, world, Header(world, level.Value));
-        Log.Info($"Recording level row {level.Value} into {path} (F9 again stops)");
+        if (recorder is not null) Log.Info($"Recording level row {level.Value} into {path} (F9 again stops)");
     }
 
     /// <summary>Ends the run: the recording's end line, the replay's check, a line on what happened; the exit status.</summary>
@@ -142,6 +151,7 @@ internal sealed class PlaySession : IDisposable
     {
         var end = RunProbe.End;
         recorder?.Finish(end);
+        recordingFailed |= recorder is { Failed: true } && options.Record is not null;
         recorder = null;
         if (replay is not null) return CheckReplay(end);
         if (bot is not null)
@@ -150,7 +160,8 @@ internal sealed class PlaySession : IDisposable
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"autoplay{(bot.Bad ? " (bad)" : "")}: {outcome} after {RunSeconds(world):0.0} s of game time, energy {end.Energy} ({RunProbe.Form}), position {Show(end.Position)}"));
         }
-        return 0;
+        // The run went on, but the file asked for is not whole: the log said why.
+        return recordingFailed ? 1 : 0;
     }
 
     private int CheckReplay(ReplayEnd end)

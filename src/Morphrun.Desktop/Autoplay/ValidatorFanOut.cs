@@ -55,7 +55,7 @@ internal static class ValidatorFanOut
         var started = new List<Worker>();
         var gate = new object();
         // The workers keep their stored settings and logs apart, in a folder that goes at the end.
-        string scratch = Path.Combine(Path.GetTempPath(), "morphrun-validate-" + Guid.NewGuid().ToString("N"));
+        if (ValidatorScratch.Make() is not { } scratch) return 1;
         int answered = 0;
 
         // Under the gate: the next row to the worker, or the end of its input when none is left.

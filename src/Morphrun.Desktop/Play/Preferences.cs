@@ -10,14 +10,17 @@ namespace Morphrun.Desktop.Play;
 /// The player's desktop settings (volumes, mute, fullscreen, vertical sync, multisampling, the
 /// frame-time overlay, the window's last place), kept in preferences.json beside the game's
 /// progress in settings.json, which this never touches. Read once at start: an entry that does
-/// not read or is out of its range takes its default and is named in the log; a file cut short
-/// keeps the entries read before the cut; keys this version does not know are kept and written
-/// back. Every <see cref="Save"/> replaces the file atomically.
+/// not read or is out of its range takes its default and is named in the log; keys this version
+/// does not know are kept and written back. A file that is not whole JSON (cut short, a stray
+/// byte, text that is not text) is kept under a damaged name as settings.json is, and every
+/// entry that still reads applies. Every <see cref="Save"/> replaces the file atomically.
 /// </summary>
 public sealed class Preferences
 {
     public const string FileName = "preferences.json";
     public const int Version = 1;
+    /// <summary>Far more than the file ever holds (under a kilobyte); a larger one is not this game's.</summary>
+    public const long MaxFileBytes = 1 << 20;
     public const int MinWindowWidth = 90, MinWindowHeight = 160, MaxWindowSide = 16384;
 
     public float MasterVolume { get; set; } = 1f;
@@ -38,8 +41,12 @@ public sealed class Preferences
     /// <summary>Raised after a setting was changed through <see cref="Change"/>.</summary>
     public event Action<Preferences>? Changed;
 
+    /// <summary>Called with the damaged file's path before it is moved aside (tests make the move fail here).</summary>
+    internal static Action<string>? BeforeSetAside;
+
     private readonly JsonObject kept;   // everything the file held, unknown keys included
     private bool writeFailed;
+    private bool keepInPlace;           // a damaged file that could not be set aside: no write may replace it
 
     public Preferences(string? path = null, JsonObject? kept = null)
     {
@@ -55,47 +62,181 @@ public sealed class Preferences
         try
         {
             if (!File.Exists(path)) return new Preferences(path);
-            data = File.ReadAllBytes(path);
+            data = PlainFile.ReadAll(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences: {path} cannot be read ({e.Message}); using the defaults");
-            return new Preferences(path);
+            // What is there may still be someone's: it goes aside before a save could replace it.
+            var unread = new Preferences(path);
+            unread.SetAsideDamaged($"it cannot be read ({e.Message})");
+            return unread;
         }
-        var root = ReadTopLevel(data, path);
+        var root = Read(data, out var damage);
         var p = new Preferences(path, root);
+        if (damage is not null && !StoredSettings.InMemoryOnly) p.SetAsideDamaged(damage);
         p.Apply(root);
         return p;
     }
 
     /// <summary>
-    /// The top-level entries, each whole: reading stops at the first one that does not parse, so a
-    /// file cut short (or broken half-way) keeps what came before the break.
+    /// The file's top-level entries. A file that is whole JSON gives them all; one that is not (a
+    /// stray byte, a literal JSON has not, a name or text that is not text, a cut) gives every entry
+    /// that still reads on its own, those after the fault included, and says what was wrong.
     /// </summary>
-    private static JsonObject ReadTopLevel(byte[] data, string path)
+    internal static JsonObject Read(byte[] data, out string? damage)
     {
-        var result = new JsonObject();
-        var reader = new Utf8JsonReader(data, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        damage = null;
+        var text = data.AsSpan().StartsWith(Utf8Mark) ? data.AsMemory(Utf8Mark.Length) : data.AsMemory();
         try
         {
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            _ = StrictUtf8.GetCharCount(text.Span);
+            var root = JsonNode.Parse(text.Span, null, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (root is not JsonObject o)
             {
-                Log.Error($"Preferences: {path} does not hold an object; using the defaults");
-                return result;
+                damage = "it does not hold an object";
+                return [];
             }
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
-            {
-                var name = reader.GetString()!;
-                if (!reader.Read()) break;
-                var value = JsonNode.Parse(JsonElement.ParseValue(ref reader).GetRawText());
-                result[name] = value;
-            }
+            Touch(o);
+            return o;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or DecoderFallbackException)
         {
-            Log.Error($"Preferences: {path} is damaged after {result.Count} readable entries ({e.Message}); the rest take their defaults");
+            var salvaged = Salvage(text.Span, out int lost);
+            damage = $"it is not whole JSON ({e.Message}); {salvaged.Count} entries read, {lost} lost";
+            return salvaged;
+        }
+    }
+
+    private static readonly byte[] Utf8Mark = [0xEF, 0xBB, 0xBF];
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// Reads every name and text of a parsed value now (the parser leaves them to the first use),
+    /// so that a repeated name or one that is no text is found here and not when a setting is read
+    /// or the file written back.
+    /// </summary>
+    private static void Touch(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, v) in o) Touch(v);
+                break;
+            case JsonArray a:
+                foreach (var v in a) Touch(v);
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                _ = v.GetValue<string>();
+                break;
+        }
+    }
+
+    /// <summary>The top-level entries that read on their own; past a fault, reading goes on at the next entry.</summary>
+    private static JsonObject Salvage(ReadOnlySpan<byte> d, out int lost)
+    {
+        var result = new JsonObject();
+        lost = 0;
+        int p = Skip(d, 0);
+        if (p >= d.Length || d[p] != '{') return result;
+        p++;
+        while (true)
+        {
+            p = Skip(d, p);
+            if (p >= d.Length || d[p] == '}') break;
+            if (d[p] == ',') { p++; continue; }
+            if (Entry(d, ref p) is { } entry && !result.ContainsKey(entry.Name))
+            {
+                result[entry.Name] = entry.Value;
+                p = Skip(d, p);
+                if (p < d.Length && d[p] is (byte)',' or (byte)'}') continue;
+            }
+            lost++;
+            p = NextEntry(d, p);
         }
         return result;
+    }
+
+    /// <summary>One "name": value at <paramref name="p"/>, moved past it; null when it does not read (or is not text).</summary>
+    private static (string Name, JsonNode? Value)? Entry(ReadOnlySpan<byte> d, ref int p)
+    {
+        if (d[p] != '"') return null;
+        int end = StringEnd(d, p);
+        if (end >= d.Length) return null;
+        try
+        {
+            var nameReader = new Utf8JsonReader(d[p..(end + 1)]);
+            nameReader.Read();
+            var name = nameReader.GetString()!;
+            int q = Skip(d, end + 1);
+            if (q >= d.Length || d[q] != ':') return null;
+            var reader = new Utf8JsonReader(d[(q + 1)..], new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
+            if (!reader.Read()) return null;
+            var value = JsonNode.Parse(ref reader);
+            Touch(value);
+            p = q + 1 + (int)reader.BytesConsumed;
+            return (name, value);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or DecoderFallbackException)
+        {
+            return null;
+        }
+    }
+
+    // Past white space and comments.
+    private static int Skip(ReadOnlySpan<byte> d, int p)
+    {
+        while (p < d.Length)
+        {
+            if (d[p] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') p++;
+            else if (d[p] == '/' && p + 1 < d.Length && d[p + 1] == '/') { while (p < d.Length && d[p] != '\n') p++; }
+            else if (d[p] == '/' && p + 1 < d.Length && d[p + 1] == '*')
+            {
+                int close = d[(p + 2)..].IndexOf("*/"u8);
+                p = close < 0 ? d.Length : p + 2 + close + 2;
+            }
+            else break;
+        }
+        return p;
+    }
+
+    // The closing quote of the text that opens at p (or the end of the data).
+    private static int StringEnd(ReadOnlySpan<byte> d, int p)
+    {
+        for (int i = p + 1; i < d.Length; i++)
+        {
+            if (d[i] == '\\') i++;
+            else if (d[i] == '"') return i;
+        }
+        return d.Length;
+    }
+
+    // The comma after the entry the fault is in (or the object's end): outside texts and nested brackets.
+    private static int NextEntry(ReadOnlySpan<byte> d, int p)
+    {
+        int depth = 0;
+        for (; p < d.Length; p++)
+        {
+            byte c = d[p];
+            if (c == '"') p = StringEnd(d, p);
+            else if (c is (byte)'{' or (byte)'[') depth++;
+            else if (c is (byte)'}' or (byte)']')
+            {
+                if (depth == 0) return p;
+                depth--;
+            }
+            else if (c == ',' && depth == 0) return p;
+        }
+        return p;
+    }
+
+    /// <summary>A damaged file is kept under another name before anything can be written over it.</summary>
+    private void SetAsideDamaged(string damage)
+    {
+        var kept = DamagedFile.SetAside(Path!, BeforeSetAside);
+        keepInPlace = kept is null;
+        Log.Error(kept is null
+            ? $"Preferences: {Path} is damaged: {damage}; it could not be set aside, so it is left as it is and not written over; the rest take their defaults"
+            : $"Preferences: {Path} is damaged: {damage}; kept it as {kept}; the rest take their defaults");
     }
 
     private void Apply(JsonObject root)
@@ -215,7 +356,19 @@ public sealed class Preferences
     public void Save()
     {
         var data = Serialize();
-        if (Path is null) return;
+        // Another game holds the data folder: its preferences stay as it writes them.
+        if (Path is null || StoredSettings.InMemoryOnly) return;
+        if (keepInPlace)
+        {
+            if (DamagedFile.SetAside(Path, BeforeSetAside) is not { } aside)
+            {
+                if (!writeFailed) Log.Error($"Preferences: not writing {Path}: the damaged file there could not be set aside yet");
+                writeFailed = true;
+                return;
+            }
+            keepInPlace = false;
+            Log.Warning($"Preferences: kept the damaged {Path} as {aside}");
+        }
         try
         {
             AtomicFile.Write(Path, data);

@@ -8,7 +8,9 @@ namespace Morphrun.Desktop.UI;
 /// The TrueType faces the UI draws text with, rasterised on demand at a ladder of pixel sizes so
 /// that text of any size and scale is drawn from an atlas at (or just above) its pixel size.
 /// The face comes from <see cref="ConfiguredPath"/> (or the MORPHRUN_FONT environment variable),
-/// else fontconfig's sans, else a common system font folder, else Raylib's built-in font.
+/// else fontconfig's sans, else a common system font folder, else Raylib's built-in font. Each file
+/// is read once and checked (<see cref="FontFileCheck"/>) before the native loader sees its bytes:
+/// a damaged one is passed over with a line in the log.
 /// </summary>
 internal sealed unsafe class UiFonts : IDisposable
 {
@@ -52,6 +54,8 @@ internal sealed unsafe class UiFonts : IDisposable
 
     private readonly string? regularPath;
     private readonly string? boldPath;
+    private readonly byte[]? regularData;
+    private readonly byte[]? boldData;
     private readonly int[] codepoints;
     private readonly Dictionary<(int Size, bool Bold), Face> faces = [];
     private Face? builtIn;
@@ -62,9 +66,9 @@ internal sealed unsafe class UiFonts : IDisposable
 
     public UiFonts()
     {
-        regularPath = FindRegular();
-        boldPath = regularPath is null ? null : FindBold(regularPath);
         codepoints = Codepoints();
+        (regularPath, regularData) = FindRegular(codepoints);
+        (boldPath, boldData) = regularPath is null ? (null, null) : FindBold(regularPath, codepoints);
         if (regularPath is null) Log.Warning("No TrueType font found for the UI; using the built-in bitmap font");
         else Log.Info($"UI font: {regularPath}{(boldPath is null ? "" : $", bold: {boldPath}")}");
     }
@@ -116,21 +120,11 @@ internal sealed unsafe class UiFonts : IDisposable
         }
         return Task.Run(() =>
         {
-            var files = new Dictionary<string, byte[]>();
             foreach (var (size, bold) in wanted)
             {
                 if (disposed) return;
                 var path = bold ? boldPath! : regularPath!;
-                try
-                {
-                    if (!files.TryGetValue(path, out var data)) files[path] = data = File.ReadAllBytes(path);
-                    if (Rasterise(data, size, bold, path, codepoints) is { } r) rasterised.Enqueue(r);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Log.Warning($"UI font {path} could not be read ahead ({e.Message}); its faces are made when first drawn");
-                    return;
-                }
+                if (Rasterise(bold ? boldData! : regularData!, size, bold, path, codepoints) is { } r) rasterised.Enqueue(r);
             }
         });
     }
@@ -250,7 +244,8 @@ internal sealed unsafe class UiFonts : IDisposable
         if (faces.TryGetValue((size, useBold), out var f)) return f;
         loadedThisFrame = true;
         var path = useBold ? boldPath! : regularPath;
-        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        // The checked bytes, never the file again: it may have changed since.
+        var font = Raylib.LoadFontFromMemory(Path.GetExtension(path).ToLowerInvariant(), useBold ? boldData! : regularData!, size, codepoints, codepoints.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
             Log.Warning($"UI font {path} could not be loaded at {size} px; using the built-in font");
@@ -264,22 +259,25 @@ internal sealed unsafe class UiFonts : IDisposable
 
     private Face BuiltIn() => builtIn ??= new Face(Raylib.GetFontDefault(), Raylib.GetFontDefault().BaseSize, owned: false);
 
-    internal static string? FindRegular()
+    /// <summary>The UI's regular face as the game finds it (for drawing elsewhere), or null for none.</summary>
+    internal static string? FindRegular() => FindRegular(Codepoints()).Path;
+
+    private static (string? Path, byte[]? Data) FindRegular(int[] codepoints)
     {
         foreach (var candidate in new[] { ConfiguredPath, Environment.GetEnvironmentVariable("MORPHRUN_FONT") })
         {
             if (string.IsNullOrWhiteSpace(candidate)) continue;
-            if (IsUsable(candidate)) return candidate;
-            Log.Warning($"UI font {candidate} is not a readable .ttf or .otf file; looking further");
+            if (!IsUsable(candidate)) Log.Warning($"UI font {candidate} is not a readable .ttf or .otf file; looking further");
+            else if (Checked(candidate, codepoints) is { } data) return (candidate, data);
         }
         var matched = FontConfig("sans");
-        if (matched is not null) return matched;
+        if (matched is not null && Checked(matched, codepoints) is { } found) return (matched, found);
         foreach (var p in CommonRegular)
-            if (IsUsable(p)) return p;
-        return null;
+            if (p != matched && IsUsable(p) && Checked(p, codepoints) is { } common) return (p, common);
+        return (null, null);
     }
 
-    private static string? FindBold(string regular)
+    private static (string? Path, byte[]? Data) FindBold(string regular, int[] codepoints)
     {
         var dir = Path.GetDirectoryName(regular) ?? "";
         var name = Path.GetFileNameWithoutExtension(regular);
@@ -287,22 +285,40 @@ internal sealed unsafe class UiFonts : IDisposable
         foreach (var guess in new[] { $"{name}-Bold{ext}", $"{name.Replace("-Regular", "-Bold", StringComparison.Ordinal)}{ext}", $"{name}bd{ext}", $"{name}b{ext}" })
         {
             var p = Path.Combine(dir, guess);
-            if (p != regular && IsUsable(p)) return p;
+            if (p != regular && IsUsable(p) && Checked(p, codepoints) is { } data) return (p, data);
         }
         if (ConfiguredPath is null && Environment.GetEnvironmentVariable("MORPHRUN_FONT") is null)
         {
             var matched = FontConfig("sans:bold");
-            if (matched is not null && matched != regular) return matched;
+            if (matched is not null && matched != regular && Checked(matched, codepoints) is { } found) return (matched, found);
             foreach (var p in CommonBold)
-                if (IsUsable(p)) return p;
+                if (p != matched && IsUsable(p) && Checked(p, codepoints) is { } common) return (p, common);
         }
-        return null;
+        return (null, null);
     }
 
     private static bool IsUsable(string path)
     {
         var ext = Path.GetExtension(path).ToLowerInvariant();
         return (ext == ".ttf" || ext == ".otf") && File.Exists(path);
+    }
+
+    /// <summary>The file's bytes when the font loader can read them for the UI's characters; otherwise null and a line in the log.</summary>
+    private static byte[]? Checked(string path, int[] codepoints)
+    {
+        byte[] data;
+        try
+        {
+            data = PlainFile.ReadAll(path, FontFileCheck.MaxBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"UI font {path} cannot be read ({e.Message}); passed over");
+            return null;
+        }
+        if (FontFileCheck.Problem(data, codepoints) is not { } problem) return data;
+        Log.Warning($"UI font {path} is damaged ({problem}); passed over");
+        return null;
     }
 
     /// <summary>The file fontconfig picks for a pattern, or null when it is not there or gives nothing usable.</summary>

@@ -131,9 +131,17 @@ public sealed class SceneManager
     {
         world.DestroyScene();
         ActiveSceneName = name;
+        BuildFailure = null;
         try { builder(world); }
-        catch (Exception e) { Log.Exception(e, $"Building scene \"{name}\""); }
+        catch (Exception e)
+        {
+            BuildFailure = e;
+            Log.Exception(e, $"Building scene \"{name}\"");
+        }
     }
+
+    /// <summary>Why the active scene's build stopped part-way (a file it needs did not load), or null when it was built whole.</summary>
+    public Exception? BuildFailure { get; private set; }
 }
 
 /// <summary>Scene loading on the current world.</summary>

@@ -34,7 +34,7 @@ public readonly record struct ProgressionRecord(ProgressionStatus Status, string
 
 /// <summary>
 /// The analytics service of one world. On the desktop it keeps the events it was sent and appends
-/// each as a JSON line to <see cref="OutputPath"/>. The tracking request is a platform dialog: the
+/// each as a JSON line to <see cref="OutputPath"/> (a regular file only: never through a link, never into a pipe). The tracking request is a platform dialog: the
 /// platform (or a test) answers it through <see cref="AnswerTracking"/>.
 /// </summary>
 public sealed class AnalyticsService
@@ -132,7 +132,9 @@ public sealed class AnalyticsService
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.AppendAllText(path, ToJsonLine(record) + "\n", Encoding.UTF8);
+            // Never through a planted link, never waiting on a pipe.
+            using var stream = PlainFile.OpenAppend(path);
+            stream.Write(Encoding.UTF8.GetBytes(ToJsonLine(record) + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -21,6 +21,9 @@ public static class StoredSettings
 {
     public const string FileName = "settings.json";
 
+    /// <summary>Far more than the progress of every level takes (a few kilobytes); a larger file is not this game's.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private enum Kind { Int, Float, String }
 
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
@@ -31,6 +34,7 @@ public static class StoredSettings
     private static bool keepInPlace;   // a damaged file that could not be set aside: no write may replace it
     private static bool writeFailed;   // a failed or held-back write was reported; cleared by one that succeeds
     private static bool writeBehind;
+    private static bool inMemoryOnly;
     private static Thread? writer;
     private static bool pending;       // a change the writer has not yet taken
     private static long requested;     // changes asked for so far (each Set/Delete/Save adds one)
@@ -62,6 +66,16 @@ public static class StoredSettings
                 writeFailed = false;
             }
         }
+    }
+
+    /// <summary>
+    /// On when another game holds the data folder: values are read from the file as usual, but
+    /// changes live in memory only and nothing is written, so the other game's progress stays whole.
+    /// </summary>
+    public static bool InMemoryOnly
+    {
+        get { lock (Gate) return inMemoryOnly; }
+        set { lock (Gate) inMemoryOnly = value; }
     }
 
     /// <summary>
@@ -188,19 +202,21 @@ public static class StoredSettings
         if (values is not null) return values;
         values = [];
         var path = FilePath;
-        TryDelete(path + ".tmp"); // a write that never reached its rename; the file itself is whole
+        AtomicFile.RemoveLeftovers(path); // writes that never reached their rename; the file itself is whole
         if (!File.Exists(path)) return values;
         // Every way the file can fail to read ends here, so the stored progress is never written over.
         try
         {
-            values = Parse(File.ReadAllBytes(path));
+            values = Parse(PlainFile.ReadAll(path, MaxFileBytes));
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             var what = e is FormatException ? $"is damaged ({e.Message})" : $"cannot be read ({e.Message})";
-            var kept = SetAside(path);
+            // A game that only reads the folder leaves the file to the one that holds it.
+            var kept = inMemoryOnly ? null : SetAside(path);
             keepInPlace = kept is null;
-            Log.Error(kept is null
+            Log.Error(inMemoryOnly ? $"Stored settings: {path} {what}; using defaults (the game that holds the folder keeps the file)"
+                : kept is null
                 ? $"Stored settings: {path} {what} and could not be set aside; using defaults and leaving the file as it is"
                 : $"Stored settings: {path} {what}; kept it as {kept}; using defaults");
         }
@@ -288,6 +304,7 @@ public static class StoredSettings
     // Called under the lock after the values changed (or Save asked for a write).
     private static void Changed()
     {
+        if (inMemoryOnly) return;
         if (!writeBehind)
         {
             if (Prepare() is { } snapshot) Finish(snapshot.Path, TryWrite(snapshot.Path, snapshot.Bytes));
@@ -399,41 +416,5 @@ public static class StoredSettings
         Log.Error(message);
     }
 
-    private static string? SetAside(string path)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var dir = Path.GetDirectoryName(path)!;
-        for (int n = 0; n < 100; n++)
-        {
-            var target = Path.Combine(dir, n == 0 ? $"settings.damaged-{stamp}.json" : $"settings.damaged-{stamp}-{n}.json");
-            if (File.Exists(target)) continue;
-            try
-            {
-                BeforeSetAside?.Invoke(path);
-                File.Move(path, target);
-                return target;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // A move that falls back to copying can copy and then fail to remove the original
-                // (a file the system will not let go): the copy keeps the damaged bytes all the same.
-                if (File.Exists(target) && File.Exists(path) && SameBytes(path, target)) return target;
-                if (!File.Exists(target)) return null;
-                // Otherwise the name was taken in the meantime: try the next.
-            }
-        }
-        return null;
-    }
-
-    private static bool SameBytes(string a, string b)
-    {
-        try { return File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { if (File.Exists(path)) File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
+    private static string? SetAside(string path) => DamagedFile.SetAside(path, BeforeSetAside);
 }

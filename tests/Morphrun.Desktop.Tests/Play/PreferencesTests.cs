@@ -50,7 +50,7 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(p.ToString(), q.ToString());
         Assert.Equal(p.Window, q.Window);
         Assert.Empty(log.Errors);
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
     }
 
     public enum Damage { VolumeOfSeven, MsaaOfThree, NegativeWidth, TextForAFlag, CutShort, NotAnObject }
@@ -60,7 +60,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData(Damage.MsaaOfThree, """{ "msaa": 3, "muted": true }""", "msaa")]
     [InlineData(Damage.NegativeWidth, """{ "muted": true, "window": { "width": -5, "height": 700, "x": 1, "y": 2 } }""", "window.width")]
     [InlineData(Damage.TextForAFlag, """{ "muted": true, "vsync": "yes" }""", "vsync")]
-    [InlineData(Damage.CutShort, """{ "muted": true, "musicVolume": 0.2, "window": { "wid""", "damaged after 2 readable entries")]
+    [InlineData(Damage.CutShort, """{ "muted": true, "musicVolume": 0.2, "window": { "wid""", "2 entries read, 1 lost")]
     [InlineData(Damage.NotAnObject, """[1, 2]""", "does not hold an object")]
     public void A_bad_entry_takes_its_default_with_a_log_line_and_the_others_read(Damage damage, string text, string named)
     {
@@ -75,6 +75,68 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(defaults.Msaa, p.Msaa);
         Assert.Equal(defaults.VSync, p.VSync);
         Assert.Null(p.Window);
+    }
+
+    public enum Fault { NaNLiteral, StrayByte, LoneSurrogateInAKnownKey, LoneSurrogateInAnUnknownKey, LoneSurrogateInAName, MissingComma, RepeatedName, NoUtf8InAName, ByteOrderMark }
+
+    // The fault sits between entries that read, and a key of a newer version follows it.
+    [Theory]
+    [InlineData(Fault.NaNLiteral, "\"effectsVolume\": NaN,")]
+    [InlineData(Fault.StrayByte, "\"effectsVolume\": 0.5 \u00ff,")]
+    [InlineData(Fault.LoneSurrogateInAKnownKey, "\"vsync\": \"\\uD800\",")]
+    [InlineData(Fault.LoneSurrogateInAnUnknownKey, "\"subtitles\": { \"font\": \"\\uDC00\" },")]
+    [InlineData(Fault.LoneSurrogateInAName, "\"\\uD800x\": 1,")]
+    [InlineData(Fault.MissingComma, "\"effectsVolume\": 0.5 \"vsync\": false,")]
+    [InlineData(Fault.RepeatedName, "\"muted\": false,")]
+    [InlineData(Fault.NoUtf8InAName, "\"\u0080x\": 1,")]
+    [InlineData(Fault.ByteOrderMark, "")]
+    public void A_file_that_is_not_whole_json_is_kept_aside_and_every_entry_that_reads_applies(Fault fault, string bad)
+    {
+        var text = "{ \"muted\": true, " + bad + " \"musicVolume\": 0.2, \"future\": { \"a\": 1 } }";
+        // The stray byte is one that is no UTF-8 at all (ÿ written as its Latin-1 byte).
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        if (fault is Fault.StrayByte or Fault.NoUtf8InAName) bytes = System.Text.Encoding.Latin1.GetBytes(text);
+        if (fault == Fault.ByteOrderMark) bytes = [0xEF, 0xBB, 0xBF, .. bytes];
+        File.WriteAllBytes(FilePath, bytes);
+
+        var p = Preferences.Load(folder);
+        p.Change(x => x.Fullscreen = true);
+
+        Assert.True(p.Muted);
+        Assert.Equal(0.2f, p.MusicVolume);
+        var written = JsonNode.Parse(File.ReadAllText(FilePath))!.AsObject();
+        Assert.Equal(1, (int)written["future"]!["a"]!);
+        Assert.True((bool)written["fullscreen"]!);
+        var aside = Directory.GetFiles(folder, "preferences.damaged-*.json");
+        if (fault == Fault.ByteOrderMark)
+        {
+            Assert.Empty(log.Errors);
+            Assert.Empty(aside);
+            return;
+        }
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(aside)));
+        var error = Assert.Single(log.Errors);
+        Assert.Contains(FilePath, error.Message, StringComparison.Ordinal);
+        Assert.Contains("kept it as", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_set_aside_is_not_written_over_until_it_can_be()
+    {
+        var damaged = "{ \"muted\": true, \"musicVolume\": NaN }"u8.ToArray();
+        File.WriteAllBytes(FilePath, damaged);
+        Preferences.BeforeSetAside = _ => throw new IOException("read-only folder");
+        try
+        {
+            var p = Preferences.Load(folder);
+            p.Change(x => x.Fullscreen = true);
+            Assert.Equal(damaged, File.ReadAllBytes(FilePath));
+            Preferences.BeforeSetAside = null;
+            p.Change(x => x.Fullscreen = false);
+        }
+        finally { Preferences.BeforeSetAside = null; }
+        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(Directory.GetFiles(folder, "preferences.damaged-*.json"))));
+        Assert.True((bool)JsonNode.Parse(File.ReadAllText(FilePath))!["muted"]!);
     }
 
     [Fact]
@@ -120,7 +182,7 @@ public sealed class PreferencesTests : IDisposable
         try { p.Change(x => x.MusicVolume = 0.75f); }
         finally { AtomicFile.BeforeReplace = null; }
         Assert.Equal(before, File.ReadAllBytes(FilePath));
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
         Assert.Contains(log.Errors, e => e.Message.Contains("power cut", StringComparison.Ordinal));
     }
 }
