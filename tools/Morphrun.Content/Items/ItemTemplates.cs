@@ -259,24 +259,26 @@ internal static class ItemTemplates
     private static readonly double[] ClumpYaw = [0, 140, 70, 210, 30, 250, 110];
 
     /// <summary>
-    /// One fur piece of a tape: a loose swirl of seven long, thin locks lying nearly flat and
-    /// fanning out from a point, pale cream, tan and ginger, the way combed-out fur lies: no
-    /// mound under them, nothing round or dark that could be taken for a heap of dirt. Meshes
-    /// only, so a piece never meets the runner.
+    /// One fur piece of a tape: a swept lock of eleven thin strands lying nearly flat, fanned over
+    /// a third of a turn from one root and overlapping at slightly different heights, their tips
+    /// lifting a little, in golden tan, ginger and a few pale ones, the way a lock of shed fur lies:
+    /// no mound under them, nothing round that could be taken for a heap of dirt. Meshes only, so a
+    /// piece never meets the runner.
     /// </summary>
     private static JsonObj FurClump(string name, (double, double, double) at, double yaw)
     {
-        string[] colours = ["fur_light", "fur", "fur_ginger", "fur_light", "fur", "fur_light", "fur_ginger"];
-        var locks = new List<object?>();
-        for (int i = 0; i < 7; i++)
+        string[] colours = ["fur", "fur_ginger", "fur", "fur_light", "fur_ginger", "fur", "fur_ginger", "fur", "fur_light", "fur_ginger", "fur"];
+        var strands = new List<object?>();
+        for (int i = 0; i < colours.Length; i++)
         {
-            double turn = i * 360.0 / 7 + (i % 2) * 18, length = 0.3 + 0.06 * (i % 3);
-            locks.Add(Obj("lock_" + i, (0, 0.03 + 0.012 * (i % 3), 0), (0, turn, 0), children:
+            double turn = -60 + 12 * i + (i % 3 - 1) * 4, length = 0.3 + 0.05 * ((i * 7) % 4);
+            double lift = 0.025 + 0.01 * ((i * 5) % 3);
+            strands.Add(Obj("strand_" + i, (0, lift, 0), (0, turn, 0), children:
             [
-                Part("strand", "sphere", colours[i], (0, 0.02, length * 0.45), (0.09, 0.05, length), (-8, 0, 0), shadows: false),
+                Part("hair", "sphere", colours[i], (0, 0.015, length * 0.48), (0.055, 0.035, length), (-7, 0, 0), shadows: false),
             ]));
         }
-        return Obj(name, at, (0, yaw, 0), children: locks);
+        return Obj(name, at, (0, yaw, 0), children: strands);
     }
 
     /// <summary>A 1.2 crate on the floor; the runner's blade cuts it.</summary>
@@ -318,17 +320,19 @@ internal static class ItemTemplates
         Part("blade", "cube", "razor_blade", (0, 0.27, 0), (0.48, 0.03, 0.14)),
     ]);
 
-    /// <summary>A fluffy ball of fur: a pale cream puff with locks of tan and ginger standing out of it all round.</summary>
+    /// <summary>A fluffy ball of fur, like a pompom: a core covered by a dozen small overlapping puffs of tan, ginger and cream.</summary>
     private static JsonObj FurHeap()
     {
-        List<object?> parts = [Part("puff", "sphere", "fur_light", (0, 0, 0), (0.5, 0.46, 0.5))];
-        string[] colours = ["fur", "fur_ginger", "fur_light", "fur", "fur_ginger", "fur", "fur_light", "fur_ginger"];
-        for (int i = 0; i < 8; i++)
+        List<object?> parts = [Part("core", "sphere", "fur", (0, 0, 0), (0.56, 0.52, 0.56))];
+        string[] colours = ["fur_ginger", "fur_light", "fur", "fur_ginger", "fur", "fur_light", "fur_ginger", "fur", "fur_light", "fur", "fur_ginger", "fur_light"];
+        for (int i = 0; i < colours.Length; i++)
         {
-            double yaw = i * 45 + (i % 2) * 20, tilt = i % 2 == 0 ? 60 : 105;
-            parts.Add(Obj("lock_" + i, rotation: (tilt, yaw, 0), children:
+            // Three rings of four, each turned half a step from the last, over the ball.
+            double yaw = (i % 4) * 90 + (i / 4) * 45, tilt = 40 + (i / 4) * 50;
+            double size = 0.26 + 0.04 * (i % 3);
+            parts.Add(Obj("puff_" + i, rotation: (tilt, yaw, 0), children:
             [
-                Part("strand", "sphere", colours[i], (0, 0.26, 0), (0.14, 0.34, 0.1)),
+                Part("puff", "sphere", colours[i], (0, 0.24, 0), (size, size * 0.85, size)),
             ]));
         }
         return PickUp("FurHeap", parts);
