@@ -41,17 +41,21 @@ public static class FurPieces
     /// puffs (the main one in <paramref name="material"/>, the others in <paramref name="accent"/>),
     /// leaning by <paramref name="lean"/> and then turned by <paramref name="yaw"/>.
     /// </summary>
-    public static JsonObj Tuft(string name, (double, double, double) at, double size, string material, string accent,
-        double lean = Lean, double yaw = 0) =>
-        Nodes.Obj(name, at, (lean, yaw, 0), children:
-        [
-            Puff("puff", material, (0, 0.14, 0), (0.85, 0.66, 0.75), size),
-            Puff("puff_left", accent, (-0.34, 0.06, -0.12), (0.55, 0.46, 0.5), size),
-            Puff("puff_right", accent, (0.34, 0.06, -0.12), (0.55, 0.46, 0.5), size),
-            Puff("puff_back", material, (0, 0.1, -0.38), (0.5, 0.44, 0.55), size),
-        ]);
-
-    private static JsonObj Puff(string name, string material, (double X, double Y, double Z) at, (double X, double Y, double Z) scale, double size) =>
-        Nodes.Obj(name, (at.X * size, at.Y * size, at.Z * size), scale: (scale.X * size, scale.Y * size, scale.Z * size),
-            components: Nodes.Mesh("sphere", material, shadows: false));
+    public static JsonObj Tuft(string name, (double X, double Y, double Z) at, double size, string material, string accent,
+        double lean = Lean, double yaw = 0)
+    {
+        // The main puff is the tuft itself (so the piece's first child draws), the others its
+        // children, placed and sized in its own (scaled) space.
+        var main = (X: 0.85, Y: 0.66, Z: 0.75);
+        JsonObj Puff(string puff, string m, (double X, double Y, double Z) offset, (double X, double Y, double Z) scale) =>
+            Nodes.Obj(puff, (offset.X / main.X, (offset.Y - 0.14) / main.Y, offset.Z / main.Z),
+                scale: (scale.X / main.X, scale.Y / main.Y, scale.Z / main.Z), components: Nodes.Mesh("sphere", m, shadows: false));
+        return Nodes.Obj(name, (at.X, at.Y + 0.14 * size, at.Z), (lean, yaw, 0), (main.X * size, main.Y * size, main.Z * size),
+            components: Nodes.Mesh("sphere", material, shadows: false), children:
+            [
+                Puff("puff_left", accent, (-0.34, 0.06, -0.12), (0.55, 0.46, 0.5)),
+                Puff("puff_right", accent, (0.34, 0.06, -0.12), (0.55, 0.46, 0.5)),
+                Puff("puff_back", material, (0, 0.1, -0.38), (0.5, 0.44, 0.55)),
+            ]);
+    }
 }
