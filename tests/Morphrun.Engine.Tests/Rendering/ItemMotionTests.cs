@@ -6,7 +6,7 @@ namespace Morphrun.Engine.Tests.Rendering;
 /// <summary>
 /// The looks that move track items: a face kept to the camera (a coin never edge-on, a glow never
 /// tipped away), a flame's flicker about its own pose, a glint that flashes briefly and is gone in
-/// between; none of them draws the seeded random numbers the game plays by.
+/// between, a sign that grows while far off; none of them draws the seeded random numbers the game plays by.
 /// </summary>
 public sealed class ItemMotionTests : IDisposable
 {
@@ -109,5 +109,26 @@ public sealed class ItemMotionTests : IDisposable
         }
         Assert.InRange(biggest, 0.39f, 0.4f);
         Assert.InRange(shown, 30, 48);   // about 0.4 s of every 2, twice over
+    }
+
+    [Theory]
+    [InlineData(10f, 1f)]      // near: its own size
+    [InlineData(60f, 1.2f)]    // far: grown to show its share of the screen
+    [InlineData(200f, 1.5f)]   // very far: no more than its limit
+    public void A_legible_sign_grows_while_far_off_and_no_further_than_its_limit(float distance, float growth)
+    {
+        Camera(Vector3.Zero);
+        Engine.Rendering.Camera.Main!.fieldOfView = 60f;
+        var sign = new SceneObject("sign");
+        sign.Transform.Position = new Vector3(0, 0, distance);
+        sign.Transform.LocalScale = new Vector3(2f, 1f, 1f);
+        var legible = sign.AddComponent<KeepLegible>();
+        // Under a 60-degree view the screen is 1.1547 d high at depth d: one unit at 60 shows 1 / 69.3 of it.
+        legible.minScreenHeight = 1.2f / 69.282f;
+        legible.maxGrowth = 1.5f;
+        host.Step();
+        var scale = sign.Transform.LocalScale;
+        Assert.Equal(2f * growth, scale.X, 3);
+        Assert.Equal(growth, scale.Y, 3);
     }
 }

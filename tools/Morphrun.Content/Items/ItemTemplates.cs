@@ -84,7 +84,8 @@ internal static class ItemTemplates
             var parts = new List<object?>();
             foreach (var v in variants)
             {
-                labels.Add(Sign(v, v, ItemLooks.Word(v), (0, 0, -0.04), 0.6, active: false));
+                // The pair's two words stand side by side: they may grow only a little before they meet.
+                labels.Add(Sign(v, v, ItemLooks.Word(v), (0, 0, -0.04), 0.6, active: false, growth: 1.15));
                 parts.Add(Obj(v, (0, 2.95, 0), active: false, children: Emblem(v)));
             }
             var door = Door(tag, value, [Obj("DoorTxt", (0, 3.6, 0), children: labels), .. parts], name: tag);
