@@ -66,8 +66,9 @@ public static class ItemsScene
     }
 
     /// <summary>
-    /// Keeps the camera looking down the lineup at a fixed slant (the sky above the far end) and
-    /// as close as lets the lineup's whole box fit the window with a margin; again when the size changes.
+    /// Keeps the camera looking down the lineup at the slant that shows it largest, as close as lets
+    /// the lineup's whole box fit the window with a margin (the sky above its far end); again when
+    /// the window's size changes.
     /// </summary>
     internal sealed class ItemsFraming : Behaviour
     {
@@ -86,10 +87,30 @@ public static class ItemsScene
             framedFor = (Screen.Width, Screen.Height);
             var cam = GetComponent<Camera>()!;
             var t = cam.Transform;
-            t.EulerAngles = new Vector3(28f, 0f, 0f);
             var target = new Vector3(0f, 0.8f, (Near + Far) / 2);
             float w = Screen.Width, h = Screen.Height;
-            // Halve the range of distances until the nearest one that fits is found.
+            // The slant that shows the lineup's floor largest: steep in a tall window, where its
+            // length fits, flatter in a wide one, which foreshortens it.
+            float bestArea = -1f, bestPitch = 28f, bestDistance = 60f;
+            for (float pitch = 16f; pitch <= 40f; pitch += 2f)
+            {
+                float distance = Nearest(cam, target, pitch, w, h);
+                float area = FloorArea(cam);
+                if (area > bestArea)
+                {
+                    (bestArea, bestPitch, bestDistance) = (area, pitch, distance);
+                }
+            }
+            t.EulerAngles = new Vector3(bestPitch, 0f, 0f);
+            t.Position = target - t.Forward * bestDistance;
+            ShowcaseStage.MatchHaze(cam);
+        }
+
+        /// <summary>The nearest distance at <paramref name="pitch"/> at which the lineup fits (halving the range), the camera left there.</summary>
+        private static float Nearest(Camera cam, Vector3 target, float pitch, float w, float h)
+        {
+            var t = cam.Transform;
+            t.EulerAngles = new Vector3(pitch, 0f, 0f);
             float lo = 2f, hi = 400f;
             for (int i = 0; i < 40; i++)
             {
@@ -98,7 +119,22 @@ public static class ItemsScene
                 if (Fits(cam, w, h)) hi = mid; else lo = mid;
             }
             t.Position = target - t.Forward * hi;
-            ShowcaseStage.MatchHaze(cam);
+            return hi;
+        }
+
+        /// <summary>The screen area of the lineup's floor (a trapezium: the shoelace sum over its four corners).</summary>
+        private static float FloorArea(Camera cam)
+        {
+            Span<Vector2> c = stackalloc Vector2[4];
+            ReadOnlySpan<(float X, float Z)> corners = [(-HalfWidth, Near), (HalfWidth, Near), (HalfWidth, Far), (-HalfWidth, Far)];
+            for (int i = 0; i < 4; i++)
+            {
+                var s = cam.WorldToScreenPoint(new Vector3(corners[i].X, 0f, corners[i].Z));
+                c[i] = new Vector2(s.X, s.Y);
+            }
+            float sum = 0f;
+            for (int i = 0; i < 4; i++) sum += c[i].X * c[(i + 1) % 4].Y - c[(i + 1) % 4].X * c[i].Y;
+            return MathF.Abs(sum) / 2;
         }
 
         private static bool Fits(Camera cam, float w, float h)
