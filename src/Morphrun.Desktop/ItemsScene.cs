@@ -8,10 +8,11 @@ using Morphrun.Game;
 namespace Morphrun.Desktop;
 
 /// <summary>
-/// The built-in scene "items": every track item template in rows on a wide floor, seen from above
-/// and behind as the runner meets them, with the finish line's confetti on and, in the middle, a
-/// crate that the runner's own blade cuts in two in the first frames (the halves fly apart to
-/// either side). Built when the scene loads.
+/// The built-in scene "items": every track item template in rows on a wide track floor over the
+/// grass, under the sky, seen from above and behind as the runner meets them, with the finish
+/// line's confetti on and, in the middle, a crate that the runner's own blade cuts in two in the
+/// first frames (the halves fly apart to either side). The camera stands back just as far as the
+/// whole lineup needs to fit the window, whatever its shape, and again when the window's size changes.
 /// </summary>
 public static class ItemsScene
 {
@@ -32,20 +33,15 @@ public static class ItemsScene
 
     public static void Register(World world) => world.Scenes.Register(Name, Build);
 
+    /// <summary>The lineup's extent on the floor (x from −half-width to it, z from near to far) and the height it reaches.</summary>
+    public const float HalfWidth = 5.5f, Near = 2f, Far = 41.5f, Top = 3f;
+
     private static void Build(World world)
     {
-        Atmosphere.Reset();
-        Atmosphere.AmbientLight = new Color(0.5f, 0.52f, 0.58f);
-        var camObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camObject.Transform.Position = new Vector3(0f, 10f, -6f);
-        camObject.Transform.LookAt(new Vector3(0f, 0f, 17f));
-        var cam = camObject.AddComponent<Camera>();
-        cam.clearMode = CameraClearMode.SolidColor;
-        cam.backgroundColor = new Color(0.62f, 0.8f, 0.94f);
-        cam.farClip = 200f;
-        var sun = new SceneObject("Directional Light");
-        sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
-        sun.AddComponent<Light>().intensity = 0.9f;
+        var cam = ShowcaseStage.Build(new Vector3(0f, 0f, 22f));
+        cam.fieldOfView = 50f;
+        var framing = cam.SceneObject.AddComponent<ItemsFraming>();
+        framing.Frame();
 
         var floor = new SceneObject("Floor") { Layer = Layers.IndexOf("Ground") };
         floor.Transform.Position = new Vector3(0f, -0.5f, 22f);
@@ -58,6 +54,7 @@ public static class ItemsScene
         {
             var item = SceneObject.Clone(Template("items/" + template));
             item.Transform.Position = new Vector3(x, item.Transform.Position.Y, z);
+            framing.Items.Add(item);
             if (item.GetComponent<FinishLine>() is { } line)
                 foreach (var e in line.effects) e?.SetActive(true);
         }
@@ -66,6 +63,90 @@ public static class ItemsScene
         var runner = SceneObject.Clone(Template(FormsScene.RunnerTemplate));
         runner.Transform.Position = new Vector3(0f, 0f, 28f);
         runner.AddComponent<CutDemo>();
+    }
+
+    /// <summary>
+    /// Keeps the camera looking down the lineup at the slant that shows it largest, as close as lets
+    /// the lineup's whole box fit the window with a margin (the sky above its far end); again when
+    /// the window's size changes.
+    /// </summary>
+    internal sealed class ItemsFraming : Behaviour
+    {
+        private (int, int) framedFor;
+
+        /// <summary>The lineup's items, as placed.</summary>
+        public List<SceneObject> Items { get; } = [];
+
+        protected override void OnUpdate()
+        {
+            if (framedFor != (Screen.Width, Screen.Height)) Frame();
+        }
+
+        public void Frame()
+        {
+            framedFor = (Screen.Width, Screen.Height);
+            var cam = GetComponent<Camera>()!;
+            var t = cam.Transform;
+            var target = new Vector3(0f, 0.8f, (Near + Far) / 2);
+            float w = Screen.Width, h = Screen.Height;
+            // The slant that shows the lineup's floor largest: steep in a tall window, where its
+            // length fits, flatter in a wide one, which foreshortens it.
+            float bestArea = -1f, bestPitch = 28f, bestDistance = 60f;
+            for (float pitch = 16f; pitch <= 40f; pitch += 2f)
+            {
+                float distance = Nearest(cam, target, pitch, w, h);
+                float area = FloorArea(cam);
+                if (area > bestArea)
+                {
+                    (bestArea, bestPitch, bestDistance) = (area, pitch, distance);
+                }
+            }
+            t.EulerAngles = new Vector3(bestPitch, 0f, 0f);
+            t.Position = target - t.Forward * bestDistance;
+            ShowcaseStage.MatchHaze(cam);
+        }
+
+        /// <summary>The nearest distance at <paramref name="pitch"/> at which the lineup fits (halving the range), the camera left there.</summary>
+        private static float Nearest(Camera cam, Vector3 target, float pitch, float w, float h)
+        {
+            var t = cam.Transform;
+            t.EulerAngles = new Vector3(pitch, 0f, 0f);
+            float lo = 2f, hi = 400f;
+            for (int i = 0; i < 40; i++)
+            {
+                float mid = (lo + hi) / 2;
+                t.Position = target - t.Forward * mid;
+                if (Fits(cam, w, h)) hi = mid; else lo = mid;
+            }
+            t.Position = target - t.Forward * hi;
+            return hi;
+        }
+
+        /// <summary>The screen area of the lineup's floor (a trapezium: the shoelace sum over its four corners).</summary>
+        private static float FloorArea(Camera cam)
+        {
+            Span<Vector2> c = stackalloc Vector2[4];
+            ReadOnlySpan<(float X, float Z)> corners = [(-HalfWidth, Near), (HalfWidth, Near), (HalfWidth, Far), (-HalfWidth, Far)];
+            for (int i = 0; i < 4; i++)
+            {
+                var s = cam.WorldToScreenPoint(new Vector3(corners[i].X, 0f, corners[i].Z));
+                c[i] = new Vector2(s.X, s.Y);
+            }
+            float sum = 0f;
+            for (int i = 0; i < 4; i++) sum += c[i].X * c[(i + 1) % 4].Y - c[(i + 1) % 4].X * c[i].Y;
+            return MathF.Abs(sum) / 2;
+        }
+
+        private static bool Fits(Camera cam, float w, float h)
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? -HalfWidth : HalfWidth, (i & 2) == 0 ? 0f : Top, (i & 4) == 0 ? Near : Far);
+                var s = cam.WorldToScreenPoint(corner);
+                if (s.Z <= 0 || s.X < w * 0.03f || s.X > w * 0.97f || s.Y < h * 0.03f || s.Y > h * 0.92f) return false;
+            }
+            return true;
+        }
     }
 
     private static SceneObject Template(string path) => ResourceStore.Load<SceneObject>(path)

@@ -34,9 +34,10 @@ using Morphrun.Content.Widgets;
 // for the rows), so each one runs alone. Give each module its own seeds, and never reorder its
 // random draws unless the content is meant to change.
 //
-// The sounds (Sounds/): effects at 22,050 Hz peaking at 0.7 and one music loop per environment
-// at 16,000 Hz peaking at 0.5, all 16-bit mono, made from plain arithmetic so every machine writes
-// the same bytes; the loops wrap their tails so they join without a seam.
+// The sounds (Sounds/): effects at 44,100 Hz mono peaking at 0.7 and one music loop per environment,
+// a minute or more of 44,100 Hz stereo peaking at 0.5, made from plain arithmetic so every machine
+// writes the same bytes, and written as QOA files (a fifth of 16-bit PCM); the loops wrap their
+// tails so they join without a seam.
 //
 // Design rules the level content follows:
 // - y is up; a group runs from "SP" at its origin along +z to "EP"; the floor's top is at the

@@ -37,7 +37,7 @@ internal sealed class DesktopPlay
         Menu = PauseMenu.Install(Preferences);
         Menu.AtStartScreen = GameHooks.StartScreenFor(options.Scene);
         Menu.Restart = GameHooks.Restart;
-        Music = MusicPlayer.Install(hooks.EnvironmentName);
+        Music = MusicPlayer.Install(hooks.EnvironmentName, readOnWorker: true);
         EnvironmentSweep.Install(hooks.EnvironmentName);
         fullscreen = false;
         Apply(world);

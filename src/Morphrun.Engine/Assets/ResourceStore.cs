@@ -47,7 +47,7 @@ public sealed class ResourceLoad
 /// Assets by resource path: a path relative to <see cref="Root"/> (assets/Resources beside the
 /// executable), without the file's suffix. The file found decides the kind: ".json" templates
 /// (loaded as their inert root <see cref="SceneObject"/>), ".mat.json" materials, ".png" textures
-/// (and whole-texture sprites), ".atlas.json" sprite atlases, ".wav" audio clips, and whatever other
+/// (and whole-texture sprites), ".atlas.json" sprite atlases, ".wav" and ".qoa" audio clips, and whatever other
 /// folders register with <see cref="RegisterLoader"/>. When several files share a path, the longest
 /// suffix wins (an atlas's description over its picture). Each path is read and parsed once and
 /// cached; a template is built once and cloned as often as needed.
@@ -90,6 +90,7 @@ public static partial class ResourceStore
         AddLoader(new Loader(".atlas.json", static (path, file, data) => AtlasFile.Parse(data, file, path)));
         AddLoader(new Loader(".png", static (path, file, data) => Texture.FromPng(data, path)));
         AddLoader(new Loader(".wav", static (path, file, data) => SoundClip.FromWav(data, path)));
+        AddLoader(new Loader(".qoa", static (path, file, data) => SoundClip.FromQoa(data, path)));
     }
 
     /// <summary>The resource folder. Setting it empties the caches.</summary>

@@ -4,9 +4,9 @@ namespace Morphrun.Engine.Assets;
 
 /// <summary>
 /// A sound: 16-bit PCM samples, interleaved by channel. Loaded from WAV files (PCM, 8 or 16 bits,
-/// mono or stereo) or made at run time.
+/// mono or stereo), from QOA files (mono or stereo, see SoundClip.Qoa.cs) or made at run time.
 /// </summary>
-public sealed class SoundClip : Asset
+public sealed partial class SoundClip : Asset
 {
     public SoundClip(string name, short[] samples, int channels, int frequency)
     {

@@ -74,3 +74,55 @@ public sealed class MusicPlayerTests : IDisposable
         Assert.Single(log.Entries, e => e.Message.StartsWith("Music: no loop \"Music/moon\"", StringComparison.Ordinal));
     }
 }
+
+/// <summary>The window's music player reads a new loop on a worker: the old loop plays on until the new one is read, then they cross-fade.</summary>
+public sealed class MusicPlayerWorkerTests : IDisposable
+{
+    private readonly HeadlessHost host = new(frameTime: 0.1f);
+    private string? environment;
+    private readonly MusicPlayer music;
+
+    public MusicPlayerWorkerTests()
+    {
+        Log.ToStandardError = false;
+        music = MusicPlayer.Install(() => environment, readOnWorker: true);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Log.ToStandardError = true;
+    }
+
+    /// <summary>Steps frames, giving the worker real time, until <paramref name="done"/> (at most 10 s).</summary>
+    private bool StepUntil(Func<bool> done)
+    {
+        for (int i = 0; i < 2000 && !done(); i++)
+        {
+            host.Step();
+            Thread.Sleep(5);
+        }
+        return done();
+    }
+
+    [Fact]
+    public void A_loop_read_on_a_worker_starts_once_read_and_the_old_one_plays_until_then()
+    {
+        environment = "desert";
+        host.Step();
+        Assert.Null(music.Playing);   // not in the frame that asked: the worker reads it meanwhile
+        Assert.True(StepUntil(() => music.Playing == "desert"), "the desert loop never started");
+        host.Step(25);
+        var desert = music.Current!;
+        Assert.Equal(("Music/desert", 1f), (desert.Clip!.Name, desert.Volume));
+
+        environment = "autumn";
+        host.Step();
+        Assert.Same(desert, music.Current);
+        Assert.True(desert.IsPlaying);
+        Assert.True(StepUntil(() => music.Playing == "autumn"), "the autumn loop never started");
+        Assert.NotSame(desert, music.Current);
+        Assert.True(desert.IsPlaying);   // fading out under the new one
+        Assert.Equal("Music/autumn", music.Current!.Clip!.Name);
+    }
+}

@@ -165,6 +165,56 @@ public sealed class MediaTests : IDisposable
         Assert.Contains(log.Errors, e => e.Message.Contains($"Resources/Sounds/cut.wav: the data chunk declares 8 bytes, but the file holds {8 - missing}", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// A one-frame mono QOA file of <paramref name="count"/> samples at 8 kHz: the filter starts
+    /// at rest (all weights 0, so it predicts 0 throughout) and every slice codes each sample as
+    /// <paramref name="code"/> at scale 0 (code 0 is +1, code 7 is −7).
+    /// </summary>
+    private static byte[] Qoa(int count, int code)
+    {
+        int slices = (count + 19) / 20, size = 8 + 16 + 8 * slices;
+        var d = new byte[8 + size];
+        "qoaf"u8.CopyTo(d);
+        BinaryPrimitives.WriteUInt32BigEndian(d.AsSpan(4), (uint)count);
+        BinaryPrimitives.WriteUInt64BigEndian(d.AsSpan(8), 1UL << 56 | 8000UL << 32 | (ulong)(uint)count << 16 | (uint)size);
+        ulong slice = 0;
+        for (int i = 0; i < 20; i++) slice = slice << 3 | (uint)code;
+        for (int s = 0; s < slices; s++) BinaryPrimitives.WriteUInt64BigEndian(d.AsSpan(32 + 8 * s), slice);
+        return d;
+    }
+
+    [Fact]
+    public void Qoa_files_give_their_samples()
+    {
+        res.Write("Sounds/plus.qoa", Qoa(25, 0));
+        res.Write("Sounds/minus.qoa", Qoa(3, 7));
+        var plus = ResourceStore.Load<SoundClip>("Sounds/plus")!;
+        Assert.Equal((1, 8000, 25), (plus.Channels, plus.Frequency, plus.Samples));
+        Assert.All(plus.Data, v => Assert.Equal(1, v));
+        Assert.Equal(new short[] { -7, -7, -7 }, ResourceStore.Load<SoundClip>("Sounds/minus")!.Data);
+    }
+
+    [Theory]
+    [InlineData("magic", "not a QOA file (no \"qoaf\" header)")]
+    [InlineData("cut", "the frame at byte 8 runs past the end of the file")]
+    [InlineData("count", "the file ends after 25 of its 40 samples")]
+    [InlineData("channels", "3 channels are not supported (only mono and stereo)")]
+    public void Bad_qoa_files_say_what_is_wrong(string fault, string expected)
+    {
+        var qoa = Qoa(25, 0);
+        switch (fault)
+        {
+            case "magic": qoa[0] = (byte)'w'; break;
+            case "cut": qoa = qoa[..^4]; break;
+            case "count": BinaryPrimitives.WriteUInt32BigEndian(qoa.AsSpan(4), 40); break;
+            default: qoa[8] = 3; break;
+        }
+        res.Write("Sounds/bad.qoa", qoa);
+        using var log = new LogCapture();
+        Assert.Null(ResourceStore.Load<SoundClip>("Sounds/bad"));
+        Assert.Contains(log.Errors, e => e.Message.Contains($"Resources/Sounds/bad.qoa: {expected}", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Material_files_set_every_kind_of_property()
     {

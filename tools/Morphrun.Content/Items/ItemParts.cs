@@ -13,10 +13,19 @@ internal static class ItemParts
         (double, double, double) scale, (double, double, double)? rotation = null, bool shadows = true) =>
         Obj(name, position, rotation, scale, components: Mesh(mesh, Dir + material, shadows));
 
-    /// <summary>A sign facing the runner (−z): a quad showing <c>Textures/labels/KEY</c>, <paramref name="height"/> tall.</summary>
-    public static JsonObj Sign(string name, string key, string text, (double X, double Y, double Z) position, double height, bool? active = null) =>
+    /// <summary>
+    /// A sign facing the runner (−z): a quad showing <c>Textures/labels/KEY</c>, <paramref name="height"/>
+    /// tall, that grows by up to <paramref name="growth"/> times while it is far off, so that it reads
+    /// from the moment its door comes into view.
+    /// </summary>
+    public static JsonObj Sign(string name, string key, string text, (double X, double Y, double Z) position, double height,
+        bool? active = null, double growth = 1.5) =>
         Obj(name, position, scale: (height * PixelFont.Aspect(text), height, 1), active: active,
-            components: Mesh("quad", Dir + "label_" + key, shadows: false));
+            components:
+            [
+                .. Mesh("quad", Dir + "label_" + key, shadows: false),
+                new JsonObj { ["type"] = "KeepLegible", ["minScreenHeight"] = 0.025, ["maxGrowth"] = growth },
+            ]);
 
     public static JsonObj Sphere(double radius, (double, double, double)? center = null, bool trigger = true)
     {

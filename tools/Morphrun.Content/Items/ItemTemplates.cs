@@ -68,7 +68,12 @@ internal static class ItemTemplates
             Part("post_right", "cube", frame, (w / 2 - 0.1, h / 2, 0), (0.2, h, 0.2)),
             Part("lintel", "cube", frame, (0, h - 0.1, 0), (w, 0.2, 0.2)),
             Part("panel", "cube", green ? "door_green" : "door_red", (0, h / 2, 0), (w - 0.4, h - 0.2, 0.06), shadows: false),
-            Sign("amount", (green ? "plus" : "minus") + Math.Abs(amount), (green ? "+" : "-") + Math.Abs(amount), (0, 1.45, -0.08), 0.7),
+            // A white line along the inside of the frame, facing the runner: doors one behind
+            // another keep their own outlines far off instead of running into one coloured block.
+            Part("edge_top", "cube", "frame_edge", (0, h - 0.22, -0.105), (w - 0.36, 0.05, 0.01), shadows: false),
+            Part("edge_left", "cube", "frame_edge", (-w / 2 + 0.22, h / 2 - 0.02, -0.105), (0.05, h - 0.44, 0.01), shadows: false),
+            Part("edge_right", "cube", "frame_edge", (w / 2 - 0.22, h / 2 - 0.02, -0.105), (0.05, h - 0.44, 0.01), shadows: false),
+            Sign("amount", (green ? "plus" : "minus") + Math.Abs(amount), (green ? "+" : "-") + Math.Abs(amount), (0, 1.45, -0.08), 1.0),
         ];
         if (extra is not null) children.AddRange(extra);
         return Obj(name ?? tag, tag: tag, layer: "Item",
@@ -88,10 +93,11 @@ internal static class ItemTemplates
             var parts = new List<object?>();
             foreach (var v in variants)
             {
-                labels.Add(Sign(v, v, ItemLooks.Word(v), (0, 0, -0.04), 0.5, active: false));
+                // The pair's two words stand side by side: they may grow only a little before they meet.
+                labels.Add(Sign(v, v, ItemLooks.Word(v), (0, 0, -0.04), 0.6, active: false, growth: 1.15));
                 parts.Add(Obj(v, (0, 2.95, 0), active: false, children: Emblem(v)));
             }
-            var door = Door(tag, value, [Obj("DoorTxt", (0, 3.55, 0), children: labels), .. parts], name: tag);
+            var door = Door(tag, value, [Obj("DoorTxt", (0, 3.6, 0), children: labels), .. parts], name: tag);
             door["position"] = Vec(x, 0, 0);
             return door;
         }
@@ -118,22 +124,47 @@ internal static class ItemTemplates
         _ => throw new ArgumentException($"no emblem for \"{variant}\"", nameof(variant)),
     };
 
+    /// <summary>
+    /// A blue spirit flame hovering over the floor: a rounded foot under tongues of fire that
+    /// waver each on its own (a tall one, two leaning out, one behind), a paler flame and a white
+    /// core inside them, a soft glow always turned to the camera, and sparks rising off it.
+    /// </summary>
     private static JsonObj GhostFire() => Obj("GhostFire", tag: "GhostFire", layer: "Item",
         components: [Sphere(0.6, (0, 0.9, 0)), Prop(5)], children:
         [
-            Obj("flame", (0, 0.9, 0), components:
+            Obj("flame", (0, 0.75, 0), components:
             [
-                new JsonObj { ["type"] = "Floating", ["offset"] = Vec(0, 0.15, 0), ["frequency"] = 1.5, ["playAwake"] = true },
+                new JsonObj { ["type"] = "Floating", ["offset"] = Vec(0, 0.12, 0), ["frequency"] = 1.5, ["playAwake"] = true },
             ], children:
             [
-                Part("outer", "sphere", "fire_outer", (0, 0, 0), (0.55, 0.55, 0.55), shadows: false),
-                Part("tip", "cone", "fire_outer", (0, 0.38, 0), (0.4, 0.5, 0.4), shadows: false),
-                Part("core", "sphere", "fire_core", (0, -0.02, -0.12), (0.3, 0.3, 0.3), shadows: false),
-                Obj("sparks", components:
+                Obj("glow", (0, 0.25, 0), scale: (2.0, 2.0, 2.0), components:
                 [
-                    Emitter("fire_spark", 0.5, 0.9, 0.3, 0.8, 0.05, 0.1, "#A8D4FF", "#FFFFFF", -0.3, SphereShape(0.25), rate: 10.0),
+                    .. Mesh("quad", Dir + "fire_glow", shadows: false),
+                    new JsonObj { ["type"] = "FaceCamera", ["upright"] = false },
+                ]),
+                Part("foot", "sphere", "fire_outer", (0, 0, 0), (0.52, 0.42, 0.52), shadows: false),
+                Tongue("tongue", "fire_outer", (0, 0.46, 0), (0.48, 1.0, 0.48), (0, 0, 0), 0.16, 2.1),
+                Tongue("tongue_left", "fire_outer", (-0.18, 0.28, 0.02), (0.26, 0.6, 0.26), (0, 0, 24), 0.25, 3.1),
+                Tongue("tongue_right", "fire_outer", (0.18, 0.26, -0.02), (0.24, 0.52, 0.24), (0, 0, -26), 0.25, 2.7),
+                Tongue("tongue_back", "fire_outer", (0.03, 0.3, 0.15), (0.24, 0.55, 0.24), (-22, 0, 0), 0.22, 3.5),
+                Part("inner_foot", "sphere", "fire_mid", (0, -0.02, -0.1), (0.36, 0.3, 0.36), shadows: false),
+                Tongue("inner", "fire_mid", (0, 0.3, -0.1), (0.3, 0.62, 0.3), (0, 0, 0), 0.2, 2.6),
+                Part("core_foot", "sphere", "fire_core", (0, -0.04, -0.19), (0.2, 0.18, 0.2), shadows: false),
+                Tongue("core", "fire_core", (0, 0.12, -0.19), (0.16, 0.32, 0.16), (0, 0, 0), 0.2, 3.3),
+                Obj("sparks", (0, 0.3, 0), components:
+                [
+                    Emitter("fire_spark", 0.6, 1.1, 0.3, 0.9, 0.05, 0.11, "#8FD0FF", "#FFFFFF", -0.5, SphereShape(0.25), rate: 14.0),
                 ]),
             ]),
+        ]);
+
+    /// <summary>A tongue of the flame: a cone that wavers (stretching by <paramref name="amount"/> about <paramref name="speed"/> times a second).</summary>
+    private static JsonObj Tongue(string name, string material, (double, double, double) at, (double, double, double) scale,
+        (double, double, double) rotation, double amount, double speed) =>
+        Obj(name, at, rotation, scale, components:
+        [
+            .. Mesh("cone", Dir + material, shadows: false),
+            new JsonObj { ["type"] = "Flicker", ["amount"] = amount, ["speed"] = speed, ["sway"] = 6.0 },
         ]);
 
     private static JsonObj Cross() => Obj("Cross", tag: "Cross", layer: "Item",
@@ -172,7 +203,7 @@ internal static class ItemTemplates
             Part("post_right", "cube", "upgrade", (DoorWidth / 2 - 0.12, 1.4, 0), (0.24, 2.8, 0.24)),
             Part("lintel", "cube", "upgrade", (0, 2.8, 0), (DoorWidth, 0.3, 0.3)),
             Part("glass", "cube", "upgrade_glass", (0, 1.4, 0), (DoorWidth - 0.48, 2.6, 0.05), shadows: false),
-            Sign("sign", "up", "UP", (0, 1.5, -0.08), 0.8),
+            Sign("sign", "up", "UP", (0, 1.5, -0.08), 1.0),
         ]);
 
     /// <summary>A spring bar across the whole floor, so that no lane misses it before a gap.</summary>
@@ -238,17 +269,27 @@ internal static class ItemTemplates
     private static readonly double[] ClumpYaw = [0, 140, 70, 210, 30, 250, 110];
 
     /// <summary>
-    /// One fur piece of a tape: a low mound with four locks leaning out of it all round, the same
-    /// locks the runner's forms wear. Meshes only, so a piece never meets the runner.
+    /// One fur piece of a tape: a swept lock of eleven thin strands lying nearly flat, fanned over
+    /// a third of a turn from one root and overlapping at slightly different heights, their tips
+    /// lifting a little, in golden tan, ginger and a few pale ones, the way a lock of shed fur lies:
+    /// no mound under them, nothing round that could be taken for a heap of dirt. Meshes only, so a
+    /// piece never meets the runner.
     /// </summary>
-    private static JsonObj FurClump(string name, (double, double, double) at, double yaw) => Obj(name, at, (0, yaw, 0), children:
-    [
-        Part("mound", "sphere", "fur", (0, 0.02, 0), (0.42, 0.2, 0.38)),
-        Runner.FurPieces.Tuft("tuft_a", (0, 0.1, -0.08), 0.3, Dir + "fur", lean: -35),
-        Runner.FurPieces.Tuft("tuft_b", (0.08, 0.1, 0.02), 0.26, Dir + "furheap_light", lean: -35, yaw: 100),
-        Runner.FurPieces.Tuft("tuft_c", (0, 0.1, 0.08), 0.28, Dir + "fur", lean: -30, yaw: 190),
-        Runner.FurPieces.Tuft("tuft_d", (-0.08, 0.1, 0), 0.24, Dir + "furheap_light", lean: -40, yaw: 275),
-    ]);
+    private static JsonObj FurClump(string name, (double, double, double) at, double yaw)
+    {
+        string[] colours = ["fur", "fur_ginger", "fur", "fur_light", "fur_ginger", "fur", "fur_ginger", "fur", "fur_light", "fur_ginger", "fur"];
+        var strands = new List<object?>();
+        for (int i = 0; i < colours.Length; i++)
+        {
+            double turn = -60 + 12 * i + (i % 3 - 1) * 4, length = 0.3 + 0.05 * ((i * 7) % 4);
+            double lift = 0.025 + 0.01 * ((i * 5) % 3);
+            strands.Add(Obj("strand_" + i, (0, lift, 0), (0, turn, 0), children:
+            [
+                Part("hair", "sphere", colours[i], (0, 0.015, length * 0.48), (0.055, 0.035, length), (-7, 0, 0), shadows: false),
+            ]));
+        }
+        return Obj(name, at, (0, yaw, 0), children: strands);
+    }
 
     /// <summary>A 1.2 crate on the floor; the runner's blade cuts it.</summary>
     private static JsonObj Crate() => Obj("Box", (0, 0.6, 0), tag: "Box", layer: "Obstacle", scale: (1.2, 1.2, 1.2),
@@ -289,12 +330,23 @@ internal static class ItemTemplates
         Part("blade", "cube", "razor_blade", (0, 0.27, 0), (0.48, 0.03, 0.14)),
     ]);
 
-    private static JsonObj FurHeap() => PickUp("FurHeap",
-    [
-        Part("heap", "sphere", "furheap", (0, -0.2, 0), (0.8, 0.45, 0.7)),
-        Part("tuft_a", "sphere", "furheap_light", (-0.2, 0.0, 0.1), (0.35, 0.3, 0.35)),
-        Part("tuft_b", "sphere", "furheap", (0.18, 0.02, -0.1), (0.3, 0.28, 0.3)),
-    ]);
+    /// <summary>A fluffy ball of fur, like a pompom: a core covered by a dozen small overlapping puffs of tan, ginger and cream.</summary>
+    private static JsonObj FurHeap()
+    {
+        List<object?> parts = [Part("core", "sphere", "fur", (0, 0, 0), (0.56, 0.52, 0.56))];
+        string[] colours = ["fur_ginger", "fur_light", "fur", "fur_ginger", "fur", "fur_light", "fur_ginger", "fur", "fur_light", "fur", "fur_ginger", "fur_light"];
+        for (int i = 0; i < colours.Length; i++)
+        {
+            // Three rings of four, each turned half a step from the last, over the ball.
+            double yaw = (i % 4) * 90 + (i / 4) * 45, tilt = 40 + (i / 4) * 50;
+            double size = 0.26 + 0.04 * (i % 3);
+            parts.Add(Obj("puff_" + i, rotation: (tilt, yaw, 0), children:
+            [
+                Part("puff", "sphere", colours[i], (0, 0.24, 0), (size, size * 0.85, size)),
+            ]));
+        }
+        return PickUp("FurHeap", parts);
+    }
 
     /// <summary>A line across a 9-wide plaza with a post on either side; its confetti waits, off, until the line is crossed.</summary>
     private static JsonObj FinishLine()

@@ -3,14 +3,17 @@ using Morphrun.Content.Shared;
 namespace Morphrun.Content.Items;
 
 /// <summary>
-/// A 5 by 7 pixel font of capitals, digits, "+" and "-", and the sign pictures made with it: white
-/// letters with a dark outline on a coloured plate, drawn 4 pixels to a font pixel so that a label
-/// reads from a distance on a door.
+/// A 5 by 7 pixel font of capitals, digits, "+" and "-", and the sign pictures made with it: bold
+/// white letters with a dark outline on a coloured plate, drawn 5 pixels to a font pixel and each
+/// stroke thickened by a pixel all round, so that a label still reads when the door is far off and
+/// the sign is only a few pixels tall.
 /// </summary>
 public static class PixelFont
 {
-    private const int Cell = 4;
+    private const int Cell = 5;
     private const int Pad = 2;
+    /// <summary>Pixels each stroke is thickened by on every side.</summary>
+    private const int Bold = 1;
 
     // Rows top to bottom, "#" is ink.
     private static readonly Dictionary<char, string[]> Glyphs = new()
@@ -70,15 +73,24 @@ public static class PixelFont
                     if (rows[y][x] == '#') ink[Pad + i * 6 + x, Pad + y] = true;
         }
         bool Inked(int cx, int cy) => cx >= 0 && cy >= 0 && cx < ink.GetLength(0) && cy < ink.GetLength(1) && ink[cx, cy];
+        // Within d pixels (square distance) of an inked font pixel.
+        bool Near(int x, int y, int d)
+        {
+            for (int cy = (y - d) / Cell; cy <= (y + d) / Cell; cy++)
+                for (int cx = (x - d) / Cell; cx <= (x + d) / Cell; cx++)
+                {
+                    if (!Inked(cx, cy)) continue;
+                    int dx = Math.Max(Math.Max(cx * Cell - x, x - (cx * Cell + Cell - 1)), 0);
+                    int dy = Math.Max(Math.Max(cy * Cell - y, y - (cy * Cell + Cell - 1)), 0);
+                    if (dx <= d && dy <= d) return true;
+                }
+            return false;
+        }
         return Png.EncodeRgb(w, h, (x, y) =>
         {
-            int cx = x / Cell, cy = y / Cell;
-            if (Inked(cx, cy)) return (255, 255, 255);
-            // A one-pixel dark rim round every letter keeps it readable on a light plate.
-            int fx = x % Cell, fy = y % Cell;
-            bool near = (fx == 0 && Inked(cx - 1, cy)) || (fx == Cell - 1 && Inked(cx + 1, cy))
-                || (fy == 0 && Inked(cx, cy - 1)) || (fy == Cell - 1 && Inked(cx, cy + 1));
-            if (near) return (30, 24, 40);
+            if (Near(x, y, Bold)) return (255, 255, 255);
+            // A dark rim round every letter keeps it readable on a light plate.
+            if (Near(x, y, Bold + 1)) return (30, 24, 40);
             // The plate's border, a shade darker.
             bool edge = x < Cell / 2 || y < Cell / 2 || x >= w - Cell / 2 || y >= h - Cell / 2;
             return edge ? ((byte)(bg.R * 3 / 5), (byte)(bg.G * 3 / 5), (byte)(bg.B * 3 / 5)) : bg;

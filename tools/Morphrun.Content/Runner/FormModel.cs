@@ -34,6 +34,8 @@ public sealed class FormModel(string name, Gait gait, bool facesSideways = false
     public List<FurPiece> Fur { get; } = [];
     /// <summary>The tufts' material (Materials/runner/NAME), set by <see cref="Furred"/>.</summary>
     public string? FurMaterial { get; private set; }
+    /// <summary>The material of the smaller puffs round each tuft's main one (a second colour of the same coat).</summary>
+    public string? FurAccent { get; private set; }
     /// <summary>The fur units shown at start-up: from <c>Min</c> up to, not including, <c>Max</c>.</summary>
     public (int Min, int Max) FurBounds { get; private set; }
 
@@ -52,10 +54,11 @@ public sealed class FormModel(string name, Gait gait, bool facesSideways = false
         return this;
     }
 
-    /// <summary>Gives the form fur: its tufts' material and the start-up bounds of its fur manager.</summary>
-    public FormModel Furred(string material, int min, int max)
+    /// <summary>Gives the form fur: its tufts' materials (the main puff's and the smaller ones') and the start-up bounds of its fur manager.</summary>
+    public FormModel Furred(string material, string accent, int min, int max)
     {
         FurMaterial = material;
+        FurAccent = accent;
         FurBounds = (min, max);
         return this;
     }
@@ -146,7 +149,7 @@ public sealed class FormModel(string name, Gait gait, bool facesSideways = false
             list.Add(Nodes.Obj(p.Name, p.Position, p.Rotation, scale, components, ChildrenOf(p.Name)));
         }
         foreach (var f in Fur)
-            if (f.Parent == parent) list.Add(FurPieces.Piece(f.Name, f.Position, f.Rotation, f.Size, "Materials/runner/" + FurMaterial));
+            if (f.Parent == parent) list.Add(FurPieces.Piece(f.Name, f.Position, f.Rotation, f.Size, "Materials/runner/" + FurMaterial, "Materials/runner/" + FurAccent));
         return list;
     }
 }

@@ -19,7 +19,7 @@ namespace Morphrun.Content.Runner;
 public static partial class FormModels
 {
     private static FormModel CatFur(this FormModel m) => m
-        .Furred("cat_tuft", 8, 15)
+        .Furred("cat_tuft", "cat_stripe", 8, 15)
         .Tuft(Back, "Rig", (-0.04, 0.41, 0.15), (0, 0, 12), 0.11)
         .Tuft(Back, "Rig", (0.04, 0.415, 0.05), (0, 0, -12), 0.11)
         .Tuft(Back, "Rig", (-0.04, 0.415, -0.05), (0, 0, 12), 0.11)
@@ -33,7 +33,7 @@ public static partial class FormModels
         .Tuft(Face, "Neck", (0, 0.195, 0.03), (0, 0, 0), 0.08);
 
     private static FormModel DogFur(this FormModel m) => m
-        .Furred("dog_tuft", 7, 15)
+        .Furred("dog_tuft", "dog_muzzle", 7, 15)
         .Tuft(Back, "Rig", (0.06, 0.67, 0.26), (0, 0, -18), 0.14)
         .Tuft(Back, "Rig", (-0.06, 0.68, 0.1), (0, 0, 18), 0.14)
         .Tuft(Back, "Rig", (0.06, 0.68, -0.06), (0, 0, -18), 0.14)
@@ -47,7 +47,7 @@ public static partial class FormModels
         .Tuft(Face, "Neck", (0, 0.29, 0.05), (0, 0, 0), 0.1);
 
     private static FormModel GorillaFur(this FormModel m) => m
-        .Furred("gorilla_tuft", 9, 18)
+        .Furred("gorilla_tuft", "gorilla_fur", 9, 18)
         .Tufts(Back, "Hips", "Hips", (0.15, 0.6, -0.06), (-30, 0, -15), 0.17)
         .Tufts(Back, "Hips", "Hips", (0.15, 0.5, -0.16), (-60, 0, -15), 0.17)
         .Tufts(Back, "Hips", "Hips", (0.28, 0.56, 0.14), (0, 0, -40), 0.16)
@@ -60,7 +60,7 @@ public static partial class FormModels
         .Tuft(Face, "Neck", (0, 0.26, 0), (-10, 0, 0), 0.16);
 
     private static FormModel SquirrelFur(this FormModel m) => m
-        .Furred("squirrel_tuft", 7, 16)
+        .Furred("squirrel_tuft", "squirrel_tail", 7, 16)
         .Tuft(Back, "Rig", (0, 0.4, 0.05), (0, 0, 0), 0.1)
         .Tuft(Back, "Rig", (0, 0.385, -0.05), (-20, 0, 0), 0.1)
         .Tuft(Back, "Rig", (0, 0.335, -0.14), (-45, 0, 0), 0.1)
@@ -74,7 +74,7 @@ public static partial class FormModels
         .Tufts(Face, "Neck", "Neck", (0.07, 0.205, 0), (0, 0, -15), 0.07);
 
     private static FormModel BoyHair(this FormModel m) => m
-        .Furred("boy_tuft", 4, 8)
+        .Furred("boy_tuft", "boy_hair", 4, 8)
         .Tuft(Back, "Neck", (0, 0.355, -0.03), (0, 0, 0), 0.11)
         .Tufts(Back, "Neck", "Neck", (0.09, 0.335, -0.05), (0, 0, -30), 0.1)
         .Tuft(Back, "Neck", (0, 0.28, -0.2), (-60, 0, 0), 0.1)

@@ -12,11 +12,11 @@ public static partial class FormModels
     public static readonly (string Name, string Color)[] Colors =
     [
         ("eye", "#141414"),
-        ("boy_skin", "#F2C8A0"), ("boy_shirt", "#D8393A"), ("boy_jeans", "#2F4F9F"), ("boy_hair", "#5A3A1E"), ("boy_tuft", "#6A4424"), ("shoe", "#2A2A2A"),
-        ("gorilla_fur", "#35353C"), ("gorilla_face", "#8C8079"), ("gorilla_tuft", "#4A4A54"),
-        ("dog_fur", "#C9A06A"), ("dog_ear", "#6B4423"), ("dog_muzzle", "#EAD3AE"), ("collar", "#D42A2A"), ("dog_tuft", "#E0BB84"),
-        ("cat_fur", "#8E96A3"), ("cat_stripe", "#5B6270"), ("cat_pink", "#F29BB0"), ("cat_eye", "#7BD84A"), ("cat_white", "#F4F4F4"), ("cat_tuft", "#A9B0BC"),
-        ("squirrel_fur", "#C8652A"), ("squirrel_tail", "#E3914A"), ("squirrel_belly", "#F3DDB8"), ("squirrel_tuft", "#DE7E3C"),
+        ("boy_skin", "#F2C8A0"), ("boy_shirt", "#D8393A"), ("boy_jeans", "#2F4F9F"), ("boy_hair", "#5A3A1E"), ("boy_tuft", "#6E4626"), ("shoe", "#2A2A2A"),
+        ("gorilla_fur", "#35353C"), ("gorilla_face", "#8C8079"), ("gorilla_tuft", "#42424B"),
+        ("dog_fur", "#C9A06A"), ("dog_ear", "#6B4423"), ("dog_muzzle", "#EAD3AE"), ("collar", "#D42A2A"), ("dog_tuft", "#D3AC75"),
+        ("cat_fur", "#8E96A3"), ("cat_stripe", "#5B6270"), ("cat_pink", "#F29BB0"), ("cat_eye", "#7BD84A"), ("cat_white", "#F4F4F4"), ("cat_tuft", "#98A0AD"),
+        ("squirrel_fur", "#C8652A"), ("squirrel_tail", "#E3914A"), ("squirrel_belly", "#F3DDB8"), ("squirrel_tuft", "#D27034"),
         ("spider_body", "#241E2C"), ("spider_mark", "#E0262E"), ("spider_eye", "#FF4A4A"),
         ("snake_green", "#3DA53A"), ("snake_dark", "#22702A"), ("snake_belly", "#E6D85A"), ("tongue", "#E03A4A"),
         ("bird_blue", "#2F7FE0"), ("bird_dark", "#1E4FA8"), ("bird_white", "#F6F6F2"), ("bird_beak", "#FFB81C"),

@@ -3,8 +3,8 @@ namespace Morphrun.Content.Sounds;
 /// <summary>
 /// The sound generator's building blocks: a sine, an exponential and the note table made from
 /// plain additions and multiplications only, so every machine computes the same last bit and the
-/// committed WAVs come out byte for byte the same; mixing into a buffer, optionally wrapping past
-/// its end (a loop's tails sound again at its start), and a one-pole low-pass.
+/// committed sound files come out byte for byte the same; mixing into a buffer, optionally wrapping past
+/// its end (a loop's tails sound again at its start), in mono or panned into stereo, and a one-pole low-pass.
 /// </summary>
 public static class Synth
 {
@@ -78,6 +78,29 @@ public static class Synth
         }
     }
 
+    /// <summary>
+    /// <see cref="Add"/> into a stereo pair, placed by <paramref name="pan"/> (−1 left … 1 right)
+    /// at equal power, so a note keeps its loudness wherever it stands.
+    /// </summary>
+    public static void AddStereo(double[] left, double[] right, int rate, int start, double seconds, double pan, Func<double, double> voice, bool wrap)
+    {
+        double turn = (Math.Clamp(pan, -1, 1) + 1) / 8;
+        double gl = Sine(turn + 0.25), gr = Sine(turn);
+        int count = (int)(seconds * rate);
+        for (int i = 0; i < count; i++)
+        {
+            int at = start + i;
+            if (at >= left.Length)
+            {
+                if (!wrap) break;
+                at %= left.Length;
+            }
+            double v = voice((double)i / rate);
+            left[at] += gl * v;
+            right[at] += gr * v;
+        }
+    }
+
     /// <summary>A one-pole low-pass; on a loop it runs round twice so the filter carries no seam at the join.</summary>
     public static void LowPass(double[] buffer, double cutoffHz, int rate, bool loop)
     {
@@ -107,13 +130,15 @@ public static class Synth
 
     private static double Smooth(double u) => u * u * (3 - 2 * u);
 
-    /// <summary>Scales the buffer so that its largest magnitude is <paramref name="peak"/>.</summary>
-    public static void Normalise(double[] buffer, double peak)
+    /// <summary>Scales the buffers alike so that the largest magnitude in any of them is <paramref name="peak"/>.</summary>
+    public static void Normalise(double peak, params double[][] buffers)
     {
         double max = 0;
-        foreach (var v in buffer) max = Math.Max(max, Math.Abs(v));
+        foreach (var b in buffers)
+            foreach (var v in b) max = Math.Max(max, Math.Abs(v));
         if (max == 0) return;
         double s = peak / max;
-        for (int i = 0; i < buffer.Length; i++) buffer[i] *= s;
+        foreach (var b in buffers)
+            for (int i = 0; i < b.Length; i++) b[i] *= s;
     }
 }

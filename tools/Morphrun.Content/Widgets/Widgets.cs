@@ -9,7 +9,7 @@ namespace Morphrun.Content.Widgets;
 /// furred sample creature (items/fur_sample.json) with its fur materials.
 /// Design rules: UI sizes are in pixels of the 720-wide reference screen; rank rows are 480 x 64,
 /// 76 apart, "ord1" on top; the unlock bar is a 360 x 400 card with a 200 x 200 icon box. The
-/// sample creature's tufts are cones on pieces placed by hand, four groups as the fur manager
+/// sample creature's tufts are soft puffs (as the forms wear) on pieces placed by hand, four groups as the fur manager
 /// expects (6 back, 4 arm/leg, 2 hand pairs, 2 face), each piece's tuft a child so it can be turned.
 /// </summary>
 public sealed class Widgets : IContentModule
@@ -25,7 +25,7 @@ public sealed class Widgets : IContentModule
         output.WriteJson("ui/UnlockPropBar.json", UnlockBar());
         output.WriteJson("Effect/_Fur_Remove.json", FurPuff());
         Material(output, "fur_body", "#C98B4E");
-        Material(output, "fur_tuft", "#8A5A2E");
+        Material(output, "fur_tuft", "#D3904F");
         Material(output, "fur_face", "#F2D8B0");
         Material(output, "fur_eye", "#202020");
         output.WriteJson("items/fur_sample.json", FurSample());
@@ -118,10 +118,7 @@ public sealed class Widgets : IContentModule
     ]);
 
     private static JsonObj Tuft(string name, (double, double, double) at, (double, double, double) tilt, double size) =>
-        Obj(name, at, tilt, children:
-        [
-            Obj("tuft", (0, size * 0.5, 0), scale: (size * 0.6, size, size * 0.6), components: Mesh("cone", "Materials/fur_tuft")),
-        ]);
+        Obj(name, at, tilt, children: [Runner.FurPieces.Tuft("tuft", (0, 0, 0), size, "Materials/fur_tuft", "Materials/fur_body")]);
 
     private static JsonObj Part(string name, string kind, string material, (double, double, double) at, (double, double, double) scale,
                                 (double, double, double)? rot = null) =>
