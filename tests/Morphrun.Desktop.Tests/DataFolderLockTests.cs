@@ -35,6 +35,9 @@ public sealed class DataFolderLockTests : IDisposable
             for (int i = 0; i < 600 && !File.Exists(log); i++) Thread.Sleep(100); // its log is opened once it holds the folder
             Assert.True(File.Exists(log), "the first game did not start");
             var settings = Path.Combine(data, StoredSettings.FileName);
+            // The first game writes its (empty) progress shortly after it starts: what it holds is taken once that is done.
+            for (int i = 0; i < 100 && !File.Exists(settings); i++) Thread.Sleep(100);
+            Thread.Sleep(300);
             byte[]? before = File.Exists(settings) ? File.ReadAllBytes(settings) : null;
 
             var second = Executable.Run(["--headless", "--level", "1", "--autoplay", "--data-dir", data]);
