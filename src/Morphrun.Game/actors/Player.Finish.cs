@@ -36,8 +36,6 @@ public partial class Player
 
     /// <summary>How quickly the walking model turns into a new leg of its path (per second).</summary>
     private const float WalkTurnRate = 10f;
-    /// <summary>The runner's half-width when its model draws nothing (its collider's radius).</summary>
-    private const float BodyRadius = 0.3f;
     /// <summary>A figure's side on the ground when it draws nothing.</summary>
     private const float FigureSide = 0.6f;
 
@@ -190,7 +188,7 @@ public partial class Player
     private List<Vector2> PlanFinishWalk(Transform m, Transform own)
     {
         var from = FinishPath.Ground(m.Position);
-        float reach = FinishPath.ReachOf(FinishPath.DrawnCorners(m), from, BodyRadius) + FinishPath.Margin;
+        float reach = FinishPath.ReachOf(FinishPath.DrawnCorners(m), from, BodyRadius()) + FinishPath.Margin;
         var discs = new List<FinishPath.Disc>();
         FinishPath.Footprint ownPrint = default;
         foreach (var e in endModels.Values.Distinct())
