@@ -241,11 +241,4 @@ public partial class Player
         finishMotion?.Cancel();
         finishMotion = null;
     }
-
-    /// <summary>The live camera's follow offset eases towards the current form's offset.</summary>
-    private void UpdateCameraOffset()
-    {
-        if (cameraFollowOffsetTo == Vector3.Zero || current_vcam is null) return;
-        current_vcam.EaseFollowOffset(cameraFollowOffsetTo, 0.02f);
-    }
 }

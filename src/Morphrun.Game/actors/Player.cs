@@ -62,6 +62,8 @@ public partial class Player : Actor
         for (int i = 0; i < models.Count; i++) models[i].SceneObject.SetActive(i == currentModelIndex);
         hasModels = CheckModels();
         updateVcam(VcamType.Begin);
+        PrepareFraming();
+        FrameStart();
         maxEnergy = models.Count * 100L;
     }
 
