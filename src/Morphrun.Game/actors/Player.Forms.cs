@@ -52,6 +52,8 @@ public partial class Player
 
     private const string ChangeEffectPath = "Effect/_Charater_Change";
     private const float FloatingLabelRise = 40f;
+    /// <summary>The least gap between the top of the drawn model and the bar.</summary>
+    private const float BarOverHead = 0.3f;
 
     private Transform? labelModel;
     private string labelText = "";
@@ -151,6 +153,8 @@ public partial class Player
         if (group is not null)
         {
             float h = modelIndexDic.TryGetValue(name, out var row) ? barDiffValues[row] : 1.0f;
+            // Over the head, as the bar's height is meant: a form drawn taller than its row lifts it.
+            h = MathF.Max(h, DrawnHeight() + BarOverHead);
             var camera = Camera.Main ?? throw new InvalidOperationException($"{this}: there is no main camera for the energy bar");
             group.Position = camera.WorldToScreenPoint(Transform.Position + new Vector3(0f, h, 0f));
             float f = Screen.Width / 720.0f;

@@ -113,6 +113,19 @@ public sealed class CameraFramingTests : FlowFixture
         }
     }
 
+    [Fact]
+    public void The_energy_bar_floats_over_the_head_of_every_form_at_its_largest_step()
+    {
+        Boot();
+        for (int form = 0; form < player.models.Count; form++)
+        {
+            Settle(form * 100 + 99);
+            var bar = player.bar!.Transform.Parent!;
+            float head = OnScreen(Model).YMax;
+            Assert.True(bar.Position.Y > head, $"{Model.SceneObject.Name}: the bar at y {bar.Position.Y:0} is below its head at {head:0}");
+        }
+    }
+
     [Theory]
     [InlineData(20)]
     [InlineData(750)]
