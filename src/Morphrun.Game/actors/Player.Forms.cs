@@ -98,6 +98,7 @@ public partial class Player
     {
         var old = models[currentModelIndex];
         var next = models[level];
+        bool up = level > currentModelIndex;
         next.Position = new Vector3(old.Position.X, next.Position.Y, old.Position.Z);
         next.Rotation = old.Rotation;
         old.SceneObject.SetActive(false);
@@ -114,6 +115,7 @@ public partial class Player
             ?? throw new InvalidOperationException($"{this}: resource template \"{ChangeEffectPath}\" not found");
         var clone = SceneObject.Clone(effect, next);
         clone.Transform.Position = next.Position + new Vector3(0f, 0.5f, 0f);
+        if (up) CelebrateForm(next);
     }
 
     /// <summary>The form label: "HUMAN" for the boy, otherwise the model's name up to its first "_", upper-cased.</summary>

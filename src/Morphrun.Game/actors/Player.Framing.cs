@@ -53,11 +53,17 @@ public partial class Player
     internal float DrawnHeight()
     {
         if (!hasModels || currentModelIndex >= models.Count) return 0f;
-        if (baseHeights.Length != models.Count) baseHeights = new float[models.Count];
+        if (baseHeights.Length != models.Count)
+        {
+            baseHeights = new float[models.Count];
+            // Not measured yet; a model that draws nothing measures 0 once and stays so.
+            Array.Fill(baseHeights, -1f);
+        }
         var m = models[currentModelIndex];
         var body = m.GetComponent<GhostBody>();
         float start = body is null || body.size.Y == 0f ? 1f : body.size.Y;
-        if (baseHeights[currentModelIndex] == 0f) baseHeights[currentModelIndex] = MeasureHeight(m) * start / m.LocalScale.Y;
+        if (baseHeights[currentModelIndex] < 0f)
+            baseHeights[currentModelIndex] = m.LocalScale.Y == 0f ? 0f : MeasureHeight(m) * start / m.LocalScale.Y;
         return baseHeights[currentModelIndex] * m.LocalScale.Y / start;
     }
 

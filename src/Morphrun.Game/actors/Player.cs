@@ -64,12 +64,14 @@ public partial class Player : Actor
         updateVcam(VcamType.Begin);
         PrepareFraming();
         FrameStart();
+        PrepareFeedback();
         maxEnergy = models.Count * 100L;
     }
 
     /// <summary>The per-frame step: death by energy, then the model's yaw, the form and the camera offset while running.</summary>
     protected override void OnUpdate()
     {
+        StepFeedback(Time.DeltaTime);
         if (m_state == State.Dead) return;
         if (energy <= 0)
         {
