@@ -41,6 +41,9 @@ public partial class Player
     /// <summary>Told when the runner steps up to a new form (not when it drops to a lower one).</summary>
     public event Action<int>? FormRaised;
 
+    /// <summary>Told when the runner wins, whatever its form: at once, or at the end of the finish walk.</summary>
+    public event Action? Won;
+
     private SceneObject? formBurst;
     private ParticleEmitter[] burstEmitters = [];
     private Light? burstLight;

@@ -64,6 +64,7 @@ public partial class Player
                 StopBody();
                 BarGroup?.SetActive(false);
                 PlaySound(SoundWin);
+                Won?.Invoke();
                 break;
         }
     }
