@@ -118,6 +118,9 @@ public partial class Player
         if (up) CelebrateForm(next);
     }
 
+    /// <summary>The model's size step for a bar at <paramref name="barIndex"/> (0 to 99): 1, 2 or 3.</summary>
+    internal static int SizeStep(int barIndex) => barIndex <= 33 ? 1 : barIndex <= 67 ? 2 : 3;
+
     /// <summary>The form label: "HUMAN" for the boy, otherwise the model's name up to its first "_", upper-cased.</summary>
     internal static string LabelFor(string modelName)
     {
@@ -146,7 +149,7 @@ public partial class Player
         string text = ActiveLabel(m);
         var c = currentModelIndex < barColors.Length ? barColors[currentModelIndex] : Color.White;
 
-        m.GetComponent<GhostBody>()?.changeSize(currentBarIndex <= 33 ? 1 : currentBarIndex <= 67 ? 2 : 3);
+        m.GetComponent<GhostBody>()?.changeSize(SizeStep(currentBarIndex));
         bar.FillAmount = currentModelIndex == models.Count - 1 && currentBarIndex == 0 ? 1.0f : currentBarIndex / 100.0f;
 
         var group = bar.Transform.Parent;
