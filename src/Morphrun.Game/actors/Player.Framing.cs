@@ -95,13 +95,18 @@ public partial class Player
         if (vcam_run is not null) sceneRunOffset = vcam_run.followOffset;
     }
 
-    /// <summary>The start camera framed once for the form the run starts in, which may be a big one.</summary>
+    /// <summary>
+    /// The start camera framed once for the form the run starts in: a form too big for its close
+    /// look is shown as the running camera will frame it, so the track ahead shows from the start.
+    /// </summary>
     private void FrameStart()
     {
         if (vcam_begin is null || !hasModels) return;
-        float f = FramingScale(vcam_begin.followOffset, DrawnHeight());
+        float height = DrawnHeight();
+        var run = cameraFollowOffsetTo != Vector3.Zero ? cameraFollowOffsetTo : sceneRunOffset;
+        float f = FramingScale(run, height);
         framed = f > 1f;
-        vcam_begin.followOffset = Framed(vcam_begin.followOffset, f);
+        if (framed) vcam_begin.followOffset = Framed(run, f);
     }
 
     /// <summary>

@@ -110,7 +110,7 @@ public class WinCheer : Behaviour
             bool left = i % 2 == 0;
             // Thrown up and in from the corner, fanned between steep and shallow.
             float angle = EngineRandom.Range(58f, 82f) * MathUtil.Deg2Rad;
-            float speed = EngineRandom.Range(1100f, 1900f) * MathF.Max(f, h / 1280f);
+            float speed = EngineRandom.Range(2200f, 3400f) * MathF.Max(f, h / 1280f);
             p.At = new Vector2(left ? -10f * f : w + 10f * f, h * 0.05f);
             p.Velocity = new Vector2((left ? 1f : -1f) * MathF.Cos(angle) * speed, MathF.Sin(angle) * speed);
             p.Spin = EngineRandom.Range(-540f, 540f);
