@@ -44,6 +44,9 @@ public partial class Player
     /// <summary>Told when the runner wins, whatever its form: at once, or at the end of the finish walk.</summary>
     public event Action? Won;
 
+    /// <summary>The rising sound of a step up; when left empty, the optional sound at <see cref="FormChangeSound"/>.</summary>
+    public SoundClip? formChangeSound;
+
     private SceneObject? formBurst;
     private ParticleEmitter[] burstEmitters = [];
     private Light? burstLight;
@@ -74,12 +77,7 @@ public partial class Player
             burstLight = formBurst.GetComponentInChildren<Light>();
             if (burstLight is not null) burstLight.intensity = 0f;
         }
-        var clip = ResourceStore.LoadOptional<SoundClip>(FormChangeSound);
-        if (clip is not null)
-        {
-            formSound = SceneObject.AddComponent<SoundSource>();
-            formSound.Clip = clip;
-        }
+        formChangeSound ??= ResourceStore.LoadOptional<SoundClip>(FormChangeSound);
     }
 
     /// <summary>The moment of a step up: burst, light, sound and the camera's punch-in.</summary>
@@ -97,7 +95,12 @@ public partial class Player
             }
             flashTime = 0f;
         }
-        formSound?.Play();
+        if (formChangeSound is not null)
+        {
+            formSound ??= SceneObject.AddComponent<SoundSource>();
+            formSound.Clip = formChangeSound;
+            formSound.Play();
+        }
         if (vcam_run is not null)
         {
             if (punchTime < 0f) punchBase = vcam_run.fieldOfView;

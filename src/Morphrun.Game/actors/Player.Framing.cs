@@ -15,7 +15,7 @@ public partial class Player
     internal const float SightDistance = 13f;
     /// <summary>Share of the sight line's height over the runner that its top may reach.</summary>
     internal const float SightMargin = 1f;
-    /// <summary>The framing never pulls back further than this many times the base offset.</summary>
+    /// <summary>The framing never lifts the camera higher than this many times its base height.</summary>
     internal const float MaxFraming = 4f;
 
     // The run camera's offset as the scene sets it: the goal before the first form switch.

@@ -1,4 +1,6 @@
 using Morphrun.Engine;
+using Morphrun.Engine.Assets;
+using Morphrun.Engine.Audio;
 using Morphrun.Engine.Rendering;
 using Morphrun.Game.Tests.Flow;
 
@@ -43,6 +45,20 @@ public sealed class FormChangeTests : FlowFixture
         // The optional sound is not shipped yet: that is no error.
         Assert.Empty(log.Errors);
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_step_up_plays_the_form_change_sound_when_there_is_one()
+    {
+        var p = Running(90);
+        p.formChangeSound = new SoundClip("rise", new short[2205], 1, 22050);
+        p.energy = 110;
+        host.Step(2);
+        var source = p.SceneObject.GetComponents<SoundSource>().Single(s => s.Clip == p.formChangeSound);
+        Assert.Equal(1, source.PlayCount);
+        p.energy = 210;
+        host.Step(2);
+        Assert.Equal(2, source.PlayCount);
     }
 
     [Fact]

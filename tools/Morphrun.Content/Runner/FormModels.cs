@@ -29,7 +29,9 @@ public static partial class FormModels
     /// smallest step stands a little taller on the screen than the form before it at its largest,
     /// seen from the run camera as it frames that form: a new form never looks like a loss. The
     /// scales differ because the bodies do (a low snake, a spider wide and flat, a gorilla that the
-    /// camera pulls back from); the game's runner tests measure the picture they give.
+    /// camera pulls back from); the game's runner tests measure the picture they give. The human,
+    /// the top of the ladder, stands as tall as the gorilla at its largest even before the camera
+    /// has moved in from the gorilla's framing.
     /// </summary>
     public static IReadOnlyList<FormModel> All { get; } =
     [
@@ -41,7 +43,7 @@ public static partial class FormModels
         Dog().Sized(0.87, 0.90, 0.93),
         Bird().Sized(1.12, 1.16, 1.20),
         Gorilla().Sized(1.45, 1.51, 1.57),
-        Boy().Sized(1.15, 1.19, 1.24),
+        Boy().Sized(1.55, 1.60, 1.66),
     ];
 
     /// <summary>Bar and label colour per form, in the same order.</summary>
