@@ -18,7 +18,8 @@ public enum EnergySource
 // Feedback: what the runner tells the screen when its energy moves, and the moment of a form
 // change: a burst of light and sparks at the runner, a rising sound and a short punch-in of the
 // camera, besides the change effect and the floating name. Everything here is made once, when
-// the runner starts, and played again for every event.
+// the runner starts, and played again for every event. The light is glowing particles added to
+// the picture, not a lamp: a point light would switch every mesh to its costlier program.
 public partial class Player
 {
     /// <summary>The burst played at a step up to a new form; cloned once under the runner.</summary>
@@ -29,8 +30,6 @@ public partial class Player
     internal const float PunchIn = 0.12f, PunchOut = 0.33f;
     /// <summary>Degrees the field of view narrows at the punch's deepest.</summary>
     internal const float PunchDepth = 8f;
-    /// <summary>Seconds of the burst's light, and its brightest intensity.</summary>
-    internal const float FlashSeconds = 0.5f, FlashIntensity = 3f;
 
     /// <summary>
     /// Every change of energy by a gate, a fire, a cross, an upgrade door or a pool tick: the
@@ -49,11 +48,9 @@ public partial class Player
 
     private SceneObject? formBurst;
     private ParticleEmitter[] burstEmitters = [];
-    private Light? burstLight;
     private SoundSource? formSound;
     private float punchTime = -1f;
     private float punchBase;
-    private float flashTime = -1f;
 
     /// <summary>Counts the form bursts played (tests read it).</summary>
     internal int FormBurstCount { get; private set; }
@@ -74,8 +71,6 @@ public partial class Player
             formBurst = SceneObject.Clone(template, Transform);
             formBurst.Transform.LocalPosition = Vector3.Zero;
             burstEmitters = formBurst.GetComponentsInChildren<ParticleEmitter>();
-            burstLight = formBurst.GetComponentInChildren<Light>();
-            if (burstLight is not null) burstLight.intensity = 0f;
         }
         formChangeSound ??= ResourceStore.LoadOptional<SoundClip>(FormChangeSound);
     }
@@ -93,7 +88,6 @@ public partial class Player
                 e.Clear(false);
                 e.Play(false);
             }
-            flashTime = 0f;
         }
         if (formChangeSound is not null)
         {
@@ -109,16 +103,9 @@ public partial class Player
         FormRaised?.Invoke(currentModelIndex);
     }
 
-    /// <summary>The burst's light and the camera's punch, stepped every frame while they last.</summary>
+    /// <summary>The camera's punch, stepped every frame while it lasts.</summary>
     private void StepFeedback(float dt)
     {
-        if (flashTime >= 0f)
-        {
-            flashTime += dt;
-            float k = flashTime / FlashSeconds;
-            if (burstLight is not null) burstLight.intensity = k >= 1f ? 0f : FlashIntensity * (1f - k) * (1f - k);
-            if (k >= 1f) flashTime = -1f;
-        }
         if (punchTime >= 0f && vcam_run is not null)
         {
             punchTime += dt;

@@ -24,7 +24,7 @@ public sealed class FormChangeTests : FlowFixture
     }
 
     [Fact]
-    public void A_step_up_bursts_with_light_at_the_new_form_and_punches_the_camera_in_and_back()
+    public void A_step_up_bursts_with_glow_and_sparks_at_the_new_form_and_punches_the_camera_in_and_back()
     {
         var p = Running(90);
         float fov = p.vcam_run!.fieldOfView;
@@ -37,11 +37,9 @@ public sealed class FormChangeTests : FlowFixture
         Assert.Equal(1, raised);
         var burst = p.Transform.Find("_Form_Burst(Clone)")!;
         Assert.True(burst.SceneObject.GetComponentsInChildren<ParticleEmitter>().All(e => e.ParticleCount > 0));
-        Assert.True(burst.SceneObject.GetComponent<Light>()!.intensity > 0f);
         Assert.True(p.vcam_run.fieldOfView < fov - 2f);
         host.RunSeconds(Player.PunchIn + Player.PunchOut + 0.1f);
         Assert.Equal(fov, p.vcam_run.fieldOfView);
-        Assert.Equal(0f, burst.SceneObject.GetComponent<Light>()!.intensity);
         // The optional sound is not shipped yet: that is no error.
         Assert.Empty(log.Errors);
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Warning);

@@ -89,8 +89,8 @@ public sealed class RunnerContent : IContentModule
             components: [new JsonObj { ["type"] = "BoxVolume", ["size"] = Nodes.Vec(size), ["isTrigger"] = true }]);
 
     /// <summary>
-    /// The burst of a step up to a new form: a flash of light (a point light and a few large glows),
-    /// a ring of sparks thrown out and up, and a slower rain of gold. The runner clones it once and
+    /// The burst of a step up to a new form: a flash of light (a few large glows added to the
+    /// picture), a ring of sparks thrown out and up, and a slower rain of gold. The runner clones it once and
     /// plays it again at every step up, so nothing in it plays by itself or ends itself.
     /// </summary>
     private static JsonObj FormBurst()
@@ -127,15 +127,11 @@ public sealed class RunnerContent : IContentModule
         {
             ["name"] = "_Form_Burst",
             ["position"] = Nodes.Vec(0, 0, 0),
-            ["components"] = new List<object?>
-            {
-                new JsonObj { ["type"] = "Light", ["kind"] = "Point", ["color"] = "#FFE9A8", ["intensity"] = 0.0, ["range"] = 5.0, ["shadows"] = "None" },
-            },
             ["children"] = new List<object?>
             {
                 Nodes.Obj("Glow", components:
                 [
-                    Emitter(0.1, 2, (0.25, 0.35), (0.0, 0.1), (1.1, 1.5), ("#FFF6C8CC", "#FFFFFFCC"), 0.0,
+                    Emitter(0.1, 3, (0.25, 0.4), (0.0, 0.1), (1.2, 1.7), ("#FFF6C8DD", "#FFFFFFDD"), 0.0,
                         new JsonObj { ["kind"] = "Sphere", ["radius"] = 0.05 }, "Materials/runner/glow", Fade("#FFFFFFFF", "#FFFFFF00")),
                 ]),
                 Nodes.Obj("Sparks", components:
