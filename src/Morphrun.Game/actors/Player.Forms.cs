@@ -52,8 +52,8 @@ public partial class Player
 
     private const string ChangeEffectPath = "Effect/_Charater_Change";
     private const float FloatingLabelRise = 40f;
-    /// <summary>The least gap between the top of the drawn model and the bar.</summary>
-    private const float BarOverHead = 0.3f;
+    /// <summary>The least gap between the top of the drawn model and the bar, in pixels of a 720-wide screen.</summary>
+    private const float BarOverHead = 28f;
 
     private Transform? labelModel;
     private string labelText = "";
@@ -158,11 +158,14 @@ public partial class Player
         if (group is not null)
         {
             float h = modelIndexDic.TryGetValue(name, out var row) ? barDiffValues[row] : 1.0f;
-            // Over the head, as the bar's height is meant: a form drawn taller than its row lifts it.
-            h = MathF.Max(h, DrawnHeight() + BarOverHead);
             var camera = Camera.Main ?? throw new InvalidOperationException($"{this}: there is no main camera for the energy bar");
-            group.Position = camera.WorldToScreenPoint(Transform.Position + new Vector3(0f, h, 0f));
             float f = Screen.Width / 720.0f;
+            var at = camera.WorldToScreenPoint(Transform.Position + new Vector3(0f, h, 0f));
+            // Over the head, as the bar's height is meant: a form drawn taller than its row lifts
+            // the bar to just over its head on the screen, however high the camera looks from.
+            // A tenth more than the resting height leaves room for the poses of a stride or a wingbeat.
+            var head = camera.WorldToScreenPoint(Transform.Position + new Vector3(0f, DrawnHeight() * 1.1f, 0f));
+            group.Position = at with { Y = MathF.Max(at.Y, head.Y + BarOverHead * f) };
             group.LocalScale = new Vector3(f, f, f);
         }
         // The floating label rides along with the bar it rose from.

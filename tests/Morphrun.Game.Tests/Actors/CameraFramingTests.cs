@@ -121,7 +121,13 @@ public sealed class CameraFramingTests : FlowFixture
         {
             Settle(form * 100 + 99);
             var bar = player.bar!.Transform.Parent!;
-            float head = OnScreen(Model).YMax;
+            // Its head, not a wing at the top of its beat: the lowest its top comes in a second.
+            float head = float.MaxValue;
+            for (int i = 0; i < 60; i++)
+            {
+                host.Step();
+                head = MathF.Min(head, OnScreen(Model).YMax);
+            }
             Assert.True(bar.Position.Y > head, $"{Model.SceneObject.Name}: the bar at y {bar.Position.Y:0} is below its head at {head:0}");
         }
     }
