@@ -27,6 +27,18 @@ public sealed class FrameStats(int warmupFrames)
 
     public int Count => count;
 
+    /// <summary>The mean of the samples (not a number when there are none).</summary>
+    public double Mean
+    {
+        get
+        {
+            if (count == 0) return double.NaN;
+            double sum = 0;
+            foreach (var v in samples.AsSpan(0, count)) sum += v;
+            return sum / count;
+        }
+    }
+
     public double Percentile(double p)
     {
         if (count == 0) return double.NaN;

@@ -133,6 +133,7 @@ internal static class WindowHost
         var swapMs = new FrameStats(0);
         var drawBytes = new FrameStats(0);
         var layerBytes = new FrameStats(0);
+        var gameBytes = new FrameStats(0);
         int lastTarget = int.MinValue;
         long frames = 0;
         bool checkedParts = options.Scene is not null;
@@ -175,7 +176,9 @@ internal static class WindowHost
             if (!session.OwnsInput) overlay.BeforeFrame(world, play.Menu);
             layer = GC.GetAllocatedBytesForCurrentThread() - layer;
             dt = session.BeforeFrame(world, dt);
+            long game = GC.GetAllocatedBytesForCurrentThread();
             world.Frame(dt);
+            game = GC.GetAllocatedBytesForCurrentThread() - game;
             session.AfterFrame(world, dt);
             overlay.AfterFrame(world);
             long t1 = Stopwatch.GetTimestamp();
@@ -208,6 +211,7 @@ internal static class WindowHost
                 swapMs.Add(Stopwatch.GetElapsedTime(t2).TotalMilliseconds);
                 drawBytes.Add(bytes);
                 layerBytes.Add(layer);
+                gameBytes.Add(game);
             }
             if (last) break;
         }
@@ -225,6 +229,9 @@ internal static class WindowHost
                 $"  bytes allocated while drawing a frame: median {drawBytes.Percentile(50):0}, max {drawBytes.Percentile(100):0}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  bytes allocated per frame by input, menu keys, the UI and the frame-time overlay: median {layerBytes.Percentile(50):0}, max {layerBytes.Percentile(100):0}"));
+            // The game's own frame: behaviours, physics, tweens, the HUD and its effects.
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  bytes allocated by the game's frame: median {gameBytes.Percentile(50):0}, mean {gameBytes.Mean:0}, max {gameBytes.Percentile(100):0}"));
         }
         return status;
     }

@@ -161,7 +161,15 @@ public static partial class ResourceStore
     /// as <see cref="SceneObject"/> (or as a component type: its root's component).
     /// "atlas:Path#name" loads a sprite of an atlas; "builtin:cube" a built-in mesh.
     /// </summary>
-    public static T? Load<T>(string path) where T : class
+    public static T? Load<T>(string path) where T : class => Load<T>(path, optional: false);
+
+    /// <summary>
+    /// As <see cref="Load{T}(string)"/>, for content a build may leave out (an optional sound):
+    /// nothing at the path is no warning. A bad file there is still logged.
+    /// </summary>
+    public static T? LoadOptional<T>(string path) where T : class => Load<T>(path, optional: true);
+
+    private static T? Load<T>(string path, bool optional) where T : class
     {
         object? raw;
         try { raw = Resolve(path, []); }
@@ -172,7 +180,7 @@ public static partial class ResourceStore
         }
         if (raw is null)
         {
-            Log.Warning($"Resources: nothing at \"{path}\"");
+            if (!optional) Log.Warning($"Resources: nothing at \"{path}\"");
             return null;
         }
         if (Adapt(raw, typeof(T)) is T found) return found;

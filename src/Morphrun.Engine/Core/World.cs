@@ -282,7 +282,10 @@ public sealed class World : IDisposable
         {
             c.MarkStarted();   // only behaviours have a start step
         }
-        Call(c, c => c.OnEngineLiveChanged(isLive), isLive ? "enable" : "disable");
+        // Two static lambdas rather than one that captures isLive: switching a component on or off
+        // allocates nothing.
+        if (isLive) Call(c, static x => x.OnEngineLiveChanged(true), "enable");
+        else Call(c, static x => x.OnEngineLiveChanged(false), "disable");
     }
 
     // ---- destruction ----

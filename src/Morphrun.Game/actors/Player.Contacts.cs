@@ -86,8 +86,12 @@ public partial class Player
                 StartRide(other);
                 break;
             case "UpgradeDoor" when currentModelIndex < models.Count - 1:
+            {
+                long before = energy;
                 energy = (currentModelIndex + 1) * 100L;
+                ReportEnergy(before, EnergySource.Gate);
                 break;
+            }
             case "Paste" or "Razor":
                 SceneObject.Destroy(o);
                 PlaySound(SoundPickup);

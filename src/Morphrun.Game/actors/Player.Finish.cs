@@ -64,6 +64,7 @@ public partial class Player
                 StopBody();
                 BarGroup?.SetActive(false);
                 PlaySound(SoundWin);
+                Won?.Invoke();
                 break;
         }
     }
@@ -240,12 +241,5 @@ public partial class Player
     {
         finishMotion?.Cancel();
         finishMotion = null;
-    }
-
-    /// <summary>The live camera's follow offset eases towards the current form's offset.</summary>
-    private void UpdateCameraOffset()
-    {
-        if (cameraFollowOffsetTo == Vector3.Zero || current_vcam is null) return;
-        current_vcam.EaseFollowOffset(cameraFollowOffsetTo, 0.02f);
     }
 }

@@ -52,6 +52,8 @@ public partial class Player
 
     private const string ChangeEffectPath = "Effect/_Charater_Change";
     private const float FloatingLabelRise = 40f;
+    /// <summary>The least gap between the top of the drawn model and the bar, in pixels of a 720-wide screen.</summary>
+    private const float BarOverHead = 28f;
 
     private Transform? labelModel;
     private string labelText = "";
@@ -96,6 +98,7 @@ public partial class Player
     {
         var old = models[currentModelIndex];
         var next = models[level];
+        bool up = level > currentModelIndex;
         next.Position = new Vector3(old.Position.X, next.Position.Y, old.Position.Z);
         next.Rotation = old.Rotation;
         old.SceneObject.SetActive(false);
@@ -112,7 +115,11 @@ public partial class Player
             ?? throw new InvalidOperationException($"{this}: resource template \"{ChangeEffectPath}\" not found");
         var clone = SceneObject.Clone(effect, next);
         clone.Transform.Position = next.Position + new Vector3(0f, 0.5f, 0f);
+        if (up) CelebrateForm(next);
     }
+
+    /// <summary>The model's size step for a bar at <paramref name="barIndex"/> (0 to 99): 1, 2 or 3.</summary>
+    internal static int SizeStep(int barIndex) => barIndex <= 33 ? 1 : barIndex <= 67 ? 2 : 3;
 
     /// <summary>The form label: "HUMAN" for the boy, otherwise the model's name up to its first "_", upper-cased.</summary>
     internal static string LabelFor(string modelName)
@@ -142,7 +149,7 @@ public partial class Player
         string text = ActiveLabel(m);
         var c = currentModelIndex < barColors.Length ? barColors[currentModelIndex] : Color.White;
 
-        m.GetComponent<GhostBody>()?.changeSize(currentBarIndex <= 33 ? 1 : currentBarIndex <= 67 ? 2 : 3);
+        m.GetComponent<GhostBody>()?.changeSize(SizeStep(currentBarIndex));
         bar.FillAmount = currentModelIndex == models.Count - 1 && currentBarIndex == 0 ? 1.0f : currentBarIndex / 100.0f;
 
         var group = bar.Transform.Parent;
@@ -152,8 +159,13 @@ public partial class Player
         {
             float h = modelIndexDic.TryGetValue(name, out var row) ? barDiffValues[row] : 1.0f;
             var camera = Camera.Main ?? throw new InvalidOperationException($"{this}: there is no main camera for the energy bar");
-            group.Position = camera.WorldToScreenPoint(Transform.Position + new Vector3(0f, h, 0f));
             float f = Screen.Width / 720.0f;
+            var at = camera.WorldToScreenPoint(Transform.Position + new Vector3(0f, h, 0f));
+            // Over the head, as the bar's height is meant: a form drawn taller than its row lifts
+            // the bar to just over its head on the screen, however high the camera looks from.
+            // A tenth more than the resting height leaves room for the poses of a stride or a wingbeat.
+            var head = camera.WorldToScreenPoint(Transform.Position + new Vector3(0f, DrawnHeight() * 1.1f, 0f));
+            group.Position = at with { Y = MathF.Max(at.Y, head.Y + BarOverHead * f) };
             group.LocalScale = new Vector3(f, f, f);
         }
         // The floating label rides along with the bar it rose from.

@@ -61,13 +61,19 @@ public partial class Player : Actor
         if (models.Count > 0 && energy >= 100) StartInForm((int)Math.Min(energy / 100, models.Count - 1));
         for (int i = 0; i < models.Count; i++) models[i].SceneObject.SetActive(i == currentModelIndex);
         hasModels = CheckModels();
+        // Drawn at its bar's size from the start screen on, so the first touch does not resize it.
+        if (models.Count > 0) models[currentModelIndex].GetComponent<GhostBody>()?.changeSize(SizeStep((int)(energy % 100)));
         updateVcam(VcamType.Begin);
+        PrepareFraming();
+        FrameStart();
+        PrepareFeedback();
         maxEnergy = models.Count * 100L;
     }
 
     /// <summary>The per-frame step: death by energy, then the model's yaw, the form and the camera offset while running.</summary>
     protected override void OnUpdate()
     {
+        StepFeedback(Time.DeltaTime);
         if (m_state == State.Dead) return;
         if (energy <= 0)
         {

@@ -69,6 +69,9 @@ public class GameController : Behaviour
     public int loadLevel = -1;
 
     private SceneObject? levelPreObj;
+
+    /// <summary>The level-table row this controller built (0 before it built one).</summary>
+    public int LevelRow { get; private set; }
     private string[] nameLibs = [.. AllNames];
 
     protected override void OnCreate()
@@ -88,6 +91,7 @@ public class GameController : Behaviour
     private SceneObject BuildLevel(int levelId)
     {
         int row = ChooseLevelRow(levelId, loadLevel, Level.GetLevelCfgCount);
+        LevelRow = row;
         Log.Debug(new string('@', 22) + " " + row.ToString(CultureInfo.InvariantCulture));
         levelPreObj = Level.GenLevel(row, buildingsNode, () =>
             (player ?? throw new InvalidOperationException($"{this} has no player to prepare the finish")).initEndModels());

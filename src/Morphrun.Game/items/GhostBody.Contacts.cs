@@ -48,17 +48,21 @@ public partial class GhostBody
             case GreenDoorTag or GhostFireTag:
             {
                 var player = ThePlayer();
+                long before = player.energy;
                 player.energy += PropOf(item).increaseEnergy;
                 if (player.energy > player.maxEnergy) player.energy = player.maxEnergy;
                 Consume(item, GoodEffectPath, GoodSound);
+                player.ReportEnergy(before, EnergySource.Gate);
                 break;
             }
             case RedDoorTag or CrossTag:
             {
                 var player = ThePlayer();
+                long before = player.energy;
                 player.energy += PropOf(item).increaseEnergy;
                 if (player.energy < 0) player.energy = 0;
                 Consume(item, BadEffectPath, BadSound);
+                player.ReportEnergy(before, EnergySource.Gate);
                 break;
             }
             case DeadPoolTag:
@@ -89,9 +93,11 @@ public partial class GhostBody
         if (ClockWentBack(elapsed, ref deadTime, now)) return;
         if (!TickDue(elapsed)) return;
         deadTime = now;
+        long before = player.energy;
         player.energy -= TickAmount(elapsed);
         if (player.energy < 0) player.energy = 0;
         Haptics.LightImpact();
+        player.ReportEnergy(before, EnergySource.Pool);
     }
 
     private void RefillTick(Player player)
@@ -102,9 +108,11 @@ public partial class GhostBody
         if (ClockWentBack(elapsed, ref lifeTime, now)) return;
         if (!TickDue(elapsed)) return;
         lifeTime = now;
+        long before = player.energy;
         player.energy += TickAmount(elapsed);
         if (player.energy > player.maxEnergy) player.energy = player.maxEnergy;
         Haptics.LightImpact();
+        player.ReportEnergy(before, EnergySource.Pool);
     }
 
     // A wall clock set back would make the time since the last tick negative: that pays nothing,

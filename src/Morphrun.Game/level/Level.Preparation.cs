@@ -53,7 +53,13 @@ public partial class Level
         }
         if (!string.IsNullOrEmpty(env.scene)) yield return env.scene;
         if (!string.IsNullOrEmpty(env.skybox)) yield return env.skybox;
-        // The runner loads its sounds when it starts, in the first frame of the level.
+        // The runner loads its sounds when it starts, in the first frame of the level, and its
+        // form-change burst, whose effects the window warms up with the level's; the optional
+        // sounds of the form change and the win are read too when the content has them.
         foreach (var sound in Player.SoundPaths) yield return sound;
+        yield return Player.FormBurstPath;
+        yield return Player.FormChangeSound;
+        yield return WinCheer.CheerPath;
+        yield return WinCheer.JinglePath;
     }
 }

@@ -130,6 +130,16 @@ public sealed class TemplateTests : IDisposable
         Assert.Contains(log.Lines, l => l.Contains("nothing at \"items/none\"", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void An_optional_resource_that_is_not_there_is_absent_without_a_word_and_one_that_is_loads()
+    {
+        WriteDoor();
+        using var log = new LogCapture();
+        Assert.Null(ResourceStore.LoadOptional<SceneObject>("items/none"));
+        Assert.Empty(log.Entries);
+        Assert.Same(ResourceStore.Load<SceneObject>("items/door"), ResourceStore.LoadOptional<SceneObject>("items/door"));
+    }
+
     public static TheoryData<string, string, string> BadFiles => new()
     {
         { "bad", """{ "name": "a", "components": [ { "type": "TplLinker" ] }""",

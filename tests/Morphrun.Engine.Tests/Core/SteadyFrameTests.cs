@@ -51,4 +51,23 @@ public sealed class SteadyFrameTests : IDisposable
         Assert.Equal(330, updates);
         Assert.Same(view, main.GetComponent<CameraDirector>()!.Live);
     }
+
+    [Fact]
+    public void Switching_a_behaviour_off_and_on_allocates_nothing()
+    {
+        var walker = new SceneObject("walker").AddComponent<Stroller>();
+        host.Step();
+        for (int i = 0; i < 3; i++)
+        {
+            walker.Enabled = false;
+            walker.Enabled = true;
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            walker.Enabled = false;
+            walker.Enabled = true;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

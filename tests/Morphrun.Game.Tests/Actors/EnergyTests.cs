@@ -126,4 +126,19 @@ public sealed class EnergyTests : RunnerKit
         Assert.False(bar.Transform.Parent!.SceneObject.ActiveSelf);
         Assert.Equal("sleep", p.m_animation!.trigger);
     }
+
+    [Theory]
+    [InlineData(20, 1.0f)]
+    [InlineData(50, 1.5f)]
+    [InlineData(390, 2.0f)]
+    public void The_start_screen_shows_the_form_at_its_bar_s_size_and_the_first_touch_keeps_it(long energy, float scale)
+    {
+        Player.StartEnergyOverride = energy;
+        var p = Runner();
+        var m = p.models[p.currentModelIndex];
+        Assert.Equal(scale, m.LocalScale.X, 3);
+        Touch();
+        host.Step(2);
+        Assert.Equal(scale, m.LocalScale.X, 3);
+    }
 }

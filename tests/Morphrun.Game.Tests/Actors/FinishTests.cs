@@ -1,6 +1,8 @@
 using System.Numerics;
 using Morphrun.Engine;
 using Morphrun.Engine.Assets;
+using Morphrun.Engine.Audio;
+using Morphrun.Engine.UI;
 using Morphrun.Engine.Cameras;
 using Morphrun.Engine.Rendering;
 
@@ -120,6 +122,53 @@ public sealed class FinishTests : ContactKit
         Assert.Same(vcams[2], p.current_vcam);
         Assert.Equal(1, Plays(p, Player.SoundWin));
         Assert.Single(finish.Transform.Children, f => StateOf(f) == "victory");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void Every_form_wins_with_a_cheer_its_victory_clip_confetti_and_a_sound(int form)
+    {
+        var (p, _) = Finishing(form * 100 + 50, FormOrder);
+        var canvas = new SceneObject("Cheer");
+        canvas.AddComponent<Canvas>();
+        var layer = new SceneObject("Confetti");
+        layer.Transform.SetParent(canvas.Transform, false);
+        var cheer = layer.AddComponent<WinCheer>();
+        cheer.cheer = new SoundClip("cheer", new short[2205], 1, 22050);
+        cheer.jingle = new SoundClip("jingle", new short[2205], 1, 22050);
+        host.Step();
+        var m = p.models[form];
+        Assert.Equal(form, p.currentModelIndex);
+        Cross(p);
+        for (int i = 0; i < 60 * 12 && p.m_state != Actor.State.Win; i++) host.Step();
+        Assert.Equal(Actor.State.Win, p.m_state);
+        host.Step();
+
+        // Its own clip where it stands, or its figure's where it lay down.
+        var winner = p.endModels.GetValueOrDefault(m.SceneObject.Name) ?? m;
+        Assert.Equal("victory", StateOf(winner));
+        Assert.True(winner.SceneObject.ActiveInHierarchy);
+        Assert.True(cheer.Playing);
+        Assert.Equal(1, cheer.Cheers);
+        var sources = layer.GetComponents<SoundSource>();
+        Assert.Equal(1, sources.Single(s => s.Clip == cheer.cheer).PlayCount);
+        // The confetti flies up over the screen, then the jingle of the result screen.
+        var piece = layer.Transform.GetChild(0);
+        float y = piece.Position.Y;
+        host.RunSeconds(0.6f);
+        Assert.True(piece.Position.Y > y + 100f);
+        Assert.Equal(1, sources.Single(s => s.Clip == cheer.jingle).PlayCount);
+        host.RunSeconds(cheer.seconds);
+        Assert.False(cheer.Playing);
+        Assert.Equal(0f, layer.GetComponent<GroupOpacity>()!.Alpha);
     }
 
     [Fact]

@@ -38,10 +38,13 @@ public sealed class ShippedScreensTests : FlowFixture
         Assert.NotNull(c.guideComp.seq);
         var gold = Common.seekChildByName(c.canvas!, "UserPanel/Gold")!.SceneObject.GetComponent<TextLabel>()!;
         Assert.Equal("1,500", gold.Text);
-        var bar = c.canvas!.SceneObject.GetComponentInChildren<LevelBar>()!;
-        Assert.Equal("12", bar.levelTexts[0].Text);
-        Assert.Equal([1f, 0.5f, 0f, 0f, 0f], bar.bars.Select(b => b.FillAmount));
-        Assert.NotNull(bar.startImage!.sprite);
+        // Level 14 is the fourth of the snowfield's five.
+        var bar = c.canvas!.SceneObject.GetComponentInChildren<EnvironmentBar>()!;
+        Assert.Equal("SNOWFIELD: LEVEL 4 OF 5", bar.caption!.Text);
+        Assert.Equal(["11", "12", "13", "14", "15"], bar.Numbers.Select(t => t.Text));
+        Assert.Equal([bar.doneColor, bar.doneColor, bar.doneColor, bar.currentColor, bar.aheadColor], bar.Pips.Select(p => p.color));
+        Assert.Equal("icon_snow", bar.icon!.sprite!.Name);
+        Assert.Equal("icon_lagoon", bar.nextIcon!.sprite!.Name);
         Assert.False(c.gameUI.countDown!.SceneObject.ActiveSelf);
 
         // Everything the HUD draws lies on the screen.

@@ -39,7 +39,20 @@ public sealed class FormModel(string name, Gait gait, bool facesSideways = false
     /// <summary>The fur units shown at start-up: from <c>Min</c> up to, not including, <c>Max</c>.</summary>
     public (int Min, int Max) FurBounds { get; private set; }
 
+    /// <summary>The model's scale at the energy bar's three size steps (its body-size component).</summary>
+    public (double Small, double Middle, double Large) Sizes { get; private set; } = (0.7, 1.0, 1.3);
+
     public string Short => Name[..Name.IndexOf('_', StringComparison.Ordinal)].ToLowerInvariant();
+
+    /// <summary>The gate sensor's width before the model's scale: 0.42 wide at the smallest step, at least 0.6.</summary>
+    private double SensorWidth => Math.Round(Math.Max(0.6, 0.42 / Sizes.Small), 3);
+
+    /// <summary>Sets the scales of the three size steps.</summary>
+    public FormModel Sized(double small, double middle, double large)
+    {
+        Sizes = (small, middle, large);
+        return this;
+    }
 
     public FormModel Joint(string name, string parent, (double, double, double) position, (double, double, double)? rotation = null)
     {
@@ -127,11 +140,11 @@ public sealed class FormModel(string name, Gait gait, bool facesSideways = false
         {
             new JsonObj { ["type"] = "AnimationDriver", ["chart"] = chartPath },
             new JsonObj { ["type"] = "AnimationEventListener" },
-            // Smaller than the component's 1 / 1.5 / 2, so that a large form at its third step still
-            // leaves the track ahead in view from the run camera's fixed offsets.
-            new JsonObj { ["type"] = "GhostBody", ["scale1"] = 0.7, ["scale2"] = 1.0, ["scale3"] = 1.3 },
-            // The sensor through which this form meets the gates and pools; it grows with the model.
-            new JsonObj { ["type"] = "BoxVolume", ["size"] = Nodes.Vec(0.6, 1.2, 0.6), ["center"] = Nodes.Vec(0, 0.6, 0), ["isTrigger"] = true },
+            new JsonObj { ["type"] = "GhostBody", ["scale1"] = Sizes.Small, ["scale2"] = Sizes.Middle, ["scale3"] = Sizes.Large },
+            // The sensor through which this form meets the gates and pools; it grows with the model,
+            // and is never narrower than 0.42 at the smallest step, so that no form slips through
+            // the gap between the two doors of a pair.
+            new JsonObj { ["type"] = "BoxVolume", ["size"] = Nodes.Vec(SensorWidth, 1.2, 0.6), ["center"] = Nodes.Vec(0, 0.6, 0), ["isTrigger"] = true },
         };
         if (FurManager(path ?? Name) is { } fur) components.Add(fur);
         return Nodes.Obj(Name, rotation: FacesSideways ? (0, 90, 0) : null, components: components, children: [top],

@@ -23,9 +23,28 @@ public static partial class FormModels
         ("ghost", "#EEF3FF"), ("ghost_blue", "#B9CCF5"),
     ];
 
-    /// <summary>The forms in the runner's order, weakest first (see the README's "How to play").</summary>
+    /// <summary>
+    /// The forms in the runner's order, weakest first (see the README's "How to play"), with the
+    /// scales of their three size steps. A form grows by about 7 % over its bar, and each form at its
+    /// smallest step stands a little taller on the screen than the form before it at its largest,
+    /// seen from the run camera as it frames that form: a new form never looks like a loss. The
+    /// scales differ because the bodies do (a low snake, a spider wide and flat, a gorilla that the
+    /// camera pulls back from); the game's runner tests measure the picture they give. The human,
+    /// the top of the ladder, stands as tall as the gorilla at its largest even before the camera
+    /// has moved in from the gorilla's framing.
+    /// </summary>
     public static IReadOnlyList<FormModel> All { get; } =
-        [Ghost(), Snake(), Spider(), Squirrel(), Cat(), Dog(), Bird(), Gorilla(), Boy()];
+    [
+        Ghost().Sized(0.55, 0.57, 0.59),
+        Snake().Sized(0.76, 0.79, 0.82),
+        Spider().Sized(0.96, 0.99, 1.03),
+        Squirrel().Sized(1.00, 1.03, 1.07),
+        Cat().Sized(0.93, 0.96, 1.00),
+        Dog().Sized(0.87, 0.90, 0.93),
+        Bird().Sized(1.12, 1.16, 1.20),
+        Gorilla().Sized(1.45, 1.51, 1.57),
+        Boy().Sized(1.55, 1.60, 1.66),
+    ];
 
     /// <summary>Bar and label colour per form, in the same order.</summary>
     public static readonly string[] BarColors =

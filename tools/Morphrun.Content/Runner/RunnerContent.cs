@@ -36,6 +36,13 @@ public sealed class RunnerContent : IContentModule
         foreach (var m in FormModels.All) output.WriteJson(ChartPath(m) + ".controller.json", FormAnimations.Chart(m));
         output.WriteJson(TemplatePath + ".json", Template());
         output.WriteJson("Effect/_Charater_Change.json", ChangeEffect());
+        output.WriteJson("Materials/runner/glow.mat.json", new JsonObj
+        {
+            ["shader"] = "Unlit", ["color"] = "#FFFFFF",
+            // Added to what is behind it: a flash of light rather than a white disc.
+            ["ints"] = new JsonObj { ["_SrcBlend"] = 5, ["_DstBlend"] = 1, ["_ZWrite"] = 0 },
+        });
+        output.WriteJson("Effect/_Form_Burst.json", FormBurst());
     }
 
     public static JsonObj Template()
@@ -80,6 +87,66 @@ public sealed class RunnerContent : IContentModule
     private static JsonObj Blade(string name, string tag, double ahead, (double, double, double) size) =>
         Nodes.Obj(name, (0, 0.7, ahead), tag: tag, layer: "Blade",
             components: [new JsonObj { ["type"] = "BoxVolume", ["size"] = Nodes.Vec(size), ["isTrigger"] = true }]);
+
+    /// <summary>
+    /// The burst of a step up to a new form: a flash of light (a few large glows added to the
+    /// picture), a ring of sparks thrown out and up, and a slower rain of gold. The runner clones it once and
+    /// plays it again at every step up, so nothing in it plays by itself or ends itself.
+    /// </summary>
+    private static JsonObj FormBurst()
+    {
+        static JsonObj Emitter(double duration, int count, (double, double) life, (double, double) speed, (double, double) size,
+            (string, string) color, double gravity, JsonObj shape, string material, JsonObj? fade = null)
+        {
+            var e = new JsonObj
+            {
+                ["type"] = "ParticleEmitter",
+                ["duration"] = duration,
+                ["looping"] = false,
+                ["playOnCreate"] = false,
+                ["startLifetime"] = new JsonObj { ["min"] = life.Item1, ["max"] = life.Item2 },
+                ["startSpeed"] = new JsonObj { ["min"] = speed.Item1, ["max"] = speed.Item2 },
+                ["startSize"] = new JsonObj { ["min"] = size.Item1, ["max"] = size.Item2 },
+                ["startColor"] = new JsonObj { ["min"] = color.Item1, ["max"] = color.Item2 },
+                ["gravityModifier"] = gravity,
+                ["simulationSpace"] = "World",
+                ["emissionRate"] = 0.0,
+                ["maxParticles"] = count,
+                ["bursts"] = new List<object?> { new JsonObj { ["time"] = 0.0, ["count"] = count } },
+                ["shape"] = shape,
+                ["material"] = material,
+            };
+            if (fade is not null) e["colorOverLifetime"] = fade;
+            return e;
+        }
+        static JsonObj Fade(string from, string to) => new()
+        {
+            ["keys"] = new List<object?> { new JsonObj { ["time"] = 0.0, ["color"] = from }, new JsonObj { ["time"] = 1.0, ["color"] = to } },
+        };
+        return new JsonObj
+        {
+            ["name"] = "_Form_Burst",
+            ["position"] = Nodes.Vec(0, 0, 0),
+            ["children"] = new List<object?>
+            {
+                Nodes.Obj("Glow", components:
+                [
+                    Emitter(0.1, 3, (0.25, 0.4), (0.0, 0.1), (1.2, 1.7), ("#FFF6C8DD", "#FFFFFFDD"), 0.0,
+                        new JsonObj { ["kind"] = "Sphere", ["radius"] = 0.05 }, "Materials/runner/glow", Fade("#FFFFFFFF", "#FFFFFF00")),
+                ]),
+                Nodes.Obj("Sparks", components:
+                [
+                    Emitter(0.1, 36, (0.45, 0.8), (3.0, 5.5), (0.08, 0.16), ("#FFE066", "#FFFFFF"), 0.6,
+                        new JsonObj { ["kind"] = "Sphere", ["radius"] = 0.35 }, "Materials/runner/glow", Fade("#FFFFFFFF", "#FFD04000")),
+                ]),
+                Nodes.Obj("Gold", (0, 0.6, 0), components:
+                [
+                    Emitter(0.1, 24, (0.9, 1.4), (1.0, 2.5), (0.08, 0.16), ("#FFC93C", "#FFF3A0"), -0.25,
+                        new JsonObj { ["kind"] = "Cone", ["radius"] = 0.5, ["angle"] = 35.0 }, "Materials/runner/spark", Fade("#FFFFFFFF", "#FFFFFF00")),
+                ]),
+            },
+        };
+    }
 
     private static JsonObj ChangeEffect() => new()
     {

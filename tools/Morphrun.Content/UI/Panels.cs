@@ -49,10 +49,11 @@ public sealed class Panels : IContentModule
             Content(won, P),
         };
         if (!won)
-            // Slides in from the left to the middle; the panel code scales it to the screen.
-            children.Add(Element("FlagImage", At(0.5, 0.734, -900, 0, 440, 110),
-                [Image("ui_plate", "#E2543E", sliced: true)],
-                [Element("Text", Fill(), [Text("TRY AGAIN!", 54), Outline("#7A1A0E", 3, -3)])]));
+            // Slides in from the left to the middle; the panel code scales it to the screen. Words
+            // only, with no plate under them, so that it reads as a call and not as a button.
+            children.Add(Element("FlagImage", At(0.5, 0.734, -900, 0, 520, 110),
+                [Image(null, "#00000000")],
+                [Element("Text", Fill(), [Text("TRY AGAIN!", 76, color: "#FFD9D3"), Outline("#B3261E", 4, -4)])]));
         children.Add(NextButton(won));
         return Element(root, Fill(), [Image(null, "#0D1626B8", raycast: true), settle], children);
     }
