@@ -220,8 +220,16 @@ public static class Cloner
             constructor = t.GetConstructor(Type.EmptyTypes)
                 ?? throw new InvalidOperationException($"Component type {t.Name} needs a parameterless constructor");
             Fields = CollectFields(t, typeof(Component));
-            // A type the compiler declines is copied through reflection for good.
-            if (compile) Task.Run(() => Compile(t));
+            if (!compile) return;
+            Task.Run(() =>
+            {
+                try { Compile(t); }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+                {
+                    // Copied through reflection for good: the same copies, only slower.
+                    Log.Warning($"Cloning: the copier of {t.Name} could not be compiled ({e.Message}); its copies go through reflection");
+                }
+            });
         }
 
         /// <summary>Compiles on the calling thread (tests), if that has not happened yet.</summary>
