@@ -83,6 +83,8 @@ public static class Program
                 StoredSettings.DeleteAll();
                 Log.Info("Stored progress forgotten");
             }
+            // A game run starts reading its first scene and level now, beside opening the window or making the headless world.
+            if (options.Scene is null && !options.Validate && options.MapRow is null) Morphrun.Game.GameBoot.PrepareAhead(options.Level ?? -1);
             if (options.Validate) return Autoplay.Validator.Run(options);
             if (options.MapRow is not null) return Autoplay.LevelMap.Run(options);
             if (options.Headless)

@@ -30,6 +30,9 @@ public sealed class StartupStats
     /// <summary>Launch to the end of the first frame, in milliseconds; NaN until a frame is marked.</summary>
     public double FirstFrameMs { get; private set; } = double.NaN;
 
+    /// <summary>Launch to the end of the first frame that drew the first scene, in milliseconds; NaN until one is marked.</summary>
+    public double SceneDrawnMs { get; private set; } = double.NaN;
+
     /// <summary>The slowest watched frame after the first, in milliseconds (0 when none was marked).</summary>
     public double WorstMs { get; private set; }
 
@@ -45,6 +48,12 @@ public sealed class StartupStats
         lastTicks = now;
     }
 
+    /// <summary>Marks the end of a frame that drew the first scene (a window shows loading frames before it); only the first counts.</summary>
+    public void MarkSceneDrawn()
+    {
+        if (double.IsNaN(SceneDrawnMs)) SceneDrawnMs = SinceLaunchMs();
+    }
+
     /// <summary>Records a frame time (for a caller that measured it itself).</summary>
     public void Add(long frame, double ms)
     {
@@ -58,7 +67,8 @@ public sealed class StartupStats
         if (slow.Count > 12) shown += ", ...";
         return string.Create(CultureInfo.InvariantCulture,
             $"  launch to first frame {FirstFrameMs:0} ms; frames 2-{WatchedFrames + 1}: worst {WorstMs:0.0} ms, {slow.Count} over {BudgetMs:0.0} ms")
-            + (slow.Count > 0 ? $" ({shown})" : "");
+            + (slow.Count > 0 ? $" ({shown})" : "")
+            + (double.IsNaN(SceneDrawnMs) ? "" : string.Create(CultureInfo.InvariantCulture, $"; launch to the scene drawn {SceneDrawnMs:0} ms"));
     }
 
     private static double SinceLaunchMs()

@@ -202,6 +202,7 @@ internal static class WindowHost
             Raylib.EndDrawing();
             stats.Mark();
             startup.Mark();
+            if (loading.ShowScene && !world.Scenes.Loading) startup.MarkSceneDrawn();
             play.Overlay.Add(Raylib.GetFrameTime() * 1000.0, Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
                 Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, Stopwatch.GetElapsedTime(t2).TotalMilliseconds);
             if (options.Stats && frames > options.StatsWarmup)

@@ -15,6 +15,22 @@ public sealed class StartupStatsTests
         Assert.Equal([(3L, 40.5), (5L, 17.2)], stats.Slow);
         Assert.Equal(40.5, stats.WorstMs);
         Assert.Contains("2 over 16.7 ms (#3 40.5, #5 17.2)", stats.Summary(), StringComparison.Ordinal);
+        Assert.DoesNotContain("scene drawn", stats.Summary(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_first_frame_that_drew_the_scene_is_kept_and_reported()
+    {
+        var stats = new StartupStats();
+        stats.Mark();
+        stats.MarkSceneDrawn();
+        double first = stats.SceneDrawnMs;
+        Thread.Sleep(20);
+        stats.MarkSceneDrawn();
+
+        Assert.False(double.IsNaN(first));
+        Assert.Equal(first, stats.SceneDrawnMs);
+        Assert.Matches(@"; launch to the scene drawn \d+ ms$", stats.Summary());
     }
 
     [Fact]

@@ -28,6 +28,8 @@ internal sealed class TrackReader(bool bad)
     private static readonly int LaneCount = (int)(2 * HalfWidth / LaneStep) + 1;
     private readonly bool[,] floor = new bool[FloorChecks.Length, LaneCount];
     private readonly bool[] anyFloor = new bool[FloorChecks.Length];
+    private readonly Vector3[] floorOrigins = new Vector3[FloorChecks.Length * LaneCount];
+    private readonly bool[] floorHits = new bool[FloorChecks.Length * LaneCount];
     private readonly List<Seen> seen = [];
     private int groundMask;
     private int itemLayer = -1;
@@ -104,13 +106,19 @@ internal sealed class TrackReader(bool bad)
 
     private void ReadFloor(Vector3 position, Vector3 forward, Vector3 right)
     {
+        // Every floor ray of a look at once: one walk of the broad phase instead of one per ray.
+        for (int d = 0; d < FloorChecks.Length; d++)
+        {
+            var ahead = position + forward * FloorChecks[d].Ahead + Vector3.UnitY * 3f;
+            for (int i = 0; i < LaneCount; i++) floorOrigins[d * LaneCount + i] = ahead + right * Side(i);
+        }
+        Physics.RaycastEach(floorOrigins, -Vector3.UnitY, floorHits, 8f, groundMask, hitTriggers: false);
         for (int d = 0; d < FloorChecks.Length; d++)
         {
             anyFloor[d] = false;
-            var ahead = position + forward * FloorChecks[d].Ahead + Vector3.UnitY * 3f;
             for (int i = 0; i < LaneCount; i++)
             {
-                bool hit = Physics.Raycast(ahead + right * Side(i), -Vector3.UnitY, 8f, groundMask, hitTriggers: false);
+                bool hit = floorHits[d * LaneCount + i];
                 floor[d, i] = hit;
                 anyFloor[d] |= hit;
             }

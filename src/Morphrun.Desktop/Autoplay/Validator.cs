@@ -154,12 +154,14 @@ internal static class Validator
     public const string Header = "row  environment  good          bad           no steer      seconds  form      energy  lowest  gates  coins";
 
     /// <summary>
-    /// Worker processes for <paramref name="rows"/> rows: three of every four cores, at most twelve,
-    /// never more than one for two rows. The rows come from one queue, so each worker more only
-    /// costs its own start and warm-up (about one slow row); the cores left over keep that warm-up's
-    /// background compiling, and the rest of the desktop, from slowing the plays.
+    /// Worker processes for <paramref name="rows"/> rows: two for every five cores, at most twelve,
+    /// never more than one for two rows. A worker plays its first rows at half its later speed
+    /// while the runtime recompiles the hot code, on a thread of its own: fewer workers that each
+    /// play more rows spend less of the run warming up, and leave that compiling, and the rest of
+    /// the desktop, the cores it needs (the table over 31 rows on 15 cores: 1.6 to 1.7 s of wall
+    /// time with 6 or 7 workers, 2.2 to 2.7 s with 11, 2.1 s with 4).
     /// </summary>
-    private static int Workers(int rows) => Math.Clamp(Math.Min(Environment.ProcessorCount * 3 / 4, 12), 1, Math.Max(1, rows / 2));
+    private static int Workers(int rows) => Math.Clamp(Math.Min(Environment.ProcessorCount * 2 / 5, 12), 1, Math.Max(1, rows / 2));
 
     private static string Faults(LevelRunResult good, LevelRunResult bad)
     {

@@ -12,8 +12,6 @@ namespace Morphrun.Desktop.Autoplay;
 /// </summary>
 internal static class ValidatorFanOut
 {
-    private const string CallCountingDelay = "DOTNET_TC_CallCountingDelayMs";
-
     private sealed class Worker(Process process)
     {
         public Process Process { get; } = process;
@@ -85,10 +83,6 @@ internal static class ValidatorFanOut
                 "--data-dir", Path.Combine(scratch, n.ToString(CultureInfo.InvariantCulture))]);
             psi.RedirectStandardInput = psi.RedirectStandardOutput = psi.RedirectStandardError = true;
             psi.UseShellExecute = false;
-            // The executable counts calls for tiered compilation from the first one, for the
-            // window's frames; a worker plays levels flat out for a few seconds and is about 15%
-            // quicker with the runtime's usual wait, which its environment restores.
-            if (Environment.GetEnvironmentVariable(CallCountingDelay) is null) psi.Environment[CallCountingDelay] = "100";
             var w = new Worker(Process.Start(psi) ?? throw new InvalidOperationException($"The validator could not start {psi.FileName}"));
             w.Process.OutputDataReceived += (_, e) =>
             {

@@ -17,18 +17,32 @@ public static class Cloner
     private static readonly ConcurrentDictionary<Type, TypeCopier> Copiers = new();
 
     /// <summary>An inert copy of <paramref name="original"/> and its descendants.</summary>
-    public static SceneObject CloneInert(SceneObject original)
+    public static SceneObject CloneInert(SceneObject original) => CloneInert(original, Shared);
+
+    private static TypeCopier Shared(Type t) => Copiers.GetOrAdd(t, static t => new TypeCopier(t));
+
+    /// <summary>As <see cref="CloneInert(SceneObject)"/>, with copiers that are all compiled, or all reflecting (tests compare the two).</summary>
+    internal static SceneObject CloneInert(SceneObject original, bool compiled)
+    {
+        var own = new Dictionary<Type, TypeCopier>();
+        return CloneInert(original, t =>
+        {
+            if (!own.TryGetValue(t, out var c)) own[t] = c = compiled ? new TypeCopier(t, compile: false).Compiled(t) : new TypeCopier(t, compile: false);
+            return c;
+        });
+    }
+
+    private static SceneObject CloneInert(SceneObject original, Func<Type, TypeCopier> copiers)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Component from, Component to)>();
-        var copy = CopyTree(original, map, pairs);
+        var copy = CopyTree(original, map, pairs, copiers);
         var ctx = new CloneContext(map);
-        foreach (var (from, to) in pairs)
-            Copiers.GetOrAdd(from.GetType(), static t => new TypeCopier(t)).Copy(from, to, ctx);
+        foreach (var (from, to) in pairs) copiers(from.GetType()).Copy(from, to, ctx);
         return copy;
     }
 
-    private static SceneObject CopyTree(SceneObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    private static SceneObject CopyTree(SceneObject src, Dictionary<object, object> map, List<(Component, Component)> pairs, Func<Type, TypeCopier> copiers)
     {
         var dst = SceneObject.CreateInert(src.Name);
         dst.Tag = src.Tag;
@@ -40,7 +54,7 @@ public static class Cloner
         foreach (var c in src.components)
         {
             if (c is Transform || c.IsDestroyed) continue;
-            var made = Copiers.GetOrAdd(c.GetType(), static t => new TypeCopier(t)).Create();
+            var made = copiers(c.GetType()).Create();
             made.Enabled = c.Enabled;
             dst.AddComponentRaw(made);
             map[c] = made;
@@ -49,15 +63,14 @@ public static class Cloner
         foreach (var child in src.Transform.children)
         {
             if (child.SceneObject.IsDestroyed) continue;
-            var childCopy = CopyTree(child.SceneObject, map, pairs);
+            var childCopy = CopyTree(child.SceneObject, map, pairs, copiers);
             dst.Transform.AddChildRaw(childCopy.Transform);
         }
         return dst;
     }
 
     /// <summary>The fields that templates set and cloning copies, base types first.</summary>
-    public static IReadOnlyList<FieldInfo> EditorFields(Type t) =>
-        Copiers.GetOrAdd(t, static t => new TypeCopier(t)).Fields;
+    public static IReadOnlyList<FieldInfo> EditorFields(Type t) => Shared(t).Fields;
 
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Reflected.KeptWhole)]
     internal static List<FieldInfo> CollectFields(Type t, Type stopAt)
@@ -204,21 +217,49 @@ public static class Cloner
         return [.. list];
     });
 
-    /// <summary>A compiled constructor and field copier for one component type.</summary>
+    /// <summary>
+    /// The constructor and field copier for one component type. Compiling them takes about a
+    /// millisecond a type, and some tens for the first, which sets up the compiler: tens of types
+    /// are met while the first scene is read, before the first frame. So they are compiled on a
+    /// worker, and until they are ready a copy is made through reflection, field by field the same.
+    /// </summary>
     private sealed class TypeCopier
     {
-        private readonly Func<Component> create;
-        private readonly Action<Component, Component, CloneContext> copy;
+        private readonly ConstructorInfo constructor;
+        private Func<Component>? create;
+        private Action<Component, Component, CloneContext>? copy;
         public readonly List<FieldInfo> Fields;
 
+        /// <param name="compile">False for a copier that always copies through reflection (tests compare the two ways).</param>
         [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Reflected.KeptWhole)]
         [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Reflected.KeptWhole)]
-        public TypeCopier(Type t)
+        public TypeCopier(Type t, bool compile = true)
         {
-            if (t.GetConstructor(Type.EmptyTypes) is null)
-                throw new InvalidOperationException($"Component type {t.Name} needs a parameterless constructor");
-            create = Expression.Lambda<Func<Component>>(Expression.New(t)).Compile();
+            constructor = t.GetConstructor(Type.EmptyTypes)
+                ?? throw new InvalidOperationException($"Component type {t.Name} needs a parameterless constructor");
             Fields = CollectFields(t, typeof(Component));
+            if (!compile) return;
+            Task.Run(() =>
+            {
+                try { Compile(t); }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+                {
+                    // Copied through reflection for good: the same copies, only slower.
+                    Log.Warning($"Cloning: the copier of {t.Name} could not be compiled ({e.Message}); its copies go through reflection");
+                }
+            });
+        }
+
+        /// <summary>Compiles on the calling thread (tests), if that has not happened yet.</summary>
+        internal TypeCopier Compiled(Type t)
+        {
+            if (Volatile.Read(ref copy) is null) Compile(t);
+            return this;
+        }
+
+        private void Compile(Type t)
+        {
+            var made = Expression.Lambda<Func<Component>>(Expression.New(t)).Compile();
             var src = Expression.Parameter(typeof(Component), "src");
             var dst = Expression.Parameter(typeof(Component), "dst");
             var ctx = Expression.Parameter(typeof(CloneContext), "ctx");
@@ -233,16 +274,42 @@ public static class Cloner
             foreach (var f in Fields)
             {
                 Expression value = Expression.Field(s, f);
-                if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
-                    value = Expression.Convert(Expression.Call(ctx, remap, Expression.Convert(value, typeof(object))), f.FieldType);
+                if (Remapped(f)) value = Expression.Convert(Expression.Call(ctx, remap, Expression.Convert(value, typeof(object))), f.FieldType);
                 body.Add(Expression.Assign(Expression.Field(d, f), value));
             }
-            copy = Expression.Lambda<Action<Component, Component, CloneContext>>(
+            var copier = Expression.Lambda<Action<Component, Component, CloneContext>>(
                 Expression.Block([s, d], body), src, dst, ctx).Compile();
+            Volatile.Write(ref create, made);
+            Volatile.Write(ref copy, copier);
         }
 
-        public Component Create() => create();
-        public void Copy(Component from, Component to, CloneContext ctx) => copy(from, to, ctx);
+        /// <summary>Value types and strings are copied as they are; every other field's value goes through the remapping.</summary>
+        private static bool Remapped(FieldInfo f) => !f.FieldType.IsValueType && f.FieldType != typeof(string);
+
+        public Component Create()
+        {
+            if (Volatile.Read(ref create) is { } made) return made();
+            try { return (Component)constructor.Invoke(null); }
+            catch (TargetInvocationException e) when (e.InnerException is { } inner)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(inner).Throw();
+                throw;
+            }
+        }
+
+        public void Copy(Component from, Component to, CloneContext ctx)
+        {
+            if (Volatile.Read(ref copy) is { } copier)
+            {
+                copier(from, to, ctx);
+                return;
+            }
+            foreach (var f in Fields)
+            {
+                var value = f.GetValue(from);
+                f.SetValue(to, Remapped(f) ? ctx.Remap(value) : value);
+            }
+        }
     }
 }
 

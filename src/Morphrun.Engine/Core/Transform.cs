@@ -27,6 +27,13 @@ public sealed class Transform : Component
     private uint changeStamp;
 
     /// <summary>
+    /// The physics states of the colliders on this transform (chained through their
+    /// <see cref="Physics.ColliderState.NextOnTransform"/>): each is marked when the world placement
+    /// goes out of date, so that the physics sync looks only at colliders that may have moved.
+    /// </summary>
+    internal Physics.ColliderState? placedColliders;
+
+    /// <summary>
     /// Changes whenever the world placement of this transform changes. Reading it brings the world
     /// values up to date, which is what lets a later move stop its walk at transforms that are
     /// still out of date (their stamp has not been seen since it last changed).
@@ -270,6 +277,7 @@ public sealed class Transform : Component
         if (t.dirty && t.changeStamp != 0) return;
         t.dirty = true;
         t.changeStamp = stamp;
+        for (var c = t.placedColliders; c is not null; c = c.NextOnTransform) c.PlacementMarked = true;
         // The runner's whole tree is walked every step: a span spares the list's checks per child.
         foreach (var child in CollectionsMarshal.AsSpan(t.children)) MarkDirty(child, stamp);
     }

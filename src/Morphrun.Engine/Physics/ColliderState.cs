@@ -37,6 +37,13 @@ internal sealed class ColliderState(Collider owner, int id)
     public BuiltGeometry Geometry;
     public uint SeenStamp;
     /// <summary>
+    /// The transform's world placement went out of date since the sync last looked (set by the
+    /// transform, which then needs a new look only once it has been brought up to date again).
+    /// </summary>
+    public bool PlacementMarked;
+    /// <summary>The next collider on the same transform, in the transform's chain of marked colliders.</summary>
+    public ColliderState? NextOnTransform;
+    /// <summary>
     /// A static volume that turns about its own object's origin without changing (a sphere at the
     /// origin): its place follows from its parent, local position and local scale alone.
     /// </summary>

@@ -54,6 +54,15 @@ public static class Physics
                                int layerMask = DefaultLayers, bool hitTriggers = true) =>
         System.Raycast(origin, direction, maxDistance, layerMask, hitTriggers, out hit);
 
+    /// <summary>
+    /// For each of <paramref name="origins"/>, whether a ray from it meets a collider within
+    /// <paramref name="maxDistance"/> (into <paramref name="hits"/>): the answers <see cref="Raycast(Vector3, Vector3, float, int, bool)"/>
+    /// gives for each origin alone, for one walk of the broad phase. Returns how many hit.
+    /// </summary>
+    public static int RaycastEach(ReadOnlySpan<Vector3> origins, Vector3 direction, Span<bool> hits, float maxDistance = float.PositiveInfinity,
+                                  int layerMask = DefaultLayers, bool hitTriggers = true) =>
+        System.RaycastEach(origins, direction, maxDistance, layerMask, hitTriggers, hits);
+
     /// <summary>Every collider a ray meets, nearest first, one hit each.</summary>
     public static RayHit[] RaycastEvery(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
                                       int layerMask = DefaultLayers, bool hitTriggers = true) =>

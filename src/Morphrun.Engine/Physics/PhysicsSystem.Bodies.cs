@@ -19,6 +19,7 @@ public sealed partial class PhysicsSystem
         colliders.Add(s);
         s.Body = c.HasOwnKinematicBody ? null : FindBody(c);
         Build(s);
+        WatchPlacement(s);
     }
 
     internal void Unregister(Collider c)
@@ -31,6 +32,7 @@ public sealed partial class PhysicsSystem
         colliders[i] = last;
         last.Index = i;
         colliders.RemoveAt(colliders.Count - 1);
+        UnwatchPlacement(s);
         s.Index = -1;
         s.Body = null;
         s.NeedsBuild = false;
@@ -68,6 +70,30 @@ public sealed partial class PhysicsSystem
         var b = s.Body;
         DropBody(s);
         if (!disposed) J.Remove(b);
+    }
+
+    /// <summary>
+    /// Chains the collider to its transform, which marks it from now on when its placement goes out
+    /// of date; after a build, which has just read the placement and so brought it up to date.
+    /// </summary>
+    private static void WatchPlacement(ColliderState s)
+    {
+        var t = s.Transform;
+        s.NextOnTransform = t.placedColliders;
+        t.placedColliders = s;
+    }
+
+    private static void UnwatchPlacement(ColliderState s)
+    {
+        var t = s.Transform;
+        if (t.placedColliders == s) t.placedColliders = s.NextOnTransform;
+        else
+        {
+            for (var c = t.placedColliders; c is not null; c = c.NextOnTransform)
+                if (c.NextOnTransform == s) { c.NextOnTransform = s.NextOnTransform; break; }
+        }
+        s.NextOnTransform = null;
+        s.PlacementMarked = false;
     }
 
     /// <summary>The collider's owning body may have changed (reparenting, a body came or went).</summary>

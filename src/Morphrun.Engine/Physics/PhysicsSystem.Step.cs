@@ -12,7 +12,16 @@ public sealed partial class PhysicsSystem
     private void Sync(float step, bool applyForces)
     {
         FlushPending();
-        for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i]);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            // Unmarked, the transform has stayed where the last look saw it (and has been up to date
+            // since): only a spinning volume, a trigger switch or new editor values need a look.
+            // The order of the looks stays the list's, as that of the broad-phase updates they make.
+            if (!c.PlacementMarked && !c.SpinsInPlace && c.Owner.isTrigger == c.Trigger && !c.Owner.GeometryChanged(in c.Geometry)) continue;
+            c.PlacementMarked = false;
+            SyncCollider(c);
+        }
         for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i], step, applyForces);
     }
 

@@ -19,16 +19,28 @@ public sealed class ClonedHolder : Component
     public List<ClonedHolder> peers = [];
     public List<string> names = [];
     public Material? material;
+    public float speed;
+    public string label = "";
+    [Serialized] private int hidden;
+    public int Hidden { get => hidden; set => hidden = value; }
 }
 
-/// <summary>Cloning copies lists, arrays and records with compiled copiers; these pin down what they keep.</summary>
+/// <summary>
+/// Cloning copies lists, arrays and records with compiled copiers (through reflection until a
+/// type's copier is compiled); these pin down what both ways keep.
+/// </summary>
 public sealed class ClonerTests : IDisposable
 {
     private readonly HeadlessHost host = new();
     public void Dispose() => host.Dispose();
 
-    [Fact]
-    public void Clone_remaps_references_in_lists_arrays_and_records_and_keeps_shared_records_shared()
+    public enum Way { AsTheGameDoes, Compiled, Reflecting }
+
+    [Theory]
+    [InlineData(Way.AsTheGameDoes)]
+    [InlineData(Way.Compiled)]
+    [InlineData(Way.Reflecting)]
+    public void Clone_remaps_references_in_lists_arrays_and_records_and_keeps_shared_records_shared(Way way)
     {
         var root = SceneObject.CreateInert("root");
         var child = SceneObject.CreateInert("child");
@@ -39,14 +51,19 @@ public sealed class ClonerTests : IDisposable
         var holder = new ClonedHolder
         {
             first = record, second = record, parts = [child.Transform, root.Transform],
-            names = ["a"], material = material,
+            names = ["a"], material = material, speed = 2.5f, label = "crate", Hidden = 7,
         };
         root.AddComponentRaw(holder);
         var childHolder = new ClonedHolder();
         child.AddComponentRaw(childHolder);
         holder.peers = [childHolder, outside];
 
-        var copy = SceneObject.Clone(root);
+        var copy = way switch
+        {
+            Way.Compiled => Cloner.CloneInert(root, compiled: true),
+            Way.Reflecting => Cloner.CloneInert(root, compiled: false),
+            _ => SceneObject.Clone(root),
+        };
         var h = copy.GetComponent<ClonedHolder>()!;
         var copyChild = copy.Transform.Find("child")!;
 
@@ -61,5 +78,6 @@ public sealed class ClonerTests : IDisposable
         Assert.NotSame(holder.names, h.names);
         Assert.Equal(["a"], h.names);
         Assert.Same(material, h.material);
+        Assert.Equal((2.5f, "crate", 7), (h.speed, h.label, h.Hidden));
     }
 }
