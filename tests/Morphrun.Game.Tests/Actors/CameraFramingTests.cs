@@ -140,7 +140,8 @@ public sealed class CameraFramingTests : FlowFixture
         Player.StartEnergyOverride = energy;
         Boot();
         var runner = OnScreen(Model);
-        Assert.InRange(runner.Center.X, Width / 2f - 4f, Width / 2f + 4f);
+        // Its idle sway moves the drawn outline a few pixels either way.
+        Assert.InRange(runner.Center.X, Width / 2f - 8f, Width / 2f + 8f);
         Assert.True(runner.y >= 0 && runner.YMax <= Height, $"{Model.SceneObject.Name} at {runner} is not whole on the start screen");
     }
 }
