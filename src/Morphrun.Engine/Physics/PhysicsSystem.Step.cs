@@ -19,8 +19,9 @@ public sealed partial class PhysicsSystem
             // since): only a spinning volume, a trigger switch or new editor values need a look.
             // The order of the looks stays the list's, as that of the broad-phase updates they make.
             if (!c.PlacementMarked && !c.SpinsInPlace && c.Owner.isTrigger == c.Trigger && !c.Owner.GeometryChanged(in c.Geometry)) continue;
-            c.PlacementMarked = false;
             SyncCollider(c);
+            // After the look, so that one that failed is looked at again next time, as before.
+            c.PlacementMarked = false;
         }
         for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i], step, applyForces);
     }
