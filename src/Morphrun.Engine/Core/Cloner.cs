@@ -257,6 +257,8 @@ public static class Cloner
             return this;
         }
 
+        [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Reflected.KeptWhole)]
+        [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = Reflected.KeptWhole)]
         private void Compile(Type t)
         {
             var made = Expression.Lambda<Func<Component>>(Expression.New(t)).Compile();
