@@ -6,10 +6,11 @@ using Morphrun.Game;
 namespace Morphrun.Desktop.Autoplay;
 
 /// <summary>
-/// A player made of code: before every frame it looks at the track ahead (<see cref="TrackReader"/>)
-/// and moves one finger on the screen as a person would: it presses to start the run once the
-/// level is built, drags sideways towards the lane it chose, lifts and presses again when the
-/// finger nears the screen's edge, and lifts when the level ends. It never touches the runner's
+/// A player made of code: every few frames it reads the track ahead and plans its way through it
+/// (<see cref="TrackReader"/>), and before every frame it moves one finger on the screen as a
+/// person would: it presses to start the run once the level is built, drags sideways so that the
+/// runner follows the planned line, lifts and presses again when the finger nears the screen's
+/// edge, and lifts when the level ends. It never touches the runner's
 /// state; the good bot takes the good line, the bad one the worst, and one that does not steer only
 /// presses to start (what a level gives a player who never drags). Deterministic: it reads only
 /// the scene, and the scene is deterministic for a seed.
@@ -21,12 +22,17 @@ internal sealed class AutoplayBot(bool bad, bool steers = true)
 
     /// <summary>Sideways units one finger pixel moves the runner, on a screen 720 pixels wide (the runner's push and easing).</summary>
     private const float UnitsPerPixel = 0.008f;
-    /// <summary>Sideways speed asked for per unit of distance from the lane, per second.</summary>
-    private const float LaneGain = 5f;
-    private const float MaxSideSpeed = 9f;
+    /// <summary>
+    /// How far ahead along its plan the bot aims the runner, units: it asks for the sideways speed
+    /// that gets it onto the line there (the runner's sideways speed eases, so it is asked a little early).
+    /// </summary>
+    private const float Lead = 0.2f;
+    private const float MaxSideSpeed = 12f;
+    /// <summary>The running speed the bot takes until it has seen the runner go.</summary>
+    private const float UsualSpeed = 7f;
     /// <summary>The runner counts finger movement as if the screen were this wide.</summary>
     private const float ReferenceWidth = 720f;
-    /// <summary>Frames between two looks at the track.</summary>
+    /// <summary>Frames between two plans; in between the runner follows the last one.</summary>
     private const int LookEvery = 3;
     /// <summary>Frames the bot waits, once the level is built, before it starts the run.</summary>
     private const int StartDelay = 20;
@@ -36,8 +42,11 @@ internal sealed class AutoplayBot(bool bad, bool steers = true)
     private Vector2 at;
     private int waited;
     private int look;
-    private Vector3 lane;
-    private float laneSide;
+    // The plan: where it was made (the runner's place and frame then) and its sideways places ahead.
+    private Vector3 planAt, planForward, planRight;
+    private float[] plan = [];
+    private int planLength;
+    private float speed = UsualSpeed;
     // Progress check: where the runner was a second ago, and frames since.
     private Vector3 checkedAt;
     private int sinceCheck;
@@ -46,7 +55,6 @@ internal sealed class AutoplayBot(bool bad, bool steers = true)
     private const int CheckEvery = 60, TryOtherLane = 90;
 
     public bool Bad => bad;
-
 
     public void BeforeFrame(World world)
     {
@@ -59,9 +67,9 @@ internal sealed class AutoplayBot(bool bad, bool steers = true)
                 if (gc.buildingsNode?.GetComponentInChildren<Level>() is null) { waited = 0; break; }
                 if (++waited < StartDelay) break;
                 Press(world, fingers);
-                lane = player.Transform.Position;
-                checkedAt = lane;
-                laneSide = 0f;
+                checkedAt = player.Transform.Position;
+                planLength = 0;
+                speed = UsualSpeed;
                 look = sinceCheck = blockedFor = 0;
                 break;
             case GameController.GameState.Gaming:
@@ -90,31 +98,44 @@ internal sealed class AutoplayBot(bool bad, bool steers = true)
             return;
         }
         var t = player.Transform;
+        var position = t.Position;
         var right = Flat(t.Right);
+        var forward = Flat(t.Forward);
+        float dt = MathF.Max(world.UnscaledDeltaTime, 1e-4f);
         // In the air (off a spring) a drag would only carry the runner past its landing: hold still.
-        if (!reader.OnGround(t.Position))
+        if (!reader.OnGround(position))
         {
-            lane = t.Position;
+            planLength = 0;
             return;
         }
         // A runner that has hardly moved for a second is held up (a crate, an obstacle's edge): another lane.
         if (++sinceCheck >= CheckEvery)
         {
-            if (Vector3.DistanceSquared(t.Position, checkedAt) < 1f) blockedFor = TryOtherLane;
-            checkedAt = t.Position;
+            if (Vector3.DistanceSquared(position, checkedAt) < 1f) blockedFor = TryOtherLane;
+            // How fast the runner goes, as seen over the second (faster on a lift).
+            float went = Vector3.Dot(position - checkedAt, forward) / (CheckEvery * dt);
+            if (went > 1f && went < 30f) speed = went;
+            checkedAt = position;
             sinceCheck = 0;
         }
         if (blockedFor > 0) blockedFor--;
         if (--look <= 0)
         {
             look = LookEvery;
-            laneSide = reader.ChooseSide(t.Position, Flat(t.Forward), right, Vector3.Dot(lane - t.Position, right), player.energy, blockedFor > 0);
-            lane = t.Position + right * laneSide;
+            var line = reader.Plan(player, position, forward, right, player.energy, speed, blockedFor > 0);
+            if (plan.Length < line.Length) plan = new float[line.Length];
+            line.CopyTo(plan);
+            planLength = line.Length;
+            (planAt, planForward, planRight) = (position, forward, right);
         }
-        float error = Vector3.Dot(lane - t.Position, right);
-        float speed = Math.Clamp(error * LaneGain, -MaxSideSpeed, MaxSideSpeed);
-        float dt = MathF.Max(world.UnscaledDeltaTime, 1e-4f);
-        float pixels = speed * dt / UnitsPerPixel * (world.ScreenWidth / ReferenceWidth);
+        // No plan (just before a spring): hold the line.
+        if (planLength == 0) return;
+        var rel = position - planAt;
+        float ahead = Vector3.Dot(rel, planForward), side = Vector3.Dot(rel, planRight);
+        // The sideways speed that brings the runner onto its plan a little ahead.
+        float error = PlanAt(ahead + Lead) - side;
+        float sideSpeed = Math.Clamp(error * speed / Lead, -MaxSideSpeed, MaxSideSpeed);
+        float pixels = sideSpeed * dt / UnitsPerPixel * (world.ScreenWidth / ReferenceWidth);
         if (MathF.Abs(pixels) < 1e-3f) return;
         at.X += pixels;
         fingers.MoveTo(FingerId, at);
@@ -124,6 +145,15 @@ internal sealed class AutoplayBot(bool bad, bool steers = true)
             fingers.Release(FingerId);
             down = false;
         }
+    }
+
+    /// <summary>The plan's sideways place <paramref name="ahead"/> of where it was made, between its slices.</summary>
+    private float PlanAt(float ahead)
+    {
+        float k = Math.Clamp(ahead / LinePlanner.SliceLength, 0f, planLength - 1);
+        int i = Math.Min((int)k, planLength - 2);
+        if (i < 0) return plan[0];
+        return plan[i] + (plan[i + 1] - plan[i]) * (k - i);
     }
 
     private static Vector3 Flat(Vector3 v)

@@ -5,8 +5,9 @@ namespace Morphrun.Desktop.Autoplay;
 
 /// <summary>
 /// What the bot makes of an item it sees, by the tags the game gives its items. A gate or pool is an
-/// energy effect: its number, as its label shows it, or for an upgrade door the rest of the form. A
-/// lane is weighed by playing its gates in the order they come, from the energy the bar shows, so a
+/// energy effect: its number, as its label shows it, or for an upgrade door the rest of the form;
+/// gates and pools are met by the form model's trigger volume, the rest by the runner's capsule. A
+/// way is weighed by playing its gates in the order they come, from the energy the bar shows, so a
 /// cross met just before an upgrade door at an empty bar is seen to cost the whole form it drops,
 /// an upgrade door beats a +50 door only while the bar is low, and a gate that would end the run is
 /// shunned. The bad bot turns energy round and leaves coins alone. The track's own pieces are worth
@@ -14,9 +15,9 @@ namespace Morphrun.Desktop.Autoplay;
 /// </summary>
 internal static class ItemValues
 {
-    /// <summary>What a unit of energy is worth against a coin's 8.</summary>
+    /// <summary>What a unit of energy is worth against a coin's 1: the form comes first, coins are taken where they cost little.</summary>
     private const float EnergyWorth = 4f;
-    private const float CoinWorth = 8f;
+    private const float CoinWorth = 1f;
     /// <summary>Seconds a lane through a pool is taken to stay in it.</summary>
     private const float PoolSeconds = 1f;
     /// <summary>The cost of a gate that would bring the runner to zero.</summary>
@@ -25,9 +26,14 @@ internal static class ItemValues
 
     /// <summary>What an item is to the bot; the default is nothing at all.</summary>
     /// <param name="Worth">What it is worth of itself (a coin, a spring, a turn point, an obstacle, a tape).</param>
-    /// <param name="Gain">The energy it gives (negative: takes), for a gate or pool.</param>
+    /// <param name="Gain">The energy it gives (negative: takes), for a gate; for a pool, a second's worth.</param>
     /// <param name="Upgrade">An upgrade door: to the start of the next form.</param>
-    internal readonly record struct ItemEffect(float Worth, float Gain, bool Upgrade, bool Launches, bool Coin)
+    /// <param name="Pool">A pool: it gives or takes for as long as the runner stays in it.</param>
+    /// <param name="Sensor">Met by the form model's trigger volume (gates and pools), not by the runner's capsule.</param>
+    /// <param name="Turn">A turn point: the track bends past it.</param>
+    /// <param name="Blocks">A barrier: no way through it.</param>
+    internal readonly record struct ItemEffect(float Worth, float Gain, bool Upgrade, bool Launches, bool Coin,
+        bool Pool = false, bool Sensor = false, bool Turn = false, bool Blocks = false)
     {
         public bool IsEnergy => Gain != 0f || Upgrade;
         public bool IsSomething => IsEnergy || Worth != 0f;
@@ -45,7 +51,7 @@ internal static class ItemValues
             var item = t.SceneObject;
             if (GainOf(item) is { } gain) return gain;
             float worth = WorthOfTag(item.Tag);
-            if (worth != 0f) return new ItemEffect(worth, 0f, false, item.Tag == "Spring", false);
+            if (worth != 0f) return new ItemEffect(worth, 0f, false, item.Tag == "Spring", false, Turn: item.Tag == "Point", Blocks: item.Tag == "Obstacle");
         }
         return o.Layer == itemLayer ? new ItemEffect(CoinWorth, 0f, false, false, true) : default;
     }
@@ -56,20 +62,25 @@ internal static class ItemValues
     /// </summary>
     public static float LaneWorth(ReadOnlySpan<(ItemEffect Effect, float Weight)> met, long energy, bool bad)
     {
-        float worth = 0f;
-        long e = energy;
-        foreach (var (effect, weight) in met)
-        {
-            if (!effect.IsEnergy)
-            {
-                if (!(bad && effect.Coin)) worth += effect.Worth * weight;
-                continue;
-            }
-            long gain = effect.Upgrade ? (e >= LastFormStart ? 0 : (e / 100 + 1) * 100 - e) : (long)MathF.Round(effect.Gain);
-            if (!bad && e > 0 && e + gain <= 0) worth += Deadly;
-            worth += (bad ? -gain : gain) * EnergyWorth * weight;
-            e += gain;
-        }
+        float worth = 0f, e = energy;
+        foreach (var (effect, weight) in met) worth += Meet(effect, ref e, bad, PoolSeconds) * weight;
+        return worth;
+    }
+
+    /// <summary>
+    /// What meeting one item is worth to a runner with <paramref name="energy"/>, which it changes
+    /// to what the runner has after: a gate's number, an upgrade door's rest of the form, a pool's
+    /// rate for <paramref name="seconds"/> of a stay.
+    /// </summary>
+    public static float Meet(in ItemEffect effect, ref float energy, bool bad, float seconds)
+    {
+        if (!effect.IsEnergy) return bad && effect.Coin ? 0f : effect.Worth;
+        float e = MathF.Floor(energy);
+        float gain = effect.Upgrade ? (e >= LastFormStart ? 0f : (MathF.Floor(e / 100f) + 1f) * 100f - energy)
+            : effect.Pool ? effect.Gain * seconds : MathF.Round(effect.Gain);
+        float worth = (bad ? -gain : gain) * EnergyWorth;
+        if (!bad && energy > 0f && energy + gain <= 0f) worth += Deadly;
+        energy = MathF.Max(0f, energy + gain);
         return worth;
     }
 
@@ -93,11 +104,11 @@ internal static class ItemValues
         var prop = item.GetComponent<Prop>();
         return item.Tag switch
         {
-            "GreenDoor" or "RedDoor" or "GhostFire" or "Cross" => new ItemEffect(0f, prop?.increaseEnergy ?? 0, false, false, false),
+            "GreenDoor" or "RedDoor" or "GhostFire" or "Cross" => new ItemEffect(0f, prop?.increaseEnergy ?? 0, false, false, false, Sensor: true),
             "UpgradeDoor" => new ItemEffect(0f, 0f, true, false, false),
             // A pool's amount is per tick, its way given by its kind.
             "LifePool" or "DeadPool" => prop is { timeInterval: > 0f }
-                ? new ItemEffect(0f, MathF.Abs(prop.increaseEnergy) / prop.timeInterval * PoolSeconds * (item.Tag == "DeadPool" ? -1 : 1), false, false, false)
+                ? new ItemEffect(0f, MathF.Abs(prop.increaseEnergy) / prop.timeInterval * (item.Tag == "DeadPool" ? -1 : 1), false, false, false, Pool: true, Sensor: true)
                 : null,
             _ => null,
         };

@@ -1,54 +1,56 @@
-using System.Runtime.InteropServices;
 using System.Numerics;
 using Morphrun.Engine;
 using Morphrun.Engine.Physics;
+using Morphrun.Game;
 
 namespace Morphrun.Desktop.Autoplay;
 
 /// <summary>
 /// How the bot reads the track ahead of the runner, through the scene's physics queries only:
-/// rays down find the floor across the track at a few distances ahead, and one box query finds
-/// the items ahead (by their tags: gates, pools, springs, turn points, obstacles ...; coins by the
-/// "Item" layer). It scores sideways lanes across the track and gives the best one.
+/// rays down find the floor across the track at a few distances ahead, rays sideways the walls
+/// there, and one box query finds the items ahead (by their tags: gates, pools, springs, turn
+/// points, obstacles ...; coins by the "Item" layer). The runner's own size is read off its
+/// capsule and its model's trigger volume, as a player sees how big it is. A
+/// <see cref="LinePlanner"/> then works out the best way through what it read.
 /// </summary>
 internal sealed class TrackReader(bool bad)
 {
     /// <summary>How far ahead items count.</summary>
     private const float LookAhead = 18f;
-    /// <summary>How far to each side lanes are tried, and their spacing.</summary>
+    /// <summary>How far to each side the floor is looked for, and the spacing of the rays.</summary>
     private const float HalfWidth = 7f;
     private const float LaneStep = 0.5f;
-    /// <summary>Half the runner's width: an item is met when the runner's lane is this close to it.</summary>
-    private const float RunnerHalfWidth = 0.4f;
-    /// <summary>Forward units the runner covers per unit it moves sideways at full steer.</summary>
-    private const float ForwardPerSide = 0.9f;
-    /// <summary>Distances ahead where the floor is looked for, and what a lane without floor there costs.</summary>
-    private static readonly (float Ahead, float Cost)[] FloorChecks = [(0.8f, 2000f), (3f, 1500f), (6f, 400f), (10f, 120f)];
+    /// <summary>A distance ahead where the floor is looked for.</summary>
+    private readonly record struct FloorCheck(float Ahead);
+    private static readonly FloorCheck[] FloorChecks = [new(0.8f), new(3f), new(6f), new(10f)];
+    /// <summary>A wall this close beside the runner stops a drag towards it (the runner's own check), with a little to spare.</summary>
+    private const float WallKeep = 0.33f;
 
     private static readonly int LaneCount = (int)(2 * HalfWidth / LaneStep) + 1;
     private readonly bool[,] floor = new bool[FloorChecks.Length, LaneCount];
     private readonly bool[] anyFloor = new bool[FloorChecks.Length];
     private readonly Vector3[] floorOrigins = new Vector3[FloorChecks.Length * LaneCount];
     private readonly bool[] floorHits = new bool[FloorChecks.Length * LaneCount];
-    private readonly List<Seen> seen = [];
+    private readonly List<LinePlanner.Item> seen = [];
+    private readonly LinePlanner planner = new();
     private int groundMask;
     private int itemLayer = -1;
-
-    /// <summary>An item ahead in the runner's frame: its value, and its extent forward and sideways.</summary>
-    private readonly record struct Seen(ItemValues.ItemEffect Effect, float Near, float Far, float Left, float Right);
-
-    /// <summary>The items a lane meets, nearest first, with their weights (reused from lane to lane).</summary>
-    private readonly List<(ItemValues.ItemEffect, float)> met = [];
+    // The last plan, where it was made, and its way in the next plan's slices.
+    private float[] last = [];
+    private int lastLength;
+    private Vector3 lastAt, lastForward, lastRight;
+    private float[] previous = [];
 
     /// <summary>Closer than this to a spring the runner's lane is held, so that it leaves the spring going straight.</summary>
     private const float SpringHold = 4f;
 
     /// <summary>
-    /// The sideways offset (along <paramref name="right"/>) of the best lane; <paramref name="current"/>
-    /// is the lane held now; <paramref name="energy"/> is what the runner's bar shows. A
-    /// <paramref name="blocked"/> runner gets a lane away from where it stands.
+    /// The best way ahead for <paramref name="runner"/>, whose bar shows <paramref name="energy"/>:
+    /// its sideways place (along <paramref name="right"/>) every <see cref="LinePlanner.SliceLength"/>
+    /// ahead, from where it stands; empty when it should hold its line (just before a spring). A
+    /// <paramref name="blocked"/> runner gets a way away from where it stands.
     /// </summary>
-    public float ChooseSide(Vector3 position, Vector3 forward, Vector3 right, float current, long energy, bool blocked = false)
+    public ReadOnlySpan<float> Plan(Player runner, Vector3 position, Vector3 forward, Vector3 right, long energy, float speed, bool blocked = false)
     {
         if (groundMask == 0) groundMask = Layers.GetMask("Ground");
         if (itemLayer < 0) itemLayer = Layers.IndexOf("Item");
@@ -58,41 +60,45 @@ internal sealed class TrackReader(bool bad)
         // Drifting sideways off a spring carries on all through the flight: near one, go straight.
         if (!blocked)
             foreach (var item in seen)
-                if (item.Effect.Launches && item.Near < SpringHold && item.Left - 0.1f <= 0f && item.Right + 0.1f >= 0f) return 0f;
+                if (item.Effect.Launches && item.Near < SpringHold && item.Left - 0.1f <= 0f && item.Right + 0.1f >= 0f)
+                {
+                    lastLength = 0;
+                    return [];
+                }
 
-        int best = LaneCount / 2;
-        float bestScore = float.NegativeInfinity;
-        for (int i = 0; i < LaneCount; i++)
+        // Past a spring the runner flies, past a turn point the track bends: the plan ends there.
+        float length = LookAhead;
+        foreach (var item in seen)
+            if (item.Effect.Launches || item.Effect.Turn) length = MathF.Min(length, MathF.Max(item.Far + 0.5f, 1f));
+        planner.Begin(length);
+        LayRooms(position, forward, right);
+        foreach (var item in seen)
+            if (item.Near < length) planner.Add(item);
+        var parts = ReadRunner(runner, forward, right);
+        planner.Prefer(Previous(position, forward));
+        var chosen = planner.Plan(energy, parts, bad, LinePlanner.SliceLength / MathF.Max(speed, 1f), blocked);
+        if (last.Length < chosen.Length) last = new float[chosen.Length];
+        chosen.CopyTo(last);
+        (lastLength, lastAt, lastForward, lastRight) = (chosen.Length, position, forward, right);
+        return chosen;
+    }
+
+    /// <summary>The last plan's way in the slices of one made at <paramref name="position"/> along <paramref name="forward"/>.</summary>
+    private ReadOnlySpan<float> Previous(Vector3 position, Vector3 forward)
+    {
+        if (lastLength < 2 || Vector3.Dot(forward, lastForward) < 0.99f) return [];
+        if (previous.Length < lastLength) previous = new float[lastLength];
+        int n = 0;
+        for (int k = 0; k < lastLength; k++)
         {
-            float x = Side(i);
-            float s = -0.6f * MathF.Abs(x - current) - 0.1f * MathF.Abs(x);
-            if (blocked && MathF.Abs(x) < 1.5f) s -= 1000f;
-            for (int d = 0; d < FloorChecks.Length; d++)
-            {
-                if (!anyFloor[d]) continue;
-                if (!floor[d, i]) s -= FloorChecks[d].Cost;
-                // Keep off the very edge: a lane beside a missing floor costs a share.
-                else if (i == 0 || i == LaneCount - 1 || !floor[d, i - 1] || !floor[d, i + 1]) s -= FloorChecks[d].Cost * 0.15f;
-            }
-            met.Clear();
-            foreach (var item in seen)
-            {
-                if (x < item.Left - RunnerHalfWidth || x > item.Right + RunnerHalfWidth) continue;
-                // What would please counts only where the runner can still get to it in time; the rest always.
-                if (item.Effect.Pleases(bad) && item.Far + 0.5f < MathF.Abs(x) * ForwardPerSide) continue;
-                float weight = 1f / (1f + MathF.Max(item.Near, 0f) / 6f);
-                // A spring is best met in its middle, where its flight was laid out.
-                if (item.Effect.Launches) weight *= 1f - MathF.Min(1f, MathF.Abs(x - (item.Left + item.Right) * 0.5f) / MathF.Max(0.5f, item.Right - item.Left));
-                met.Add((item.Effect, weight));
-            }
-            s += ItemValues.LaneWorth(CollectionsMarshal.AsSpan(met), energy, bad);
-            if (s > bestScore)
-            {
-                bestScore = s;
-                best = i;
-            }
+            var at = position + forward * (k * LinePlanner.SliceLength) - lastAt;
+            float f = Vector3.Dot(at, lastForward) / LinePlanner.SliceLength;
+            if (f < 0f || f > lastLength - 1) break;
+            int i = Math.Min((int)f, lastLength - 2);
+            float s = last[i] + (last[i + 1] - last[i]) * (f - i);
+            previous[n++] = s - Vector3.Dot(position - lastAt, lastRight);
         }
-        return Side(best);
+        return previous.AsSpan(0, n);
     }
 
     /// <summary>Whether there is floor just under the runner.</summary>
@@ -144,8 +150,120 @@ internal sealed class TrackReader(bool bad)
             if (!effect.IsSomething) continue;
             Extent(c, position, forward, right, out float near, out float far, out float left, out float rightEdge);
             if (far < 0.2f) continue;
-            seen.Add(new Seen(effect, near, far, left, rightEdge));
+            if (c is SphereVolume ball)
+            {
+                var at = c.Transform.TransformPoint(ball.center) - position;
+                var scale = c.Transform.WorldScale;
+                float radius = ball.radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+                seen.Add(new(effect, near, far, left, rightEdge, Ball: true, Forward: Vector3.Dot(at, forward), Side: Vector3.Dot(at, right), Radius: radius));
+            }
+            else seen.Add(new(effect, near, far, left, rightEdge));
         }
+    }
+
+    /// <summary>
+    /// The room across the track at each distance the floor was read at: the floor the rays found
+    /// round the runner's lane, less a lane at its edges, and, where walls stand beside the track,
+    /// the room the walls leave (which narrows or widens evenly between two distances).
+    /// </summary>
+    private void LayRooms(Vector3 position, Vector3 forward, Vector3 right)
+    {
+        Span<float> wallLeft = stackalloc float[FloorChecks.Length + 1], wallRight = stackalloc float[FloorChecks.Length + 1];
+        Span<float> ahead = stackalloc float[FloorChecks.Length + 1];
+        ahead[0] = 0f;
+        for (int d = 0; d < FloorChecks.Length; d++) ahead[d + 1] = FloorChecks[d].Ahead;
+        for (int j = 0; j < ahead.Length; j++) Walls(position + forward * ahead[j], right, out wallLeft[j], out wallRight[j]);
+        for (int j = 0; j + 1 < ahead.Length; j++)
+        {
+            // The floor: the stricter of the two distances bounding the stretch (the first stretch has only the one after it).
+            float left = -HalfWidth, rightEdge = HalfWidth;
+            for (int d = Math.Max(0, j - 1); d <= j; d++)
+            {
+                if (!anyFloor[d] || !FloorAround(d, out float l, out float r)) continue;
+                left = MathF.Max(left, l);
+                rightEdge = MathF.Min(rightEdge, r);
+            }
+            int steps = Math.Max(1, (int)MathF.Ceiling((ahead[j + 1] - ahead[j]) / LinePlanner.SliceLength));
+            for (int i = 0; i < steps; i++)
+            {
+                float f0 = ahead[j] + (ahead[j + 1] - ahead[j]) * i / steps, f1 = ahead[j] + (ahead[j + 1] - ahead[j]) * (i + 1) / steps;
+                float t = (i + 0.5f) / steps;
+                float wl = Between(wallLeft[j], wallLeft[j + 1], t), wr = Between(wallRight[j], wallRight[j + 1], t);
+                planner.Room(f0, f1, MathF.Max(left, wl), MathF.Min(rightEdge, wr));
+            }
+        }
+        // Beyond the last distance the last room holds.
+        int last = FloorChecks.Length - 1;
+        float fl = -HalfWidth, fr = HalfWidth;
+        if (anyFloor[last] && FloorAround(last, out float ll, out float rr)) (fl, fr) = (ll, rr);
+        planner.Room(ahead[^1], LookAhead, MathF.Max(fl, wallLeft[^1]), MathF.Min(fr, wallRight[^1]));
+    }
+
+    private static float Between(float a, float b, float t)
+    {
+        // A wall seen at one distance only holds there and up to the next.
+        if (float.IsInfinity(a) || float.IsInfinity(b)) return t < 0.5f ? a : b;
+        return a + (b - a) * t;
+    }
+
+    /// <summary>
+    /// The floor found round the runner's lane (or the nearest lane with floor) at distance
+    /// <paramref name="d"/>: from the middle of the first lane in on each side that has floor on
+    /// both its neighbours.
+    /// </summary>
+    private bool FloorAround(int d, out float left, out float right)
+    {
+        left = right = 0f;
+        int mid = LaneCount / 2, at = -1;
+        for (int k = 0; k <= mid && at < 0; k++)
+        {
+            if (Inner(d, mid - k)) at = mid - k;
+            else if (Inner(d, mid + k)) at = mid + k;
+        }
+        if (at < 0) return false;
+        int a = at, b = at;
+        while (a > 0 && Inner(d, a - 1)) a--;
+        while (b < LaneCount - 1 && Inner(d, b + 1)) b++;
+        left = Side(a) - LaneStep * 0.5f;
+        right = Side(b) + LaneStep * 0.5f;
+        return true;
+    }
+
+    // A lane with floor on it and on both lanes beside it.
+    private bool Inner(int d, int i) => floor[d, i] && i > 0 && i < LaneCount - 1 && floor[d, i - 1] && floor[d, i + 1];
+
+    /// <summary>The walls beside the track at <paramref name="at"/> (on the runner's line), as sideways offsets less what the runner keeps off them; infinite where none stands.</summary>
+    private void Walls(Vector3 at, Vector3 right, out float left, out float rightWall)
+    {
+        left = float.NegativeInfinity;
+        rightWall = float.PositiveInfinity;
+        if (!Physics.Raycast(at + Vector3.UnitY * 3f, -Vector3.UnitY, out var ground, 8f, groundMask, hitTriggers: false)) return;
+        var origin = ground.Point + Vector3.UnitY * 0.5f;
+        if (Physics.Raycast(origin, right, out var r, HalfWidth + 1f, groundMask, hitTriggers: false)) rightWall = r.Distance - WallKeep;
+        if (Physics.Raycast(origin, -right, out var l, HalfWidth + 1f, groundMask, hitTriggers: false)) left = -(l.Distance - WallKeep);
+    }
+
+    /// <summary>The runner's parts as they look now: its capsule, and its model's trigger volume at each of the bar's three sizes.</summary>
+    private static LinePlanner.Runner ReadRunner(Player runner, Vector3 forward, Vector3 right)
+    {
+        float capsule = 0.3f;
+        if (runner.GetComponent<CapsuleVolume>() is { } cap) capsule = cap.radius * MathF.Abs(runner.Transform.WorldScale.X);
+        var fallback = new LinePlanner.SensorBox(capsule, capsule, 0f, 0f);
+        if (runner.currentModelIndex >= runner.models.Count) return new(capsule, fallback, fallback, fallback);
+        var model = runner.models[runner.currentModelIndex];
+        if (model.SceneObject.GetComponent<BoxVolume>() is not { } box || model.SceneObject.GetComponent<GhostBody>() is not { } body)
+            return new(capsule, fallback, fallback, fallback);
+        var parentScale = model.Parent?.WorldScale ?? Vector3.One;
+        var offset = model.Position - runner.Transform.Position;
+        LinePlanner.SensorBox At(float factor)
+        {
+            var scale = parentScale * body.size * factor;
+            var half = Vector3.Abs(box.size * scale) * 0.5f;
+            var centre = offset + box.center * scale;
+            // The model faces along the runner (its sideways lean aside): its width is across, its depth along.
+            return new(half.X, half.Z, Vector3.Dot(centre, right), Vector3.Dot(centre, forward));
+        }
+        return new(capsule, At(body.scale1), At(body.scale2), At(body.scale3));
     }
 
     /// <summary>A collider's extent in the runner's frame, from its volume's corners.</summary>

@@ -1,0 +1,458 @@
+namespace Morphrun.Desktop.Autoplay;
+
+/// <summary>
+/// How the bot thinks a stretch of track ahead through, as a player reading it would: the
+/// stretch is cut into slices a tenth of a unit long and into sideways places a few centimetres
+/// apart, and from one slice to the next the runner can move only as far sideways as a steady drag
+/// takes it. Every way through is played against the items seen ahead, each met where the runner's
+/// part that meets it (the form model's trigger volume for gates and pools, the capsule for the
+/// rest) would overlap it, once, in the order they come, from the bar's energy (which also sizes
+/// the model); pools pay for every slice of a stay. Each place in each slice keeps the best way
+/// to it, and the best way at the end of the stretch is the plan. Items the bot wants are counted
+/// a little smaller than they are and the others a little bigger, so that the plan keeps clear of
+/// edges it could only just make.
+/// </summary>
+internal sealed class LinePlanner
+{
+    /// <summary>Forward length of a slice, and sideways width of a place, in units.</summary>
+    public const float SliceLength = 0.1f, CellWidth = 0.04f;
+    /// <summary>Places to each side of the runner (8 units).</summary>
+    public const int HalfCells = 200;
+    public const int Cells = 2 * HalfCells + 1;
+    /// <summary>Sideways places a line may move from one slice to the next (5.6 units a second at the running speed).</summary>
+    public const int SideReach = 2;
+    /// <summary>The most items a plan keeps track of.</summary>
+    public const int MaxItems = 64;
+    /// <summary>
+    /// How much smaller a wanted item and how much bigger an unwanted one is counted: across, and
+    /// along the track at its end (an unwanted one also at its start, a little).
+    /// </summary>
+    private readonly record struct Margins(float Want, float WantEnd, float Shun, float ShunStart, float ShunEnd);
+
+    /// <summary>Margins a line keeps with room to spare, and the closer ones of a line that only just makes it.</summary>
+    private static readonly Margins Safe = new(0.2f, 0.2f, 0.25f, 0.05f, 0.4f);
+    private static readonly Margins Close = new(0.06f, 0.05f, 0.1f, 0.03f, 0.2f);
+
+    /// <summary>
+    /// What a unit of sideways movement costs, so that of equal ways the straighter is taken; it
+    /// costs more the later it comes, so that of two ways that make the same move the one that
+    /// makes it early is taken (a runner that is in its lane in good time need not hurry).
+    /// </summary>
+    private const float MoveCost = 0.25f, LateCost = 2f;
+    /// <summary>What ending a unit away from the middle of the room costs: the next plan has more to choose from there.</summary>
+    private const float OffCentreCost = 0.15f;
+
+    /// <summary>An item ahead in the runner's frame: a box (its extent) or a ball (centre and radius).</summary>
+    public readonly record struct Item(ItemValues.ItemEffect Effect, float Near, float Far, float Left, float Right,
+        bool Ball = false, float Forward = 0f, float Side = 0f, float Radius = 0f);
+
+    /// <summary>The runner's parts: the capsule's radius and, per size step, the model's trigger volume (half sizes and offset).</summary>
+    public readonly record struct Runner(float Capsule, SensorBox Small, SensorBox Middle, SensorBox Large)
+    {
+        public SensorBox this[int size] => size switch { 0 => Small, 1 => Middle, _ => Large };
+    }
+
+    public readonly record struct SensorBox(float HalfSide, float HalfForward, float Side, float Forward)
+    {
+        /// <summary>
+        /// The box as the model carries it while steering: it leans into the drag (a turn of up to
+        /// 30 degrees), which makes it reach further across and along.
+        /// </summary>
+        public SensorBox Leaning() => this with
+        {
+            HalfSide = HalfSide * LeanCos + HalfForward * LeanSin,
+            HalfForward = HalfForward * LeanCos + HalfSide * LeanSin,
+        };
+    }
+
+    private static readonly float LeanCos = MathF.Cos(MathF.PI / 6f), LeanSin = MathF.Sin(MathF.PI / 6f);
+
+    private struct Label
+    {
+        public float Score;
+        public float Energy;
+        public ulong Met;
+        /// <summary>The model's size step at <see cref="Energy"/>.</summary>
+        public byte Size;
+    }
+
+    private readonly List<Item> items = [];
+    // The items that are pools.
+    private ulong poolBits;
+    private readonly int[] lo = new int[MaxSlices], hi = new int[MaxSlices];
+    private readonly bool[] roomKnown = new bool[MaxSlices];
+    private readonly float[] preferred = new float[MaxSlices];
+    // Per slice, place and size step: the items a runner there counts on meeting (within the
+    // margins), and those it touches as they are (which may come first, or not at all).
+    private ulong[] meets = [], touches = [];
+    private ulong wantedBits;
+    // The stretches of those two a plan wrote to, so that the next clears only them.
+    private readonly List<(int From, int Count)> marked = [];
+    private readonly bool[] blocked = new bool[MaxSlices * Cells];
+    private readonly sbyte[] from = new sbyte[MaxSlices * Cells];
+    private readonly Label[] now = new Label[Cells], next = new Label[Cells];
+    private readonly float[] line = new float[MaxSlices];
+    private int slices;
+
+    private const int MaxSlices = 256;
+
+    /// <summary>The plan's sideways place at each slice, from the runner (slice 0) on.</summary>
+    public ReadOnlySpan<float> Line => line.AsSpan(0, slices);
+
+    public static float SideOf(int cell) => (cell - HalfCells) * CellWidth;
+
+    /// <summary>Starts a plan over <paramref name="length"/> units ahead; every place is open until rooms are given.</summary>
+    public void Begin(float length)
+    {
+        slices = Math.Clamp((int)MathF.Ceiling(length / SliceLength) + 1, 2, MaxSlices);
+        items.Clear();
+        poolBits = 0;
+        for (int k = 0; k < slices; k++)
+        {
+            lo[k] = 0;
+            hi[k] = Cells - 1;
+            roomKnown[k] = false;
+            preferred[k] = float.NaN;
+        }
+        Array.Clear(blocked, 0, slices * Cells);
+    }
+
+    /// <summary>Narrows the room at the slices from <paramref name="near"/> to <paramref name="far"/> units ahead to <paramref name="left"/> .. <paramref name="right"/>.</summary>
+    public void Room(float near, float far, float left, float right)
+    {
+        int k0 = Math.Max(0, (int)MathF.Ceiling(near / SliceLength)), k1 = Math.Min(slices - 1, (int)MathF.Floor(far / SliceLength));
+        int a = (int)MathF.Ceiling(left / CellWidth) + HalfCells, b = (int)MathF.Floor(right / CellWidth) + HalfCells;
+        for (int k = k0; k <= k1; k++)
+        {
+            lo[k] = Math.Max(lo[k], a);
+            hi[k] = Math.Min(hi[k], b);
+            roomKnown[k] = true;
+        }
+    }
+
+    /// <summary>
+    /// The way the last plan meant to go, in this plan's slices (NaN where it does not reach): a way
+    /// near it is a little preferred, so that of two about as good ways the runner keeps to the
+    /// one it has begun rather than wavering between them.
+    /// </summary>
+    public void Prefer(ReadOnlySpan<float> previous)
+    {
+        for (int k = 0; k < slices; k++) preferred[k] = k < previous.Length ? previous[k] : float.NaN;
+    }
+
+    /// <summary>What each slice of a way near the last plan's (within <see cref="StickWidth"/>) is worth, for the first <see cref="StickLength"/> units.</summary>
+    private const float StickBonus = 1f, StickWidth = 0.12f, StickLength = 3f;
+
+    /// <summary>Adds an item; the first <see cref="MaxItems"/> count (give them nearest first).</summary>
+    public void Add(Item item)
+    {
+        if (items.Count >= MaxItems) return;
+        if (item.Effect.Pool) poolBits |= 1UL << items.Count;
+        items.Add(item);
+    }
+
+    /// <summary>What a close line must be worth more than a safe one (10 energy) to be taken.</summary>
+    private const float CloseGain = 40f;
+    private readonly float[] safeLine = new float[MaxSlices];
+
+    /// <summary>
+    /// The plan for a runner with <paramref name="energy"/> and these parts, starting where it
+    /// stands: a line with room to spare, unless one that only just makes it is clearly worth more;
+    /// a <paramref name="heldUp"/> runner is sent away from where it stands.
+    /// </summary>
+    public ReadOnlySpan<float> Plan(float energy, Runner runner, bool bad, float secondsPerSlice, bool heldUp = false)
+    {
+        float safe = Solve(energy, runner, Safe, bad, secondsPerSlice, heldUp);
+        line.AsSpan(0, slices).CopyTo(safeLine);
+        float close = Solve(energy, runner, Close, bad, secondsPerSlice, heldUp);
+        if (close <= safe + CloseGain) safeLine.AsSpan(0, slices).CopyTo(line);
+        return Line;
+    }
+
+    /// <summary>
+    /// The best way through for a runner with <paramref name="energy"/> and these parts, starting
+    /// where it stands, items counted within <paramref name="margins"/>. The plan is in
+    /// <see cref="Line"/>; returns its worth.
+    /// </summary>
+    private float Solve(float energy, Runner runner, Margins margins, bool bad, float secondsPerSlice, bool heldUp = false)
+    {
+        MarkItems(runner, margins, bad);
+        int start = HalfCells;
+        for (int c = 0; c < Cells; c++) now[c].Score = next[c].Score = float.NegativeInfinity;
+        now[start] = new Label { Score = 0f, Energy = energy, Size = (byte)SizeOf(energy) };
+        // The places some line has got to in the slice before.
+        int aliveLo = start, aliveHi = start;
+        int reached = 0;
+        for (int k = 1; k < slices; k++)
+        {
+            int a = lo[k], b = hi[k];
+            // A room that leaves no place (or a runner outside it) keeps the places a line can get to.
+            if (a > b) (a, b) = (0, Cells - 1);
+            a = Math.Max(a, aliveLo - SideReach);
+            b = Math.Min(b, aliveHi + SideReach);
+            var row = k * Cells;
+            float moveCost = MoveCost * CellWidth * (1f + LateCost * k * SliceLength);
+            int newLo = int.MaxValue, newHi = -1;
+            for (int to = a; to <= b; to++)
+            {
+                if (blocked[row + to]) continue;
+                ref var dst = ref next[to];
+                int cellAt = (row + to) * 3;
+                // A runner held up is sent away from where it stands; the way the last plan meant counts a little.
+                float away = heldUp && k * SliceLength < 3f && MathF.Abs(SideOf(to)) < 1.5f ? 50f : 0f;
+                if (k * SliceLength < StickLength && MathF.Abs(SideOf(to) - preferred[k]) <= StickWidth) away -= StickBonus;
+                // Every way here from the places the slice before could come from, each with what it meets here.
+                for (int d = -SideReach; d <= SideReach; d++)
+                {
+                    int c = to - d;
+                    if (c < aliveLo || c > aliveHi) continue;
+                    ref var src = ref now[c];
+                    if (float.IsNegativeInfinity(src.Score)) continue;
+                    var l = src;
+                    l.Score -= moveCost * Math.Abs(d) + away;
+                    if ((meets[cellAt + l.Size] & ~l.Met) != 0) Apply(ref l, k, to, bad, secondsPerSlice);
+                    if (l.Score > dst.Score || l.Score == dst.Score && Math.Abs(d) < Math.Abs(from[row + to]))
+                    {
+                        dst = l;
+                        from[row + to] = (sbyte)d;
+                    }
+                }
+                if (float.IsNegativeInfinity(dst.Score)) continue;
+                newLo = Math.Min(newLo, to);
+                newHi = Math.Max(newHi, to);
+            }
+            if (newHi < 0) break;
+            for (int c = aliveLo; c <= aliveHi; c++) now[c].Score = float.NegativeInfinity;
+            for (int c = newLo; c <= newHi; c++)
+            {
+                now[c] = next[c];
+                next[c].Score = float.NegativeInfinity;
+            }
+            (aliveLo, aliveHi) = (newLo, newHi);
+            reached = k;
+        }
+        // The end: the best line, kept nearer the middle of the room.
+        int end = start;
+        float best = float.NegativeInfinity;
+        int ea = lo[reached], eb = hi[reached];
+        float middle = ea <= eb && roomKnown[reached] ? (SideOf(ea) + SideOf(eb)) * 0.5f : 0f;
+        for (int c = 0; c < Cells; c++)
+        {
+            if (float.IsNegativeInfinity(now[c].Score)) continue;
+            float s = now[c].Score - OffCentreCost * MathF.Abs(SideOf(c) - middle);
+            if (s > best)
+            {
+                best = s;
+                end = c;
+            }
+        }
+        int cell = end;
+        for (int k = slices - 1; k > reached; k--) line[k] = SideOf(end);
+        for (int k = reached; k > 0; k--)
+        {
+            line[k] = SideOf(cell);
+            cell -= from[k * Cells + cell];
+        }
+        line[0] = 0f;
+        return best;
+    }
+
+    /// <summary>Slices before and after this one whose items count as met at the same moment as this one's (their order is not sure).</summary>
+    private const int Together = 3;
+    /// <summary>The most items met together whose every order (and, for those only touched, whether met at all) is tried.</summary>
+    private const int MostTogether = 4;
+
+    // What the items a line meets in this place of this slice do to it.
+    private void Apply(ref Label l, int k, int cell, bool bad, float secondsPerSlice)
+    {
+        int size = l.Size;
+        ulong fresh = meets[(k * Cells + cell) * 3 + size] & ~l.Met;
+        if (fresh == 0) return;
+        // Pools pay for the slice.
+        for (ulong pools = fresh & poolBits; pools != 0; pools &= pools - 1)
+            l.Score += Worth(System.Numerics.BitOperations.TrailingZeroCount(pools), ref l.Energy, cell, bad, secondsPerSlice);
+        l.Size = (byte)SizeOf(l.Energy);
+        ulong once = fresh & ~poolBits;
+        if (once == 0) return;
+        // What the line touches here a little before or after comes at about the same moment: which
+        // comes first is not sure (an upgrade door beside a cross at a form's end), nor whether an
+        // item it only touches (not within the margins) is met at all, so the worst is counted.
+        ulong near = 0;
+        for (int j = Math.Max(0, k - Together); j <= Math.Min(slices - 1, k + Together); j++) near |= touches[(j * Cells + cell) * 3 + size];
+        near &= ~l.Met & ~once;
+        ulong sure = once | near & ~wantedBits, maybe = near & wantedBits;
+        if (System.Numerics.BitOperations.PopCount(sure | maybe) > MostTogether) (sure, maybe) = (once, 0UL);
+        int n = System.Numerics.BitOperations.PopCount(sure | maybe);
+        Span<int> order = stackalloc int[n];
+        int m = 0;
+        for (ulong g = sure | maybe; g != 0; g &= g - 1) order[m++] = System.Numerics.BitOperations.TrailingZeroCount(g);
+        float worst = float.PositiveInfinity, worstEnergy = l.Energy;
+        // Each item only touched may be met or not.
+        for (ulong skip = maybe; ; skip = (skip - 1) & maybe)
+        {
+            Worst(order, 0, l.Energy, cell, skip, bad, secondsPerSlice, ref worst, ref worstEnergy);
+            if (skip == 0) break;
+        }
+        l.Score += worst;
+        l.Energy = worstEnergy;
+        l.Size = (byte)SizeOf(worstEnergy);
+        l.Met |= sure | maybe;
+    }
+
+    // Every order of the items from place "from" on, the worst kept.
+    private void Worst(Span<int> order, int from, float energy, int cell, ulong skip, bool bad, float secondsPerSlice, ref float worst, ref float worstEnergy)
+    {
+        if (from == order.Length)
+        {
+            float e = energy, worth = 0f;
+            foreach (int i in order)
+                if ((skip >> i & 1) == 0) worth += Worth(i, ref e, cell, bad, secondsPerSlice);
+            if (worth < worst)
+            {
+                worst = worth;
+                worstEnergy = e;
+            }
+            return;
+        }
+        for (int j = from; j < order.Length; j++)
+        {
+            (order[from], order[j]) = (order[j], order[from]);
+            Worst(order, from + 1, energy, cell, skip, bad, secondsPerSlice, ref worst, ref worstEnergy);
+            (order[from], order[j]) = (order[j], order[from]);
+        }
+    }
+
+    private float Worth(int i, ref float energy, int cell, bool bad, float secondsPerSlice)
+    {
+        var item = items[i];
+        float worth = ItemValues.Meet(item.Effect, ref energy, bad, secondsPerSlice);
+        // A spring is best met in its middle, where its flight was laid out.
+        if (item.Effect.Launches)
+        {
+            float half = MathF.Max(0.5f, (item.Right - item.Left) * 0.5f);
+            worth *= 1f - MathF.Min(1f, MathF.Abs(SideOf(cell) - (item.Left + item.Right) * 0.5f) / half);
+        }
+        return worth;
+    }
+
+    /// <summary>The model's size step for an energy (the bar's thirds).</summary>
+    public static int SizeOf(float energy)
+    {
+        float bar = MathF.Floor(energy) % 100f;
+        return bar <= 33f ? 0 : bar <= 67f ? 1 : 2;
+    }
+
+    // Where each item is met, per slice, place and size step; barriers close their places.
+    private void MarkItems(Runner runner, Margins margins, bool bad)
+    {
+        if (meets.Length == 0)
+        {
+            meets = new ulong[MaxSlices * Cells * 3];
+            touches = new ulong[MaxSlices * Cells * 3];
+        }
+        // Only what the last plan marked needs clearing.
+        foreach (var (from, count) in marked)
+        {
+            Array.Clear(meets, from, count);
+            Array.Clear(touches, from, count);
+        }
+        marked.Clear();
+        wantedBits = 0;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var effect = item.Effect;
+            // Wanted items count smaller, the rest bigger.
+            bool wanted = effect.Pleases(bad) && !effect.Blocks;
+            if (wanted) wantedBits |= 1UL << i;
+            float grow = wanted ? -margins.Want : margins.Shun, growStart = wanted ? 0f : margins.ShunStart, growEnd = wanted ? -margins.WantEnd : margins.ShunEnd;
+            Mark(i, runner, grow, growStart, growEnd, meets, leaning: !wanted);
+            if (!effect.Blocks && !effect.Pool) Mark(i, runner, 0f, 0f, 0f, touches, leaning: false);
+        }
+    }
+
+    // Where item i is met, its size changed by the margins given, into "into" (or the barrier's places closed).
+    private void Mark(int i, Runner runner, float grow, float growStart, float growEnd, ulong[] into, bool leaning)
+    {
+        var item = items[i];
+        var effect = item.Effect;
+        ulong bit = 1UL << i;
+        // What the capsule meets, and a barrier, is the same at every size step.
+        int sizes = effect.Sensor ? 3 : 1;
+        for (int size = 0; size < sizes; size++)
+        {
+            // What it must keep clear of is kept clear of by a model leaning into a drag.
+            var box = leaning ? runner[size].Leaning() : runner[size];
+            for (int k = 0; k < slices; k++)
+            {
+                float f = k * SliceLength;
+                if (!Across(item, effect, runner.Capsule, box, f, grow, growStart, growEnd, out float a, out float b)) continue;
+                int c0 = Math.Max(0, (int)MathF.Floor(a / CellWidth) + 1 + HalfCells);
+                int c1 = Math.Min(Cells - 1, (int)MathF.Ceiling(b / CellWidth) - 1 + HalfCells);
+                if (c1 < c0) continue;
+                if (!effect.Blocks) marked.Add(((k * Cells + c0) * 3, (c1 - c0 + 1) * 3));
+                for (int c = c0; c <= c1; c++)
+                {
+                    int at = (k * Cells + c) * 3;
+                    if (effect.Blocks) blocked[k * Cells + c] = true;
+                    else if (sizes == 3) into[at + size] |= bit;
+                    else
+                    {
+                        into[at] |= bit;
+                        into[at + 1] |= bit;
+                        into[at + 2] |= bit;
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The sideways places (strictly between <paramref name="a"/> and <paramref name="b"/>) where the
+    /// runner, <paramref name="f"/> ahead, overlaps the item, its size changed by <paramref name="grow"/>.
+    /// </summary>
+    private static bool Across(in Item item, in ItemValues.ItemEffect effect, float capsule, SensorBox box, float f, float grow, float growStart, float growEnd,
+                               out float a, out float b)
+    {
+        a = b = 0f;
+        if (effect.Sensor)
+        {
+            // The model's box against the item's box or ball.
+            float centre = f + box.Forward;
+            float front = centre + box.HalfForward + growStart, back = centre - box.HalfForward - growEnd;
+            if (item.Ball)
+            {
+                float dz = item.Forward < back ? back - item.Forward : item.Forward > front ? item.Forward - front : 0f;
+                float r = item.Radius + grow;
+                if (r <= 0f || dz >= r) return false;
+                float w = box.HalfSide + MathF.Sqrt(r * r - dz * dz);
+                a = item.Side - w - box.Side;
+                b = item.Side + w - box.Side;
+                return true;
+            }
+            if (back >= item.Far || front <= item.Near) return false;
+            a = item.Left - grow - box.HalfSide - box.Side;
+            b = item.Right + grow + box.HalfSide - box.Side;
+            return b > a;
+        }
+        // The capsule, a disc seen from above, against the item's box or ball.
+        float near = item.Near - growStart, far = item.Far + growEnd;
+        if (item.Ball)
+        {
+            float reach = capsule + item.Radius + grow;
+            float dz = item.Forward - growStart > f ? item.Forward - growStart - f : f > item.Forward + growEnd ? f - item.Forward - growEnd : 0f;
+            if (reach <= 0f || dz >= reach) return false;
+            float w = MathF.Sqrt(reach * reach - dz * dz);
+            a = item.Side - w;
+            b = item.Side + w;
+            return true;
+        }
+        if (far <= near) return false;
+        float ez = MathF.Max(0f, MathF.Max(near - f, f - far));
+        if (ez >= capsule) return false;
+        float half = MathF.Sqrt(capsule * capsule - ez * ez) + grow;
+        a = item.Left - half;
+        b = item.Right + half;
+        return b > a;
+    }
+}
