@@ -69,9 +69,11 @@ using Morphrun.Content.Widgets;
 //   walk) is furnished again, or laid again. A gap always comes with the spring bar that jumps it.
 //   Door pairs keep the sides their set gives them, so that the check and the level agree.
 // - The design report (Levels/DesignReport.cs, assets/tables/DesignReport.md) is the exact check
-//   of every row (Levels/DesignSearch.cs): the best line by a search over the slice, the sideways
-//   cell and the energy, with the runner's numbers (Levels/RunnerRules.cs) and the items' trigger
-//   volumes as the templates give them (Levels/ItemShapes.cs).
+//   of every row (src/Morphrun.Design: DesignSearch.cs, which the game's validator uses too): the
+//   best line by a search over the slice, the sideways cell and the energy, with the runner's
+//   numbers (RunnerNumbers.cs) and the items' trigger volumes as the templates give them
+//   (ItemShapes.cs), read from the templates this tool writes as the game reads them
+//   (Levels/LevelContent.cs).
 // - Decorations stand on land 12 under the track, scattered over each environment's levels and
 //   most of them beside the tracks, never under a floor.
 

@@ -10,7 +10,8 @@ namespace Morphrun.Desktop.Autoplay;
 /// <summary>
 /// --validate: plays each listed level row with the good bot, the bad bot and a run that never
 /// steers, headless, in one
-/// process (scene reloads between the levels), and prints one line per row. Exit 0 only when the good
+/// process (scene reloads between the levels), and prints one line per row, with the most energy
+/// the row's best line can finish with beside the good bot's (<see cref="BestLine"/>). Exit 0 only when the good
 /// bot wins every row in 30 to 120 s of game time and no error was logged; 1 names the rows that fail.
 /// Many rows are shared out among worker processes (this executable again, each with its own data
 /// folder, taking rows one at a time from the parent), since one world runs on one thread; a soak
@@ -42,10 +43,10 @@ internal static class Validator
             {
                 foreach (int row in rows)
                 {
-                    var (good, worst, still, why) = PlayRow(options, row, shared);
+                    var (good, worst, still, best, why) = PlayRow(options, row, shared);
                     played += RunsPerRow;
                     if (why.Length > 0) failing.Add(row);
-                    if (pass == 0 || why.Length > 0) Console.WriteLine(Line(good, worst, still, why));
+                    if (pass == 0 || why.Length > 0) Console.WriteLine(Line(good, worst, still, best, why));
                     if (played == Math.Min(30, rows.Count * options.Repeat * RunsPerRow)) (memoryAfterFirst, heapAfterFirst) = (Resident(), Heap());
                 }
                 // Every pass ends on the same level, so the live objects then can be compared.
@@ -86,7 +87,7 @@ internal static class Validator
     /// One row played by the good bot, the bad bot and a run that never steers, each in a fresh world
     /// unless <paramref name="shared"/> is given, and what fails (empty when nothing does).
     /// </summary>
-    private static (LevelRunResult Good, LevelRunResult Bad, LevelRunResult Still, string Why) PlayRow(LaunchOptions options, int row, HeadlessHost? shared)
+    private static (LevelRunResult Good, LevelRunResult Bad, LevelRunResult Still, string Best, string Why) PlayRow(LaunchOptions options, int row, HeadlessHost? shared)
     {
         LevelRunResult Play(bool bad, bool steers = true)
         {
@@ -97,7 +98,7 @@ internal static class Validator
         var good = Play(bad: false);
         var worst = Play(bad: true);
         var still = Play(bad: false, steers: false);
-        return (good, worst, still, Faults(good, worst));
+        return (good, worst, still, BestLine.Of(row), Faults(good, worst));
     }
 
     /// <summary>
@@ -143,15 +144,15 @@ internal static class Validator
                     Console.Error.WriteLine($"Error: the validator worker was sent \"{text}\", not a row of the level table (1 to {tableRows})");
                     return 2;
                 }
-                var (good, worst, still, why) = PlayRow(options, row, shared: null);
+                var (good, worst, still, best, why) = PlayRow(options, row, shared: null);
                 allPass &= why.Length == 0;
-                Console.WriteLine(Line(good, worst, still, why));
+                Console.WriteLine(Line(good, worst, still, best, why));
             }
         }
         return allPass ? 0 : 1;
     }
 
-    public const string Header = "row  environment  good          bad           no steer      seconds  form      energy  lowest  gates  coins";
+    public const string Header = "row  environment  good          bad           no steer      seconds  form      energy    best  lowest  gates  coins";
 
     /// <summary>
     /// Worker processes for <paramref name="rows"/> rows: two for every five cores, at most twelve,
@@ -174,7 +175,8 @@ internal static class Validator
         return string.Join("; ", faults);
     }
 
-    private static string Line(LevelRunResult good, LevelRunResult bad, LevelRunResult still, string why)
+    /// <param name="best">The most energy the row's best line can finish with (the design check's).</param>
+    private static string Line(LevelRunResult good, LevelRunResult bad, LevelRunResult still, string best, string why)
     {
         string env;
         try { env = Level.GetEnvironmentCfg(Level.GetLevelCfg(good.Row).environment).name ?? "-"; }
@@ -183,7 +185,7 @@ internal static class Validator
             env = "?";
         }
         return string.Create(CultureInfo.InvariantCulture,
-            $"{good.Row,3}  {env,-11}  {good.Outcome,-12}  {bad.Outcome,-12}  {still.Outcome,-12}  {good.Seconds,7:0.0}  {good.Form,-8}  {good.FinalEnergy,6}  {good.LowestEnergy,6}  {good.GatesTaken,5}  {good.CoinsTaken,5}{(why.Length > 0 ? "  FAIL: " + why : "")}");
+            $"{good.Row,3}  {env,-11}  {good.Outcome,-12}  {bad.Outcome,-12}  {still.Outcome,-12}  {good.Seconds,7:0.0}  {good.Form,-8}  {good.FinalEnergy,6}  {best,6}  {good.LowestEnergy,6}  {good.GatesTaken,5}  {good.CoinsTaken,5}{(why.Length > 0 ? "  FAIL: " + why : "")}");
     }
 
     /// <summary>A headless world for one bot run (or a soak's many) at the options' seed and size, finding scenes in their files.</summary>

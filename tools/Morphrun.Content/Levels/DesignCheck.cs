@@ -50,7 +50,7 @@ public static class DesignCheck
 
     public static RowDesign Check(int id, int environment, IReadOnlyList<string> names, Func<string, ItemSet?>? sets = null)
     {
-        var track = new DesignTrack(names, sets);
+        var track = LevelContent.Track(names, sets);
         var search = new DesignSearch(track);
         var (best, death, lowest) = search.Best();
         var straight = search.Straight();
@@ -82,15 +82,15 @@ public static class DesignCheck
         var onRow = new List<SetOnRow>();
         for (var g = 0; g < names.Count; g++)
         {
-            var set = track.SetOf(names[g]);
+            var set = (sets ?? LevelItems.Find)(names[g]);
             if (set is null) continue;
             var items = track.Items.Where(i => i.Group == g && i.Set == names[g] && !i.Name.StartsWith("coin_", StringComparison.Ordinal)).ToList();
             var onLift = false;
             if (best.Points.Count > 0)
                 for (var k = track.GroupStart[g]; k < track.GroupStart[g + 1]; k++)
                     onLift |= items.Any(i => i.Kind == ItemKind.Lift && !double.IsNaN(track.Slices[k].Z)
-                        && DesignSearch.Reach(i, track.Slices[k].Z, 0) > 0
-                        && Math.Abs(DesignTrack.XOf(best.Points[k].Cell) - i.X) < DesignSearch.Reach(i, track.Slices[k].Z, 0));
+                        && RunnerRules.Runner.Reach(i, track.Slices[k].Z, 0) > 0
+                        && Math.Abs(DesignTrack.XOf(best.Points[k].Cell) - i.X) < RunnerRules.Runner.Reach(i, track.Slices[k].Z, 0));
             // A spring is the way over its gap: it always matters.
             var metHere = items.Any(i => metBest.Contains(i.Index) && i.Kind != ItemKind.Show || i.Kind == ItemKind.Spring);
             var hazardForStraight = items.Any(i => i.Shape.IsHazard && metStraight.Contains(i.Index));
@@ -114,7 +114,7 @@ public static class DesignCheck
     {
         var start = -1;
         for (var k = track.GroupStart[item.Group]; k < track.GroupStart[item.Group + 1]; k++)
-            if (!double.IsNaN(track.Slices[k].Z) && DesignSearch.Reach(item, track.Slices[k].Z, 2) > 0) { start = k; break; }
+            if (!double.IsNaN(track.Slices[k].Z) && RunnerRules.Runner.Reach(item, track.Slices[k].Z, 2) > 0) { start = k; break; }
         if (start < 0) return false;
         var back = start;
         var distance = 0.0;
@@ -128,7 +128,7 @@ public static class DesignCheck
         for (var k = start; k < track.GroupStart[item.Group + 1]; k++)
         {
             if (double.IsNaN(track.Slices[k].Z)) continue;
-            var reach = DesignSearch.Reach(item, track.Slices[k].Z, size);
+            var reach = RunnerRules.Runner.Reach(item, track.Slices[k].Z, size);
             if (reach > 0 && Math.Abs(x - item.X) < reach) return true;
         }
         return false;
@@ -141,7 +141,7 @@ public static class DesignCheck
         var form = Math.Clamp(FormOf(energy), 1, Forms - 1);
         low = form * FormEnergy + 10;
         high = form * FormEnergy + 90;
-        var search = new DesignSearch(new DesignTrack([set], sets));
+        var search = new DesignSearch(LevelContent.Track([set], sets));
         return search.Options(low, high, SizeOf(energy));
     }
 

@@ -91,7 +91,7 @@ public sealed class DesignReport : IContentModule
 
     private static string GroupName(RowDesign r, int slice)
     {
-        var track = new DesignTrack(r.Names);
+        var track = LevelContent.Track(r.Names);
         return slice >= 0 && slice < track.Slices.Count ? r.Names[track.Slices[slice].Group] : "?";
     }
 

@@ -5,9 +5,6 @@ namespace Morphrun.Content.Levels;
 /// <summary>A group laid in the world: where its "SP" is, its heading (0 +z, 1 +x, 2 -z, 3 -x) and its footprint.</summary>
 public readonly record struct PlacedGroup(string Name, double X, double Y, double Z, int Heading, Footprint Box);
 
-/// <summary>A rectangle on the ground, x0 .. x1 by z0 .. z1.</summary>
-public readonly record struct Footprint(double X0, double Z0, double X1, double Z1);
-
 /// <summary>
 /// How groups join into a track, as the game lays them: each group's footprint and end in its own
 /// frame, placing a row of groups end to start, and telling whether a row runs into itself.
@@ -15,31 +12,10 @@ public readonly record struct Footprint(double X0, double Z0, double X1, double 
 public static class Layout
 {
     /// <summary>Each group's footprint in its own frame, its end ("EP") and its turn (+1 right, -1 left).</summary>
-    public static readonly IReadOnlyDictionary<string, (Footprint Box, (double X, double Y, double Z) End, int Turn)> Groups =
-        new Dictionary<string, (Footprint, (double, double, double), int)>
-        {
-            ["start"] = (new(-4, -10, 4, 14), (0, 0, 14), 0),
-            ["straight_10"] = (new(-3, 0, 3, 10), (0, 0, 10), 0),
-            ["straight_20"] = (new(-3, 0, 3, 20), (0, 0, 20), 0),
-            ["straight_30"] = (new(-3, 0, 3, 30), (0, 0, 30), 0),
-            ["slope_up"] = (new(-3, 0, 3, 16), (0, 2, 16), 0),
-            ["slope_down"] = (new(-3, 0, 3, 16), (0, -2, 16), 0),
-            ["wide_20"] = (new(-4.9, 0, 4.9, 20), (0, 0, 20), 0),
-            ["wide_30"] = (new(-4.9, 0, 4.9, 30), (0, 0, 30), 0),
-            ["narrow_12"] = (new(-3.2, 0, 3.2, 12), (0, 0, 12), 0),
-            ["narrow_20"] = (new(-3.2, 0, 3.2, 20), (0, 0, 20), 0),
-            ["turn_right"] = (new(-3, 0, 9, 12), (9, 0, 9), 1),
-            ["turn_left"] = (new(-9, 0, 3, 12), (-9, 0, 9), -1),
-            ["finish"] = (new(-4.9, 0, 4.9, 26.4), (0, 0, 26), 0),
-            ["gap"] = (new(-3, 0, 3, 24), (0, 0, 24), 0),
-        };
+    public static IReadOnlyDictionary<string, (Footprint Box, (double X, double Y, double Z) End, int Turn)> Groups => TrackGroups.All;
 
     /// <summary>The group a row's name is made from: "straight_20-gates2" is a "straight_20" with items.</summary>
-    public static string BaseOf(string name)
-    {
-        var cut = name.IndexOf('-', StringComparison.Ordinal);
-        return cut < 0 ? name : name[..cut];
-    }
+    public static string BaseOf(string name) => TrackGroups.BaseOf(name);
 
     /// <summary>
     /// How far the runner goes through a group from its "SP": straight along it, or, for a quarter

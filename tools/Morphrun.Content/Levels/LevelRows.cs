@@ -216,7 +216,7 @@ public static class LevelRows
             var names = new List<string>(skeleton);
             var introduce = level % 5 == 0 && env >= 2 ? LevelItems.All.Where(s => s.Environment == env).Select(s => s.Base).ToHashSet() : [];
             var introduced = false;
-            var frontier = DesignSearch.Start();
+            var frontier = DesignSearch.Start(RunnerRules.Runner);
             var run = 0.0;
             var decisions = 0;
             var firstPlain = names.FindIndex(n => Layout.BaseOf(n) == n && n is not ("start" or "finish") && LevelItems.For(n).Any());
@@ -255,7 +255,7 @@ public static class LevelRows
                 foreach (var choice in choices)
                 {
                     names[k] = choice;
-                    var track = new DesignTrack(names.Take(k + 1).ToList());
+                    var track = LevelContent.Track(names.Take(k + 1).ToList());
                     var search = new DesignSearch(track);
                     var next = search.Advance(frontier, track.Slices.Count);
                     var (energy, _) = next.Best();

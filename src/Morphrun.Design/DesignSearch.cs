@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using static Morphrun.Content.Levels.RunnerRules;
+using static Morphrun.Design.RunnerNumbers;
 
-namespace Morphrun.Content.Levels;
+namespace Morphrun.Design;
 
 /// <summary>
 /// The exact search over a row's lines. A state is the slice, the sideways cell and the energy;
@@ -18,10 +18,10 @@ namespace Morphrun.Content.Levels;
 public sealed class DesignSearch
 {
     /// <summary>Energies 0 .. the last form's full bar, padded to whole vectors.</summary>
-    private static readonly int Energies = (MaxEnergy + 1 + Vector<short>.Count - 1) / Vector<short>.Count * Vector<short>.Count;
+    private static int EnergiesFor(RunnerNumbers runner) => (runner.MaxEnergy + 1 + Vector<short>.Count - 1) / Vector<short>.Count * Vector<short>.Count;
 
-    private static readonly int Width = DesignTrack.Cells * Energies;
-
+    private readonly int energies;
+    private readonly RunnerNumbers rules;
     private readonly DesignTrack track;
     private readonly List<Thing> things = [];
     // Per slice: the things whose volumes are near, the bits to forget on entering it, its room in
@@ -43,7 +43,10 @@ public sealed class DesignSearch
 
     public DesignSearch(DesignTrack track)
     {
+        ArgumentNullException.ThrowIfNull(track);
         this.track = track;
+        rules = track.Runner;
+        energies = EnergiesFor(rules);
         var slices = track.Slices;
         int n = slices.Count;
         near = new int[n][];
@@ -70,7 +73,7 @@ public sealed class DesignSearch
             int first = -1, last = -1;
             for (var k = track.GroupStart[item.Group]; k < track.GroupStart[item.Group + 1]; k++)
             {
-                if (double.IsNaN(slices[k].Z) || Reach(item, slices[k].Z, 2) <= 0) continue;
+                if (double.IsNaN(slices[k].Z) || rules.Reach(item, slices[k].Z, 2) <= 0) continue;
                 if (first < 0) first = k;
                 last = k;
             }
@@ -79,7 +82,7 @@ public sealed class DesignSearch
             {
                 for (var k = first; k <= last; k++)
                 {
-                    var (a, b) = Cells(item.X, Reach(item, slices[k].Z, 0));
+                    var (a, b) = Cells(item.X, rules.Reach(item, slices[k].Z, 0));
                     for (var i = a; i <= b; i++) (kind == ItemKind.Obstacle ? blocked[k] : lift[k])[i] = true;
                 }
                 continue;
@@ -100,7 +103,7 @@ public sealed class DesignSearch
             var centre = (int)Math.Round(item.X / DesignTrack.Cell) + DesignTrack.HalfCells;
             things.Add(new(item, first, last, shift, bits, ticks, centre));
         }
-        span = n == 0 ? 0 : (int)Math.Floor(SideSpeed * slices.Max(x => x.Dt) / DesignTrack.Cell + 1e-9);
+        span = n == 0 ? 0 : (int)Math.Floor(rules.SideSpeed * slices.Max(x => x.Dt) / DesignTrack.Cell + 1e-9);
         var lists = new List<int>[n];
         for (var k = 0; k < n; k++) lists[k] = [];
         for (var t = 0; t < things.Count; t++)
@@ -115,7 +118,7 @@ public sealed class DesignSearch
             for (var j = 0; j < near[k].Length; j++)
             {
                 var item = things[near[k][j]].Item;
-                meets[k][j] = [.. Enumerable.Range(0, 3).Select(s => Cells(item.X, Reach(item, slices[k].Z, s)))];
+                meets[k][j] = [.. Enumerable.Range(0, 3).Select(s => Cells(item.X, rules.Reach(item, slices[k].Z, s)))];
             }
         }
     }
@@ -131,57 +134,17 @@ public sealed class DesignSearch
         return (Math.Max(0, a), Math.Min(DesignTrack.Cells - 1, b));
     }
 
-    /// <summary>
-    /// How far to either side of the item's centre the runner's centre may be and still overlap its
-    /// volume, when the runner stands at <paramref name="z"/> with sensor size <paramref name="size"/>;
-    /// 0 or less when it overlaps nowhere across.
-    /// </summary>
-    public static double Reach(TrackItem item, double z, int size)
-    {
-        var s = item.Shape;
-        var dz = Math.Abs(z - item.Z);
-        switch (s.By)
-        {
-            case Meets.Sensor:
-            {
-                var k = SensorScales[size];
-                double hs = SensorHalf * k, hh = SensorHeight * k / 2;
-                if (s.Radius > 0)
-                {
-                    var ez = Math.Max(0, dz - hs);
-                    var ey = Math.Max(0, Math.Abs(s.Y - hh) - hh);
-                    var rest = s.Radius * s.Radius - ey * ey - ez * ez;
-                    return rest > 0 ? hs + Math.Sqrt(rest) : 0;
-                }
-                if (dz >= s.HalfZ + hs || Math.Abs(s.Y - hh) >= s.HalfY + hh) return 0;
-                return s.HalfX + hs;
-            }
-            case Meets.Capsule:
-            {
-                double r = CapsuleRadius, bottom = r, top = CapsuleHeight - r;
-                if (s.Radius > 0)
-                {
-                    var ey = s.Y < bottom ? bottom - s.Y : s.Y > top ? s.Y - top : 0;
-                    var rest = (s.Radius + r) * (s.Radius + r) - ey * ey - dz * dz;
-                    return rest > 0 ? Math.Sqrt(rest) : 0;
-                }
-                var ez2 = Math.Max(0, dz - s.HalfZ);
-                return ez2 < r ? s.HalfX + Math.Sqrt(r * r - ez2 * ez2) : 0;
-            }
-            default:
-                return dz <= s.HalfZ ? s.HalfX : 0;
-        }
-    }
-
     /// <summary>Coins by cell and energy for one state of the near items' bits; remembers which cells it has written.</summary>
     internal sealed class Layer
     {
         public readonly short[] Data;
+        public readonly int Energies;
         public int RowLo = int.MaxValue, RowHi = -1;
 
-        public Layer()
+        public Layer(int energies)
         {
-            Data = new short[Width];
+            Energies = energies;
+            Data = new short[DesignTrack.Cells * energies];
             Array.Fill(Data, (short)-1);
         }
 
@@ -224,7 +187,7 @@ public sealed class DesignSearch
             var f = new Frontier { Top = Top, Death = Death, Slice = Slice };
             foreach (var (aux, l) in Layers)
             {
-                var c = new Layer { RowLo = l.RowLo, RowHi = l.RowHi };
+                var c = new Layer(l.Energies) { RowLo = l.RowLo, RowHi = l.RowHi };
                 l.Data.CopyTo(c.Data, 0);
                 f.Layers[aux] = c;
             }
@@ -238,7 +201,7 @@ public sealed class DesignSearch
             {
                 var best = -1;
                 foreach (var l in Layers.Values)
-                    for (var i = Math.Max(0, l.RowLo); i <= l.RowHi; i++) best = Math.Max(best, l.Data[i * Energies + e]);
+                    for (var i = Math.Max(0, l.RowLo); i <= l.RowHi; i++) best = Math.Max(best, l.Data[i * l.Energies + e]);
                 if (best >= 0) return (e, best);
             }
             return (0, 0);
@@ -250,14 +213,14 @@ public sealed class DesignSearch
             for (var e = 1; e <= Top; e++)
                 foreach (var l in Layers.Values)
                     for (var i = Math.Max(0, l.RowLo); i <= l.RowHi; i++)
-                        if (l.Data[i * Energies + e] >= 0) return e;
+                        if (l.Data[i * l.Energies + e] >= 0) return e;
             return 0;
         }
     }
 
     private readonly Stack<Layer> spare = new();
 
-    private Layer Rent() => spare.TryPop(out var l) ? l : new Layer();
+    private Layer Rent() => spare.TryPop(out var l) ? l : new Layer(energies);
 
     /// <summary>Gives a frontier's memory back for the next steps; the frontier is empty after.</summary>
     public void Release(Frontier f)
@@ -271,10 +234,11 @@ public sealed class DesignSearch
     }
 
     /// <summary>The states before the first slice: the runner in the middle with the start energy.</summary>
-    public static Frontier Start(int energy = StartEnergy)
+    public static Frontier Start(RunnerNumbers runner, int energy = StartEnergy)
     {
+        ArgumentNullException.ThrowIfNull(runner);
         var f = new Frontier { Top = energy };
-        f.Layer(0, () => new Layer()).Row(DesignTrack.HalfCells)[energy] = 0;
+        f.Layer(0, () => new Layer(EnergiesFor(runner))).Row(DesignTrack.HalfCells)[energy] = 0;
         return f;
     }
 
@@ -295,7 +259,7 @@ public sealed class DesignSearch
     {
         if (!track.Slices[k].Steers) return 0;
         var dt = DtOf(k, source);
-        return (int)Math.Floor(SideSpeed * dt / DesignTrack.Cell + 1e-9);
+        return (int)Math.Floor(rules.SideSpeed * dt / DesignTrack.Cell + 1e-9);
     }
 
     /// <summary>Seconds the slice takes in a cell: less on a lift.</summary>
@@ -427,7 +391,7 @@ public sealed class DesignSearch
                     if (bits > t.Ticks)
                     {
                         bits = 1;
-                        if (item.Kind == ItemKind.LifePool && energy < MaxEnergy) energy = Math.Min(MaxEnergy, energy + item.Shape.Value);
+                        if (item.Kind == ItemKind.LifePool && energy < rules.MaxEnergy) energy = Math.Min(rules.MaxEnergy, energy + item.Shape.Value);
                         else if (item.Kind == ItemKind.DeadPool) energy -= item.Shape.Value;
                         met?.Invoke(item, energy);
                     }
@@ -441,10 +405,10 @@ public sealed class DesignSearch
             switch (item.Kind)
             {
                 case ItemKind.Gate:
-                    energy = Math.Min(MaxEnergy, energy + item.Shape.Value);
+                    energy = Math.Min(rules.MaxEnergy, energy + item.Shape.Value);
                     break;
                 case ItemKind.Upgrade:
-                    if (FormOf(energy) < Forms - 1) energy = (FormOf(energy) + 1) * FormEnergy;
+                    if (rules.FormOf(energy) < rules.Forms - 1) energy = (rules.FormOf(energy) + 1) * FormEnergy;
                     break;
                 case ItemKind.Coin:
                     coins++;
@@ -501,7 +465,7 @@ public sealed class DesignSearch
     {
         var n = track.Slices.Count;
         var saved = new List<Frontier>();
-        var f = Start(energy);
+        var f = Start(rules, energy);
         for (var k = 0; k < n; k++)
         {
             if (k % CheckEvery == 0) saved.Add(f);
@@ -517,7 +481,7 @@ public sealed class DesignSearch
         foreach (var (aux, l) in f.Layers.OrderBy(kv => kv.Key))
             for (var d = 0; d <= DesignTrack.HalfCells && endCell < 0; d++)
                 foreach (var i in (ReadOnlySpan<int>)[DesignTrack.HalfCells - d, DesignTrack.HalfCells + d])
-                    if (endCell < 0 && l.Data[i * Energies + bestEnergy] == bestCoins) (endAux, endCell) = (aux, i);
+                    if (endCell < 0 && l.Data[i * energies + bestEnergy] == bestCoins) (endAux, endCell) = (aux, i);
         var states = new (int Aux, int Cell, int Energy, int Coins)[n];
         states[n - 1] = (endAux, endCell, bestEnergy, bestCoins);
         // Back from the end, a stretch at a time: each stretch is played again from its saved states.
@@ -558,8 +522,8 @@ public sealed class DesignSearch
                         if (Math.Abs(d) > r) continue;
                         for (var e = quick ? after.Energy : 1; e <= (quick ? after.Energy : before.Top); e++)
                         {
-                            if (e >= Energies) break;
-                            var v = l.Data[s * Energies + e];
+                            if (e >= energies) break;
+                            var v = l.Data[s * energies + e];
                             if (v < 0) continue;
                             var (aux2, cell2, e2, coins) = Meet(k, landing, aux1, e);
                             if (aux2 == after.Aux && cell2 == after.Cell && e2 == after.Energy && v + coins == after.Coins)
