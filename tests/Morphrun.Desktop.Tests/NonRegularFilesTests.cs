@@ -9,11 +9,11 @@ namespace Morphrun.Desktop.Tests;
 /// preferences.json, a replay) is a clear error at once: the game neither waits for ever nor
 /// reads without end, and what sits there is set aside rather than lost.
 /// </summary>
-public sealed class SpecialFilesTests : IDisposable
+public sealed class NonRegularFilesTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "morphrun-special-" + Guid.NewGuid().ToString("N"));
 
-    public SpecialFilesTests() => Directory.CreateDirectory(folder);
+    public NonRegularFilesTests() => Directory.CreateDirectory(folder);
 
     public void Dispose()
     {
