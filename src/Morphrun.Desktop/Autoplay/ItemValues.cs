@@ -84,10 +84,6 @@ internal static class ItemValues
         return worth;
     }
 
-    /// <summary>The worth of one item met on its own at full weight.</summary>
-    public static float Worth(SceneObject o, int itemLayer, bool bad, long energy) =>
-        LaneWorth([(Of(o, itemLayer), 1f)], energy, bad);
-
     private static float WorthOfTag(string? tag) => tag switch
     {
         "Spring" => 300f,

@@ -20,7 +20,7 @@ public sealed class ItemValuesTests : IDisposable
         return o;
     }
 
-    private static float Worth(SceneObject o, long energy, bool bad = false) => ItemValues.Worth(o, itemLayer: -1, bad, energy);
+    private static float Worth(SceneObject o, long energy, bool bad = false) => ItemValues.LaneWorth([(ItemValues.Of(o, itemLayer: -1), 1f)], energy, bad);
 
     private static float Lane(long energy, params SceneObject[] gates) =>
         ItemValues.LaneWorth([.. gates.Select(g => (ItemValues.Of(g, itemLayer: -1), 1f))], energy, bad: false);
