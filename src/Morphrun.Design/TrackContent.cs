@@ -28,15 +28,24 @@ public sealed class TemplateContent(Func<string, JsonObject?> template) : ITrack
     private readonly Dictionary<string, IReadOnlyList<PlacedShape>> groups = [];
     private readonly Dictionary<string, JsonObject> items = [];
     private RunnerNumbers? runner;
+    // One content is shared by parallel checks (the validator's workers, the tests), and neither
+    // the caches nor freshly parsed templates may be read and filled from two threads at once.
+    private readonly Lock gate = new();
 
-    public RunnerNumbers Runner => runner ??= RunnerNumbers.Read(Find(RunnerPath, "the runner"));
+    public RunnerNumbers Runner
+    {
+        get { lock (gate) return runner ??= RunnerNumbers.Read(Find(RunnerPath, "the runner")); }
+    }
 
     public IReadOnlyList<PlacedShape> ItemsOf(string name)
     {
-        if (groups.TryGetValue(name, out var known)) return known;
-        var placed = Place(Find("groups/g_" + name, $"group \"{name}\""));
-        groups[name] = placed;
-        return placed;
+        lock (gate)
+        {
+            if (groups.TryGetValue(name, out var known)) return known;
+            var placed = Place(Find("groups/g_" + name, $"group \"{name}\""));
+            groups[name] = placed;
+            return placed;
+        }
     }
 
     /// <summary>The item volumes of a group template: every object in it made from an "items/" template, in order.</summary>
@@ -44,7 +53,7 @@ public sealed class TemplateContent(Func<string, JsonObject?> template) : ITrack
     {
         ArgumentNullException.ThrowIfNull(group);
         var placed = new List<PlacedShape>();
-        Walk(group, (0, 0, 0), root: true, placed);
+        lock (gate) Walk(group, (0, 0, 0), root: true, placed);
         return placed;
     }
 

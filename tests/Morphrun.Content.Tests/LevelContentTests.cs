@@ -18,8 +18,9 @@ public sealed class LevelContentTests
             File.Exists(Path.Combine(resources, path + ".json"))
                 ? Templates.Parse(File.ReadAllText(Path.Combine(resources, path + ".json")), path)
                 : null);
-        Assert.Equal(LevelContent.Levels.Runner, committed.Runner with { SensorScales = LevelContent.Levels.Runner.SensorScales });
-        Assert.Equal(LevelContent.Levels.Runner.SensorScales, committed.Runner.SensorScales);
+        var tools = LevelContent.Levels.Runner;
+        Assert.Equal(tools, committed.Runner with { SensorScales = tools.SensorScales });
+        Assert.Equal(tools.SensorScales, committed.Runner.SensorScales);
         var names = Layout.Groups.Keys.Concat(LevelItems.All.Select(s => s.Group)).ToList();
         foreach (var name in names)
             Assert.True(LevelContent.Levels.ItemsOf(name).SequenceEqual(committed.ItemsOf(name)), $"{name}: the committed template carries other items");
