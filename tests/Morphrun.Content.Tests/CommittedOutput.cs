@@ -1,8 +1,13 @@
 using Morphrun.Content.Shared;
+using Morphrun.Engine.Assets;
 
 namespace Morphrun.Content.Tests;
 
-/// <summary>Runs one content module into a temporary folder and compares what it wrote with the committed files.</summary>
+/// <summary>
+/// Runs one content module into a temporary folder and compares what it wrote with the committed
+/// files: byte for byte, and a PNG by its pixels (the generator keeps a committed PNG whose pixels
+/// it would make again, whatever bytes the compressor gives today).
+/// </summary>
 internal static class CommittedOutput
 {
     public static void AssertReproduced(IContentModule module)
@@ -13,19 +18,27 @@ internal static class CommittedOutput
         {
             var output = new ContentOutput(temp);
             module.Run(output);
-            var made = Directory.GetFiles(Path.Combine(temp, "assets"), "*", SearchOption.AllDirectories);
+            var made = Directory.GetFiles(temp, "*", SearchOption.AllDirectories);
             Assert.Equal(output.Written, made.Length);
             foreach (var file in made)
             {
                 var relative = Path.GetRelativePath(temp, file);
                 var committed = Path.Combine(repo, relative);
                 Assert.True(File.Exists(committed), $"{relative} is not committed");
-                Assert.True(File.ReadAllBytes(committed).AsSpan().SequenceEqual(File.ReadAllBytes(file)), $"{relative} differs from the committed file");
+                Assert.True(Same(File.ReadAllBytes(committed), File.ReadAllBytes(file)), $"{relative} differs from the committed file");
             }
         }
         finally
         {
             if (Directory.Exists(temp)) Directory.Delete(temp, true);
         }
+    }
+
+    private static bool Same(byte[] committed, byte[] made)
+    {
+        if (committed.AsSpan().SequenceEqual(made)) return true;
+        if (!made.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G'])) return false;
+        var (w, h, channels, pixels) = Png.Decode(made);
+        return new Picture(w, h, channels, pixels).IsIn(committed);
     }
 }

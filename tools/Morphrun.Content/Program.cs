@@ -127,7 +127,7 @@ foreach (var m in chosen.Count > 0 ? chosen : [.. modules])
         return Fail($"{m.Name}: {e.Message}");
     }
 }
-Console.WriteLine($"{output.Written} files written under {Path.Combine(root, "assets")}");
+Console.WriteLine($"{output.Written} files made under {root}, {output.Changed} of them new or changed");
 return 0;
 
 static int Fail(string message)

@@ -33,7 +33,7 @@ internal static class ItemLooks
     ];
 
     /// <summary>A soft round glow on black: full at the centre, fading to nothing at the edge (for an added-on halo).</summary>
-    public static byte[] Glow(int size) => Png.EncodeRgb(size, size, (x, y) =>
+    public static Picture Glow(int size) => Picture.Rgb(size, size, (x, y) =>
     {
         double u = (x + 0.5) / size * 2 - 1, v = (y + 0.5) / size * 2 - 1;
         double f = Math.Max(0, 1 - (u * u + v * v));
@@ -67,12 +67,12 @@ internal static class ItemLooks
             if (color.Length == 9) SeeThrough(m);
             output.WriteJson($"{ItemParts.Dir}{name}.mat.json", m);
         }
-        output.WriteBytes(output.ResourcePath("Textures/glow.png"), Glow(64));
+        output.WritePng(output.ResourcePath("Textures/glow.png"), Glow(64));
         output.WriteJson(ItemParts.Dir + "fire_glow.mat.json", UI.CoinPickup.Additive("#2A66E8", "Textures/glow"));
         output.WriteJson(ItemParts.Dir + "crate.mat.json", new JsonObj { ["shader"] = "Lit", ["color"] = "#D8A060", ["mainTexture"] = "Textures/planks" });
         foreach (var (key, text, plate) in Signs())
         {
-            output.WriteBytes(output.ResourcePath($"Textures/labels/{key}.png"), PixelFont.Sign(text, plate));
+            output.WritePng(output.ResourcePath($"Textures/labels/{key}.png"), PixelFont.Sign(text, plate));
             output.WriteJson($"{ItemParts.Dir}label_{key}.mat.json",
                 new JsonObj { ["shader"] = "Unlit", ["color"] = "#FFFFFF", ["mainTexture"] = $"Textures/labels/{key}" });
         }

@@ -60,7 +60,7 @@ public static class PixelFont
     private static int Width(string text) => (text.Length * 6 - 1 + 2 * Pad) * Cell;
 
     /// <summary>The text in white with a dark outline on a plate of colour <paramref name="plate"/> ("#RRGGBB").</summary>
-    public static byte[] Sign(string text, string plate)
+    public static Picture Sign(string text, string plate)
     {
         var bg = Rgb(plate);
         int w = Width(text), h = Height;
@@ -86,7 +86,7 @@ public static class PixelFont
                 }
             return false;
         }
-        return Png.EncodeRgb(w, h, (x, y) =>
+        return Picture.Rgb(w, h, (x, y) =>
         {
             if (Near(x, y, Bold)) return (255, 255, 255);
             // A dark rim round every letter keeps it readable on a light plate.

@@ -34,7 +34,7 @@ public sealed class FloorTextures : IContentModule
             ("checker", Checker),
         };
         foreach (var (name, pixel) in pictures)
-            output.WriteBytes(output.ResourcePath("Textures/" + name + ".png"), Png.EncodeRgb(Size, Size, pixel));
+            output.WritePng(output.ResourcePath("Textures/" + name + ".png"), Picture.Rgb(Size, Size, pixel));
     }
 
     private static (byte, byte, byte) Grey(double v)

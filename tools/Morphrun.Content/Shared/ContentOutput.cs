@@ -4,7 +4,9 @@ namespace Morphrun.Content.Shared;
 
 /// <summary>
 /// Where generated content goes and how it is written: text as UTF-8 without a byte-order mark
-/// and with "\n" line ends on every system, JSON with the generated-file header line.
+/// and with "\n" line ends on every system, JSON with the generated-file header line, pictures as
+/// PNG. A file that already holds what a run makes (the same bytes, or for a PNG the same pixels)
+/// is left as it is.
 /// </summary>
 public sealed class ContentOutput(string root)
 {
@@ -18,8 +20,11 @@ public sealed class ContentOutput(string root)
 
     public string Root { get; } = root;
 
-    /// <summary>How many files this run has written.</summary>
+    /// <summary>How many files this run has made, whether or not they changed.</summary>
     public int Written { get; private set; }
+
+    /// <summary>How many of them were new or different, and so written to disk.</summary>
+    public int Changed { get; private set; }
     public string Resources => Path.Combine(Root, "assets", "Resources");
     public string Tables => Path.Combine(Root, "assets", "tables");
 
@@ -38,10 +43,18 @@ public sealed class ContentOutput(string root)
 
     public void WriteBytes(string path, byte[] bytes)
     {
+        Written++;
+        if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
-        Written++;
+        Changed++;
     }
+
+    /// <summary>Writes <paramref name="picture"/> as a PNG file, unless the file there already decodes to it.</summary>
+    public void WritePng(string path, Picture picture) => WriteBytes(path, picture.EncodeKeeping(Existing(path)));
+
+    /// <summary>The file's bytes, or null when there is none yet.</summary>
+    public static byte[]? Existing(string path) => File.Exists(path) ? File.ReadAllBytes(path) : null;
 
     /// <summary>The repository that holds <paramref name="from"/> (the folder with Morphrun.slnx), or null.</summary>
     public static string? FindRepository(string from)

@@ -21,7 +21,7 @@ public sealed class CoinPickup : IContentModule
         // Unlit: a coin reads as bright gold whichever way the sun falls on it, never as a dark drum against the light.
         output.WriteJson("Materials/coin.mat.json", new JsonObj { ["shader"] = "Unlit", ["color"] = "#DC9420" });
         output.WriteJson("Materials/coin_face.mat.json", new JsonObj { ["shader"] = "Unlit", ["color"] = "#FFD447" });
-        output.WriteBytes(output.ResourcePath("Textures/glint.png"), Glint(64));
+        output.WritePng(output.ResourcePath("Textures/glint.png"), Glint(64));
         output.WriteJson("Materials/coin_glint.mat.json", Additive("#FFF4C0", "Textures/glint"));
         output.WriteJson("items/coin.json", Template());
     }
@@ -61,7 +61,7 @@ public sealed class CoinPickup : IContentModule
     };
 
     /// <summary>A four-pointed star of light on black, <paramref name="size"/> square: a bright core and two thin crossed rays fading out.</summary>
-    public static byte[] Glint(int size) => Png.EncodeRgb(size, size, (x, y) =>
+    public static Picture Glint(int size) => Picture.Rgb(size, size, (x, y) =>
     {
         double u = (x + 0.5) / size * 2 - 1, v = (y + 0.5) / size * 2 - 1;
         double core = 1 / (1 + 60 * (u * u + v * v));
