@@ -1,3 +1,4 @@
+using Morphrun.Content.Art;
 using Morphrun.Content.Shared;
 using Morphrun.Engine.Assets;
 
@@ -5,8 +6,8 @@ namespace Morphrun.Content.Tests;
 
 /// <summary>
 /// Runs one content module into a temporary folder and compares what it wrote with the committed
-/// files: byte for byte, and a PNG by its pixels (the generator keeps a committed PNG whose pixels
-/// it would make again, whatever bytes the compressor gives today).
+/// files: byte for byte, and a PNG (alone or in an icon file) by its pixels, since the generator
+/// keeps a committed PNG whose pixels it would make again, whatever bytes the compressor gives today.
 /// </summary>
 internal static class CommittedOutput
 {
@@ -25,7 +26,7 @@ internal static class CommittedOutput
                 var relative = Path.GetRelativePath(temp, file);
                 var committed = Path.Combine(repo, relative);
                 Assert.True(File.Exists(committed), $"{relative} is not committed");
-                Assert.True(Same(File.ReadAllBytes(committed), File.ReadAllBytes(file)), $"{relative} differs from the committed file");
+                Assert.True(Same(relative, File.ReadAllBytes(committed), File.ReadAllBytes(file)), $"{relative} differs from the committed file");
             }
         }
         finally
@@ -34,11 +35,25 @@ internal static class CommittedOutput
         }
     }
 
-    private static bool Same(byte[] committed, byte[] made)
+    private static bool Same(string relative, byte[] committed, byte[] made)
     {
         if (committed.AsSpan().SequenceEqual(made)) return true;
-        if (!made.AsSpan().StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G'])) return false;
+        return Path.GetExtension(relative) switch
+        {
+            ".png" => SamePicture(committed, made),
+            ".ico" => SameEntries(IconFiles.ReadIco(committed), IconFiles.ReadIco(made)),
+            ".icns" => SameEntries(IconFiles.ReadIcns(committed), IconFiles.ReadIcns(made)),
+            _ => false,
+        };
+    }
+
+    private static bool SamePicture(byte[] committed, byte[] made)
+    {
         var (w, h, channels, pixels) = Png.Decode(made);
         return new Picture(w, h, channels, pixels).IsIn(committed);
     }
+
+    private static bool SameEntries<TKey>(Dictionary<TKey, byte[]> committed, Dictionary<TKey, byte[]> made) where TKey : notnull =>
+        made.Count > 0 && committed.Keys.Order().SequenceEqual(made.Keys.Order())
+        && made.All(e => SamePicture(committed[e.Key], e.Value));
 }

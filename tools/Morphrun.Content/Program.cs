@@ -1,3 +1,4 @@
+using Morphrun.Content.Art;
 using Morphrun.Content.Finish;
 using Morphrun.Content.Items;
 using Morphrun.Content.Levels;
@@ -11,7 +12,8 @@ using Morphrun.Content.Widgets;
 // materials, skies, group templates with their item sets, decorations, the showcase level and the
 // two table sources), the track items (templates, signs, collect effects), the runner, the
 // screens' templates (tips, name labels, the result panels) with the track coin, and the widgets
-// (the rank list, the unlock bar, the fur puff and the furred sample creature).
+// (the rank list, the unlock bar, the fur puff and the furred sample creature), and the drawn UI art
+// (Art/art.json) with the application icon, which goes to src/Morphrun.Desktop/Icon.
 // Run from anywhere inside the repository:
 //     dotnet run --project tools/Morphrun.Content              every module
 //     dotnet run --project tools/Morphrun.Content -- decor     one module (or several, by name)
@@ -22,14 +24,15 @@ using Morphrun.Content.Widgets;
 //     dotnet run --project tools/Morphrun.Tables -- compile assets/tables/EnvironmentCfg.csv assets/EnvironmentCfg.bytes
 // The output is committed and deterministic (fixed seeds): running this on an unchanged tree
 // changes no file, so `git status` after a run shows only what a change to the tool meant to change.
-// (The UI art comes from tools/Morphrun.ArtGen.)
 //
 // Adding a module: write a class that implements IContentModule in its own file, or a folder of
 // them (Levels/ is the first; Runner/, Items/, Sounds/, UI/ would sit beside it), and add one line
 // to the list below. A module builds its files from Shared/: Nodes (objects, meshes, volumes),
 // JsonObj + JsonText (ordered keys, one-space indent, "1" for an int and "1.0" for a double),
-// Numbers (rounding, number text), SeededRandom (the seeded generator every scatter uses) and
-// ContentOutput (UTF-8, "\n" line ends, the header line on JSON files). A module never reads
+// Numbers (rounding, number text), SeededRandom (the seeded generator every scatter uses),
+// PixelFont (the 5 x 7 font of the signs and the screen art), Picture (pixels written as PNG by the
+// engine's writer) and ContentOutput (UTF-8, "\n" line ends, the header line on JSON files; a file
+// that already holds what the run makes, a PNG by its pixels, is left alone). A module never reads
 // another module's output files; it calls the other module's code instead (Decor asks LevelRows
 // for the rows), so each one runs alone. Give each module its own seeds, and never reorder its
 // random draws unless the content is meant to change.
@@ -81,7 +84,7 @@ IContentModule[] modules =
 [
     new FloorTextures(), new Materials(), new Groups(), new Tables(), new DesignReport(), new Decor(), new Showcase(),
     new Labels(), new Panels(), new CoinPickup(), new RunnerContent(), new Widgets(), new SoundModule(), new ItemContent(),
-    new DeathEffect(),
+    new DeathEffect(), new ArtModule(),
 ];
 
 string? root = null;

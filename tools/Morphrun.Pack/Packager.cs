@@ -53,7 +53,7 @@ internal static class Packager
         string Icon(string name)
         {
             var path = Path.Combine(iconFolder, name);
-            return File.Exists(path) ? path : throw new PackException($"the icon {path} is missing (tools/Morphrun.ArtGen draws it)");
+            return File.Exists(path) ? path : throw new PackException($"the icon {path} is missing (the art module of tools/Morphrun.Content draws it)");
         }
         switch (platform.Layout)
         {

@@ -72,7 +72,7 @@ internal static class ItemLooks
         output.WriteJson(ItemParts.Dir + "crate.mat.json", new JsonObj { ["shader"] = "Lit", ["color"] = "#D8A060", ["mainTexture"] = "Textures/planks" });
         foreach (var (key, text, plate) in Signs())
         {
-            output.WritePng(output.ResourcePath($"Textures/labels/{key}.png"), PixelFont.Sign(text, plate));
+            output.WritePng(output.ResourcePath($"Textures/labels/{key}.png"), SignPictures.Draw(text, plate));
             output.WriteJson($"{ItemParts.Dir}label_{key}.mat.json",
                 new JsonObj { ["shader"] = "Unlit", ["color"] = "#FFFFFF", ["mainTexture"] = $"Textures/labels/{key}" });
         }

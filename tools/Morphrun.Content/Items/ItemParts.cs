@@ -20,7 +20,7 @@ internal static class ItemParts
     /// </summary>
     public static JsonObj Sign(string name, string key, string text, (double X, double Y, double Z) position, double height,
         bool? active = null, double growth = 1.5) =>
-        Obj(name, position, scale: (height * PixelFont.Aspect(text), height, 1), active: active,
+        Obj(name, position, scale: (height * SignPictures.Aspect(text), height, 1), active: active,
             components:
             [
                 .. Mesh("quad", Dir + "label_" + key, shadows: false),

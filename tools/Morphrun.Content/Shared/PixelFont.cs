@@ -1,7 +1,11 @@
-namespace Morphrun.ArtGen;
+namespace Morphrun.Content.Shared;
 
-/// <summary>A blocky 5 x 7 font for the labels that the generated art needs (digits, capitals, a few signs).</summary>
-internal static class Font
+/// <summary>
+/// The tool's one blocky 5 x 7 font (digits, capitals, a few signs), for the screen art's labels
+/// and the words on the track's signs. The signs draw five letters their own way (C, D, I, N and
+/// W), as they always have; those are <see cref="SignLetters"/>.
+/// </summary>
+public static class PixelFont
 {
     public const int GlyphWidth = 5, GlyphHeight = 7;
 
@@ -52,8 +56,22 @@ internal static class Font
         [' '] = ["00000", "00000", "00000", "00000", "00000", "00000", "00000"],
     };
 
+    /// <summary>
+    /// The signs' own cut of the letters that differ: an open C, a square D, an I barred its full
+    /// width, an N whose stroke starts at the top, a W with square feet.
+    /// </summary>
+    private static readonly Dictionary<char, string[]> SignLetters = new()
+    {
+        ['C'] = ["01111", "10000", "10000", "10000", "10000", "10000", "01111"],
+        ['D'] = ["11110", "10001", "10001", "10001", "10001", "10001", "11110"],
+        ['I'] = ["11111", "00100", "00100", "00100", "00100", "00100", "11111"],
+        ['N'] = ["10001", "11001", "10101", "10011", "10001", "10001", "10001"],
+        ['W'] = ["10001", "10001", "10001", "10101", "10101", "11011", "10001"],
+    };
+
     public static bool Has(char c) => Glyphs.ContainsKey(c);
 
     /// <summary>Whether the cell (column, row) of the glyph is ink; rows count from the top.</summary>
-    public static bool Ink(char c, int column, int row) => Glyphs[c][row][column] == '1';
+    public static bool Ink(char c, int column, int row, bool sign = false) =>
+        (sign && SignLetters.TryGetValue(c, out var rows) ? rows : Glyphs[c])[row][column] == '1';
 }

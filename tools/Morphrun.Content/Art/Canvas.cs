@@ -1,7 +1,7 @@
 using System.Numerics;
 using Morphrun.Engine;
 
-namespace Morphrun.ArtGen;
+namespace Morphrun.Content.Art;
 
 /// <summary>An RGBA picture that shapes are painted onto with soft (one-pixel) edges.</summary>
 internal sealed class Canvas(int width, int height)

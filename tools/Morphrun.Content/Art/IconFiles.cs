@@ -1,13 +1,13 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Morphrun.ArtGen;
+namespace Morphrun.Content.Art;
 
 /// <summary>
 /// The application icon's containers, holding PNG images as they are: the Windows .ico (PNG
 /// entries, 256 pixels at most) and the macOS .icns (one typed entry per size and density).
 /// </summary>
-internal static class IconFiles
+public static class IconFiles
 {
     /// <summary>The .ico sizes: the shell's small, list and tile views, up to its largest.</summary>
     public static readonly int[] IcoSizes = [16, 24, 32, 48, 64, 128, 256];
@@ -61,5 +61,41 @@ internal static class IconFiles
             at += 8 + png.Length;
         }
         return file;
+    }
+
+    /// <summary>
+    /// The PNG entries of an .ico as <see cref="Ico"/> writes it, by side; none when
+    /// <paramref name="file"/> is missing or not such a file (it is then simply written anew).
+    /// </summary>
+    public static Dictionary<int, byte[]> ReadIco(byte[]? file)
+    {
+        const int header = 6, entry = 16;
+        var entries = new Dictionary<int, byte[]>();
+        if (file is null || file.Length < header || BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(2)) != 1) return entries;
+        int count = BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(4));
+        if (file.Length < header + entry * count) return entries;
+        for (int i = 0; i < count; i++)
+        {
+            var e = file.AsSpan(header + entry * i, entry);
+            int length = BinaryPrimitives.ReadInt32LittleEndian(e[8..]), offset = BinaryPrimitives.ReadInt32LittleEndian(e[12..]);
+            if (length < 0 || offset < 0 || offset > file.Length - length) return [];
+            entries[e[0] == 0 ? 256 : e[0]] = file[offset..(offset + length)];
+        }
+        return entries;
+    }
+
+    /// <summary>The PNG entries of an .icns by type; none when <paramref name="file"/> is missing or not an .icns.</summary>
+    public static Dictionary<string, byte[]> ReadIcns(byte[]? file)
+    {
+        var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        if (file is null || file.Length < 8 || !file.AsSpan(0, 4).SequenceEqual("icns"u8)) return entries;
+        for (int at = 8; at < file.Length;)
+        {
+            int length = file.Length - at < 8 ? -1 : BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(at + 4));
+            if (length < 8 || length > file.Length - at) return [];
+            entries[Encoding.ASCII.GetString(file, at, 4)] = file[(at + 8)..(at + length)];
+            at += length;
+        }
+        return entries;
     }
 }
