@@ -25,6 +25,7 @@ public sealed class ContentOutput(string root)
 
     /// <summary>How many of them were new or different, and so written to disk.</summary>
     public int Changed { get; private set; }
+
     public string Resources => Path.Combine(Root, "assets", "Resources");
     public string Tables => Path.Combine(Root, "assets", "tables");
 
