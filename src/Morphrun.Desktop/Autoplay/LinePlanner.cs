@@ -141,7 +141,7 @@ internal sealed class LinePlanner
     }
 
     /// <summary>What each slice of a way near the last plan's (within <see cref="StickWidth"/>) is worth, for the first <see cref="StickLength"/> units.</summary>
-    private const float StickBonus = 1f, StickWidth = 0.12f, StickLength = 3f;
+    private const float StickBonus = 4f, StickWidth = 0.12f, StickLength = 3f;
 
     /// <summary>Adds an item; the first <see cref="MaxItems"/> count (give them nearest first).</summary>
     public void Add(Item item)
