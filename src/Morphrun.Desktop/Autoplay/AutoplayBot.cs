@@ -32,8 +32,11 @@ internal sealed class AutoplayBot(bool bad, bool steers = true)
     private const float UsualSpeed = 7f;
     /// <summary>The runner counts finger movement as if the screen were this wide.</summary>
     private const float ReferenceWidth = 720f;
-    /// <summary>Frames between two plans; in between the runner follows the last one.</summary>
-    private const int LookEvery = 3;
+    /// <summary>
+    /// Frames between two plans at the most; in between the runner follows the last one, unless it
+    /// no longer holds (<see cref="MustLookAgain"/>).
+    /// </summary>
+    private const int LookEvery = 24;
     /// <summary>Frames the bot waits, once the level is built, before it starts the run.</summary>
     private const int StartDelay = 20;
 
@@ -42,6 +45,9 @@ internal sealed class AutoplayBot(bool bad, bool steers = true)
     private Vector2 at;
     private int waited;
     private int look;
+    // What the plan in hand was made for: the bar's energy, and whether the runner was held up.
+    private long plannedEnergy;
+    private bool plannedBlocked;
     // The plan: where it was made (the runner's place and frame then) and its sideways places ahead.
     private Vector3 planAt, planForward, planRight;
     private float[] plan = [];
@@ -119,9 +125,11 @@ internal sealed class AutoplayBot(bool bad, bool steers = true)
             sinceCheck = 0;
         }
         if (blockedFor > 0) blockedFor--;
-        if (--look <= 0)
+        if (--look <= 0 || MustLookAgain(position, forward, player.energy))
         {
             look = LookEvery;
+            plannedEnergy = player.energy;
+            plannedBlocked = blockedFor > 0;
             var line = reader.Plan(player, position, forward, right, player.energy, speed, blockedFor > 0);
             if (plan.Length < line.Length) plan = new float[line.Length];
             line.CopyTo(plan);
@@ -146,6 +154,32 @@ internal sealed class AutoplayBot(bool bad, bool steers = true)
             down = false;
         }
     }
+
+    /// <summary>
+    /// Whether the plan in hand no longer holds: the bar moved since it was made (what the items
+    /// ahead are worth, and the runner's size, with it), the runner has strayed from it, the track
+    /// turned, the runner came near its end, or it got held up. Otherwise it is followed until the
+    /// next look: what comes into view meanwhile is still far ahead.
+    /// </summary>
+    private bool MustLookAgain(Vector3 position, Vector3 forward, long energy)
+    {
+        if (planLength < 2) return true;
+        if (LookEvery - look < SoonestLook) return false;
+        if (energy != plannedEnergy) return true;
+        if ((blockedFor > 0) != plannedBlocked) return true;
+        if (Vector3.Dot(forward, planForward) < 0.999f) return true;
+        var rel = position - planAt;
+        float ahead = Vector3.Dot(rel, planForward);
+        float length = (planLength - 1) * LinePlanner.SliceLength;
+        if (ahead > length - MathF.Min(Horizon, length * 0.5f)) return true;
+        if (MathF.Abs(PlanAt(ahead) - Vector3.Dot(rel, planRight)) > OffPlan) return true;
+        return false;
+    }
+
+    /// <summary>How far off its plan the runner may stray, and how near the plan's end it may come, before it looks again (units).</summary>
+    private const float OffPlan = 0.1f, Horizon = 6f;
+    /// <summary>Frames a plan is kept at the least, whatever happens (but having none, as after a landing).</summary>
+    private const int SoonestLook = 3;
 
     /// <summary>The plan's sideways place <paramref name="ahead"/> of where it was made, between its slices.</summary>
     private float PlanAt(float ahead)

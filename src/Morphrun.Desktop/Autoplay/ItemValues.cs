@@ -32,8 +32,9 @@ internal static class ItemValues
     /// <param name="Sensor">Met by the form model's trigger volume (gates and pools), not by the runner's capsule.</param>
     /// <param name="Turn">A turn point: the track bends past it.</param>
     /// <param name="Blocks">A barrier: no way through it.</param>
+    /// <param name="Rides">A tape: it carries the runner along its middle to its end, steering nothing.</param>
     internal readonly record struct ItemEffect(float Worth, float Gain, bool Upgrade, bool Launches, bool Coin,
-        bool Pool = false, bool Sensor = false, bool Turn = false, bool Blocks = false)
+        bool Pool = false, bool Sensor = false, bool Turn = false, bool Blocks = false, bool Rides = false)
     {
         public bool IsEnergy => Gain != 0f || Upgrade;
         public bool IsSomething => IsEnergy || Worth != 0f;
@@ -51,7 +52,7 @@ internal static class ItemValues
             var item = t.SceneObject;
             if (GainOf(item) is { } gain) return gain;
             float worth = WorthOfTag(item.Tag);
-            if (worth != 0f) return new ItemEffect(worth, 0f, false, item.Tag == "Spring", false, Turn: item.Tag == "Point", Blocks: item.Tag == "Obstacle");
+            if (worth != 0f) return new ItemEffect(worth, 0f, false, item.Tag == "Spring", false, Turn: item.Tag == "Point", Blocks: item.Tag == "Obstacle", Rides: item.Tag == "Tape");
         }
         return o.Layer == itemLayer ? new ItemEffect(CoinWorth, 0f, false, false, true) : default;
     }
@@ -89,7 +90,8 @@ internal static class ItemValues
         "Spring" => 300f,
         "Point" => 250f,
         "Obstacle" => -500f,
-        // A tape carries the runner along its middle: worth a little, so it is ridden where the lane is good anyway.
+        // A tape carries the runner along its middle (the plan follows it there): worth a little, so
+        // it is ridden where the way along it is as good as any.
         "Tape" => 10f,
         _ => 0f,
     };

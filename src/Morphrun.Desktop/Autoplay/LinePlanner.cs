@@ -74,11 +74,15 @@ internal sealed class LinePlanner
         public ulong Met;
         /// <summary>The model's size step at <see cref="Energy"/>.</summary>
         public byte Size;
+        /// <summary>On a tape: the last slice of the ride (0 when not riding), and the place the tape carries it along.</summary>
+        public short RideUntil, RideCell;
     }
 
     private readonly List<Item> items = [];
     // The items that are pools.
     private ulong poolBits;
+    // Per tape: the place along its middle, and its last slice.
+    private readonly short[] rideCell = new short[MaxItems], rideEnd = new short[MaxItems];
     private readonly int[] lo = new int[MaxSlices], hi = new int[MaxSlices];
     private readonly bool[] roomKnown = new bool[MaxSlices];
     private readonly float[] preferred = new float[MaxSlices];
@@ -141,13 +145,18 @@ internal sealed class LinePlanner
     }
 
     /// <summary>What each slice of a way near the last plan's (within <see cref="StickWidth"/>) is worth, for the first <see cref="StickLength"/> units.</summary>
-    private const float StickBonus = 1f, StickWidth = 0.12f, StickLength = 3f;
+    private const float StickBonus = 4f, StickWidth = 0.12f, StickLength = 3f;
 
     /// <summary>Adds an item; the first <see cref="MaxItems"/> count (give them nearest first).</summary>
     public void Add(Item item)
     {
         if (items.Count >= MaxItems) return;
         if (item.Effect.Pool) poolBits |= 1UL << items.Count;
+        if (item.Effect.Rides)
+        {
+            rideCell[items.Count] = (short)Math.Clamp((int)MathF.Round((item.Left + item.Right) * 0.5f / CellWidth) + HalfCells, 0, Cells - 1);
+            rideEnd[items.Count] = (short)Math.Clamp((int)MathF.Floor(item.Far / SliceLength), 1, slices - 1);
+        }
         items.Add(item);
     }
 
@@ -193,6 +202,20 @@ internal sealed class LinePlanner
             var row = k * Cells;
             float moveCost = MoveCost * CellWidth * (1f + LateCost * k * SliceLength);
             int newLo = int.MaxValue, newHi = -1;
+            // A line that met a tape in the slice before is set onto the tape's middle, however far.
+            for (int c = aliveLo; c <= aliveHi; c++)
+            {
+                var l = now[c];
+                if (float.IsNegativeInfinity(l.Score) || l.RideUntil < k || c == l.RideCell) continue;
+                int onto = l.RideCell;
+                if (blocked[row + onto]) continue;
+                if ((meets[(row + onto) * 3 + l.Size] & ~l.Met) != 0) Apply(ref l, k, onto, bad, secondsPerSlice);
+                if (!(l.Score > next[onto].Score)) continue;
+                next[onto] = l;
+                from[row + onto] = (sbyte)(onto - c);
+                newLo = Math.Min(newLo, onto);
+                newHi = Math.Max(newHi, onto);
+            }
             for (int to = a; to <= b; to++)
             {
                 if (blocked[row + to]) continue;
@@ -208,6 +231,8 @@ internal sealed class LinePlanner
                     if (c < aliveLo || c > aliveHi) continue;
                     ref var src = ref now[c];
                     if (float.IsNegativeInfinity(src.Score)) continue;
+                    // A tape carries the line straight along its middle: no steering till its end.
+                    if (src.RideUntil >= k && (d != 0 || c != src.RideCell)) continue;
                     var l = src;
                     l.Score -= moveCost * Math.Abs(d) + away;
                     if ((meets[cellAt + l.Size] & ~l.Met) != 0) Apply(ref l, k, to, bad, secondsPerSlice);
@@ -297,6 +322,13 @@ internal sealed class LinePlanner
         l.Energy = worstEnergy;
         l.Size = (byte)SizeOf(worstEnergy);
         l.Met |= sure | maybe;
+        for (ulong g = once; g != 0; g &= g - 1)
+        {
+            int i = System.Numerics.BitOperations.TrailingZeroCount(g);
+            if (!items[i].Effect.Rides || rideEnd[i] <= k) continue;
+            l.RideUntil = rideEnd[i];
+            l.RideCell = rideCell[i];
+        }
     }
 
     // Every order of the items from place "from" on, the worst kept.
@@ -362,8 +394,9 @@ internal sealed class LinePlanner
         {
             var item = items[i];
             var effect = item.Effect;
-            // Wanted items count smaller, the rest bigger.
-            bool wanted = effect.Pleases(bad) && !effect.Blocks;
+            // Wanted items count smaller, the rest bigger; a tape bigger too, so that a line meant to
+            // pass it keeps clear of a ride it did not plan.
+            bool wanted = effect.Pleases(bad) && !effect.Blocks && !effect.Rides;
             if (wanted) wantedBits |= 1UL << i;
             float grow = wanted ? -margins.Want : margins.Shun, growStart = wanted ? 0f : margins.ShunStart, growEnd = wanted ? -margins.WantEnd : margins.ShunEnd;
             Mark(i, runner, grow, growStart, growEnd, meets, leaning: !wanted);

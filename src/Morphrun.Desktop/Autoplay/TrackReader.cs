@@ -129,7 +129,62 @@ internal sealed class TrackReader(bool bad)
                 anyFloor[d] |= hit;
             }
         }
+        RefineEdges(position, forward, right);
     }
+
+    /// <summary>Rays that narrow down each floor edge between the last lane with floor and the first without, halving the gap each round.</summary>
+    private const int EdgeRounds = 3;
+    private readonly float[] edgeIn = new float[FloorChecks.Length * 2], edgeOut = new float[FloorChecks.Length * 2];
+    private readonly Vector3[] edgeOrigins = new Vector3[FloorChecks.Length * 2];
+    private readonly bool[] edgeHits = new bool[FloorChecks.Length * 2];
+    // Per distance, the floor's left and right edges round the runner's lane (NaN where none was found).
+    private readonly float[] floorLeft = new float[FloorChecks.Length], floorRight = new float[FloorChecks.Length];
+
+    /// <summary>
+    /// The floor's edges round the runner's lane, to a sixteenth of a lane: the lanes alone would
+    /// put a narrow floor's edge up to a lane inside where it is, and close ways beside its hazards.
+    /// </summary>
+    private void RefineEdges(Vector3 position, Vector3 forward, Vector3 right)
+    {
+        for (int d = 0; d < FloorChecks.Length; d++)
+        {
+            floorLeft[d] = floorRight[d] = float.NaN;
+            edgeIn[2 * d] = edgeOut[2 * d] = edgeIn[2 * d + 1] = edgeOut[2 * d + 1] = float.NaN;
+            if (!anyFloor[d] || !FloorAround(d, out float l, out float r)) continue;
+            // FloorAround's lanes are inner ones: the lane beyond each still has floor.
+            int a = (int)MathF.Round((l + LaneStep * 0.5f + HalfWidth) / LaneStep), b = (int)MathF.Round((r - LaneStep * 0.5f + HalfWidth) / LaneStep);
+            while (a > 0 && floor[d, a - 1]) a--;
+            while (b < LaneCount - 1 && floor[d, b + 1]) b++;
+            edgeIn[2 * d] = Side(a);
+            edgeOut[2 * d] = Side(a) - LaneStep;
+            edgeIn[2 * d + 1] = Side(b);
+            edgeOut[2 * d + 1] = Side(b) + LaneStep;
+        }
+        for (int round = 0; round < EdgeRounds; round++)
+        {
+            for (int j = 0; j < edgeOrigins.Length; j++)
+            {
+                float side = float.IsNaN(edgeIn[j]) ? 0f : (edgeIn[j] + edgeOut[j]) * 0.5f;
+                edgeOrigins[j] = position + forward * FloorChecks[j / 2].Ahead + Vector3.UnitY * 3f + right * side;
+            }
+            Physics.RaycastEach(edgeOrigins, -Vector3.UnitY, edgeHits, 8f, groundMask, hitTriggers: false);
+            for (int j = 0; j < edgeOrigins.Length; j++)
+            {
+                if (float.IsNaN(edgeIn[j])) continue;
+                float mid = (edgeIn[j] + edgeOut[j]) * 0.5f;
+                if (edgeHits[j]) edgeIn[j] = mid; else edgeOut[j] = mid;
+            }
+        }
+        for (int d = 0; d < FloorChecks.Length; d++)
+        {
+            if (float.IsNaN(edgeIn[2 * d])) continue;
+            floorLeft[d] = (edgeIn[2 * d] + edgeOut[2 * d]) * 0.5f + EdgeKeep;
+            floorRight[d] = (edgeIn[2 * d + 1] + edgeOut[2 * d + 1]) * 0.5f - EdgeKeep;
+        }
+    }
+
+    /// <summary>How far inside a floor's edge the runner's centre keeps (its ground rays reach 0.3 to each side).</summary>
+    private const float EdgeKeep = 0.4f;
 
     private void ReadItems(Vector3 position, Vector3 forward, Vector3 right)
     {
@@ -179,9 +234,9 @@ internal sealed class TrackReader(bool bad)
             float left = -HalfWidth, rightEdge = HalfWidth;
             for (int d = Math.Max(0, j - 1); d <= j; d++)
             {
-                if (!anyFloor[d] || !FloorAround(d, out float l, out float r)) continue;
-                left = MathF.Max(left, l);
-                rightEdge = MathF.Min(rightEdge, r);
+                if (float.IsNaN(floorLeft[d])) continue;
+                left = MathF.Max(left, floorLeft[d]);
+                rightEdge = MathF.Min(rightEdge, floorRight[d]);
             }
             int steps = Math.Max(1, (int)MathF.Ceiling((ahead[j + 1] - ahead[j]) / LinePlanner.SliceLength));
             for (int i = 0; i < steps; i++)
@@ -195,7 +250,7 @@ internal sealed class TrackReader(bool bad)
         // Beyond the last distance the last room holds.
         int last = FloorChecks.Length - 1;
         float fl = -HalfWidth, fr = HalfWidth;
-        if (anyFloor[last] && FloorAround(last, out float ll, out float rr)) (fl, fr) = (ll, rr);
+        if (!float.IsNaN(floorLeft[last])) (fl, fr) = (floorLeft[last], floorRight[last]);
         planner.Room(ahead[^1], LookAhead, MathF.Max(fl, wallLeft[^1]), MathF.Min(fr, wallRight[^1]));
     }
 

@@ -38,6 +38,7 @@ internal static class Validator
             Console.WriteLine(Header);
             long memoryAfterFirst = 0, heapAfterFirst = 0, memoryAfterPass = 0, heapAfterPass = 0;
             var objectsPerPass = new List<int>();
+            var facts = new List<RowFacts>();
             int played = 0;
             for (int pass = 0; pass < options.Repeat; pass++)
             {
@@ -47,6 +48,7 @@ internal static class Validator
                     played += RunsPerRow;
                     if (why.Length > 0) failing.Add(row);
                     if (pass == 0 || why.Length > 0) Console.WriteLine(Line(good, worst, still, best, why));
+                    if (pass == 0) facts.Add(new RowFacts(row, good.Outcome, worst.Outcome, still.Outcome, good.Seconds, Math.Max(0, Array.IndexOf(CampaignRules.Forms, good.Form))));
                     if (played == Math.Min(30, rows.Count * options.Repeat * RunsPerRow)) (memoryAfterFirst, heapAfterFirst) = (Resident(), Heap());
                 }
                 // Every pass ends on the same level, so the live objects then can be compared.
@@ -64,20 +66,43 @@ internal static class Validator
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"after the first pass (every row played once): resident memory {memoryAfterPass / 1048576.0:0.0} MB, managed heap {heapAfterPass / 1048576.0:0.0} MB"));
             shared?.Dispose();
+            return Verdict(rows.Count, failing, CampaignRules.Broken(facts, Campaign(tableRows)));
         }
-        return Verdict(rows.Count, failing);
     }
 
-    /// <summary>Prints whether every row passed, or which failed; the exit status to go with it.</summary>
-    public static int Verdict(int rows, IReadOnlyCollection<int> failing)
+    /// <summary>
+    /// Prints whether every row passed, or which failed, and a line for each campaign rule the good
+    /// bot's results break; the exit status to go with it.
+    /// </summary>
+    public static int Verdict(int rows, IReadOnlyCollection<int> failing, IReadOnlyList<string> broken)
     {
-        if (failing.Count == 0)
+        foreach (var rule in broken) Console.WriteLine($"RULE BROKEN: {rule}");
+        if (failing.Count == 0 && broken.Count == 0)
         {
             Console.WriteLine($"all {rows} rows pass");
             return 0;
         }
-        Console.WriteLine($"failing rows: {string.Join(", ", failing)}");
+        if (failing.Count > 0) Console.WriteLine($"failing rows: {string.Join(", ", failing)}");
         return 1;
+    }
+
+    /// <summary>The campaign's rows (those laid from groups, not a whole-level template) with each one's environment.</summary>
+    public static Dictionary<int, int> Campaign(int tableRows)
+    {
+        var campaign = new Dictionary<int, int>();
+        for (int row = 1; row <= tableRows; row++)
+        {
+            try
+            {
+                var cfg = Level.GetLevelCfg(row);
+                if (cfg.isauto == 1) campaign[row] = cfg.environment;
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+            {
+                // A row the table cannot give fails when it is played; it keeps no campaign rule.
+            }
+        }
+        return campaign;
     }
 
     /// <summary>The plays of one row: the good bot, the bad bot and the run that never steers.</summary>

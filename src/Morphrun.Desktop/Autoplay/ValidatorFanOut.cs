@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Morphrun.Engine;
+using Morphrun.Game;
 
 namespace Morphrun.Desktop.Autoplay;
 
@@ -129,7 +130,8 @@ internal static class ValidatorFanOut
         foreach (var line in lines.Values) Console.WriteLine(line);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{answered * Validator.RunsPerRow} levels played in {clock.Elapsed.TotalSeconds:0.00} s of wall time by {workers} processes"));
-        return Validator.Verdict(rows.Count, failing);
+        var facts = lines.Values.Select(CampaignRules.Parse).OfType<RowFacts>().ToList();
+        return Validator.Verdict(rows.Count, failing, CampaignRules.Broken(facts, Validator.Campaign(Level.GetLevelCfgCount())));
 
         void Fail(int row, string why)
         {

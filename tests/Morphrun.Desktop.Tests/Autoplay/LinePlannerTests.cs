@@ -15,6 +15,7 @@ public sealed class LinePlannerTests
     private static readonly Effect Upgrade = new(0f, 0f, true, false, false);
     private static readonly Effect Fire = new(0f, 5f, false, false, false, Sensor: true);
     private static Effect Door(int n) => new(0f, n, false, false, false, Sensor: true);
+    private static readonly Effect Tape = new(10f, 0f, false, false, false, Rides: true);
 
     // A door, cross or upgrade door 0.4 deep, its middle "ahead" units in front, "across" units to the side.
     private static Item At(Effect e, float across, float ahead, float halfWidth) =>
@@ -50,6 +51,10 @@ public sealed class LinePlannerTests
         // A door pair (green at -1.5, red at 1.5, 0.4 apart) and the fires 6 behind it at either wall beside a cross.
         new("a door pair's green door and a fire, not its red door nor the cross", 0f, 4.2f, 100,
             [At(Door(30), -1.5f, 8f, 1.3f), At(Door(-30), 1.5f, 8f, 1.3f), Ball(Fire, -3.6f, 14f), At(Cross, 0f, 14f, 0.5f), Ball(Fire, 3.6f, 14f)], 135),
+        // A tape 1.6 wide just left of the runner, 10 long, and a +30 to the right half-way along it:
+        // touched, the tape would carry the runner along its middle past the door.
+        new("a tape that would carry the runner past a better door is kept clear of", 0f, 2.4f, 100,
+            [new Item(Tape, 1.5f, 11.5f, -1.3f, 0.3f), At(Door(30), 1.7f, 9f, 1.3f)], 130),
         new("the bad bot takes the red door and the cross", 0f, 4.2f, 100,
             [At(Door(30), -1.5f, 8f, 1.3f), At(Door(-30), 1.5f, 8f, 1.3f), Ball(Fire, -3.6f, 14f), At(Cross, 0f, 14f, 0.5f), Ball(Fire, 3.6f, 14f)], 60, Bad: true),
     ];
@@ -78,21 +83,25 @@ public sealed class LinePlannerTests
     /// <summary>
     /// What the runner meets along the line, followed in steps of a hundredth of a unit, each item
     /// once, where its real shape overlaps the runner's part that meets it (the model's volume at
-    /// the size the energy gives, or the capsule), in the order the overlaps begin.
+    /// the size the energy gives, or the capsule), in the order the overlaps begin; a tape met
+    /// carries it along the tape's middle to its end, whatever the line says.
     /// </summary>
     private static long PlayBack(float[] line, Item[] items, long energy)
     {
         var met = new bool[items.Length];
+        Item? riding = null;
         for (float f = 0f; f <= (line.Length - 1) * LinePlanner.SliceLength; f += 0.01f)
         {
             float k = f / LinePlanner.SliceLength;
             int i0 = Math.Min((int)k, line.Length - 2);
             float x = line[i0] + (line[i0 + 1] - line[i0]) * (k - i0);
+            if (riding is { } tape && f <= tape.Far) x = (tape.Left + tape.Right) * 0.5f;
             for (int i = 0; i < items.Length; i++)
             {
                 if (met[i] || !Overlaps(items[i], x, f, energy)) continue;
                 met[i] = true;
                 var e = items[i].Effect;
+                if (e.Rides) riding = items[i];
                 if (e.Upgrade) energy = energy >= 800 ? energy : (energy / 100 + 1) * 100;
                 else energy = Math.Max(0, energy + (long)e.Gain);
             }

@@ -149,6 +149,13 @@ public static class LevelItems
             new("wide_30", "up_guarded", 6, "guarded",
                 [Item("Cross", "cross_0", -3.55, 14.8), Item("Cross", "cross_1", -2.3, 14.8), Item("UpgradeDoor", "upgrade", -3.3, 15),
                  Item("Cross", "cross_mid", 0, 15), Item("GreenDoor_50", "door_green", 3.2, 15)]),
+            // tapes: a ride along the coin lane, sure but slow and steering nothing, against a door
+            // beyond a cross in the middle that a steered line rounds (laid on a few rows only).
+            new("straight_20", "tape_coins", 1, "tapes",
+                [Item("Tape_Remove", "tape", -1.27, 3), Item("Cross", "cross", 0.2, 9), Item("GreenDoor_20", "door_green", 1.7, 12)]),
+            new("straight_30", "tape_fires", 1, "tapes",
+                [Item("Tape_Add", "tape", 1.27, 4), Item("GhostFire", "fire_0", 1.27, 8), Item("GhostFire", "fire_1", 1.27, 11),
+                 Item("Cross", "cross", -0.2, 10), Item("GreenDoor_30", "door_green", -1.7, 14)]),
             // gap: the spring bar is the whole set; it jumps the gap.
             new("gap", "spring", 1, "springs", [Item("Spring", "spring", 0, 3.6)]),
         };

@@ -60,6 +60,19 @@ public static class LevelRows
         ["guarded"] = [0, 0, 0, 5, 3, 4],
         ["slaloms"] = [0, 0, 0, 0, 5, 3],
         ["springs"] = [1, 2, 1, 3, 1, 1],
+        // Never drawn: laid by TapeRows.
+        ["tapes"] = [0, 0, 0, 0, 0, 0],
+    };
+
+    /// <summary>
+    /// The levels (from 0) that carry a tape, on their first plain straight past a third of the
+    /// run, and the set laid there: a few, so that riding stays a choice met now and then.
+    /// </summary>
+    private static readonly Dictionary<int, string> TapeRows = new()
+    {
+        [7] = "tape_coins",
+        [11] = "tape_fires",
+        [16] = "tape_coins",
     };
 
     /// <summary>Seconds of running (to the finish line) that level <paramref name="i"/> (from 0) aims at: 36 for the first, 46 for the last.</summary>
@@ -111,6 +124,18 @@ public static class LevelRows
             if (row is not null) return row;
         }
         throw new InvalidOperationException($"level {i + 1}: no row passes the rules after {Layouts} layouts of {Attempts} furnishings (last: {failure})");
+    }
+
+    /// <summary>The first plain piece past a third of the run that set <paramref name="set"/> fits, or -1.</summary>
+    private static int TapePiece(List<string> names, string set, double total)
+    {
+        var run = 0.0;
+        for (var k = 0; k < names.Count; k++)
+        {
+            run += names[k] == "finish" ? 6.0 : Layout.RunLength(names[k]);
+            if (run >= total / 3 && LevelItems.Find(names[k] + "-" + set) is not null) return k;
+        }
+        return -1;
     }
 
     /// <summary>Units the runner covers from the start to the finish line (the finish group's line stands 6 in).</summary>
@@ -221,6 +246,7 @@ public static class LevelRows
             var decisions = 0;
             var firstPlain = names.FindIndex(n => Layout.BaseOf(n) == n && n is not ("start" or "finish") && LevelItems.For(n).Any());
             var lastPlain = names.FindLastIndex(n => Layout.BaseOf(n) == n && LevelItems.For(n).Any(s => s.Environment <= env && s.Family != "springs"));
+            var tapeAt = TapeRows.TryGetValue(level, out var tapeSet) ? TapePiece(names, tapeSet, total) : -1;
             for (var k = 0; k < names.Count; k++)
             {
                 run += names[k] == "finish" ? 6.0 : Layout.RunLength(names[k]);
@@ -229,6 +255,8 @@ public static class LevelRows
                 var choices = new List<string>();
                 if (names[k] is "start" or "finish" || Layout.BaseOf(names[k]) != names[k] || LevelItems.For(names[k]).All(s => s.Environment > env))
                     choices.Add(names[k]);
+                else if (k == tapeAt)
+                    choices.Add(names[k] + "-" + tapeSet);
                 else if (level == 0 && k == firstPlain && names[k] == "wide_20")
                     // The first level opens with a plain door pair: one good side, one bad.
                     choices.AddRange(["wide_20-pair20", "wide_20-pair20r"]);
