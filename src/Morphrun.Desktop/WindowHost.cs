@@ -112,7 +112,7 @@ internal static class WindowHost
         };
         world.MakeCurrent();
         world.Scenes.WaitForPreparation = false; // frames go on drawing while the first scene is read
-        world.GetService<HapticsService>().Device = new UI.GamepadRumble();
+        world.GetService<HapticsService>().Device = new Gamepad.GamepadRumble();
         using var renderer = new SceneRenderer();
         var scale = RenderScale.Choose(options.RenderScale, StoredSettings.GetString(RenderScale.SettingKey, ""));
         var governor = scale.Automatic ? new RenderScaleGovernor() : null;

@@ -1,3 +1,5 @@
+using Morphrun.Desktop.Showcase;
+
 namespace Morphrun.Desktop.Tests;
 
 public sealed class CommandLineTests : IDisposable

@@ -1,4 +1,5 @@
 using Morphrun.Design;
+using Morphrun.Desktop.Showcase;
 using Morphrun.Engine;
 using Morphrun.Engine.Rendering;
 

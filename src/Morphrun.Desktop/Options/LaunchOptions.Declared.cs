@@ -1,4 +1,5 @@
 using System.Text;
+using Morphrun.Desktop.Showcase;
 
 namespace Morphrun.Desktop;
 
