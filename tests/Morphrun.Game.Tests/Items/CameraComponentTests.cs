@@ -44,6 +44,18 @@ public sealed class CameraComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_shake_without_a_camera_says_so_once_and_switches_itself_off()
+    {
+        using var log = new LogCapture();
+        var shake = new SceneObject("no camera").AddComponent<ShakeCamera>();
+
+        host.Step(30);
+
+        Assert.Contains("a camera shake needs a camera", Assert.Single(log.Errors).Message, StringComparison.Ordinal);
+        Assert.False(shake.Enabled);
+    }
+
+    [Fact]
     public void The_depth_flag_joins_the_flags_already_set()
     {
         camera.depthTexture = DepthTextureMode.DepthNormals;
