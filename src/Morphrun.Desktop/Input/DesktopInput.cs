@@ -1,8 +1,8 @@
 using System.Numerics;
 using Morphrun.Desktop.Gamepad;
+using Morphrun.Desktop.Play;
 using Morphrun.Engine;
 using Morphrun.Engine.Input;
-using Morphrun.Desktop.Play;
 using Morphrun.Engine.UI;
 using Raylib_cs;
 

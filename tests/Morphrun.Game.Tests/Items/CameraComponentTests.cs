@@ -5,8 +5,8 @@ namespace Morphrun.Game.Tests.Items;
 
 public sealed class CameraComponentTests : IDisposable
 {
-    readonly HeadlessHost host = new();
-    readonly Camera camera;
+    private readonly HeadlessHost host = new();
+    private readonly Camera camera;
 
     public CameraComponentTests()
     {

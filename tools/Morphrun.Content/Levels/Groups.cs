@@ -1,7 +1,7 @@
-using FinishFigures = Morphrun.Content.Finish.FinishFigures;
 using Morphrun.Content.Shared;
 using static Morphrun.Content.Levels.Track;
 using static Morphrun.Content.Shared.Nodes;
+using FinishFigures = Morphrun.Content.Finish.FinishFigures;
 
 namespace Morphrun.Content.Levels;
 
