@@ -23,6 +23,7 @@ internal static class WindowHost
     public static int Run(LaunchOptions options, string dataFolder, Autoplay.ReplayFile? replay = null)
     {
         var prefs = Preferences.Load(dataFolder);
+        prefs.TakeOldRenderScale();
         var flags = ConfigFlags.ResizableWindow;
         if (!options.NoVsync && prefs.VSync) flags |= ConfigFlags.VSyncHint;
         int msaa = options.MsaaGiven ? options.Msaa : prefs.Msaa;
@@ -114,7 +115,7 @@ internal static class WindowHost
         world.Scenes.WaitForPreparation = false; // frames go on drawing while the first scene is read
         world.GetService<HapticsService>().Device = new Gamepad.GamepadRumble();
         using var renderer = new SceneRenderer();
-        var scale = RenderScale.Choose(options.RenderScale, StoredSettings.GetString(RenderScale.SettingKey, ""));
+        var scale = RenderScale.Choose(options.RenderScale, play.Preferences.RenderScale);
         var governor = scale.Automatic ? new RenderScaleGovernor() : null;
         renderer.RenderScale = scale.Value;
         UI.UiFonts.ConfiguredPath = options.Font;
