@@ -76,7 +76,7 @@ public class ScreensDrawBench : ScreensKit
         var panel = SceneObject.Clone(settle, canvas);
         host.Step(90);
         var parent = panel.GetComponent<Settle>()!.goldImage!.Transform.Parent!;
-        Common.playGoldFlyEffect(Vector3.Zero, new Vector3(200, 500, 0), "ui_dollar", parent, null, 1.4f, null, true, 0f);
+        GoldFlight.playGoldFlyEffect(Vector3.Zero, new Vector3(200, 500, 0), "ui_dollar", parent, null, 1.4f, null, true, 0f);
         host.Step(30);
         // Game time stands still so that the coins stay half-way for every measured build.
         Time.TimeScale = 0f;

@@ -19,7 +19,7 @@ public class TableBench
 {
     public enum TableWriter { Ours, Reference }
 
-    byte[] levelTable = [];
+    private byte[] levelTable = [];
 
     [Params(TableWriter.Ours, TableWriter.Reference)]
     public TableWriter Writer;

@@ -69,7 +69,7 @@ public sealed partial class DesignSearch
         foreach (var item in track.Items)
         {
             var kind = item.Kind;
-            if (kind is ItemKind.Show or ItemKind.Spring) continue;
+            if (kind is ItemKind.Show or ItemKind.Spring or ItemKind.Turn) continue;
             int first = -1, last = -1;
             for (var k = track.GroupStart[item.Group]; k < track.GroupStart[item.Group + 1]; k++)
             {

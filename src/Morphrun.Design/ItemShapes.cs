@@ -21,6 +21,8 @@ public enum ItemKind
     Lift,
     /// <summary>Throws the runner over the gap after it.</summary>
     Spring,
+    /// <summary>A turn point: the track bends past it.</summary>
+    Turn,
     /// <summary>Crates, pick-ups, fur heaps: nothing for energy or coins.</summary>
     Show,
 }
@@ -90,7 +92,7 @@ public static class ItemShapes
                 value = (int)Templates.Number(prop["increaseEnergy"], Templates.NameOf(o) + ": Prop.increaseEnergy");
                 interval = prop["timeInterval"] is { } t ? Templates.Number(t, Templates.NameOf(o) + ": Prop.timeInterval") : 0.1;
             }
-            if (kind is not (ItemKind.Show or ItemKind.Spring or ItemKind.Lift or ItemKind.Tape or ItemKind.Obstacle or ItemKind.Upgrade or ItemKind.Coin) && value == 0)
+            if (!isCoin && ItemKinds.Of(tag) is { HasAmount: true } && value == 0)
                 throw new FormatException($"{Templates.NameOf(o)}: a \"{tag}\" with no amount");
             var (cx, cy, cz, hx, hy, hz, r) = v;
             into.Add(new(tag ?? "Coin", kind, by, value, interval,
@@ -103,18 +105,8 @@ public static class ItemShapes
         }
     }
 
-    private static (ItemKind, Meets) KindOf(string tag) => tag switch
-    {
-        "GreenDoor" or "RedDoor" or "GhostFire" or "Cross" => (ItemKind.Gate, Meets.Sensor),
-        "LifePool" => (ItemKind.LifePool, Meets.Sensor),
-        "DeadPool" => (ItemKind.DeadPool, Meets.Sensor),
-        "UpgradeDoor" => (ItemKind.Upgrade, Meets.Capsule),
-        "Spring" => (ItemKind.Spring, Meets.Capsule),
-        "Tape" => (ItemKind.Tape, Meets.Capsule),
-        "Obstacle" => (ItemKind.Obstacle, Meets.Capsule),
-        "Lift" => (ItemKind.Lift, Meets.Ray),
-        _ => (ItemKind.Show, Meets.Capsule),
-    };
+    private static (ItemKind, Meets) KindOf(string tag) =>
+        ItemKinds.Of(tag) is { } kind ? (kind.Does, kind.By) : (ItemKind.Show, Meets.Capsule);
 
     /// <summary>The object's first volume: centre, half sizes, and a radius for a sphere (0 for a box).</summary>
     private static (double, double, double, double, double, double, double)? Volume(JsonObject o)

@@ -8,10 +8,10 @@ public readonly record struct PlacedShape(string Name, ItemShape Shape, double X
 /// <summary>What a row is made of for the design check: the runner, and the item volumes each group carries.</summary>
 public interface ITrackContent
 {
-    RunnerNumbers Runner { get; }
+    public RunnerNumbers Runner { get; }
 
     /// <summary>The item volumes of group <paramref name="name"/> ("straight_20", "wide_20-up" ...), in the order the group lists its items.</summary>
-    IReadOnlyList<PlacedShape> ItemsOf(string name);
+    public IReadOnlyList<PlacedShape> ItemsOf(string name);
 }
 
 /// <summary>

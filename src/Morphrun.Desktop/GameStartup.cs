@@ -1,3 +1,4 @@
+using Morphrun.Desktop.Showcase;
 using Morphrun.Engine;
 using Morphrun.Engine.Assets;
 

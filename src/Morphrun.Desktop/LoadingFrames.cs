@@ -153,7 +153,7 @@ internal sealed class LoadingFrames
                 reflection = Task.Run(() => ReadMembers(roots));
                 // The music loop starts when the level is complete; read it now rather than then.
                 if (Morphrun.Game.Level.PreparedEnvironmentName is { Length: > 0 } env)
-                    _ = Task.Run(() => ResourceStore.Prefetch([Play.MusicPlayer.Folder + env]));
+                    _ = Task.Run(() => ResourceStore.Prefetch([Audio.MusicPlayer.Folder + env]));
                 stage = Stage.Plan;
                 break;
             case Stage.Plan:

@@ -23,6 +23,7 @@ internal static class WindowHost
     public static int Run(LaunchOptions options, string dataFolder, Autoplay.ReplayFile? replay = null)
     {
         var prefs = Preferences.Load(dataFolder);
+        prefs.TakeOldRenderScale();
         var flags = ConfigFlags.ResizableWindow;
         if (!options.NoVsync && prefs.VSync) flags |= ConfigFlags.VSyncHint;
         int msaa = options.MsaaGiven ? options.Msaa : prefs.Msaa;
@@ -112,9 +113,9 @@ internal static class WindowHost
         };
         world.MakeCurrent();
         world.Scenes.WaitForPreparation = false; // frames go on drawing while the first scene is read
-        world.GetService<HapticsService>().Device = new UI.GamepadRumble();
+        world.GetService<HapticsService>().Device = new Gamepad.GamepadRumble();
         using var renderer = new SceneRenderer();
-        var scale = RenderScale.Choose(options.RenderScale, StoredSettings.GetString(RenderScale.SettingKey, ""));
+        var scale = RenderScale.Choose(options.RenderScale, play.Preferences.RenderScale);
         var governor = scale.Automatic ? new RenderScaleGovernor() : null;
         renderer.RenderScale = scale.Value;
         UI.UiFonts.ConfiguredPath = options.Font;
@@ -126,14 +127,7 @@ internal static class WindowHost
         // The bot, a replay or a recording; without them F9 may still start a recording.
         using var session = Autoplay.PlaySession.Create(options, replay, headless: false) ?? Autoplay.PlaySession.ForKeys(options);
         session.Begin(world);
-        var stats = new FrameStats(options.StatsWarmup);
-        var startup = new StartupStats();
-        var engineMs = new FrameStats(0);
-        var drawMs = new FrameStats(0);
-        var swapMs = new FrameStats(0);
-        var drawBytes = new FrameStats(0);
-        var layerBytes = new FrameStats(0);
-        var gameBytes = new FrameStats(0);
+        var figures = new WindowFigures(options.StatsWarmup);
         int lastTarget = int.MinValue;
         long frames = 0;
         bool checkedParts = options.Scene is not null;
@@ -156,14 +150,7 @@ internal static class WindowHost
             bool closing = Raylib.WindowShouldClose() || play.Menu.QuitRequested;
             world.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
             world.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
-            // While the first scene is read on a worker, frames are paced as the game's are rather
-            // than spun as fast as an empty world draws.
-            int target = world.Scenes.Loading && world.TargetFrameRate <= 0 ? LoadingFrameRate : world.TargetFrameRate;
-            if (target != lastTarget)
-            {
-                lastTarget = target;
-                Raylib.SetTargetFPS(options.NoVsync ? 0 : Math.Max(0, lastTarget));
-            }
+            Pace(world, options, ref lastTarget);
             // Real frame times, bounded so that a stall (a drag of the window) is not one huge step.
             float dt = frames == 0 ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 1e-4f, 0.1f);
             if (governor is not null && frames > 0 && governor.Frame(Raylib.GetFrameTime() * 1000.0))
@@ -200,41 +187,30 @@ internal static class WindowHost
             if (f12) Screenshot(Path.Combine(dataFolder,
                 string.Create(CultureInfo.InvariantCulture, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png")));
             Raylib.EndDrawing();
-            stats.Mark();
-            startup.Mark();
-            if (loading.ShowScene && !world.Scenes.Loading) startup.MarkSceneDrawn();
+            figures.Swapped(sceneDrawn: loading.ShowScene && !world.Scenes.Loading);
             play.Overlay.Add(Raylib.GetFrameTime() * 1000.0, Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
                 Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, Stopwatch.GetElapsedTime(t2).TotalMilliseconds);
-            if (options.Stats && frames > options.StatsWarmup)
-            {
-                engineMs.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
-                drawMs.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
-                swapMs.Add(Stopwatch.GetElapsedTime(t2).TotalMilliseconds);
-                drawBytes.Add(bytes);
-                layerBytes.Add(layer);
-                gameBytes.Add(game);
-            }
+            if (options.Stats && frames > options.StatsWarmup) figures.Add(t0, t1, t2, bytes, layer, game);
             if (last) break;
         }
         play.RememberWindow();
         int status = session.Finish(world);
         if (options.Stats)
-        {
-            Console.WriteLine(stats.Summary(string.Create(CultureInfo.InvariantCulture,
-                $"window {world.ScreenWidth}x{world.ScreenHeight}, render scale {(governor is null ? "" : "auto, now ")}{renderer.RenderScale:0.###}, {renderer.LastItemCount} meshes in {renderer.LastDrawCount} draw calls per frame, {renderer.Uploads} mesh uploads")));
-            Console.WriteLine(startup.Summary());
-            Console.WriteLine(engineMs.Summary("  engine frame"));
-            Console.WriteLine(drawMs.Summary("  drawing calls"));
-            Console.WriteLine(swapMs.Summary("  finish and swap"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  bytes allocated while drawing a frame: median {drawBytes.Percentile(50):0}, max {drawBytes.Percentile(100):0}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  bytes allocated per frame by input, menu keys, the UI and the frame-time overlay: median {layerBytes.Percentile(50):0}, max {layerBytes.Percentile(100):0}"));
-            // The game's own frame: behaviours, physics, tweens, the HUD and its effects.
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  bytes allocated by the game's frame: median {gameBytes.Percentile(50):0}, mean {gameBytes.Mean:0}, max {gameBytes.Percentile(100):0}"));
-        }
+            figures.Print(string.Create(CultureInfo.InvariantCulture,
+                $"window {world.ScreenWidth}x{world.ScreenHeight}, render scale {(governor is null ? "" : "auto, now ")}{renderer.RenderScale:0.###}, {renderer.LastItemCount} meshes in {renderer.LastDrawCount} draw calls per frame, {renderer.Uploads} mesh uploads"));
         return status;
+    }
+
+    /// <summary>
+    /// Sets the frame-rate cap when the world's changes. While the first scene is read on a worker,
+    /// frames are paced as the game's are rather than spun as fast as an empty world draws.
+    /// </summary>
+    private static void Pace(World world, LaunchOptions options, ref int lastTarget)
+    {
+        int target = world.Scenes.Loading && world.TargetFrameRate <= 0 ? LoadingFrameRate : world.TargetFrameRate;
+        if (target == lastTarget) return;
+        lastTarget = target;
+        Raylib.SetTargetFPS(options.NoVsync ? 0 : Math.Max(0, lastTarget));
     }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG.</summary>

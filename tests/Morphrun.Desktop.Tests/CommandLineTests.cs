@@ -1,3 +1,5 @@
+using Morphrun.Desktop.Showcase;
+
 namespace Morphrun.Desktop.Tests;
 
 public sealed class CommandLineTests : IDisposable
@@ -69,6 +71,34 @@ public sealed class CommandLineTests : IDisposable
         var listed = help[from..to].Split([',', ' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
 
         Assert.Equal(TestScenes.Names.Order(), listed.Order());
+    }
+
+    [Fact]
+    public void Every_option_has_a_line_in_the_help_that_the_parser_takes_as_written()
+    {
+        var lines = LaunchOptions.HelpText.Split('\n');
+        string Sample(string value) => value switch
+        {
+            "N" => "4",
+            "ROW" => "3",
+            "ROWS" => "1,4-6",
+            "DIR" or "FILE" => Path.Combine(folder, "x.png"),
+            "WxH" => "540x960",
+            "S" => "auto",
+            "NAME" => "forms",
+            _ => throw new InvalidOperationException($"no sample for {value}"),
+        };
+        foreach (var option in LaunchOptions.Declared.Where(o => !o.Hidden))
+        {
+            Assert.Single(lines, l => l.StartsWith("  " + option.Usage + " ", StringComparison.Ordinal));
+            // The help's form of the option with its values filled in; an optional value both given and left out.
+            var value = option.Value ?? "";
+            var filled = value.Trim('[', ']');
+            string[] args = option.Attached ? [option.Name + filled] : [option.Name, .. filled.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Sample)];
+            LaunchOptions.Parse(args);
+            if (value.StartsWith('[')) LaunchOptions.Parse([option.Name]);
+        }
+        Assert.Throws<UsageException>(() => LaunchOptions.Parse(["--no-such-option"]));
     }
 
     [Theory]

@@ -1,3 +1,5 @@
+using Morphrun.Design;
+using Morphrun.Desktop.Showcase;
 using Morphrun.Engine;
 using Morphrun.Engine.Rendering;
 
@@ -83,5 +85,14 @@ public sealed class ShowcaseLayoutTests
             var area = ShowcaseStage.ScreenArea(cam, item);
             Assert.True(Inside(area, width, height), $"{item.Name} {area} leaves the {width}x{height} window");
         }
+    }
+
+    [Fact]
+    public void Every_placed_item_kind_stands_in_the_lineup()
+    {
+        using var host = Scene(ItemsScene.Name, 540, 960);
+        var tags = Camera.Main!.GetComponent<ItemsScene.ItemsFraming>()!.Items
+            .SelectMany(i => i.GetComponentsInChildren<Transform>(true)).Select(t => t.SceneObject.Tag).ToHashSet();
+        Assert.All(ItemKinds.All.Where(k => k.Placed), k => Assert.True(tags.Contains(k.Tag), $"no \"{k.Tag}\" in the items lineup"));
     }
 }

@@ -9,11 +9,12 @@ using Morphrun.Content.UI;
 using Morphrun.Content.Widgets;
 
 // Generates the game's committed content into assets/: the level content (floor textures,
-// materials, skies, group templates with their item sets, decorations, the showcase level and the
-// two table sources), the track items (templates, signs, collect effects), the runner, the
-// screens' templates (tips, name labels, the result panels) with the track coin, and the widgets
-// (the rank list, the unlock bar, the fur puff and the furred sample creature), and the drawn UI art
-// (Art/art.json) with the application icon, which goes to src/Morphrun.Desktop/Icon.
+// materials, skies, group templates with their item sets, decorations, the showcase level, the
+// two table sources and the design report), the track items (templates, signs, collect effects),
+// the runner (its form models, controllers and effects), the screens' templates (tips, name
+// labels, the result panels) with the track coin, the widgets (the rank list, the unlock bar, the
+// fur puff and the furred sample creature), the sounds (effects and music loops), and the drawn UI
+// art (Art/art.json) with the application icon, which goes to src/Morphrun.Desktop/Icon.
 // Run from anywhere inside the repository:
 //     dotnet run --project tools/Morphrun.Content              every module
 //     dotnet run --project tools/Morphrun.Content -- decor     one module (or several, by name)
@@ -26,8 +27,8 @@ using Morphrun.Content.Widgets;
 // changes no file, so `git status` after a run shows only what a change to the tool meant to change.
 //
 // Adding a module: write a class that implements IContentModule in its own file, or a folder of
-// them (Levels/ is the first; Runner/, Items/, Sounds/, UI/ would sit beside it), and add one line
-// to the list below. A module builds its files from Shared/: Nodes (objects, meshes, volumes),
+// them beside Levels/, Items/, Runner/, Sounds/, UI/ and Widgets/, and add one line to the list
+// below. A new kind of track item has its row in Morphrun.Design's ItemKinds (its tag and layer). A module builds its files from Shared/: Nodes (objects, meshes, volumes),
 // JsonObj + JsonText (ordered keys, one-space indent, "1" for an int and "1.0" for a double),
 // Numbers (rounding, number text), SeededRandom (the seeded generator every scatter uses),
 // PixelFont (the 5 x 7 font of the signs and the screen art), Picture (pixels written as PNG by the

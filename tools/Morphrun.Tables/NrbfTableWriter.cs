@@ -12,15 +12,15 @@ namespace Morphrun.Tables;
 /// </summary>
 public static class NrbfTableWriter
 {
-    const int RootId = 1, LibraryId = 2, ListId = 3, ArrayId = 4, FirstRowId = 5;
+    private const int RootId = 1, LibraryId = 2, ListId = 3, ArrayId = 4, FirstRowId = 5;
 
     // Record types, binary types and primitive types of the format.
-    const byte SerializedStreamHeader = 0, ClassWithId = 1, SystemClassWithMembersAndTypes = 4,
+    private const byte SerializedStreamHeader = 0, ClassWithId = 1, SystemClassWithMembersAndTypes = 4,
         ClassWithMembersAndTypes = 5, BinaryObjectString = 6, BinaryArray = 7, MemberReference = 9,
         ObjectNull = 10, MessageEnd = 11, BinaryLibrary = 12, ObjectNullMultiple256 = 13, ObjectNullMultiple = 14;
-    const byte TypePrimitive = 0, TypeString = 1, TypeSystemClass = 3, TypeClass = 4;
-    const byte PrimitiveInt32 = 8, PrimitiveSingle = 11;
-    const byte ArraySingle = 0;
+    private const byte TypePrimitive = 0, TypeString = 1, TypeSystemClass = 3, TypeClass = 4;
+    private const byte PrimitiveInt32 = 8, PrimitiveSingle = 11;
+    private const byte ArraySingle = 0;
 
     public static byte[] Write(IReadOnlyList<LevelCfg> rows) => Write(TableSchema.Level, rows.Select(TableSchema.Level.ValuesOf).ToArray());
 
@@ -169,7 +169,7 @@ public static class NrbfTableWriter
         return stream.ToArray();
     }
 
-    static void WriteRowClass(BinaryWriter w, TableSchema schema, int id)
+    private static void WriteRowClass(BinaryWriter w, TableSchema schema, int id)
     {
         w.Write(ClassWithMembersAndTypes);
         w.Write(id);
@@ -187,7 +187,7 @@ public static class NrbfTableWriter
         w.Write(LibraryId);
     }
 
-    static void WriteNulls(BinaryWriter w, int count)
+    private static void WriteNulls(BinaryWriter w, int count)
     {
         if (count == 0)
             return;
@@ -205,6 +205,6 @@ public static class NrbfTableWriter
         }
     }
 
-    static ArgumentException BadValue(TableSchema schema, int row, Column column, object? value) =>
+    private static ArgumentException BadValue(TableSchema schema, int row, Column column, object? value) =>
         new($"Row {row + 1}: {schema.RowClass}.{column.Name} is {column.Type}, not {(value is null ? "null" : value.GetType().Name)}.");
 }

@@ -2,5 +2,5 @@ namespace Morphrun.Tables;
 
 internal static class Program
 {
-    static int Main(string[] args) => TablesCli.Run(args, Console.Out, Console.Error);
+    private static int Main(string[] args) => TablesCli.Run(args, Console.Out, Console.Error);
 }

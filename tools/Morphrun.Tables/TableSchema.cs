@@ -19,7 +19,7 @@ public sealed class TableSchema
     public static readonly TableSchema Environment = Create(typeof(EnvironmentCfg), TableReader.EnvironmentRootClass, TableReader.EnvironmentListMember);
     public static readonly IReadOnlyList<TableSchema> All = [Level, Environment];
 
-    TableSchema(Type rowType, string rootClass, string listMember, IReadOnlyList<Column> columns)
+    private TableSchema(Type rowType, string rootClass, string listMember, IReadOnlyList<Column> columns)
     {
         RowType = rowType;
         RootClass = rootClass;
@@ -64,7 +64,7 @@ public sealed class TableSchema
         _ => throw new ArgumentException($"Unexpected table value of type {value.GetType().Name}.", nameof(value)),
     };
 
-    static TableSchema Create(Type rowType, string rootClass, string listMember)
+    private static TableSchema Create(Type rowType, string rootClass, string listMember)
     {
         // Metadata order is declaration order, which is the order a standard writer lists members in.
         var columns = rowType.GetFields(BindingFlags.Public | BindingFlags.Instance)
@@ -74,7 +74,7 @@ public sealed class TableSchema
         return new TableSchema(rowType, rootClass, listMember, columns);
     }
 
-    static ColumnType TypeOf(FieldInfo f) =>
+    private static ColumnType TypeOf(FieldInfo f) =>
         f.FieldType == typeof(int) ? ColumnType.Int32
         : f.FieldType == typeof(float) ? ColumnType.Single
         : f.FieldType == typeof(string) ? ColumnType.String

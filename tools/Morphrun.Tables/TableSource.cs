@@ -66,6 +66,6 @@ public static class TableSource
         return sb.ToString();
     }
 
-    static CsvException BadNumber(string fileName, int line, Column column, string text) =>
+    private static CsvException BadNumber(string fileName, int line, Column column, string text) =>
         new($"{fileName}:{line}: member \"{column.Name}\" needs {(column.Type == ColumnType.Int32 ? "a whole number (Int32)" : "a number (Single)")}, not \"{text}\"");
 }

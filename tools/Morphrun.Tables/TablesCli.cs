@@ -8,7 +8,7 @@ public static class TablesCli
 {
     public const int Ok = 0, Failed = 1, Usage = 2;
 
-    const string UsageText = """
+    private const string UsageText = """
         usage:
           Morphrun.Tables compile SOURCE.csv OUT.bytes   write a table file from its CSV source
           Morphrun.Tables dump FILE.bytes                print a table file as CSV
@@ -87,7 +87,7 @@ public static class TablesCli
         return TableSource.Format(schema, rows);
     }
 
-    static string ReadText(string path)
+    private static string ReadText(string path)
     {
         try
         {

@@ -1,3 +1,4 @@
+using Morphrun.Design;
 using Morphrun.Engine;
 using Morphrun.Game;
 
@@ -50,9 +51,11 @@ internal static class ItemValues
         for (int up = 0; up < 3 && t is not null; up++, t = t.Parent)
         {
             var item = t.SceneObject;
-            if (GainOf(item) is { } gain) return gain;
-            float worth = WorthOfTag(item.Tag);
-            if (worth != 0f) return new ItemEffect(worth, 0f, false, item.Tag == "Spring", false, Turn: item.Tag == "Point", Blocks: item.Tag == "Obstacle", Rides: item.Tag == "Tape");
+            if (ItemKinds.Of(item.Tag) is not { } kind) continue;
+            if (GainOf(item, kind) is { } gain) return gain;
+            if (kind.BotWorth != 0f)
+                return new ItemEffect(kind.BotWorth, 0f, false, kind.Does == ItemKind.Spring, false, Turn: kind.Does == ItemKind.Turn, Blocks: kind.Does == ItemKind.Obstacle,
+                    Rides: kind.Does == ItemKind.Tape);
         }
         return o.Layer == itemLayer ? new ItemEffect(CoinWorth, 0f, false, false, true) : default;
     }
@@ -85,28 +88,18 @@ internal static class ItemValues
         return worth;
     }
 
-    private static float WorthOfTag(string? tag) => tag switch
-    {
-        "Spring" => 300f,
-        "Point" => 250f,
-        "Obstacle" => -500f,
-        // A tape carries the runner along its middle (the plan follows it there): worth a little, so
-        // it is ridden where the way along it is as good as any.
-        "Tape" => 10f,
-        _ => 0f,
-    };
-
     /// <summary>The energy effect of a gate or pool; null when the item is neither.</summary>
-    private static ItemEffect? GainOf(SceneObject item)
+    private static ItemEffect? GainOf(SceneObject item, ItemKindEntry kind)
     {
         var prop = item.GetComponent<Prop>();
-        return item.Tag switch
+        return kind.Energy switch
         {
-            "GreenDoor" or "RedDoor" or "GhostFire" or "Cross" => new ItemEffect(0f, prop?.increaseEnergy ?? 0, false, false, false, Sensor: true),
-            "UpgradeDoor" => new ItemEffect(0f, 0f, true, false, false),
+            EnergyEffect.Once => new ItemEffect(0f, prop?.increaseEnergy ?? 0, false, false, false, Sensor: kind.By == Meets.Sensor),
+            EnergyEffect.NextForm => new ItemEffect(0f, 0f, true, false, false),
             // A pool's amount is per tick, its way given by its kind.
-            "LifePool" or "DeadPool" => prop is { timeInterval: > 0f }
-                ? new ItemEffect(0f, MathF.Abs(prop.increaseEnergy) / prop.timeInterval * (item.Tag == "DeadPool" ? -1 : 1), false, false, false, Pool: true, Sensor: true)
+            EnergyEffect.WhileIn => prop is { timeInterval: > 0f }
+                ? new ItemEffect(0f, MathF.Abs(prop.increaseEnergy) / prop.timeInterval * (kind.Does == ItemKind.DeadPool ? -1 : 1), false, false, false,
+                    Pool: true, Sensor: kind.By == Meets.Sensor)
                 : null,
             _ => null,
         };

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Morphrun.Design;
 using Morphrun.Engine;
 using Morphrun.Game;
 using RlColor = Raylib_cs.Color;
@@ -20,22 +21,11 @@ internal static class LevelMap
     private const float MaxScale = 9f;
     private const int MaxMapHeight = 2400;
 
-    public static readonly IReadOnlyDictionary<string, RlColor> KindColours = new Dictionary<string, RlColor>
-    {
-        ["GreenDoor"] = new(0x22, 0xC5, 0x3A, 0xFF),
-        ["RedDoor"] = new(0xE0, 0x24, 0x24, 0xFF),
-        ["GhostFire"] = new(0x2E, 0xE6, 0xE6, 0xFF),
-        ["Cross"] = new(0x8B, 0x1E, 0x8F, 0xFF),
-        ["UpgradeDoor"] = new(0xFF, 0xB3, 0x00, 0xFF),
-        ["LifePool"] = new(0x4A, 0x90, 0xFF, 0xFF),
-        ["DeadPool"] = new(0x3A, 0x1E, 0x5C, 0xFF),
-        ["Spring"] = new(0xFF, 0x6F, 0x00, 0xFF),
-        ["Obstacle"] = new(0x20, 0x20, 0x20, 0xFF),
-        ["Box"] = new(0x9C, 0x6B, 0x30, 0xFF),
-        ["Tape"] = new(0xFF, 0x5C, 0xC8, 0xFF),
-        ["Point"] = new(0xB8, 0xC4, 0xFF, 0xFF),
-        ["Finish"] = new(0xFF, 0xFF, 0xFF, 0xFF),
-    };
+    /// <summary>Each kind's colour on the map, by its tag.</summary>
+    public static readonly IReadOnlyDictionary<string, RlColor> KindColours =
+        ItemKinds.OnMap.ToDictionary(k => k.Tag, k => Rgba(k.MapColour!.Value));
+
+    private static RlColor Rgba(uint c) => new((byte)(c >> 24), (byte)(c >> 16), (byte)(c >> 8), (byte)c);
 
     public static readonly RlColor Background = new(0x1B, 0x25, 0x33, 0xFF), FloorColour = new(0x8A, 0x96, 0xA3, 0xFF), CoinColour = new(0xFF, 0xE0, 0x3A, 0xFF);
 

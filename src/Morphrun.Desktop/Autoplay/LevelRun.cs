@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Morphrun.Design;
 using Morphrun.Engine;
 using Morphrun.Engine.Input;
 using Morphrun.Game;
@@ -31,7 +32,7 @@ internal static class LevelRun
     private const float StillDistance = 0.5f;
 
     /// <summary>The tags of the gates the runner takes by running through them (a taken one is used up).</summary>
-    private static readonly string[] GateTags = ["GreenDoor", "RedDoor", "GhostFire", "Cross", "UpgradeDoor"];
+    private static readonly string[] GateTags = [.. ItemKinds.Gates.Select(k => k.Tag)];
 
     public static LevelRunResult Play(HeadlessHost host, int row, int seed, bool bad, bool keepPath = false, Action? atStart = null, bool steers = true)
     {

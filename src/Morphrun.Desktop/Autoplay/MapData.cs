@@ -1,4 +1,5 @@
 using System.Numerics;
+using Morphrun.Design;
 using Morphrun.Engine;
 using Morphrun.Engine.Physics;
 using Morphrun.Game;
@@ -16,8 +17,7 @@ internal sealed record MapShape(string Kind, Vector2[] Outline);
 internal sealed class MapData
 {
     /// <summary>The item kinds a map knows, by the tags the game gives them, in legend order.</summary>
-    public static readonly string[] Kinds =
-        ["GreenDoor", "RedDoor", "GhostFire", "Cross", "UpgradeDoor", "LifePool", "DeadPool", "Spring", "Obstacle", "Box", "Tape", "Point", "Finish"];
+    public static readonly string[] Kinds = [.. ItemKinds.OnMap.Select(k => k.Tag)];
 
     public required string Title { get; init; }
     public List<MapShape> Floors { get; } = [];

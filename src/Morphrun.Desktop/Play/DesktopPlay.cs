@@ -1,3 +1,4 @@
+using Morphrun.Desktop.Audio;
 using Morphrun.Engine;
 using Morphrun.Engine.Audio;
 using Raylib_cs;

@@ -34,6 +34,8 @@ public sealed class Preferences
     public bool FrameTimes { get; set; }
     /// <summary>The window's size and place when the game last closed; null when none is stored.</summary>
     public WindowPlacement? Window { get; set; }
+    /// <summary>The 3-D scene's render scale as stored ("auto", or 0.5 to 1: checked when the window starts); null for automatic.</summary>
+    public string? RenderScale { get; set; }
 
     /// <summary>Where the file is (null for one that is only in memory, as in tests).</summary>
     public string? Path { get; }
@@ -254,6 +256,29 @@ public sealed class Preferences
             else Refuse("msaa", m, "0 or 4");
         }
         if (root["window"] is { } w) Window = ReadWindow(w);
+        if (root[RenderScaleKey] is { } r)
+        {
+            var kind = r.GetValueKind();
+            if (kind == JsonValueKind.String) RenderScale = r.GetValue<string>();
+            else if (kind == JsonValueKind.Number) RenderScale = r.ToJsonString();
+            else Refuse(RenderScaleKey, r, "a number from 0.5 to 1, or \"auto\"");
+        }
+    }
+
+    private const string RenderScaleKey = Rendering.RenderScale.SettingKey;
+
+    /// <summary>
+    /// Takes the render scale an older version kept with the progress (settings.json) into these
+    /// preferences, once: the old entry goes as it moves, and one already here wins over it.
+    /// </summary>
+    public void TakeOldRenderScale()
+    {
+        if (!StoredSettings.HasKey(RenderScaleKey)) return;
+        var old = StoredSettings.GetString(RenderScaleKey, "");
+        if (old.Length == 0 && StoredSettings.GetFloat(RenderScaleKey, float.NaN) is var f && !float.IsNaN(f))
+            old = f.ToString(CultureInfo.InvariantCulture);
+        StoredSettings.DeleteKey(RenderScaleKey);
+        if (RenderScale is null && old.Length > 0) Change(p => p.RenderScale = old);
     }
 
     private WindowPlacement? ReadWindow(JsonNode w)
@@ -329,6 +354,8 @@ public sealed class Preferences
         o["vsync"] = VSync;
         o["msaa"] = Msaa;
         o["frameTimes"] = FrameTimes;
+        if (RenderScale is { } scale) o[RenderScaleKey] = scale;
+        else o.Remove(RenderScaleKey);
         if (Window is { } w)
         {
             if (o["window"] is not JsonObject wo) o["window"] = wo = [];

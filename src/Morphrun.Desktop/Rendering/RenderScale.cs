@@ -6,7 +6,7 @@ namespace Morphrun.Desktop.Rendering;
 /// How large the 3-D scene is drawn before it is stretched over the window (the UI is always drawn
 /// at the window's own size): a fixed fraction of the window's side, or automatic, where
 /// <see cref="RenderScaleGovernor"/> lowers it while frames run over budget and raises it again
-/// when there is room. Given by --render-scale or the stored setting "renderScale".
+/// when there is room. Given by --render-scale or the stored setting "renderScale" (preferences.json).
 /// </summary>
 public readonly record struct RenderScale(bool Automatic, float Value)
 {

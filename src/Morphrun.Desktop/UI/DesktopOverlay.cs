@@ -1,3 +1,6 @@
+using Morphrun.Desktop.Audio;
+using Morphrun.Desktop.Gamepad;
+using Morphrun.Desktop.Input;
 using Morphrun.Engine;
 using Raylib_cs;
 
@@ -19,7 +22,7 @@ internal sealed class DesktopOverlay : IDisposable
     public DesktopOverlay(bool sound) => audio = new DesktopAudio(sound);
 
     public int LastCommandCount => canvas.LastCommandCount;
-    public Play.GamepadMapper Gamepad => input.Gamepad;
+    public GamepadMapper Gamepad => input.Gamepad;
     public bool HasSound => audio.IsReady;
 
     /// <summary>Feeds fingers and UI presses and reports focus changes (call before <c>world.Frame</c>).</summary>

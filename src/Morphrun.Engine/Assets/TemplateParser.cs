@@ -99,47 +99,16 @@ internal sealed class TemplateParser
 
     private NodeDoc ParseNode(JsonElement e, string? parentPath, string? defaultName, int index, bool isPatch = false)
     {
-        // Where the object sits before its name is known; made only for a message.
-        string Where() => isPatch ? parentPath! : parentPath is null ? $"objects[{index}]" : $"{parentPath}/children[{index}]";
-
         if (e.ValueKind != JsonValueKind.Object)
-            throw new AssetFormatException(file, Where(), null, $"expected an object, found {AssetJson.Describe(e)}");
+            throw new AssetFormatException(file, WhereOf(parentPath, index, isPatch), null, $"expected an object, found {AssetJson.Describe(e)}");
 
-        // The name and the template decide the object's path, which every message below names;
-        // the last of a repeated key counts here (the repeat itself is refused below).
-        JsonElement? nameValue = null, templateValue = null;
-        foreach (var prop in e.EnumerateObject())
-        {
-            var key = KeyOf(prop);
-            if (key == NodeKey.Name) nameValue = prop.Value;
-            else if (key == NodeKey.Template && !isPatch) templateValue = prop.Value;
-        }
-        string? name = defaultName;
-        if (nameValue is { } n)
-        {
-            if (n.ValueKind != JsonValueKind.String)
-                throw new AssetFormatException(file, Where(), "name", $"expected a string, found {AssetJson.Describe(n)}");
-            name = Text(n);
-        }
-        string? template = null;
-        if (templateValue is { } t)
-        {
-            if (t.ValueKind != JsonValueKind.String)
-                throw new AssetFormatException(file, Where(), "template", "expected a resource path");
-            template = Text(t);
-            if (!doc.Dependencies.Contains(template))
-            {
-                // Read ahead with the file's other needs, so a build on the main thread only clones it.
-                CheckResourcePath(template, new Loc(file, Where(), "template"));
-                doc.Dependencies.Add(template);
-            }
-        }
+        var (named, name, template) = NameAndTemplate(e, parentPath, defaultName, index, isPatch);
         var shown = name ?? (template is not null ? template[(template.LastIndexOf('/') + 1)..] : null)
                     ?? (parentPath is null ? $"objects[{index}]" : $"children[{index}]");
         var path = isPatch ? parentPath! : parentPath is null ? shown : string.Concat(parentPath, "/", shown);
         var loc = new Loc(file, path, null);
         var node = new NodeDoc { Loc = loc, Template = template };
-        if (nameValue is not null) node.Name = name;
+        if (named) node.Name = name;
         else if (template is null && !isPatch) node.Name = name ?? "Object";
 
         var allowed = isPatch ? NodeKeys : template is not null ? NestedKeys : NodeKeys;
@@ -153,83 +122,135 @@ internal sealed class TemplateParser
             seen |= 1 << (int)key;
             if (key is NodeKey.Template or NodeKey.Overrides && (isPatch || template is null))
                 throw loc.WithField(prop.Name).Fail(key == NodeKey.Overrides ? "overrides belong to an object made from a \"template\"" : $"unknown key (an object has: {string.Join(", ", allowed)})");
-            var v = prop.Value;
-            switch (key)
-            {
-                case NodeKey.Name or NodeKey.Template: break;
-                case NodeKey.Tag:
-                {
-                    var fl = loc.WithField("tag");
-                    node.Tag = v.ValueKind == JsonValueKind.String ? Text(v) : throw fl.Fail($"expected a tag name, found {AssetJson.Describe(v)}");
-                    if (!settings.HasTag(node.Tag)) throw fl.Fail($"unknown tag \"{node.Tag}\" (tags are listed in ProjectSettings.json)");
-                    break;
-                }
-                case NodeKey.Layer:
-                    node.Layer = ParseLayer(v, loc.WithField("layer"));
-                    break;
-                case NodeKey.Active:
-                    node.Active = v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw loc.WithField("active").Fail($"expected true or false, found {AssetJson.Describe(v)}");
-                    break;
-                case NodeKey.Position:
-                    node.Position = ReadVector3(v, loc.WithField("position"));
-                    break;
-                case NodeKey.Rotation:
-                    node.Rotation = MathUtil.Euler(ReadVector3(v, loc.WithField("rotation")));
-                    break;
-                case NodeKey.Scale:
-                {
-                    var fl = loc.WithField("scale");
-                    node.Scale = v.ValueKind == JsonValueKind.Number ? new Vector3(ReadFloat(v, fl)) : ReadVector3(v, fl);
-                    break;
-                }
-                case NodeKey.Components:
-                {
-                    if (v.ValueKind != JsonValueKind.Array) throw loc.WithField("components").Fail($"expected an array of components, found {AssetJson.Describe(v)}");
-                    var components = new ComponentDoc[v.GetArrayLength()];
-                    doc.ComponentCount += components.Length;
-                    fieldScratch.Clear();
-                    int ci = 0;
-                    foreach (var c in v.EnumerateArray())
-                    {
-                        components[ci] = ParseComponent(c, loc, ci);
-                        ci++;
-                    }
-                    // One array for the field values of all the object's components.
-                    FieldValue[] values = [.. fieldScratch];
-                    for (int i = 0; i < components.Length; i++) components[i] = components[i].WithValues(values);
-                    node.Components = components;
-                    break;
-                }
-                case NodeKey.Children:
-                {
-                    if (v.ValueKind != JsonValueKind.Array) throw loc.WithField("children").Fail($"expected an array of objects, found {AssetJson.Describe(v)}");
-                    var children = new NodeDoc[v.GetArrayLength()];
-                    int k = 0;
-                    foreach (var c in v.EnumerateArray())
-                    {
-                        children[k] = ParseNode(c, path, null, k);
-                        k++;
-                    }
-                    node.Children = children;
-                    break;
-                }
-                case NodeKey.Overrides:
-                {
-                    var fl = loc.WithField("overrides");
-                    if (v.ValueKind != JsonValueKind.Object) throw fl.Fail("expected an object of \"path/below/the/template\": { changes }");
-                    var overrides = new List<(string, NodeDoc)>();
-                    foreach (var o in v.EnumerateObject())
-                    {
-                        if (o.Name.Length == 0 || o.Name.StartsWith('/') || o.Name.Contains("//", StringComparison.Ordinal))
-                            throw fl.Fail($"\"{o.Name}\" is not a path of names below the template's root");
-                        overrides.Add((o.Name, ParseNode(o.Value, $"{path}/{o.Name}", null, 0, isPatch: true)));
-                    }
-                    node.Overrides = [.. overrides];
-                    break;
-                }
-            }
+            ReadKey(node, key, prop.Value, path);
         }
         return node;
+    }
+
+    /// <summary>Where the object sits before its name is known; made only for a message.</summary>
+    private static string WhereOf(string? parentPath, int index, bool isPatch) =>
+        isPatch ? parentPath! : parentPath is null ? $"objects[{index}]" : $"{parentPath}/children[{index}]";
+
+    /// <summary>
+    /// The object's name and template, read before the rest: they decide the object's path, which
+    /// every later message names. The last of a repeated key counts here (the repeat itself is refused after).
+    /// </summary>
+    private (bool Named, string? Name, string? Template) NameAndTemplate(JsonElement e, string? parentPath, string? defaultName, int index, bool isPatch)
+    {
+        JsonElement? nameValue = null, templateValue = null;
+        foreach (var prop in e.EnumerateObject())
+        {
+            var key = KeyOf(prop);
+            if (key == NodeKey.Name) nameValue = prop.Value;
+            else if (key == NodeKey.Template && !isPatch) templateValue = prop.Value;
+        }
+        string? name = defaultName;
+        if (nameValue is { } n)
+        {
+            if (n.ValueKind != JsonValueKind.String)
+                throw new AssetFormatException(file, WhereOf(parentPath, index, isPatch), "name", $"expected a string, found {AssetJson.Describe(n)}");
+            name = Text(n);
+        }
+        string? template = null;
+        if (templateValue is { } t)
+        {
+            if (t.ValueKind != JsonValueKind.String)
+                throw new AssetFormatException(file, WhereOf(parentPath, index, isPatch), "template", "expected a resource path");
+            template = Text(t);
+            if (!doc.Dependencies.Contains(template))
+            {
+                // Read ahead with the file's other needs, so a build on the main thread only clones it.
+                CheckResourcePath(template, new Loc(file, WhereOf(parentPath, index, isPatch), "template"));
+                doc.Dependencies.Add(template);
+            }
+        }
+        return (nameValue is not null, name, template);
+    }
+
+    /// <summary>One key of an object (its name and template are read already).</summary>
+    private void ReadKey(NodeDoc node, NodeKey key, JsonElement v, string path)
+    {
+        var loc = node.Loc;
+        switch (key)
+        {
+            case NodeKey.Name or NodeKey.Template: break;
+            case NodeKey.Tag:
+            {
+                var fl = loc.WithField("tag");
+                node.Tag = v.ValueKind == JsonValueKind.String ? Text(v) : throw fl.Fail($"expected a tag name, found {AssetJson.Describe(v)}");
+                if (!settings.HasTag(node.Tag)) throw fl.Fail($"unknown tag \"{node.Tag}\" (tags are listed in ProjectSettings.json)");
+                break;
+            }
+            case NodeKey.Layer:
+                node.Layer = ParseLayer(v, loc.WithField("layer"));
+                break;
+            case NodeKey.Active:
+                node.Active = v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw loc.WithField("active").Fail($"expected true or false, found {AssetJson.Describe(v)}");
+                break;
+            case NodeKey.Position:
+                node.Position = ReadVector3(v, loc.WithField("position"));
+                break;
+            case NodeKey.Rotation:
+                node.Rotation = MathUtil.Euler(ReadVector3(v, loc.WithField("rotation")));
+                break;
+            case NodeKey.Scale:
+            {
+                var fl = loc.WithField("scale");
+                node.Scale = v.ValueKind == JsonValueKind.Number ? new Vector3(ReadFloat(v, fl)) : ReadVector3(v, fl);
+                break;
+            }
+            case NodeKey.Components:
+                node.Components = ParseComponents(v, loc);
+                break;
+            case NodeKey.Children:
+            {
+                if (v.ValueKind != JsonValueKind.Array) throw loc.WithField("children").Fail($"expected an array of objects, found {AssetJson.Describe(v)}");
+                var children = new NodeDoc[v.GetArrayLength()];
+                int k = 0;
+                foreach (var c in v.EnumerateArray())
+                {
+                    children[k] = ParseNode(c, path, null, k);
+                    k++;
+                }
+                node.Children = children;
+                break;
+            }
+            case NodeKey.Overrides:
+                node.Overrides = ParseOverrides(v, loc, path);
+                break;
+        }
+    }
+
+    private ComponentDoc[] ParseComponents(JsonElement v, Loc loc)
+    {
+        if (v.ValueKind != JsonValueKind.Array) throw loc.WithField("components").Fail($"expected an array of components, found {AssetJson.Describe(v)}");
+        var components = new ComponentDoc[v.GetArrayLength()];
+        doc.ComponentCount += components.Length;
+        fieldScratch.Clear();
+        int ci = 0;
+        foreach (var c in v.EnumerateArray())
+        {
+            components[ci] = ParseComponent(c, loc, ci);
+            ci++;
+        }
+        // One array for the field values of all the object's components.
+        FieldValue[] values = [.. fieldScratch];
+        for (int i = 0; i < components.Length; i++) components[i] = components[i].WithValues(values);
+        return components;
+    }
+
+    private (string, NodeDoc)[] ParseOverrides(JsonElement v, Loc loc, string path)
+    {
+        var fl = loc.WithField("overrides");
+        if (v.ValueKind != JsonValueKind.Object) throw fl.Fail("expected an object of \"path/below/the/template\": { changes }");
+        var overrides = new List<(string, NodeDoc)>();
+        foreach (var o in v.EnumerateObject())
+        {
+            if (o.Name.Length == 0 || o.Name.StartsWith('/') || o.Name.Contains("//", StringComparison.Ordinal))
+                throw fl.Fail($"\"{o.Name}\" is not a path of names below the template's root");
+            overrides.Add((o.Name, ParseNode(o.Value, $"{path}/{o.Name}", null, 0, isPatch: true)));
+        }
+        return [.. overrides];
     }
 
     /// <summary>

@@ -7,7 +7,7 @@ namespace Morphrun.Engine.Physics;
 /// <summary>A Jitter2 shape that knows which of our colliders it stands for.</summary>
 internal interface IColliderShape
 {
-    Collider Owner { get; }
+    public Collider Owner { get; }
 }
 
 internal sealed class BoxProxy(Collider owner, JVector size) : BoxShape(size), IColliderShape

@@ -23,10 +23,10 @@ public enum TrackingAnswer
 /// <summary>Receives exactly one answer to a tracking-authorisation request.</summary>
 public interface ITrackingListener
 {
-    void TrackingListenerNotDetermined();
-    void TrackingListenerRestricted();
-    void TrackingListenerDenied();
-    void TrackingListenerAuthorized();
+    public void TrackingListenerNotDetermined();
+    public void TrackingListenerRestricted();
+    public void TrackingListenerDenied();
+    public void TrackingListenerAuthorized();
 }
 
 /// <summary>One progression event as it was sent.</summary>

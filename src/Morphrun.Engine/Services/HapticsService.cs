@@ -26,7 +26,7 @@ public sealed class HapticsService
 public interface IHapticsDevice
 {
     /// <summary>One short, light tap; does nothing when no device is there at the moment.</summary>
-    void LightImpact();
+    public void LightImpact();
 }
 
 /// <summary>Haptics on the current world.</summary>

@@ -6,7 +6,7 @@ namespace Morphrun.Engine;
 /// </summary>
 public static class PackagedFiles
 {
-    static string root = DefaultRoot;
+    private static string root = DefaultRoot;
 
     /// <summary>The folder "assets" beside the executable.</summary>
     public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "assets");
@@ -85,5 +85,5 @@ public static class PackagedFiles
         }
     }
 
-    static string Printable(string s) => s.Replace("\0", "\\0", StringComparison.Ordinal);
+    private static string Printable(string s) => s.Replace("\0", "\\0", StringComparison.Ordinal);
 }

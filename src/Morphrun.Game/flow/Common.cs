@@ -13,7 +13,7 @@ public enum RenderingMode
 }
 
 /// <summary>General helpers of the game: child search, layers, rendering modes and the game's own random generator.</summary>
-public static partial class Common
+public static class Common
 {
     public const int RANDOM_MAX = 2147483647;
 

@@ -6,7 +6,7 @@ namespace Morphrun.Game;
 /// <summary>Told once when a single instance has just been made.</summary>
 public interface ISingleton
 {
-    void OnSingletonInit();
+    public void OnSingletonInit();
 }
 
 /// <summary>

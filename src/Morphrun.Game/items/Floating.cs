@@ -6,7 +6,7 @@ namespace Morphrun.Game;
 /// <summary>Moves the object along an ellipse about its start position, every physics step.</summary>
 public class Floating : Behaviour
 {
-    const float FullTurn = 6.2831855f;
+    private const float FullTurn = 6.2831855f;
 
     /// <summary>x: horizontal radius, y: vertical radius of the ellipse, in local units.</summary>
     public Vector3 offset;
@@ -38,7 +38,7 @@ public class Floating : Behaviour
     }
 
     // Equal within a few units of the smallest float step, scaled by the larger value.
-    static bool Approximately(float a, float b) =>
+    private static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8);
 
     public void Play()

@@ -11,8 +11,8 @@ namespace Morphrun.Game;
 /// </summary>
 public class MaskCamera : Behaviour
 {
-    const float SeeThrough = 0.4f;
-    const float Solid = 1.0f;
+    private const float SeeThrough = 0.4f;
+    private const float Solid = 1.0f;
 
     /// <summary>What the camera looks at.</summary>
     public Transform? Target;

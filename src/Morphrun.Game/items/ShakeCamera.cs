@@ -22,8 +22,15 @@ public class ShakeCamera : Behaviour
 
     protected override void OnEnable()
     {
-        isshakeCamera = true;
+        // Looked up once a shake: without a camera it says so once and switches off, rather than failing every jitter.
         selfCamera = GetComponent<Camera>();
+        if (selfCamera is null)
+        {
+            Log.Error($"{SceneObject.Name}: a camera shake needs a camera on the same object");
+            Enabled = false;
+            return;
+        }
+        isshakeCamera = true;
         fps = shakeFps;
         shakeTime = setShakeTime;
         // Above one jitter period of the defaults, so the first jitter comes in the first frame.
@@ -33,7 +40,7 @@ public class ShakeCamera : Behaviour
 
     protected override void OnDisable()
     {
-        SelfCamera().viewport = new Rect(0, 0, 1, 1);
+        if (selfCamera is not null) selfCamera.viewport = new Rect(0, 0, 1, 1);
         isshakeCamera = false;
     }
 
@@ -51,10 +58,7 @@ public class ShakeCamera : Behaviour
         {
             frameTime = 0;
             float u1 = EngineRandom.Value, u2 = EngineRandom.Value;
-            SelfCamera().viewport = new Rect(shakeDelta * (shakeLevel * u1 - 1), shakeDelta * (shakeLevel * u2 - 1), 1, 1);
+            selfCamera!.viewport = new Rect(shakeDelta * (shakeLevel * u1 - 1), shakeDelta * (shakeLevel * u2 - 1), 1, 1);
         }
     }
-
-    Camera SelfCamera() =>
-        selfCamera ?? throw new InvalidOperationException($"{SceneObject.Name}: a camera shake needs a camera on the same object");
 }

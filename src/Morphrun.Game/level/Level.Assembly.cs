@@ -19,16 +19,16 @@ public partial class Level
 
     // Which build the statics above belong to: every GenLevel starts a new one, and a load that
     // arrives for an older build (its root destroyed by a scene reload) is dropped unplaced.
-    static int currentBuild;
+    private static int currentBuild;
 
 #pragma warning disable CA2211 // the floor tiling reads the row's floor material by this name
     /// <summary>A private copy of the row's floor material; absent when the row names none.</summary>
     public static Material? floorMat;
 #pragma warning restore CA2211
 
-    const string GroupPrefix = "groups/g_";
-    const string MaterialPrefix = "Materials/";
-    const string LogMark = "#####################";
+    private const string GroupPrefix = "groups/g_";
+    private const string MaterialPrefix = "Materials/";
+    private const string LogMark = "#####################";
 
     /// <summary>
     /// Creates the level's root (inactive, at the origin; <paramref name="parent"/> plays no part)
@@ -87,14 +87,14 @@ public partial class Level
     }
 
     /// <summary>Whether a load belongs to a build that a newer one replaced, or whose root is gone; such a load is dropped.</summary>
-    static bool IsStale(int build, Transform parent, string path)
+    private static bool IsStale(int build, Transform parent, string path)
     {
         if (build == currentBuild && !parent.SceneObject.IsDestroyed) return false;
         Log.Info($"Level: dropped \"{path}\", loaded for a level build that was replaced or removed");
         return true;
     }
 
-    static void GenLevelGroup(Transform parent, Action? finish, bool isHaveFence, LevelCfg levelCfg)
+    private static void GenLevelGroup(Transform parent, Action? finish, bool isHaveFence, LevelCfg levelCfg)
     {
         if (genCount == grounps!.Length)
         {
@@ -107,7 +107,7 @@ public partial class Level
             () => GenLevelGroup(parent, finish, isHaveFence, levelCfg), isHaveFence);
     }
 
-    static void PlaceGroup(string grounp, object? asset, Transform parent, Action? finish, bool isHaveFence)
+    private static void PlaceGroup(string grounp, object? asset, Transform parent, Action? finish, bool isHaveFence)
     {
         Log.Debug(LogMark + " " + grounp);
         var g = SceneObject.Clone(AsTemplate(asset, grounp, "group"), parent).Transform;
@@ -147,7 +147,7 @@ public partial class Level
         finish?.Invoke();
     }
 
-    static SceneObject AsTemplate(object? asset, string path, string what) => asset switch
+    private static SceneObject AsTemplate(object? asset, string path, string what) => asset switch
     {
         SceneObject template => template,
         null => throw new InvalidOperationException(NotLoaded($"The {what} template", path, "is not in the resource folder")),
@@ -155,12 +155,12 @@ public partial class Level
     };
 
     /// <summary>Why an asset is absent: a load that was refused (its reason already logged) is not called missing.</summary>
-    static string NotLoaded(string what, string path, string missing) =>
+    private static string NotLoaded(string what, string path, string missing) =>
         ResourceStore.FailureOf(path) is { } why
             ? $"{what} \"{path}\" did not load: {why}"
             : $"{what} \"{path}\" {missing}";
 
-    static Vector3 Unit(Vector3 v)
+    private static Vector3 Unit(Vector3 v)
     {
         float length = v.Length();
         return length > 1e-5f ? v / length : Vector3.Zero;
@@ -168,7 +168,7 @@ public partial class Level
 
     // The shortest rotation from one direction onto another; opposite directions turn about the
     // world's up axis when they can, so that a group is never laid upside down.
-    static Quaternion Shortest(Vector3 from, Vector3 to)
+    private static Quaternion Shortest(Vector3 from, Vector3 to)
     {
         var a = Unit(from);
         var b = Unit(to);

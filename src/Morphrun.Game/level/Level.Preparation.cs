@@ -27,10 +27,10 @@ public partial class Level
             Volatile.Write(ref preparedDecoration, SceneObject.PrepareClone(decoration));
     }
 
-    static PreparedClone? preparedDecoration;
+    private static PreparedClone? preparedDecoration;
 
     /// <summary>A clone of the decoration template under <paramref name="parent"/>: the copy <see cref="Prepare"/> made when it was made from this template, else a new one.</summary>
-    static void CloneDecoration(SceneObject template, Transform parent)
+    private static void CloneDecoration(SceneObject template, Transform parent)
     {
         var ahead = Interlocked.Exchange(ref preparedDecoration, null);
         if (ahead is { Available: true } && ReferenceEquals(ahead.Original, template)) SceneObject.Clone(ahead, parent);
@@ -40,7 +40,7 @@ public partial class Level
     /// <summary>The environment name of the level the last <see cref="Prepare"/> read, for a host that loads files by it (the window's music).</summary>
     internal static string? PreparedEnvironmentName { get; private set; }
 
-    static IEnumerable<string> FilesOf(Table.LevelCfg cfg, Table.EnvironmentCfg env)
+    private static IEnumerable<string> FilesOf(Table.LevelCfg cfg, Table.EnvironmentCfg env)
     {
         if (cfg.isauto != 1)
         {

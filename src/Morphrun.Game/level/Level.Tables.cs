@@ -6,8 +6,8 @@ namespace Morphrun.Game;
 // across scene reloads. A load that fails leaves its cache absent, so the next lookup reads again.
 public partial class Level
 {
-    static List<LevelCfg>? levelCfgs;
-    static List<EnvironmentCfg>? environmentCfgs;
+    private static List<LevelCfg>? levelCfgs;
+    private static List<EnvironmentCfg>? environmentCfgs;
 
     /// <summary>The number of level rows.</summary>
     public static int GetLevelCfgCount() => LevelCfgs().Count;
@@ -39,11 +39,11 @@ public partial class Level
         return b + 11;
     }
 
-    static List<LevelCfg> LevelCfgs() => levelCfgs ??= LevelCfg.LoadBytes();
+    private static List<LevelCfg> LevelCfgs() => levelCfgs ??= LevelCfg.LoadBytes();
 
-    static List<EnvironmentCfg> EnvironmentCfgs() => environmentCfgs ??= EnvironmentCfg.LoadBytes();
+    private static List<EnvironmentCfg> EnvironmentCfgs() => environmentCfgs ??= EnvironmentCfg.LoadBytes();
 
-    static T RowAt<T>(List<T> rows, int id, string fileName)
+    private static T RowAt<T>(List<T> rows, int id, string fileName)
     {
         if (id < 1 || id > rows.Count)
             throw new ArgumentOutOfRangeException(nameof(id), id, rows.Count == 0

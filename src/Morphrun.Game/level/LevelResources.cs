@@ -21,8 +21,8 @@ internal static class LevelResources
         LoadLater = DefaultLoadLater;
     }
 
-    static object? DefaultLoadNow(string path) => ResourceStore.Load<object>(path);
+    private static object? DefaultLoadNow(string path) => ResourceStore.Load<object>(path);
 
-    static void DefaultLoadLater(string path, Action<bool, object?> completed) =>
+    private static void DefaultLoadLater(string path, Action<bool, object?> completed) =>
         ResourceStore.LoadAsync<object>(path).Completed += request => completed(request.IsDone, request.Asset);
 }

@@ -21,7 +21,7 @@ public partial class GameUI
         var screen = MainCamera.WorldToScreenPoint(posStart);
         var pos = parent.InverseTransformPoint(screen);
         var skin = counter.sprite?.Name ?? "";
-        Common.playGoldFlyEffect(pos, toPos, skin, parent, n =>
+        GoldFlight.playGoldFlyEffect(pos, toPos, skin, parent, n =>
         {
             if (n == 1) UserModel.Instance.Gold = GoldSums.Add(UserModel.Instance.Gold, goldCount);
             if (goldSeq is not null) return;

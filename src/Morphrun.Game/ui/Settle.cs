@@ -92,7 +92,7 @@ public class Settle : Behaviour
         var toPos = parent.InverseTransformPoint(counter.TransformPoint(Vector3.Zero));
         var skin = coin.sprite?.Name ?? "";
         int reward = cur_totalGold;
-        Common.playGoldFlyEffect(from.LocalPosition, toPos, skin, parent, n =>
+        GoldFlight.playGoldFlyEffect(from.LocalPosition, toPos, skin, parent, n =>
         {
             if (n == 13) Close();
             if (n == 1) UserModel.Instance.Gold = GoldSums.Add(UserModel.Instance.Gold, reward);

@@ -1,3 +1,4 @@
+using Morphrun.Desktop.Audio;
 using Morphrun.Desktop.Play;
 using Morphrun.Engine;
 using Morphrun.Game;

@@ -45,21 +45,24 @@ public sealed class PreferencesTests : IDisposable
             x.Msaa = 0;
             x.FrameTimes = true;
             x.Window = new WindowPlacement(800, 600, new WindowPoint(-1200, 40));
+            x.RenderScale = "0.75";
         });
         var q = Preferences.Load(folder);
         Assert.Equal(p.ToString(), q.ToString());
         Assert.Equal(p.Window, q.Window);
+        Assert.Equal("0.75", q.RenderScale);
         Assert.Empty(log.Errors);
         Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
     }
 
-    public enum Damage { VolumeOfSeven, MsaaOfThree, NegativeWidth, TextForAFlag, CutShort, NotAnObject }
+    public enum Damage { VolumeOfSeven, MsaaOfThree, NegativeWidth, TextForAFlag, FlagForARenderScale, CutShort, NotAnObject }
 
     [Theory]
     [InlineData(Damage.VolumeOfSeven, """{ "musicVolume": 7, "muted": true }""", "musicVolume")]
     [InlineData(Damage.MsaaOfThree, """{ "msaa": 3, "muted": true }""", "msaa")]
     [InlineData(Damage.NegativeWidth, """{ "muted": true, "window": { "width": -5, "height": 700, "x": 1, "y": 2 } }""", "window.width")]
     [InlineData(Damage.TextForAFlag, """{ "muted": true, "vsync": "yes" }""", "vsync")]
+    [InlineData(Damage.FlagForARenderScale, """{ "muted": true, "renderScale": true }""", "renderScale")]
     [InlineData(Damage.CutShort, """{ "muted": true, "musicVolume": 0.2, "window": { "wid""", "2 entries read, 1 lost")]
     [InlineData(Damage.NotAnObject, """[1, 2]""", "does not hold an object")]
     public void A_bad_entry_takes_its_default_with_a_log_line_and_the_others_read(Damage damage, string text, string named)
@@ -170,6 +173,27 @@ public sealed class PreferencesTests : IDisposable
         StoredSettings.Forget();
         Assert.Equal(7, StoredSettings.GetInt("levelId1"));
         Assert.Equal(1234, StoredSettings.GetInt("gold"));
+    }
+
+    [Theory]
+    [InlineData(null, "0.75")]
+    [InlineData("auto", "auto")]
+    public void A_render_scale_an_older_version_kept_with_the_progress_moves_here_once_unless_one_is_here(string? here, string expected)
+    {
+        StoredSettings.DataFolder = folder;
+        StoredSettings.SetString("renderScale", "0.75");
+        StoredSettings.SetInt("gold", 1234);
+        if (here is not null) File.WriteAllText(FilePath, $$"""{ "renderScale": "{{here}}" }""");
+
+        var p = Preferences.Load(folder);
+        p.TakeOldRenderScale();
+
+        Assert.Equal(expected, p.RenderScale);
+        Assert.Equal(expected, Preferences.Load(folder).RenderScale);
+        StoredSettings.Forget();
+        Assert.False(StoredSettings.HasKey("renderScale"));
+        Assert.Equal(1234, StoredSettings.GetInt("gold"));
+        Assert.Empty(log.Errors);
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Sim = Morphrun.Engine.Physics.Physics;
 using Morphrun.Engine.Assets;
 using Morphrun.Engine.Physics;
+using Sim = Morphrun.Engine.Physics.Physics;
 
 namespace Morphrun.Engine.Tests.Physics;
 

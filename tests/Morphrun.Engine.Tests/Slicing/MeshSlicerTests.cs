@@ -8,8 +8,8 @@ namespace Morphrun.Engine.Tests.Slicing;
 
 public sealed class MeshSlicerTests : IDisposable
 {
-    readonly HeadlessHost host = new(frameTime: 0.02f);
-    static readonly Mesh Cube = Mesh.Primitive(PrimitiveKind.Cube);
+    private readonly HeadlessHost host = new(frameTime: 0.02f);
+    private static readonly Mesh Cube = Mesh.Primitive(PrimitiveKind.Cube);
 
     public MeshSlicerTests() => Log.ToStandardError = false;
 
@@ -17,7 +17,7 @@ public sealed class MeshSlicerTests : IDisposable
 
     public enum Cut { Middle, OffCentre, ThroughTwoEdges, Tilted }
 
-    static SlicePlane PlaneOf(Cut cut) => cut switch
+    private static SlicePlane PlaneOf(Cut cut) => cut switch
     {
         Cut.Middle => new SlicePlane(Vector3.Zero, Vector3.UnitY),
         Cut.OffCentre => new SlicePlane(new Vector3(0.3f, 0, 0), Vector3.UnitX),
@@ -134,7 +134,7 @@ public sealed class MeshSlicerTests : IDisposable
     }
 
     /// <summary>A closed L-shaped prism: the L (0,0) (2,0) (2,1) (1,1) (1,2) (0,2) of area 3, from z = 0 to 1.</summary>
-    static Mesh LPrism()
+    private static Mesh LPrism()
     {
         Vector2[] l = [new(0, 0), new(2, 0), new(2, 1), new(1, 1), new(1, 2), new(0, 2)];
         var b = new MeshBuilder();
@@ -199,7 +199,7 @@ public sealed class MeshSlicerTests : IDisposable
         Assert.Contains(faces, i => m.Normals[i] == -Vector3.UnitZ && MathF.Abs(m.Vertices[i].Y - 0.25f) < 1e-6f);
     }
 
-    static (SceneObject box, Material face, Material inside) RotatedScaledBox()
+    private static (SceneObject box, Material face, Material inside) RotatedScaledBox()
     {
         var parent = new SceneObject("Track");
         parent.Transform.Position = new Vector3(5, 0, 0);

@@ -2,9 +2,9 @@ using System.Numerics;
 using Morphrun.Engine;
 using Morphrun.Engine.Assets;
 using Morphrun.Engine.Audio;
-using Morphrun.Engine.UI;
 using Morphrun.Engine.Cameras;
 using Morphrun.Engine.Rendering;
+using Morphrun.Engine.UI;
 
 namespace Morphrun.Game.Tests.Actors;
 

@@ -14,8 +14,8 @@ public sealed class FormFurTests : IDisposable
         FinishFigures,
     }
 
-    readonly HeadlessHost host = new(seed: 7);
-    readonly LogCapture log = new();
+    private readonly HeadlessHost host = new(seed: 7);
+    private readonly LogCapture log = new();
 
     public FormFurTests()
     {

@@ -5,8 +5,8 @@ namespace Morphrun.Game.Tests.Items;
 
 public sealed class CameraComponentTests : IDisposable
 {
-    readonly HeadlessHost host = new();
-    readonly Camera camera;
+    private readonly HeadlessHost host = new();
+    private readonly Camera camera;
 
     public CameraComponentTests()
     {
@@ -41,6 +41,18 @@ public sealed class CameraComponentTests : IDisposable
         Assert.Equal(0.5f, shake.shakeTime);
         host.Step();
         Assert.NotEqual(Rect.Unit, camera.viewport);
+    }
+
+    [Fact]
+    public void A_shake_without_a_camera_says_so_once_and_switches_itself_off()
+    {
+        using var log = new LogCapture();
+        var shake = new SceneObject("no camera").AddComponent<ShakeCamera>();
+
+        host.Step(30);
+
+        Assert.Contains("a camera shake needs a camera", Assert.Single(log.Errors).Message, StringComparison.Ordinal);
+        Assert.False(shake.Enabled);
     }
 
     [Fact]

@@ -8,8 +8,8 @@ namespace Morphrun.Game.Tests.Items;
 public sealed class EffectLifetimeTests : IDisposable
 {
     // Frames of 0.05 s, so that times in seconds fall on whole frames.
-    readonly HeadlessHost host = new(frameTime: 0.05f);
-    readonly LogCapture log = new();
+    private readonly HeadlessHost host = new(frameTime: 0.05f);
+    private readonly LogCapture log = new();
 
     public EffectLifetimeTests() => Log.ToStandardError = false;
 
@@ -99,7 +99,7 @@ public sealed class EffectLifetimeTests : IDisposable
         Assert.True(o.IsDestroyed);
     }
 
-    static ParticleEmitter Emitter(string name, bool looping, float duration = 0.5f, float lifetime = 0.3f)
+    private static ParticleEmitter Emitter(string name, bool looping, float duration = 0.5f, float lifetime = 0.3f)
     {
         var o = new SceneObject(name);
         o.SetActive(false);
@@ -232,10 +232,10 @@ public sealed class EffectLifetimeTests : IDisposable
         }
     }
 
-    SceneObject Load(string path) =>
+    private SceneObject Load(string path) =>
         ResourceStore.Load<SceneObject>(path) ?? throw new InvalidOperationException($"{path} did not load: {string.Join("; ", log.Lines)}");
 
-    static SceneObject Child(SceneObject parent, string name, Vector3 scale)
+    private static SceneObject Child(SceneObject parent, string name, Vector3 scale)
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(parent.Transform, false);

@@ -6,9 +6,9 @@ namespace Morphrun.Game.Tests.Items;
 
 public sealed class FurTests : IDisposable
 {
-    HeadlessHost host = new(frameTime: 0.05f);
-    readonly LogCapture log = new();
-    SceneObject? effect;
+    private HeadlessHost host = new(frameTime: 0.05f);
+    private readonly LogCapture log = new();
+    private SceneObject? effect;
 
     public FurTests() => Log.ToStandardError = false;
 

@@ -8,9 +8,9 @@ namespace Morphrun.Game.Tests.Items;
 public sealed class MaskCameraTests : IDisposable
 {
     // One physics step per frame, so the colliders are where the test put them.
-    readonly HeadlessHost host = new(frameTime: 0.02f);
-    readonly LogCapture log = new();
-    readonly MaskCamera mask;
+    private readonly HeadlessHost host = new(frameTime: 0.02f);
+    private readonly LogCapture log = new();
+    private readonly MaskCamera mask;
 
     public MaskCameraTests()
     {
@@ -28,7 +28,7 @@ public sealed class MaskCameraTests : IDisposable
         host.Dispose();
     }
 
-    static MeshDrawer Drawn(SceneObject o, Color color)
+    private static MeshDrawer Drawn(SceneObject o, Color color)
     {
         o.AddComponent<MeshSource>().mesh = Mesh.Primitive(PrimitiveKind.Cube);
         var r = o.AddComponent<MeshDrawer>();
@@ -36,7 +36,7 @@ public sealed class MaskCameraTests : IDisposable
         return r;
     }
 
-    static SceneObject Wall(int layer = 0)
+    private static SceneObject Wall(int layer = 0)
     {
         var wall = new SceneObject("wall") { Layer = layer };
         wall.Transform.Position = new Vector3(0, 2.5f, -5);

@@ -7,7 +7,7 @@ namespace Morphrun.Game.Tests.Items;
 public sealed class MotionComponentTests : IDisposable
 {
     // One physics step per frame.
-    readonly HeadlessHost host = new(frameTime: 0.02f);
+    private readonly HeadlessHost host = new(frameTime: 0.02f);
 
     public MotionComponentTests() => Log.ToStandardError = false;
 
@@ -17,7 +17,7 @@ public sealed class MotionComponentTests : IDisposable
         host.Dispose();
     }
 
-    static Floating Floater(float frequency, bool playAwake = true)
+    private static Floating Floater(float frequency, bool playAwake = true)
     {
         var o = new SceneObject("float");
         o.SetActive(false);

@@ -6,8 +6,8 @@ namespace Morphrun.Game.Tests.Items;
 
 public sealed class RopeTests : IDisposable
 {
-    readonly HeadlessHost host = new(frameTime: 0.02f);
-    readonly LogCapture log = new();
+    private readonly HeadlessHost host = new(frameTime: 0.02f);
+    private readonly LogCapture log = new();
 
     public RopeTests() => Log.ToStandardError = false;
 

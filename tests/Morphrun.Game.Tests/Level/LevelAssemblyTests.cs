@@ -6,7 +6,7 @@ namespace Morphrun.Game.Tests.Levels;
 
 public sealed class LevelAssemblyTests : LevelFixture
 {
-    const string Mark = "##################### ";
+    private const string Mark = "##################### ";
 
     [Fact]
     public void Groups_load_one_at_a_time_in_list_order_and_chain_start_to_end()

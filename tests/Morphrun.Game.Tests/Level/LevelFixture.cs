@@ -20,7 +20,7 @@ public abstract class LevelFixture : IDisposable
     /// <summary>Every asynchronous load, in the order started.</summary>
     protected readonly List<string> loadsStarted = [];
     protected readonly Camera camera;
-    readonly PackagedFolder tables = new();
+    private readonly PackagedFolder tables = new();
 
     protected LevelFixture()
     {

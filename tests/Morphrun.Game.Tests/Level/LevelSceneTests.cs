@@ -7,7 +7,7 @@ namespace Morphrun.Game.Tests.Levels;
 
 public sealed class LevelSceneTests : LevelFixture
 {
-    static readonly Color SceneFog = new(0.5f, 0.5f, 0.5f, 1);
+    private static readonly Color SceneFog = new(0.5f, 0.5f, 0.5f, 1);
 
     public LevelSceneTests()
     {
@@ -157,10 +157,10 @@ public sealed class LevelSceneTests : LevelFixture
         Assert.Equal(new Color(0.9f, 0.8f, 0.7f, 1), camera.backgroundColor);
     }
 
-    sealed class SelectCounter : Behaviour
+    private sealed class SelectCounter : Behaviour
     {
         public int updates;
-        void UpdateSelect() => updates++;
+        private void UpdateSelect() => updates++;
     }
 
     [Fact]

@@ -7,9 +7,9 @@ namespace Morphrun.Game.Tests.Levels;
 
 public sealed class ShippedItemsTests : ShippedLevelFixture
 {
-    static readonly string[] GateTags = ["GreenDoor", "GhostFire", "RedDoor", "Cross", "DeadPool", "LifePool"];
+    private static readonly string[] GateTags = ["GreenDoor", "GhostFire", "RedDoor", "Cross", "DeadPool", "LifePool"];
 
-    static IEnumerable<SceneObject> All(SceneObject root) =>
+    private static IEnumerable<SceneObject> All(SceneObject root) =>
         new[] { root }.Concat(root.Transform.Children.SelectMany(c => All(c.SceneObject)));
 
     [Fact]

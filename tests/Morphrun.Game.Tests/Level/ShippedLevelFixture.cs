@@ -13,7 +13,7 @@ public abstract class ShippedLevelFixture : IDisposable
 {
     protected readonly HeadlessHost host = new();
     protected readonly LogCapture log = new();
-    readonly string previousRoot = PackagedFiles.Root;
+    private readonly string previousRoot = PackagedFiles.Root;
 
     protected ShippedLevelFixture()
     {

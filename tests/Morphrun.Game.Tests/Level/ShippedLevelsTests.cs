@@ -6,7 +6,7 @@ namespace Morphrun.Game.Tests.Levels;
 
 public sealed class ShippedLevelsTests : ShippedLevelFixture
 {
-    const string Mark = "##################### ";
+    private const string Mark = "##################### ";
 
     public ShippedLevelsTests() => Atmosphere.SkyMaterial = ResourceStore.Load<Material>("Skies/sky_day");
 

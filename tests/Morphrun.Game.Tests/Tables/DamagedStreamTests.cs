@@ -16,7 +16,7 @@ namespace Morphrun.Game.Tests.Tables;
 
 public class DamagedStreamTests
 {
-    const string File = "LevelCfg.bytes";
+    private const string File = "LevelCfg.bytes";
 
     /// <summary>The ways a stream is damaged (built by <see cref="Damaged"/>).</summary>
     public enum Damage
@@ -104,9 +104,9 @@ public class DamagedStreamTests
         Assert.Matches(@"[A-Za-z]{3,}", e.Fault.Replace("the stream is", "", StringComparison.Ordinal).Replace("at byte", "", StringComparison.Ordinal));
     }
 
-    static byte[] Valid() => NrbfTableWriter.Write(Fixtures.Levels(3));
+    private static byte[] Valid() => NrbfTableWriter.Write(Fixtures.Levels(3));
 
-    static byte[] Damaged(Damage damage) => damage switch
+    private static byte[] Damaged(Damage damage) => damage switch
     {
         Damage.Empty => [],
         Damage.Text => Encoding.UTF8.GetBytes("id,isauto\n1,1\n"),
@@ -137,11 +137,11 @@ public class DamagedStreamTests
         _ => throw new ArgumentOutOfRangeException(nameof(damage), damage, null),
     };
 
-    static byte[] ListValues(int size, int version) => [9, 4, 0, 0, 0, .. BitConverter.GetBytes(size), .. BitConverter.GetBytes(version)];
+    private static byte[] ListValues(int size, int version) => [9, 4, 0, 0, 0, .. BitConverter.GetBytes(size), .. BitConverter.GetBytes(version)];
 
-    static byte[] ArrayLength(int length) => [7, 4, 0, 0, 0, 0, 1, 0, 0, 0, .. BitConverter.GetBytes(length)];
+    private static byte[] ArrayLength(int length) => [7, 4, 0, 0, 0, 0, 1, 0, 0, 0, .. BitConverter.GetBytes(length)];
 
-    static object Nested(int depth)
+    private static object Nested(int depth)
     {
         object value = new List<int>();
         var type = typeof(List<int>);
@@ -153,7 +153,7 @@ public class DamagedStreamTests
         return value;
     }
 
-    static byte[] RowReferringToRoot()
+    private static byte[] RowReferringToRoot()
     {
         var root = new ForgedRoot();
         root.LevelCfgs = new List<RowWithObjectLevel> { new() { id = 1, floor = "f", level = root } };
@@ -161,7 +161,7 @@ public class DamagedStreamTests
     }
 
     // Writes look-alike classes under the names of the table classes.
-    static byte[] Forged(ForgedRoot root)
+    private static byte[] Forged(ForgedRoot root)
     {
         const string gameAssembly = "Morphrun.Game";
         var names = new Dictionary<Type, string>
@@ -182,7 +182,7 @@ public class DamagedStreamTests
         return Fixtures.Reference(root, new RenamingBinder(names));
     }
 
-    static byte[] Replace(byte[] data, byte[] find, byte[] replacement)
+    private static byte[] Replace(byte[] data, byte[] find, byte[] replacement)
     {
         int at = data.AsSpan().IndexOf(find);
         Assert.True(at >= 0, "the pattern to damage is not in the stream");

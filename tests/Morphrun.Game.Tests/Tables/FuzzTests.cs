@@ -8,7 +8,7 @@ namespace Morphrun.Game.Tests.Tables;
 // no hang and no allocation out of proportion to the input.
 public class FuzzTests
 {
-    static readonly int[] Extremes = [0, 1, -1, 255, 256, 0x7FFF, int.MaxValue, int.MinValue, int.MaxValue - 8, 1 << 24];
+    private static readonly int[] Extremes = [0, 1, -1, 255, 256, 0x7FFF, int.MaxValue, int.MinValue, int.MaxValue - 8, 1 << 24];
 
     /// <summary>The valid stream that is mutated.</summary>
     public enum Source { Levels, Environments, UntypedLevels }
@@ -59,14 +59,14 @@ public class FuzzTests
         Assert.True(decoded > 0 && refused > 0, $"decoded {decoded}, refused {refused}");
     }
 
-    static AllLevelCfg UntypedLevels()
+    private static AllLevelCfg UntypedLevels()
     {
         var root = new AllLevelCfg();
         Fixtures.Levels(13).ForEach(root.LevelCfgs.Add);
         return root;
     }
 
-    static byte[] Mutate(byte[] valid, Random random)
+    private static byte[] Mutate(byte[] valid, Random random)
     {
         var data = new List<byte>(valid);
         int mutations = random.Next(1, 4);

@@ -8,11 +8,11 @@ namespace Morphrun.Game.Tests.Tables;
 [Collection(PackagedFilesCollection.Name)]
 public sealed class LevelTablesTests : IDisposable
 {
-    readonly PackagedFolder folder = new();
+    private readonly PackagedFolder folder = new();
 
     public void Dispose() => folder.Dispose();
 
-    sealed class CountsLevels : Behaviour
+    private sealed class CountsLevels : Behaviour
     {
         public int count = -1;
         protected override void OnCreate() => count = Level.GetLevelCfgCount();

@@ -5,7 +5,7 @@ namespace Morphrun.Game.Tests.Tables;
 [Collection(PackagedFilesCollection.Name)]
 public sealed class PackagedFilesTests : IDisposable
 {
-    readonly PackagedFolder folder = new();
+    private readonly PackagedFolder folder = new();
 
     public void Dispose() => folder.Dispose();
 

@@ -7,8 +7,8 @@ namespace Morphrun.Game.Tests.Tables;
 [Collection(PackagedFilesCollection.Name)]
 public sealed partial class ShippedTablesTests : IDisposable
 {
-    static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
-    readonly string previousRoot = PackagedFiles.Root;
+    private static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
+    private readonly string previousRoot = PackagedFiles.Root;
 
     public ShippedTablesTests()
     {

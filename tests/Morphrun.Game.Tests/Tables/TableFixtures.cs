@@ -16,7 +16,7 @@ public sealed class PackagedFilesCollection
 /// <summary>A temporary packaged-assets folder with empty table caches; restores both when disposed.</summary>
 public sealed class PackagedFolder : IDisposable
 {
-    readonly string previousRoot = PackagedFiles.Root;
+    private readonly string previousRoot = PackagedFiles.Root;
 
     public PackagedFolder()
     {

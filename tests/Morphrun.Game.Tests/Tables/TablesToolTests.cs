@@ -6,13 +6,13 @@ namespace Morphrun.Game.Tests.Tables;
 
 public sealed class TablesToolTests : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("morphrun-tool-").FullName;
+    private readonly string dir = Directory.CreateTempSubdirectory("morphrun-tool-").FullName;
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    string PathOf(string name) => Path.Combine(dir, name);
+    private string PathOf(string name) => Path.Combine(dir, name);
 
-    static (int Status, string Out, string Err) Run(params string[] args)
+    private static (int Status, string Out, string Err) Run(params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
@@ -134,7 +134,7 @@ public sealed class TablesToolTests : IDisposable
         Assert.Contains("nothing.bytes", missing.Err, StringComparison.Ordinal);
     }
 
-    static (int Status, string Out, string Err) Start(string exe, params string[] args)
+    private static (int Status, string Out, string Err) Start(string exe, params string[] args)
     {
         var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args)

@@ -137,6 +137,9 @@ public sealed class EnergyFeedbackTests : ItemKit
         }
         Round(true);
         Round(true);
+        // The copiers of the component types met are compiled on a worker, and until they are
+        // ready copies go through reflection: play on until each kind of round costs the same twice running.
+        for (int i = 0; i < 20 && !(Round(false) == Round(false) & Round(true) == Round(true)); i++) { }
         int bursts = p.FormBurstCount;
         long quiet = 0, busy = 0;
         for (int i = 0; i < 5; i++)

@@ -15,7 +15,7 @@ public sealed class GoldFlightTests : UIKit
     {
         host.Step();
         started = Time.Now;
-        Common.playGoldFlyEffect(new Vector3(100, 100, 0), new Vector3(400, 900, 0), skin, canvas.Transform,
+        GoldFlight.playGoldFlyEffect(new Vector3(100, 100, 0), new Vector3(400, 900, 0), skin, canvas.Transform,
             n => arrivals.Add((n, Time.Now - started)), 1f, cfg, spread, 0f);
     }
 
@@ -34,7 +34,7 @@ public sealed class GoldFlightTests : UIKit
 
         Assert.Equal(Enumerable.Range(0, count), arrivals.Select(a => a.index));
         if (count > 0) Approx.Equal(last, arrivals[^1].at, 0.02f);
-        for (int i = 0; i < count; i++) Approx.Equal(Common.GoldArrivalTime(i, true), arrivals[i].at, 0.02f);
+        for (int i = 0; i < count; i++) Approx.Equal(GoldFlight.GoldArrivalTime(i, true), arrivals[i].at, 0.02f);
         Assert.Empty(Coins(canvas.Transform));
     }
 

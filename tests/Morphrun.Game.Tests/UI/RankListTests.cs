@@ -6,8 +6,8 @@ namespace Morphrun.Game.Tests.UI;
 
 public sealed class RankListTests : IDisposable
 {
-    readonly HeadlessHost host = new(frameTime: 0.05f);
-    readonly LogCapture log = new();
+    private readonly HeadlessHost host = new(frameTime: 0.05f);
+    private readonly LogCapture log = new();
 
     public RankListTests()
     {

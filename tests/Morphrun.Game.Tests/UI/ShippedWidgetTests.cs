@@ -7,8 +7,8 @@ namespace Morphrun.Game.Tests.UI;
 /// <summary>The shipped templates of the rank list, the unlock bar and the furred sample creature work as loaded.</summary>
 public sealed class ShippedWidgetTests : IDisposable
 {
-    readonly HeadlessHost host = new(frameTime: 0.05f, width: 720, height: 1280);
-    readonly LogCapture log = new();
+    private readonly HeadlessHost host = new(frameTime: 0.05f, width: 720, height: 1280);
+    private readonly LogCapture log = new();
 
     public ShippedWidgetTests()
     {

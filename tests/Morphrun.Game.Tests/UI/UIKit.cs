@@ -27,7 +27,7 @@ public abstract class UIKit : FlowFixture
     protected UIKit()
     {
         host.World.Scenes.Register(GameController.MainSceneName, _ => restarts++);
-        atlas = ResourceStore.Load<SpriteSheet>(Common.GoldAtlasPath) ?? throw new InvalidOperationException("no UI atlas");
+        atlas = ResourceStore.Load<SpriteSheet>(GoldFlight.GoldAtlasPath) ?? throw new InvalidOperationException("no UI atlas");
 
         var eye = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camera = eye.AddComponent<Camera>();

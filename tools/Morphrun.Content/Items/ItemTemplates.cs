@@ -9,7 +9,8 @@ namespace Morphrun.Content.Items;
 /// origin and facing the runner (which comes along +z). Gates and pools are on the layer "Item"
 /// (the form models' sensors meet only that); springs, tapes, upgrade doors, pick-ups and the
 /// finish line on "Default" (the runner's capsule); crates and obstacles on "Obstacle" (the
-/// runner's blades meet only those); the lift is floor, on "Ground".
+/// runner's blades meet only those); the lift is floor, on "Ground". Each tag and layer is its kind's
+/// row in <see cref="ItemKinds"/>.
 /// </summary>
 internal static class ItemTemplates
 {
@@ -32,14 +33,14 @@ internal static class ItemTemplates
     {
         foreach (var n in DoorAmounts)
         {
-            yield return ($"items/GreenDoor_{n}", Door("GreenDoor", n));
-            yield return ($"items/RedDoor_{n}", Door("RedDoor", -n));
+            yield return ($"items/GreenDoor_{n}", Door(ItemKinds.GreenDoor, n));
+            yield return ($"items/RedDoor_{n}", Door(ItemKinds.RedDoor, -n));
         }
         foreach (var n in PairAmounts) yield return ($"items/ChooseDoor_{n}", DoorPair(n));
         yield return ("items/GhostFire", GhostFire());
         yield return ("items/Cross", Cross());
-        yield return ("items/DeadPool", Pool("DeadPool", "pool_dead", "bubble_dead", 3));
-        yield return ("items/LifePool", Pool("LifePool", "pool_life", "bubble_life", 3));
+        yield return ("items/DeadPool", Pool(ItemKinds.DeadPool, "pool_dead", "bubble_dead", 3));
+        yield return ("items/LifePool", Pool(ItemKinds.LifePool, "pool_life", "bubble_life", 3));
         yield return ("items/UpgradeDoor", UpgradeDoor());
         yield return ("items/Spring", Spring());
         yield return ("items/Lift", Lift());
@@ -53,11 +54,16 @@ internal static class ItemTemplates
         yield return ("items/FinishLine", FinishLine());
     }
 
+    /// <summary>An item's tagged object: on its kind's layer, named for its kind unless named otherwise.</summary>
+    private static JsonObj Tagged(ItemKindEntry kind, string? name = null, (double X, double Y, double Z)? position = null,
+        (double X, double Y, double Z)? scale = null, List<object?>? components = null, List<object?>? children = null) =>
+        Obj(name ?? kind.Tag, position, scale: scale, components: components, children: children, layer: kind.Layer, tag: kind.Tag);
+
     /// <summary>The amounts a door pair can carry.</summary>
     public static readonly int[] PairAmounts = [20, 30, 50];
 
     /// <summary>A door frame with a see-through panel and its amount on a sign; a trigger fills the frame.</summary>
-    private static JsonObj Door(string tag, int amount, List<object?>? extra = null, string? name = null)
+    private static JsonObj Door(ItemKindEntry kind, int amount, List<object?>? extra = null)
     {
         var green = amount > 0;
         var frame = green ? "frame_green" : "frame_red";
@@ -76,7 +82,7 @@ internal static class ItemTemplates
             Sign("amount", (green ? "plus" : "minus") + Math.Abs(amount), (green ? "+" : "-") + Math.Abs(amount), (0, 1.45, -0.08), 1.0),
         ];
         if (extra is not null) children.AddRange(extra);
-        return Obj(name ?? tag, tag: tag, layer: "Item",
+        return Tagged(kind,
             components: [Box((w - 0.2, h, 0.4), (0, h / 2, 0), trigger: true), Prop(amount)], children: children);
     }
 
@@ -87,7 +93,7 @@ internal static class ItemTemplates
     /// </summary>
     private static JsonObj DoorPair(int amount)
     {
-        JsonObj Side(string tag, int value, string[] variants, double x)
+        JsonObj Side(ItemKindEntry kind, int value, string[] variants, double x)
         {
             var labels = new List<object?>();
             var parts = new List<object?>();
@@ -97,15 +103,15 @@ internal static class ItemTemplates
                 labels.Add(Sign(v, v, ItemLooks.Word(v), (0, 0, -0.04), 0.6, active: false, growth: 1.15));
                 parts.Add(Obj(v, (0, 2.95, 0), active: false, children: Emblem(v)));
             }
-            var door = Door(tag, value, [Obj("DoorTxt", (0, 3.6, 0), children: labels), .. parts], name: tag);
+            var door = Door(kind, value, [Obj("DoorTxt", (0, 3.6, 0), children: labels), .. parts]);
             door["position"] = Vec(x, 0, 0);
             return door;
         }
         const double x0 = DoorWidth / 2 + 0.1;
         return Obj("ChooseDoor", components: [new JsonObj { ["type"] = "ChooseDoor", ["isRandom"] = true }], children:
         [
-            Side("GreenDoor", amount, GreenVariants, -x0),
-            Side("RedDoor", -amount, RedVariants, x0),
+            Side(ItemKinds.GreenDoor, amount, GreenVariants, -x0),
+            Side(ItemKinds.RedDoor, -amount, RedVariants, x0),
         ]);
     }
 
@@ -129,7 +135,7 @@ internal static class ItemTemplates
     /// waver each on its own (a tall one, two leaning out, one behind), a paler flame and a white
     /// core inside them, a soft glow always turned to the camera, and sparks rising off it.
     /// </summary>
-    private static JsonObj GhostFire() => Obj("GhostFire", tag: "GhostFire", layer: "Item",
+    private static JsonObj GhostFire() => Tagged(ItemKinds.GhostFire,
         components: [Sphere(0.6, (0, 0.9, 0)), Prop(5)], children:
         [
             Obj("flame", (0, 0.75, 0), components:
@@ -167,7 +173,7 @@ internal static class ItemTemplates
             new JsonObj { ["type"] = "Flicker", ["amount"] = amount, ["speed"] = speed, ["sway"] = 6.0 },
         ]);
 
-    private static JsonObj Cross() => Obj("Cross", tag: "Cross", layer: "Item",
+    private static JsonObj Cross() => Tagged(ItemKinds.Cross,
         components: [Box((1.0, 1.8, 0.4), (0, 0.9, 0), trigger: true), Prop(-10)], children:
         [
             Part("upright", "cube", "cross", (0, 0.9, 0), (0.22, 1.8, 0.22)),
@@ -177,10 +183,10 @@ internal static class ItemTemplates
         ]);
 
     /// <summary>A sunk pool, 2.8 wide and 6 long, bubbling; it pays <paramref name="perTick"/> every 0.1 s inside it.</summary>
-    private static JsonObj Pool(string tag, string surface, string bubble, int perTick)
+    private static JsonObj Pool(ItemKindEntry kind, string surface, string bubble, int perTick)
     {
         const double w = 2.8, l = 6.0;
-        return Obj(tag, tag: tag, layer: "Item",
+        return Tagged(kind,
             components: [Box((w, 1.6, l), (0, 0.8, l / 2), trigger: true), Prop(perTick, 0.1)], children:
             [
                 Part("surface", "cube", surface, (0, 0.015, l / 2), (w, 0.02, l), shadows: false),
@@ -196,7 +202,7 @@ internal static class ItemTemplates
             ]);
     }
 
-    private static JsonObj UpgradeDoor() => Obj("UpgradeDoor", tag: "UpgradeDoor",
+    private static JsonObj UpgradeDoor() => Tagged(ItemKinds.UpgradeDoor,
         components: [Box((DoorWidth - 0.2, 2.8, 0.4), (0, 1.4, 0), trigger: true)], children:
         [
             Part("post_left", "cube", "upgrade", (-DoorWidth / 2 + 0.12, 1.4, 0), (0.24, 2.8, 0.24)),
@@ -215,7 +221,7 @@ internal static class ItemTemplates
             parts.Add(Part("coil", "cylinder", "spring_coil", (x, 0.18, 0), (0.6, 0.16, 0.6)));
         }
         parts.Add(Part("pad", "cube", "spring_pad", (0, 0.3, 0), (5.6, 0.1, 1.2)));
-        return Obj("Spring", tag: "Spring", components: [Box((5.6, 1.0, 1.0), (0, 0.5, 0), trigger: true)], children: parts);
+        return Tagged(ItemKinds.Spring, components: [Box((5.6, 1.0, 1.0), (0, 0.5, 0), trigger: true)], children: parts);
     }
 
     /// <summary>A marked strip of floor, 2.4 wide and 8 long, on which the runner is faster.</summary>
@@ -227,9 +233,9 @@ internal static class ItemTemplates
             arrows.Add(Part("arrow_l", "cube", "lift_arrow", (-0.3, 0.07, z), (0.12, 0.01, 0.8), (0, -40, 0), shadows: false));
             arrows.Add(Part("arrow_r", "cube", "lift_arrow", (0.3, 0.07, z), (0.12, 0.01, 0.8), (0, 40, 0), shadows: false));
         }
-        return Obj("Lift", tag: "Lift", layer: "Ground", children:
+        return Tagged(ItemKinds.Lift, children:
         [
-            Obj("plate", (0, 0.03, 4), tag: "Lift", layer: "Ground", scale: (2.4, 0.06, 8),
+            Tagged(ItemKinds.Lift, "plate", (0, 0.03, 4), scale: (2.4, 0.06, 8),
                 components: [.. Mesh("cube", Dir + "lift", shadows: false), Box()]),
             Obj("arrows", children: arrows),
         ]);
@@ -248,7 +254,7 @@ internal static class ItemTemplates
             var z = 1.6 + i * 1.2;
             fur.Add(FurClump("fur_" + i, ((i % 2 == 0 ? -0.35 : 0.35), 0.04, z), ClumpYaw[i]));
         }
-        return Obj("Tape_" + (type == "AddFur" ? "Add" : "Remove"), tag: "Tape",
+        return Tagged(ItemKinds.Tape, "Tape_" + (type == "AddFur" ? "Add" : "Remove"),
             components:
             [
                 Box((1.6, 1.2, l), (0, 0.6, l / 2), trigger: true),
@@ -292,7 +298,7 @@ internal static class ItemTemplates
     }
 
     /// <summary>A 1.2 crate on the floor; the runner's blade cuts it.</summary>
-    private static JsonObj Crate() => Obj("Box", (0, 0.6, 0), tag: "Box", layer: "Obstacle", scale: (1.2, 1.2, 1.2),
+    private static JsonObj Crate() => Tagged(ItemKinds.Box, position: (0, 0.6, 0), scale: (1.2, 1.2, 1.2),
         components:
         [
             .. Mesh("cube", Dir + "crate"),
@@ -308,22 +314,22 @@ internal static class ItemTemplates
             parts.Add(Part("stripe", "cube", "obstacle_stripe", (x, 0.55, -0.21), (0.3, 0.5, 0.02), (0, 0, 35), shadows: false));
         foreach (var x in (ReadOnlySpan<double>)[-1.0, 1.0])
             parts.Add(Part("leg", "cube", "pool_rim", (x, 0.15, 0), (0.16, 0.3, 0.3)));
-        return Obj("Obstacle", tag: "Obstacle", layer: "Obstacle",
+        return Tagged(ItemKinds.Obstacle,
             components: [Box((2.4, 1.2, 0.5), (0, 0.6, 0), trigger: true), new JsonObj { ["type"] = "Obstacle" }], children: parts);
     }
 
-    private static JsonObj PickUp(string tag, List<object?> parts) => Obj(tag, tag: tag,
+    private static JsonObj PickUp(ItemKindEntry kind, List<object?> parts) => Tagged(kind,
         components: [Sphere(0.6, (0, 0.9, 0))],
         children: [Obj("spin", (0, 0.9, 0), components: [new JsonObj { ["type"] = "AutoRotate", ["rotataSpeed"] = Vec(0, 120, 0) }], children: parts)]);
 
-    private static JsonObj Paste() => PickUp("Paste",
+    private static JsonObj Paste() => PickUp(ItemKinds.Paste,
     [
         Part("tube", "cylinder", "paste_tube", (0, 0, 0), (0.3, 0.35, 0.3), (0, 0, 70)),
         Part("stripe", "cylinder", "paste_stripe", (-0.05, 0.02, 0), (0.31, 0.08, 0.31), (0, 0, 70)),
         Part("cap", "cylinder", "paste_cap", (0.4, 0.15, 0), (0.16, 0.1, 0.16), (0, 0, 70)),
     ]);
 
-    private static JsonObj Razor() => PickUp("Razor",
+    private static JsonObj Razor() => PickUp(ItemKinds.Razor,
     [
         Part("handle", "cube", "razor_handle", (0, -0.15, 0), (0.12, 0.6, 0.12)),
         Part("head", "cube", "razor_handle", (0, 0.2, 0), (0.5, 0.12, 0.16)),
@@ -345,7 +351,7 @@ internal static class ItemTemplates
                 Part("puff", "sphere", colours[i], (0, 0.24, 0), (size, size * 0.85, size)),
             ]));
         }
-        return PickUp("FurHeap", parts);
+        return PickUp(ItemKinds.FurHeap, parts);
     }
 
     /// <summary>A line across a 9-wide plaza with a post on either side; its confetti waits, off, until the line is crossed.</summary>

@@ -1,7 +1,7 @@
-using FinishFigures = Morphrun.Content.Finish.FinishFigures;
 using Morphrun.Content.Shared;
 using static Morphrun.Content.Levels.Track;
 using static Morphrun.Content.Shared.Nodes;
+using FinishFigures = Morphrun.Content.Finish.FinishFigures;
 
 namespace Morphrun.Content.Levels;
 
@@ -134,7 +134,7 @@ public sealed class Groups : IContentModule
                 Floor("floor_out", s * (h + exit / 2), 0, entry + h, Width, exit, yaw: 90),
                 Obj("TurnCentre", (s * h, 0, entry), children:
                 [
-                    Obj("Point", (-s * (Width + 0.5), 1, 0), tag: "Point",
+                    Obj("Point", (-s * (Width + 0.5), 1, 0), tag: ItemKinds.Point.Tag,
                         components: [Box((Width, 2, 0.3), (s * (h + 0.5), 0, 0), trigger: true)]),
                 ]),
             ];
@@ -172,7 +172,7 @@ public sealed class Groups : IContentModule
                 Obj("banner", (0, 4.6, 0), scale: (10.0, 1.2, 0.3), components: Mesh("cube", "Materials/finish_banner")),
             ]),
             // The figures hang under the line itself: the runner finds them by the line's name.
-            Obj("Finish", (0, 1.5, 6), tag: "Finish", components: [Box((Wide, 3, 0.5), trigger: true)],
+            Obj("Finish", (0, 1.5, 6), tag: ItemKinds.Finish.Tag, components: [Box((Wide, 3, 0.5), trigger: true)],
                 children: FinishFigures.Under((0, 1.5, 6), PedestalTop, 16)),
             Obj("pedestals", children: pedestals),
         ];

@@ -4,10 +4,10 @@ namespace Morphrun.Content.Shared;
 public interface IContentModule
 {
     /// <summary>The name that runs it alone: <c>dotnet run --project tools/Morphrun.Content -- NAME</c>.</summary>
-    string Name { get; }
+    public string Name { get; }
 
     /// <summary>What it writes, for the list the tool prints.</summary>
-    string Summary { get; }
+    public string Summary { get; }
 
-    void Run(ContentOutput output);
+    public void Run(ContentOutput output);
 }

@@ -64,7 +64,7 @@ public static class TableReader
         return root is ClassRecord c ? c.TypeName.FullName : null;
     }
 
-    static LevelCfg MapLevelCfg(ClassRecord r, in Row row) => new()
+    private static LevelCfg MapLevelCfg(ClassRecord r, in Row row) => new()
     {
         id = row.Int32(r, "id"),
         isauto = row.Int32(r, "isauto"),
@@ -73,7 +73,7 @@ public static class TableReader
         level = row.String(r, "level"),
     };
 
-    static EnvironmentCfg MapEnvironmentCfg(ClassRecord r, in Row row) => new()
+    private static EnvironmentCfg MapEnvironmentCfg(ClassRecord r, in Row row) => new()
     {
         id = row.Int32(r, "id"),
         name = row.String(r, "name"),
@@ -88,9 +88,9 @@ public static class TableReader
         levelicon = row.String(r, "levelicon"),
     };
 
-    delegate T RowMapper<T>(ClassRecord record, in Row row);
+    private delegate T RowMapper<T>(ClassRecord record, in Row row);
 
-    static List<T> Read<T>(byte[] data, string fileName, string rootClass, string listMember, string rowClass, RowMapper<T> map)
+    private static List<T> Read<T>(byte[] data, string fileName, string rootClass, string listMember, string rowClass, RowMapper<T> map)
     {
         ArgumentNullException.ThrowIfNull(data);
         return Guard(fileName, () =>
@@ -141,7 +141,7 @@ public static class TableReader
         });
     }
 
-    static SerializationRecord Decode(byte[] data, string fileName)
+    private static SerializationRecord Decode(byte[] data, string fileName)
     {
         if (data.Length == 0)
             throw Fault(fileName, "the file is empty");
@@ -158,9 +158,9 @@ public static class TableReader
     }
 
     /// <summary>What decoding a whole stream gave: its root, or the decoder's failure (or the bytes left after the end record) and where it stopped.</summary>
-    readonly record struct Decoded(SerializationRecord? Root, Exception? Error, long StoppedAt, long Trailing);
+    private readonly record struct Decoded(SerializationRecord? Root, Exception? Error, long StoppedAt, long Trailing);
 
-    static Decoded TryDecode(byte[] data)
+    private static Decoded TryDecode(byte[] data)
     {
         using var stream = new MemoryStream(data, writable: false);
         try
@@ -175,7 +175,7 @@ public static class TableReader
         }
     }
 
-    static TableFormatException Failure(string fileName, in Decoded d, string at) => d.Error switch
+    private static TableFormatException Failure(string fileName, in Decoded d, string at) => d.Error switch
     {
         null => Fault(fileName, $"{d.Trailing} bytes follow the end record"),
         EndOfStreamException e => new TableFormatException(fileName, $"the stream is truncated: it ends before its end record, {at}", e),
@@ -183,7 +183,7 @@ public static class TableReader
     };
 
     // Every decoder or mapping failure leaves as one exception type that names the file.
-    static TResult Guard<TResult>(string fileName, Func<TResult> body)
+    private static TResult Guard<TResult>(string fileName, Func<TResult> body)
     {
         try
         {
@@ -203,7 +203,7 @@ public static class TableReader
         }
     }
 
-    static ClassRecord ClassMember(string fileName, ClassRecord owner, string ownerName, string member)
+    private static ClassRecord ClassMember(string fileName, ClassRecord owner, string ownerName, string member)
     {
         if (!owner.HasMember(member))
             throw Fault(fileName, $"the object of class \"{ownerName}\" has no member \"{member}\"");
@@ -216,7 +216,7 @@ public static class TableReader
         };
     }
 
-    static void CheckListClass(string fileName, ClassRecord list, string member, string rowClass)
+    private static void CheckListClass(string fileName, ClassRecord list, string member, string rowClass)
     {
         var type = list.TypeName;
         bool ok = type.IsConstructedGenericType
@@ -227,7 +227,7 @@ public static class TableReader
             throw Fault(fileName, $"member \"{member}\" is of class \"{type.FullName}\", expected a list of \"{rowClass}\"");
     }
 
-    static int IntMember(string fileName, ClassRecord owner, string label, string member)
+    private static int IntMember(string fileName, ClassRecord owner, string label, string member)
     {
         if (!owner.HasMember(member))
             throw Fault(fileName, $"{label} is missing");
@@ -236,7 +236,7 @@ public static class TableReader
             : throw Fault(fileName, $"{label} holds {Describe(owner.GetRawValue(member))}, expected an Int32");
     }
 
-    static SZArrayRecord<SerializationRecord> ItemsArray(string fileName, ClassRecord list, string listMember, string rowClass)
+    private static SZArrayRecord<SerializationRecord> ItemsArray(string fileName, ClassRecord list, string listMember, string rowClass)
     {
         string label = $"{listMember}._items";
         if (!list.HasMember("_items"))
@@ -263,10 +263,10 @@ public static class TableReader
         _ => $"a {value.GetType().Name}",
     };
 
-    static TableFormatException Fault(string fileName, string fault) => new(fileName, fault);
+    private static TableFormatException Fault(string fileName, string fault) => new(fileName, fault);
 
     /// <summary>Where a row is, for messages; and its typed member reads.</summary>
-    readonly struct Row(string fileName, int position, string rowClass)
+    private readonly struct Row(string fileName, int position, string rowClass)
     {
         public int Int32(ClassRecord r, string member) =>
             Get(r, member, "an Int32") is int v ? v : throw Wrong(r, member, "an Int32");
@@ -282,7 +282,7 @@ public static class TableReader
         };
 
         // One lookup per member: whether the member exists is asked only once its read has failed.
-        object? Get(ClassRecord r, string member, string expected)
+        private object? Get(ClassRecord r, string member, string expected)
         {
             try
             {
@@ -294,7 +294,7 @@ public static class TableReader
             }
         }
 
-        TableFormatException Wrong(ClassRecord r, string member, string expected) =>
+        private TableFormatException Wrong(ClassRecord r, string member, string expected) =>
             Fault(fileName, $"row {position} ({rowClass}): member \"{member}\" holds {Describe(r.GetRawValue(member))}, expected {expected}");
     }
 }

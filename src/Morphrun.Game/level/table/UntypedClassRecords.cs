@@ -14,16 +14,16 @@ namespace Table;
 /// </summary>
 internal static class UntypedClassRecords
 {
-    const byte SystemClassWithMembers = 2, ClassWithMembers = 3;
-    const byte SystemClassWithMembersAndTypes = 4, ClassWithMembersAndTypes = 5;
-    const byte PrimitiveKind = 0, ObjectKind = 2; // member types: "Primitive" (one byte more) and "Object"
-    const byte Int32Type = 8, SingleType = 11;
-    const int MaxDepth = 64;
+    private const byte SystemClassWithMembers = 2, ClassWithMembers = 3;
+    private const byte SystemClassWithMembersAndTypes = 4, ClassWithMembersAndTypes = 5;
+    private const byte PrimitiveKind = 0, ObjectKind = 2; // member types: "Primitive" (one byte more) and "Object"
+    private const byte Int32Type = 8, SingleType = 11;
+    private const int MaxDepth = 64;
     // In the scan's member types: a value that is a record of its own rather than a bare primitive.
-    const byte RecordValue = 0xFF;
+    private const byte RecordValue = 0xFF;
 
     // The primitive members of the classes a table holds; any other member is a record.
-    static byte PrimitiveOf(string className, string member) => (className, member) switch
+    private static byte PrimitiveOf(string className, string member) => (className, member) switch
     {
         (_, "_size" or "_version") when className.StartsWith(TableReader.ListClass, StringComparison.Ordinal) => Int32Type,
         (TableReader.LevelRowClass, "id" or "isauto" or "environment") => Int32Type,
@@ -47,7 +47,7 @@ internal static class UntypedClassRecords
         return Rewrite(data, scan.Untyped);
     }
 
-    static byte[] Rewrite(byte[] data, List<Untyped> untyped)
+    private static byte[] Rewrite(byte[] data, List<Untyped> untyped)
     {
         long extra = 0;
         foreach (var u in untyped) extra += u.Types.Length + u.Types.Count(t => t != RecordValue);
@@ -70,16 +70,16 @@ internal static class UntypedClassRecords
     }
 
     /// <summary>An untyped class record: where it starts, where its class information ends, and its members' types.</summary>
-    readonly record struct Untyped(int At, int ClassInfoEnd, byte[] Types);
+    private readonly record struct Untyped(int At, int ClassInfoEnd, byte[] Types);
 
-    sealed class Stop : Exception;
+    private sealed class Stop : Exception;
 
     // Walks the records, keeping for each class the types of its members so that later objects
     // referring to its metadata can be stepped over too.
-    sealed class Scan(byte[] data)
+    private sealed class Scan(byte[] data)
     {
-        int pos;
-        readonly Dictionary<int, byte[]> classes = [];
+        private int pos;
+        private readonly Dictionary<int, byte[]> classes = [];
         internal readonly List<Untyped> Untyped = [];
 
         internal bool Stream()
@@ -96,7 +96,7 @@ internal static class UntypedClassRecords
 
         // Steps over one record with what it contains; returns how many values it stands for
         // (more than one for a run of nulls).
-        void Record(int depth, out int values)
+        private void Record(int depth, out int values)
         {
             if (depth > MaxDepth) throw new Stop();
             values = 1;
@@ -157,7 +157,7 @@ internal static class UntypedClassRecords
             if (values < 1) throw new Stop();
         }
 
-        void Members(byte[] types, int depth)
+        private void Members(byte[] types, int depth)
         {
             for (int i = 0; i < types.Length;)
             {
@@ -174,7 +174,7 @@ internal static class UntypedClassRecords
             }
         }
 
-        void Elements(int length, byte type, int depth)
+        private void Elements(int length, byte type, int depth)
         {
             if (length < 0) throw new Stop();
             for (long i = 0; i < length;)
@@ -190,7 +190,7 @@ internal static class UntypedClassRecords
             }
         }
 
-        void BinaryArray(int depth)
+        private void BinaryArray(int depth)
         {
             Skip(4);
             byte arrayType = Byte();
@@ -207,7 +207,7 @@ internal static class UntypedClassRecords
             Elements((int)length, element, depth);
         }
 
-        (int ObjectId, string Name, string[] Members) ClassInfo()
+        private (int ObjectId, string Name, string[] Members) ClassInfo()
         {
             int objectId = Int();
             string name = String();
@@ -218,7 +218,7 @@ internal static class UntypedClassRecords
             return (objectId, name, members);
         }
 
-        byte[] MemberTypes(int count)
+        private byte[] MemberTypes(int count)
         {
             var kinds = new byte[count];
             for (int i = 0; i < count; i++) kinds[i] = Byte();
@@ -229,9 +229,9 @@ internal static class UntypedClassRecords
 
         // The additional information of a member or element type: a primitive type for values
         // inline, otherwise the values are records.
-        byte Type() => Additional(Byte());
+        private byte Type() => Additional(Byte());
 
-        byte Additional(byte kind)
+        private byte Additional(byte kind)
         {
             switch (kind)
             {
@@ -244,12 +244,12 @@ internal static class UntypedClassRecords
             }
         }
 
-        void Remember(int objectId, byte[] members)
+        private void Remember(int objectId, byte[] members)
         {
             if (!classes.TryAdd(objectId, members)) throw new Stop();
         }
 
-        void Primitive(byte type)
+        private void Primitive(byte type)
         {
             switch (type)
             {
@@ -263,14 +263,14 @@ internal static class UntypedClassRecords
             }
         }
 
-        void Char()
+        private void Char()
         {
             byte first = Byte();
             int more = first < 0x80 ? 0 : first >= 0xF0 ? 3 : first >= 0xE0 ? 2 : first >= 0xC0 ? 1 : throw new Stop();
             Skip(more);
         }
 
-        string String()
+        private string String()
         {
             int length = StringLength();
             int start = pos;
@@ -278,9 +278,9 @@ internal static class UntypedClassRecords
             return System.Text.Encoding.UTF8.GetString(data, start, length);
         }
 
-        void SkipString() => Skip(StringLength());
+        private void SkipString() => Skip(StringLength());
 
-        int StringLength()
+        private int StringLength()
         {
             int length = 0;
             for (int shift = 0; ; shift += 7)
@@ -293,9 +293,9 @@ internal static class UntypedClassRecords
             return length >= 0 ? length : throw new Stop();
         }
 
-        byte Byte() => pos < data.Length ? data[pos++] : throw new Stop();
+        private byte Byte() => pos < data.Length ? data[pos++] : throw new Stop();
 
-        int Int()
+        private int Int()
         {
             if (data.Length - pos < 4) throw new Stop();
             int value = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(pos));
@@ -303,7 +303,7 @@ internal static class UntypedClassRecords
             return value;
         }
 
-        void Skip(int count)
+        private void Skip(int count)
         {
             if (count < 0 || data.Length - pos < count) throw new Stop();
             pos += count;

@@ -2,7 +2,7 @@ using Morphrun.Desktop.Play;
 using Morphrun.Engine;
 using Raylib_cs;
 
-namespace Morphrun.Desktop.UI;
+namespace Morphrun.Desktop.Gamepad;
 
 /// <summary>
 /// Reads the first gamepad through the window library once per frame and hands its state to the

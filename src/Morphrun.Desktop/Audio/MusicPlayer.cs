@@ -2,7 +2,7 @@ using Morphrun.Engine;
 using Morphrun.Engine.Assets;
 using Morphrun.Engine.Audio;
 
-namespace Morphrun.Desktop.Play;
+namespace Morphrun.Desktop.Audio;
 
 /// <summary>
 /// Plays the music loop of the level's environment ("Music/" + its name) and cross-fades to the

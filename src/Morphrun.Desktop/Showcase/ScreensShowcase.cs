@@ -5,7 +5,7 @@ using Morphrun.Engine.Rendering;
 using Morphrun.Engine.UI;
 using Morphrun.Game;
 
-namespace Morphrun.Desktop.UI;
+namespace Morphrun.Desktop.Showcase;
 
 /// <summary>
 /// Built-in scenes that show the game's screens on the real main scene, for looking at and for

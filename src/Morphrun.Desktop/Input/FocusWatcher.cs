@@ -1,7 +1,7 @@
 using Morphrun.Engine;
 using Raylib_cs;
 
-namespace Morphrun.Desktop.UI;
+namespace Morphrun.Desktop.Input;
 
 /// <summary>
 /// Pauses the game when the window stops being seen (it loses the focus or is minimised): the

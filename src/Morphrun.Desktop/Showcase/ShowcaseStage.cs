@@ -3,7 +3,7 @@ using Morphrun.Engine;
 using Morphrun.Engine.Assets;
 using Morphrun.Engine.Rendering;
 
-namespace Morphrun.Desktop;
+namespace Morphrun.Desktop.Showcase;
 
 /// <summary>
 /// What the two showcases ("forms" and "items") stand in: the day sky, a grass floor out to a

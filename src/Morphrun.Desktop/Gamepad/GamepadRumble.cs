@@ -1,7 +1,7 @@
 using Morphrun.Engine;
 using Raylib_cs;
 
-namespace Morphrun.Desktop.UI;
+namespace Morphrun.Desktop.Gamepad;
 
 /// <summary>
 /// The desktop's light tap: a short, soft rumble of the first gamepad when one is connected and

@@ -10,7 +10,7 @@ using Color = Morphrun.Engine.Color;
 using Image = Morphrun.Engine.UI.Image;
 using Transform = Morphrun.Engine.Transform;
 
-namespace Morphrun.Desktop.UI;
+namespace Morphrun.Desktop.Showcase;
 
 /// <summary>
 /// A built-in scene of UI elements for looking at and for the window check: a sliced panel with

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Morphrun.Desktop.Play;
 using Morphrun.Engine;
 using Morphrun.Engine.Input;
 using Morphrun.Engine.UI;
 
-namespace Morphrun.Desktop.Play;
+namespace Morphrun.Desktop.Gamepad;
 
 /// <summary>
 /// Turns one gamepad's state, once per frame before the world's frame, into what the game and the

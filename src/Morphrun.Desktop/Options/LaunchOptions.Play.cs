@@ -33,46 +33,33 @@ public sealed partial class LaunchOptions
     public int? MapRow { get; private set; }
     public string? MapFile { get; private set; }
 
-    private bool ParsePlayOption(string a, IReadOnlyList<string> args, ref int i)
+    private void SetAutoplay(OptionArgs a) => Autoplay = a.Attached switch
     {
-        string Value(ref int at)
-        {
-            if (at + 1 >= args.Count || args[at + 1].StartsWith("--", StringComparison.Ordinal))
-                throw new UsageException($"option {a} needs a value");
-            var v = args[++at];
-            return string.IsNullOrWhiteSpace(v) ? throw new UsageException($"{a} needs a value, not an empty one") : v;
-        }
-        switch (a)
-        {
-            case "--autoplay": Autoplay = AutoplayMode.Good; return true;
-            case "--autoplay=bad": Autoplay = AutoplayMode.Bad; return true;
-            case "--autoplay=good": Autoplay = AutoplayMode.Good; return true;
-            case "--record": Record = UsablePath(a, Value(ref i)); return true;
-            case "--replay": Replay = UsablePath(a, Value(ref i)); return true;
-            case "--validate":
-                Validate = true;
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                {
-                    ValidateRows = args[++i];
-                    _ = RowRanges(ValidateRows); // the form is checked now; the rows against the table once it is read
-                }
-                return true;
-            case "--validate-worker": ValidateWorker = true; return true;
-            case "--repeat":
-                Repeat = PositiveInt(a, Value(ref i), allowZero: false);
-                repeatGiven = true;
-                return true;
-            case "--map":
-                MapRow = PositiveInt(a, Value(ref i), allowZero: false);
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || string.IsNullOrWhiteSpace(args[i + 1]))
-                    throw new UsageException("--map needs a row and a PNG file: --map ROW FILE.png");
-                MapFile = UsablePath(a, args[++i]);
-                return true;
-            default:
-                if (a.StartsWith("--autoplay=", StringComparison.Ordinal))
-                    throw new UsageException($"{a}: the bot plays \"good\" or \"bad\"");
-                return false;
-        }
+        null or "good" => AutoplayMode.Good,
+        "bad" => AutoplayMode.Bad,
+        _ => throw new UsageException($"{a.Option}: the bot plays \"good\" or \"bad\""),
+    };
+
+    private void SetValidate(OptionArgs a)
+    {
+        Validate = true;
+        ValidateRows = a.OptionalValue();
+        if (ValidateRows is not null) _ = RowRanges(ValidateRows); // the form is checked now; the rows against the table once it is read
+    }
+
+    private void SetRepeat(OptionArgs a)
+    {
+        Repeat = a.Count(allowZero: false);
+        repeatGiven = true;
+    }
+
+    private void SetMap(OptionArgs a)
+    {
+        MapRow = a.Count(allowZero: false);
+        if (!a.HasValue) throw new UsageException("--map needs a row and a PNG file: --map ROW FILE.png");
+        var file = a.Value();
+        if (string.IsNullOrWhiteSpace(file)) throw new UsageException("--map needs a row and a PNG file: --map ROW FILE.png");
+        MapFile = FullPath("--map", file);
     }
 
     private bool repeatGiven;
@@ -106,17 +93,6 @@ public sealed partial class LaunchOptions
             ranges.Add((from, to));
         }
         return ranges;
-    }
-
-    /// <summary>A path made whole; one that is empty or cannot be one is a usage error.</summary>
-    private static string UsablePath(string option, string path)
-    {
-        if (string.IsNullOrWhiteSpace(path)) throw new UsageException($"{option} needs a path, not an empty one");
-        try { return Path.GetFullPath(path); }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            throw new UsageException($"{option} {path}: not a usable path ({e.Message})");
-        }
     }
 
     /// <summary>The replay's level, seed, screen and energy take the place of the command line's.</summary>

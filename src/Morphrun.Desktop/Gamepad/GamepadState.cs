@@ -1,4 +1,4 @@
-namespace Morphrun.Desktop.Play;
+namespace Morphrun.Desktop.Gamepad;
 
 /// <summary>What a gamepad holds down in one frame: the left stick, the d-pad, the face buttons and Start.</summary>
 public readonly record struct GamepadState(

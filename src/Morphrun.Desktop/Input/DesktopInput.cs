@@ -1,11 +1,12 @@
 using System.Numerics;
+using Morphrun.Desktop.Gamepad;
+using Morphrun.Desktop.Play;
 using Morphrun.Engine;
 using Morphrun.Engine.Input;
-using Morphrun.Desktop.Play;
 using Morphrun.Engine.UI;
 using Raylib_cs;
 
-namespace Morphrun.Desktop.UI;
+namespace Morphrun.Desktop.Input;
 
 /// <summary>
 /// Turns the window's mouse, touches and steering keys into the engine's fingers and UI presses,

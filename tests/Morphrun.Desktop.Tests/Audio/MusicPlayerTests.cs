@@ -1,8 +1,9 @@
+using Morphrun.Desktop.Audio;
 using Morphrun.Desktop.Play;
 using Morphrun.Engine;
 using Morphrun.Engine.Audio;
 
-namespace Morphrun.Desktop.Tests.Play;
+namespace Morphrun.Desktop.Tests.Audio;
 
 /// <summary>The music follows the level's environment: a cross-fade to another, the same loop playing on through a reload of the same.</summary>
 public sealed class MusicPlayerTests : IDisposable

@@ -3,7 +3,7 @@ using Morphrun.Engine;
 using Morphrun.Game;
 using Raylib_cs;
 
-namespace Morphrun.Desktop.Demos;
+namespace Morphrun.Desktop.Showcase;
 
 /// <summary>
 /// Drives the "fur" scene from its frame step: the creature is dressed fully, then loses two units

@@ -8,7 +8,7 @@ using Raylib_cs;
 using GameRope = Morphrun.Game.Rope;
 using Transform = Morphrun.Engine.Transform;
 
-namespace Morphrun.Desktop.Demos;
+namespace Morphrun.Desktop.Showcase;
 
 /// <summary>
 /// Drives the "rope" scene: a click on a hook attaches the rope to it, dragging the character moves

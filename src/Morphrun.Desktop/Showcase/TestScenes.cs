@@ -5,7 +5,7 @@ using Morphrun.Engine.Physics;
 using Morphrun.Engine.Rendering;
 using Morphrun.Engine.Slicing;
 
-namespace Morphrun.Desktop;
+namespace Morphrun.Desktop.Showcase;
 
 /// <summary>
 /// Scenes built by code: a demo shown until the game's main scene exists, and the small scenes
@@ -23,7 +23,7 @@ public static partial class TestScenes
     /// <summary>A crate cut in two by an oblique plane in its first frame, the halves flying apart onto the floor.</summary>
     public const string Slice = "slice";
 
-    public static IReadOnlyList<string> Names { get; } = [Demo, Orientation, Fog, Bench, Slice, UI.UiTestScene.Name, .. UI.ScreensShowcase.Names, FormsScene.Name, Fur, RopeScene, Ranks, Unlock, ItemsScene.Name];
+    public static IReadOnlyList<string> Names { get; } = [Demo, Orientation, Fog, Bench, Slice, UiTestScene.Name, .. ScreensShowcase.Names, FormsScene.Name, Fur, RopeScene, Ranks, Unlock, ItemsScene.Name];
 
     public static void Register(World world)
     {
@@ -32,8 +32,8 @@ public static partial class TestScenes
         world.Scenes.Register(Fog, BuildFog);
         world.Scenes.Register(Bench, BuildBench);
         world.Scenes.Register(Slice, BuildSlice);
-        UI.UiTestScene.Register(world);
-        UI.ScreensShowcase.Register(world);
+        UiTestScene.Register(world);
+        ScreensShowcase.Register(world);
         FormsScene.Register(world);
         RegisterItemScenes(world);
         ItemsScene.Register(world);

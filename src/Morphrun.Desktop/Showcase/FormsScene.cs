@@ -5,7 +5,7 @@ using Morphrun.Engine.Assets;
 using Morphrun.Engine.Rendering;
 using Morphrun.Engine.UI;
 
-namespace Morphrun.Desktop;
+namespace Morphrun.Desktop.Showcase;
 
 /// <summary>
 /// The built-in scene "forms": the runner's nine form models, taken from the runner template, in

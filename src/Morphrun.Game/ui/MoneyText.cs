@@ -3,7 +3,8 @@ using System.Text;
 
 namespace Morphrun.Game;
 
-public static class FloatExtensions
+/// <summary>Amounts of gold as the screens write them.</summary>
+public static class MoneyText
 {
     /// <summary>
     /// The decimal text of <paramref name="n"/> with a comma between groups of three digits;

@@ -5,7 +5,7 @@ using Morphrun.Engine.Physics;
 using Morphrun.Engine.Rendering;
 using Morphrun.Game;
 
-namespace Morphrun.Desktop;
+namespace Morphrun.Desktop.Showcase;
 
 /// <summary>
 /// The built-in scene "items": every track item template in rows on a wide track floor over the

@@ -3,7 +3,7 @@ using Morphrun.Engine;
 using Morphrun.Engine.UI;
 using Morphrun.Game;
 
-namespace Morphrun.Desktop.Demos;
+namespace Morphrun.Desktop.Showcase;
 
 /// <summary>
 /// The owner in the "unlock" scene: opens an unlock bar, and when the bar asks to close (a tap

@@ -10,7 +10,7 @@ namespace Morphrun.Game;
 /// The flying-coin effect: coins appear at a point, spread into a pattern and fly in pairs to a
 /// target, telling a listener of each arrival. Runs on tweens; each coin ends itself on arrival.
 /// </summary>
-public static partial class Common
+public static class GoldFlight
 {
     public const string GoldAtlasPath = "UI Sprite Atlas";
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Morphrun.Desktop.Demos;
 using Morphrun.Engine;
 using Morphrun.Engine.Assets;
 using Morphrun.Engine.Physics;
@@ -8,7 +7,7 @@ using Morphrun.Engine.Rope;
 using Morphrun.Engine.UI;
 using Morphrun.Game;
 
-namespace Morphrun.Desktop;
+namespace Morphrun.Desktop.Showcase;
 
 public static partial class TestScenes
 {
@@ -51,7 +50,7 @@ public static partial class TestScenes
         var gc = o.AddComponent<GameController>();
         gc.isAutoLoadLevel = false;
         gc.RemoveFurEffectTemplate = ResourceStore.Load<SceneObject>("Effect/_Fur_Remove");
-        gc.atlas = ResourceStore.Load<SpriteSheet>(UI.UiTestScene.AtlasPath);
+        gc.atlas = ResourceStore.Load<SpriteSheet>(UiTestScene.AtlasPath);
         o.SetActive(true);
     }
 

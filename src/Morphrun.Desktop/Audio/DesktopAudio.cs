@@ -5,7 +5,7 @@ using Morphrun.Engine.Assets;
 using Morphrun.Engine.Audio;
 using Raylib_cs;
 
-namespace Morphrun.Desktop.UI;
+namespace Morphrun.Desktop.Audio;
 
 /// <summary>
 /// Plays the world's audio sources through Raylib's audio device: each clip is uploaded once, each

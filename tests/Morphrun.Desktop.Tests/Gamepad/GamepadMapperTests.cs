@@ -1,10 +1,11 @@
 using System.Numerics;
+using Morphrun.Desktop.Gamepad;
 using Morphrun.Desktop.Play;
 using Morphrun.Engine;
 using Morphrun.Engine.Input;
 using Morphrun.Engine.UI;
 
-namespace Morphrun.Desktop.Tests.Play;
+namespace Morphrun.Desktop.Tests.Gamepad;
 
 /// <summary>The gamepad on the engine's input: a finger in play, a result screen's button, Start and the menu.</summary>
 public sealed class GamepadMapperTests : IDisposable
