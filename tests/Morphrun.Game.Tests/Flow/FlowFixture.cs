@@ -24,6 +24,7 @@ public abstract class FlowFixture : IDisposable
         DataManager.Reset();
         UserModel.ResetInstance();
         UserModel.ResetSubscribers();
+        PropCloset.ResetRun();
         Player.StartEnergyOverride = null;
         GameController.ins = null;
         GameController.LoadLevelOverride = -1;
