@@ -1,6 +1,7 @@
 using Morphrun.Content.Finish;
 using Morphrun.Content.Items;
 using Morphrun.Content.Levels;
+using Morphrun.Content.Props;
 using Morphrun.Content.Runner;
 using Morphrun.Content.Shared;
 using Morphrun.Content.Sounds;
@@ -81,7 +82,7 @@ IContentModule[] modules =
 [
     new FloorTextures(), new Materials(), new Groups(), new Tables(), new DesignReport(), new Decor(), new Showcase(),
     new Labels(), new Panels(), new CoinPickup(), new RunnerContent(), new Widgets(), new SoundModule(), new ItemContent(),
-    new DeathEffect(),
+    new DeathEffect(), new PropContent(),
 ];
 
 string? root = null;

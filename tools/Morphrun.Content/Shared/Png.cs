@@ -40,6 +40,36 @@ public static class Png
         return png.ToArray();
     }
 
+    /// <summary>As <see cref="EncodeRgb"/>, with a coverage (alpha) channel: for sprites drawn over other art.</summary>
+    public static byte[] EncodeRgba(int width, int height, Func<int, int, (byte R, byte G, byte B, byte A)> pixel)
+    {
+        var raw = new byte[height * (1 + width * 4)];
+        var at = 0;
+        for (var y = 0; y < height; y++)
+        {
+            raw[at++] = 0;
+            for (var x = 0; x < width; x++)
+            {
+                var (r, g, b, a) = pixel(x, y);
+                raw[at++] = r;
+                raw[at++] = g;
+                raw[at++] = b;
+                raw[at++] = a;
+            }
+        }
+        var header = new byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(header, (uint)width);
+        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), (uint)height);
+        header[8] = 8;  // bits per channel
+        header[9] = 6;  // RGBA
+        using var png = new MemoryStream();
+        png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", Deflate.ZlibCompress(raw));
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
     private static void Chunk(Stream s, string kind, byte[] data)
     {
         Span<byte> word = stackalloc byte[4];

@@ -1,0 +1,73 @@
+using System.Globalization;
+using Morphrun.Engine;
+using Morphrun.Engine.Assets;
+using Morphrun.Engine.UI;
+
+namespace Morphrun.Game;
+
+/// <summary>
+/// The owner of the unlock bar after a won level's reward is claimed: opens "ui/UnlockPropBar"
+/// under the canvas with the prop the win moved on, filling from its old to its new share of its
+/// levels, with a caption saying how far it is or that it is now the player's. When the bar asks
+/// to close (a tap after its first second, or after two seconds) and its fill has come to rest,
+/// the bar goes and the game restarts on the next level.
+/// </summary>
+public class UnlockAfterWin : Behaviour
+{
+    public const string BarTemplate = "ui/UnlockPropBar";
+
+    private UIUnlockPropBar? bar;
+    private bool closing;
+    private Action? restart;
+
+    /// <summary>
+    /// Opens the bar for <paramref name="step"/> under <paramref name="canvas"/>; <paramref name="restart"/>
+    /// runs once it has gone. Without the template the game restarts at once.
+    /// </summary>
+    public static UnlockAfterWin? Open(Transform canvas, PropCloset.WinStep step, Action restart)
+    {
+        var template = ResourceStore.Load<SceneObject>(BarTemplate);
+        if (template is null)
+        {
+            Log.Error($"Unlock bar: no template \"{BarTemplate}\"; the game goes on without it");
+            restart();
+            return null;
+        }
+        var o = SceneObject.Clone(template, canvas);
+        var owner = o.AddComponent<UnlockAfterWin>();
+        owner.restart = restart;
+        owner.bar = o.GetComponent<UIUnlockPropBar>();
+        if (owner.bar is null)
+        {
+            Log.Error($"Unlock bar: \"{BarTemplate}\" has no UIUnlockPropBar; the game goes on without it");
+            owner.Finish();
+            return null;
+        }
+        var p = step.Prop;
+        owner.bar.SetPer(step.From, step.To, p.logo ?? "");
+        owner.bar.OnCloseEvent = () => owner.closing = true;
+        if (Common.seekChildByName(o.Transform, "Title")?.GetComponent<TextLabel>() is { } title)
+        {
+            int wins = (int)MathF.Round(step.To * p.unlockLevel);
+            title.Text = step.Completed ? $"{p.name} IS YOURS!"
+                : string.Create(CultureInfo.InvariantCulture, $"{p.name}: {wins} OF {p.unlockLevel} WINS");
+            title.FontSize = step.Completed ? 34 : 30;
+        }
+        return owner;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!closing || bar?.icon is not { } icon) return;
+        // The fill ends at its target (or at full, for a target past it).
+        if (float.IsNaN(bar.toPer) || icon.FillAmount >= MathF.Min(bar.toPer, 1f)) Finish();
+    }
+
+    private void Finish()
+    {
+        var then = restart;
+        restart = null;
+        SceneObject.Destroy(SceneObject);
+        then?.Invoke();
+    }
+}
