@@ -55,6 +55,8 @@ public static class Program
             return 2;
         }
         Morphrun.Game.Player.StartEnergyOverride = options.Energy;
+        // A run that plays for itself earns and buys no prop in the save it plays on, even a --data-dir one.
+        Morphrun.Game.PropCloset.StoresProgress = !options.PlaysForItself;
 
         if (options.Verbose) Log.StandardErrorLevel = LogLevel.Debug;
 

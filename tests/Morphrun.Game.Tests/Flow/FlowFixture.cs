@@ -41,6 +41,18 @@ public abstract class FlowFixture : IDisposable
         host.Step();
     }
 
+    /// <summary>
+    /// After a won level's claim: the unlock bar shows the prop the win moved on, and once it has
+    /// filled and asked to close (two seconds at the latest) the next level loads.
+    /// </summary>
+    protected void PassUnlockBar()
+    {
+        var bar = SceneObject.Find("UnlockPropBar(Clone)")?.GetComponent<UIUnlockPropBar>();
+        Assert.NotNull(bar);
+        Assert.True(host.StepUntil(() => bar.IsDestroyed, 60 * 4), "the unlock bar did not close");
+        host.Step(2);
+    }
+
     public virtual void Dispose()
     {
         ResetRun();
