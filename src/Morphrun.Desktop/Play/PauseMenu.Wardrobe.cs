@@ -19,7 +19,7 @@ namespace Morphrun.Desktop.Play;
 public sealed partial class PauseMenu
 {
     public const int WardrobeColumns = 4;
-    private const float TileW = 156f, TileH = 206f, TileStepX = 166f, TileStepY = 216f;
+    private const float TileW = 156f, TileH = 196f, TileStepX = 166f, TileStepY = 206f;
 
     private static readonly Color WardrobeRibbon = Color.TryParseHex("#8E5BD8", out var w0) ? w0 : default;
     private static readonly Color Locked = Color.TryParseHex("#EDEFF3", out var w1) ? w1 : default;
@@ -112,15 +112,15 @@ public sealed partial class PauseMenu
         ring.raycastTarget = false;
         glow.Transform.SetSiblingIndex(o.Transform.GetSiblingIndex());
         item.Glow = ring;
-        var iconObj = Element(o.Transform, "Icon", new(0.5f, 1f), new(0.5f, 1f), new(0, -62), new(100, 100));
+        var iconObj = Element(o.Transform, "Icon", new(0.5f, 1f), new(0.5f, 1f), new(0, -58), new(100, 100));
         var icon = iconObj.AddComponent<Image>();
         icon.sprite = ResourceStore.LoadOptional<Sprite>(p.logo ?? "");
         icon.raycastTarget = false;
-        var name = Element(o.Transform, "Name", new(0.5f, 0f), new(0.5f, 0f), new(0, 78), new(150, 30));
+        var name = Element(o.Transform, "Name", new(0.5f, 0f), new(0.5f, 0f), new(0, 74), new(150, 30));
         var nameLabel = Label(name, p.name ?? p.id, p.name is { Length: > 10 } ? 18 : 22, TextAlign.Center, Ink);
         nameLabel.Bold = true;
-        var status = Element(o.Transform, "Status", new(0.5f, 0f), new(0.5f, 0f), new(0, 48), new(150, 28));
-        var price = Element(o.Transform, "Price", new(0.5f, 0f), new(0.5f, 0f), new(0, 20), new(150, 28));
+        var status = Element(o.Transform, "Status", new(0.5f, 0f), new(0.5f, 0f), new(0, 46), new(150, 28));
+        var price = Element(o.Transform, "Price", new(0.5f, 0f), new(0.5f, 0f), new(0, 19), new(150, 28));
         var tile = new Tile { Id = id, Item = item, Icon = icon, Status = Label(status, "", 20, TextAlign.Center, Faint), Price = Label(price, "", 22, TextAlign.Center, Value) };
         tile.Price.Bold = true;
         return tile;
@@ -131,8 +131,8 @@ public sealed partial class PauseMenu
         if (wardrobePage is null) return;
         const float top = 330f;
         var title = wardrobePage.Transform.Find("Title")!.SceneObject.GetComponent<LayoutRect>()!;
-        title.AnchoredPosition = new Vector2(0, top + 190f);
-        wardrobePage.Transform.Find("Gold")!.SceneObject.GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(0, top + 100f);
+        title.AnchoredPosition = new Vector2(0, top + 222f);
+        wardrobePage.Transform.Find("Gold")!.SceneObject.GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(0, top + 130f);
         int rows = Math.Max(1, (tiles.Count + WardrobeColumns - 1) / WardrobeColumns);
         for (int i = 0; i < tiles.Count; i++)
         {
@@ -149,7 +149,7 @@ public sealed partial class PauseMenu
         var backAt = new Vector2(0, noteAt.Y - 86f);
         back.Object.GetComponent<LayoutRect>()!.AnchoredPosition = backAt;
         back.Glow!.LayoutRect.AnchoredPosition = backAt;
-        float high = top + 190f + 62f - 40f, low = backAt.Y - 46f - 34f;
+        float high = top + 222f + 62f - 40f, low = backAt.Y - 46f - 34f;
         var card = wardrobePage.Transform.Find("Card")!.SceneObject.GetComponent<LayoutRect>()!;
         card.AnchoredPosition = new Vector2(0, (high + low) * 0.5f);
         card.SizeDelta = new Vector2(700f, high - low);

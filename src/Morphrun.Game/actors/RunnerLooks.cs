@@ -17,6 +17,8 @@ public class RunnerLooks : Behaviour
     public const string BodyPoint = "PropBody";
     public const string TailPoint = "PropTail";
     private const string Worn = "Worn";
+    // A trail's width at its head over its point's size: wide enough to read from the run camera.
+    private const float WidthPerSize = 2.4f;
 
     // Each form's body materials as the template gave them, so a colour set taken off gives them back.
     private readonly Dictionary<MeshDrawer, Material?> original = [];
@@ -83,12 +85,14 @@ public class RunnerLooks : Behaviour
             return;
         }
         strip ??= point.SceneObject.AddComponent<TrailStrip>();
-        strip.time = 0.45f;
+        strip.time = 0.6f;
         strip.minVertexDistance = 0.08f;
         // The point's scale is the trail's width on that form (before the form's own size).
-        strip.widthMultiplier = point.WorldScale.X;
-        strip.widthCurve = FloatCurve.Linear(1f, 0.2f);
-        strip.colorGradient = ColorGradient.Between(p.color, p.color2.WithAlpha(0f));
+        strip.widthMultiplier = point.WorldScale.X * WidthPerSize;
+        strip.widthCurve = FloatCurve.Linear(1f, 0.35f);
+        // Solid for most of its length, so it reads on a light track, fading only at its end.
+        strip.colorGradient = new ColorGradient(new GradientKey(0f, p.color), new GradientKey(0.55f, p.color2.WithAlpha(0.9f)),
+            new GradientKey(1f, p.color2.WithAlpha(0f)));
         strip.material = ResourceStore.Load<Material>("Materials/props/trail");
         strip.emitting = true;
     }
@@ -131,6 +135,6 @@ public class RunnerLooks : Behaviour
     {
         // The trail's width follows the form's size step.
         foreach (var strip in trails)
-            if (strip.emitting && strip.SceneObject.ActiveInHierarchy) strip.widthMultiplier = strip.Transform.WorldScale.X;
+            if (strip.emitting && strip.SceneObject.ActiveInHierarchy) strip.widthMultiplier = strip.Transform.WorldScale.X * WidthPerSize;
     }
 }

@@ -46,14 +46,33 @@ public class UnlockAfterWin : Behaviour
         var p = step.Prop;
         owner.bar.SetPer(step.From, step.To, p.logo ?? "");
         owner.bar.OnCloseEvent = () => owner.closing = true;
+        int wins = (int)MathF.Round(step.To * p.unlockLevel);
         if (Common.seekChildByName(o.Transform, "Title")?.GetComponent<TextLabel>() is { } title)
         {
-            int wins = (int)MathF.Round(step.To * p.unlockLevel);
-            title.Text = step.Completed ? $"{p.name} IS YOURS!"
-                : string.Create(CultureInfo.InvariantCulture, $"{p.name}: {wins} OF {p.unlockLevel} WINS");
-            title.FontSize = step.Completed ? 34 : 30;
+            title.Text = step.Completed ? $"{p.name} IS YOURS!" : p.name ?? p.id;
+            // Clear of the tap mark in the card's corner.
+            title.FontSize = title.Text.Length > 12 ? 26 : 32;
         }
+        Caption(o.Transform, step.Completed ? "NOW IN YOUR WARDROBE"
+            : string.Create(CultureInfo.InvariantCulture, $"{wins} OF {p.unlockLevel} WINS"));
         return owner;
+    }
+
+    /// <summary>The line under the percentage: how many of its wins the prop has had, or where it is now.</summary>
+    private static void Caption(Transform bar, string text)
+    {
+        var o = new SceneObject("Wins");
+        o.Transform.SetParent(bar, false);
+        var r = o.AddComponent<LayoutRect>();
+        r.AnchoredPosition = new System.Numerics.Vector2(0, -170);
+        r.SizeDelta = new System.Numerics.Vector2(340, 34);
+        var label = o.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = 24;
+        label.Bold = true;
+        label.Alignment = TextAlign.Center;
+        label.Wrap = false;
+        label.raycastTarget = false;
     }
 
     protected override void OnUpdate()

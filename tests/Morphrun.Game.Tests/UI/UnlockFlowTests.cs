@@ -33,7 +33,9 @@ public sealed class UnlockFlowTests : FlowFixture
         return bar;
     }
 
-    private static string Title(UIUnlockPropBar bar) => Common.seekChildByName(bar.Transform, "Title")!.SceneObject.GetComponent<TextLabel>()!.Text;
+    private static string Title(UIUnlockPropBar bar) =>
+        Common.seekChildByName(bar.Transform, "Title")!.SceneObject.GetComponent<TextLabel>()!.Text + " / "
+        + Common.seekChildByName(bar.Transform, "Wins")!.SceneObject.GetComponent<TextLabel>()!.Text;
 
     [Fact]
     public void Each_win_fills_the_first_prop_s_bar_and_the_last_one_makes_it_the_player_s_on_every_form()
@@ -46,7 +48,7 @@ public sealed class UnlockFlowTests : FlowFixture
         var bar = WinAndClaim(c);
         Assert.NotNull(bar.iconBg!.sprite);
         Assert.Same(bar.iconBg.sprite, bar.icon!.sprite);
-        Assert.Equal($"{first.name}: 1 OF 2 WINS", Title(bar));
+        Assert.Equal($"{first.name} / 1 OF 2 WINS", Title(bar));
         // Filling from 0 at the bar's speed: part way after half a second, at rest on a half by 2.5 s.
         host.RunSeconds(0.5f);
         Assert.InRange(bar.icon.FillAmount, 0.05f, 0.45f);
@@ -57,7 +59,7 @@ public sealed class UnlockFlowTests : FlowFixture
         c = GameController.ins!;
         host.Step(2);
         bar = WinAndClaim(c);
-        Assert.Equal($"{first.name} IS YOURS!", Title(bar));
+        Assert.Equal($"{first.name} IS YOURS! / NOW IN YOUR WARDROBE", Title(bar));
         PassUnlockBar();
         Assert.True(PropCloset.Instance.Owns(first.id));
         Assert.True(PropCloset.Instance.Wears(first.id));

@@ -34,11 +34,8 @@ public sealed class PropContent : IContentModule
             // Added to what is behind it, as the form burst's light is.
             ["ints"] = new JsonObj { ["_SrcBlend"] = 5, ["_DstBlend"] = 1, ["_ZWrite"] = 0 },
         });
-        output.WriteJson("Materials/props/trail.mat.json", new JsonObj
-        {
-            ["shader"] = "Unlit", ["color"] = "#FFFFFF",
-            ["ints"] = new JsonObj { ["_SrcBlend"] = 5, ["_DstBlend"] = 1, ["_ZWrite"] = 0 },
-        });
+        // Blended over the track rather than added to it: a light floor would wash an added trail out.
+        output.WriteJson("Materials/props/trail.mat.json", new JsonObj { ["shader"] = "Unlit", ["color"] = "#FFFFFF" });
         var scene = Path.Combine(output.Root, ScenePath);
         if (File.Exists(scene)) output.WriteText(scene, WithList(File.ReadAllText(scene)));
     }

@@ -137,8 +137,13 @@ public static class PropIcons
                         Shape(Circle(71, 40, 4), "#141414");
                         break;
                     case PropKind.Glow:
-                        for (int r = 50; r > 14; r -= 6) pic.Paint(Circle(64, 64, r), a, 0.22f);
-                        Shape(Circle(64, 64, 16), b);
+                        for (int r = 50; r > 14; r -= 6) pic.Paint(Circle(64, 64, r), a, 0.35f);
+                        for (int i = 0; i < 8; i++)
+                        {
+                            float ang = i * MathF.PI / 4, cx = 64 + MathF.Cos(ang) * 38, cy = 64 + MathF.Sin(ang) * 38;
+                            pic.Paint(Circle(cx, cy, 5), a);
+                        }
+                        Shape(Circle(64, 64, 18), b);
                         break;
                     default:
                         throw new InvalidOperationException($"the prop \"{p.Id}\" has no icon");
