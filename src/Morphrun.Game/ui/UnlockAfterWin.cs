@@ -16,7 +16,14 @@ public class UnlockAfterWin : Behaviour
 {
     public const string BarTemplate = "ui/UnlockPropBar";
 
+    /// <summary>How long the news of a completed prop stays up before the bar goes.</summary>
+    public const float AnnounceSeconds = 1.2f;
+
     private UIUnlockPropBar? bar;
+    private TextLabel? title;
+    private TextLabel caption = null!;
+    private PropCloset.WinStep step;
+    private float announcedAt = -1f;
     private bool closing;
     private Action? restart;
 
@@ -47,19 +54,27 @@ public class UnlockAfterWin : Behaviour
         owner.bar.SetPer(step.From, step.To, p.logo ?? "");
         owner.bar.OnCloseEvent = () => owner.closing = true;
         int wins = (int)MathF.Round(step.To * p.unlockLevel);
-        if (Common.seekChildByName(o.Transform, "Title")?.GetComponent<TextLabel>() is { } title)
-        {
-            title.Text = step.Completed ? $"{p.name} IS YOURS!" : p.name ?? p.id;
-            // Clear of the tap mark in the card's corner.
-            title.FontSize = title.Text.Length > 12 ? 26 : 32;
-        }
-        Caption(o.Transform, step.Completed ? "NOW IN YOUR WARDROBE"
-            : string.Create(CultureInfo.InvariantCulture, $"{wins} OF {p.unlockLevel} WINS"));
+        owner.title = Common.seekChildByName(o.Transform, "Title")?.GetComponent<TextLabel>();
+        owner.caption = Caption(o.Transform);
+        owner.step = step;
+        // A completed prop is announced when the fill reaches the top; until then it fills as any other.
+        owner.Say(p.name ?? p.id, string.Create(CultureInfo.InvariantCulture, $"{(step.Completed ? p.unlockLevel : wins)} OF {p.unlockLevel} WINS"));
         return owner;
     }
 
+    private void Say(string head, string line)
+    {
+        if (title is not null)
+        {
+            title.Text = head;
+            // Clear of the tap mark in the card's corner.
+            title.FontSize = head.Length > 12 ? 26 : 32;
+        }
+        caption.Text = line;
+    }
+
     /// <summary>The line under the percentage: how many of its wins the prop has had, or where it is now.</summary>
-    private static void Caption(Transform bar, string text)
+    private static TextLabel Caption(Transform bar)
     {
         var o = new SceneObject("Wins");
         o.Transform.SetParent(bar, false);
@@ -67,19 +82,26 @@ public class UnlockAfterWin : Behaviour
         r.AnchoredPosition = new System.Numerics.Vector2(0, -170);
         r.SizeDelta = new System.Numerics.Vector2(340, 34);
         var label = o.AddComponent<TextLabel>();
-        label.Text = text;
         label.FontSize = 24;
         label.Bold = true;
         label.Alignment = TextAlign.Center;
         label.Wrap = false;
         label.raycastTarget = false;
+        return label;
     }
 
     protected override void OnUpdate()
     {
-        if (!closing || bar?.icon is not { } icon) return;
+        if (bar?.icon is not { } icon) return;
         // The fill ends at its target (or at full, for a target past it).
-        if (float.IsNaN(bar.toPer) || icon.FillAmount >= MathF.Min(bar.toPer, 1f)) Finish();
+        bool atRest = float.IsNaN(bar.toPer) || icon.FillAmount >= MathF.Min(bar.toPer, 1f);
+        if (atRest && step.Completed && announcedAt < 0f)
+        {
+            announcedAt = Time.Now;
+            Say($"{step.Prop.name} IS YOURS!", "NOW IN YOUR WARDROBE");
+        }
+        // A completed prop's news stays up a moment before the bar goes.
+        if (closing && atRest && (!step.Completed || Time.Now - announcedAt >= AnnounceSeconds)) Finish();
     }
 
     private void Finish()

@@ -82,6 +82,8 @@ public sealed class GamepadMapperTests : IDisposable
         Frame(Held(down: true), menu);
         Frame(default, menu);
         Frame(Held(down: true), menu);
+        Frame(default, menu);
+        Frame(Held(down: true), menu);     // past the wardrobe
         Frame(Held(down: true, a: true), menu);
         Assert.Equal(PauseMenu.Page.Settings, menu.CurrentPage);
         Frame(Held(b: true), menu);

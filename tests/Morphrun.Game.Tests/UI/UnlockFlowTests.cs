@@ -59,7 +59,13 @@ public sealed class UnlockFlowTests : FlowFixture
         c = GameController.ins!;
         host.Step(2);
         bar = WinAndClaim(c);
+        Assert.Equal($"{first.name} / 2 OF 2 WINS", Title(bar));
+        // Told once the fill has reached the top, and kept up a moment after the two seconds.
+        Assert.True(host.StepUntil(() => bar.icon!.FillAmount >= 1f, 60 * 3));
+        host.Step();
         Assert.Equal($"{first.name} IS YOURS! / NOW IN YOUR WARDROBE", Title(bar));
+        host.RunSeconds(UnlockAfterWin.AnnounceSeconds - 0.2f);
+        Assert.False(bar.IsDestroyed);
         PassUnlockBar();
         Assert.True(PropCloset.Instance.Owns(first.id));
         Assert.True(PropCloset.Instance.Wears(first.id));
