@@ -118,7 +118,8 @@ public class RunnerLooks : Behaviour
         }
     }
 
-    private static bool IsProp(Transform t, Transform root)
+    /// <summary>Whether <paramref name="t"/> is a worn prop (below one of a form's prop points) rather than the form's body.</summary>
+    internal static bool IsProp(Transform t, Transform root)
     {
         for (var p = t; p is not null && p != root; p = p.Parent)
             if (p.SceneObject.Name is HatPoint or BodyPoint or TailPoint) return true;

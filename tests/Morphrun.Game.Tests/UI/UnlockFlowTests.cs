@@ -94,10 +94,14 @@ public sealed class UnlockFlowTests : FlowFixture
         var trail = c.unlockPropCfg.First(p => p.kind == GameController.PropKind.Trail);
         var coat = c.unlockPropCfg.First(p => p.kind == GameController.PropKind.Colours);
         var glow = c.unlockPropCfg.First(p => p.kind == GameController.PropKind.Glow);
+        var forms = c.player!.SceneObject.GetComponentsInChildren<GhostBody>(includeInactive: true);
+        var heights = forms.Select(f => Player.MeasureHeight(f.Transform)).ToArray();
         closet.Wear(trail.id);
         closet.Wear(coat.id);
         closet.Wear(glow.id);
-        var forms = c.player!.SceneObject.GetComponentsInChildren<GhostBody>(includeInactive: true);
+        closet.Wear(c.unlockPropCfg.First(p => p.id == "party_hat").id);
+        // The tallest hat leaves the camera's framing as the form's own.
+        Assert.Equal(heights, forms.Select(f => Player.MeasureHeight(f.Transform)));
         foreach (var form in forms)
         {
             var t = form.Transform;
