@@ -93,4 +93,20 @@ public sealed class GamepadMapperTests : IDisposable
         Assert.False(menu.IsPaused);
         Assert.Equal(2, journal.Count);
     }
+
+    [Fact]
+    public void In_the_wardrobe_the_pad_walks_the_tiles_buys_and_wears()
+    {
+        using var props = new WardrobeTests.Props();
+        Morphrun.Game.UserModel.Instance.Gold = 300;
+        var menu = PauseMenu.Install(new Preferences());
+        menu.OpenWardrobe();
+        Frame(Held(right: true), menu);
+        Frame(Held(right: true, a: true), menu);
+        Assert.True(Morphrun.Game.PropCloset.Instance.Wears("spark"));
+        Assert.Equal(50, Morphrun.Game.UserModel.Instance.Gold);
+        Frame(Held(down: true), menu);   // one row: down goes to Back
+        Frame(Held(down: true, a: true), menu);
+        Assert.False(menu.IsPaused);
+    }
 }
