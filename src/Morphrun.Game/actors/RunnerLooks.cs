@@ -110,13 +110,30 @@ public class RunnerLooks : Behaviour
             .GroupBy(d => original[d]!)
             .Select(g => (Material: g.Key, Drawers: g.ToList(), Size: g.Sum(d => Volume(d.Transform))))
             .OrderByDescending(g => g.Size).ToList();
-        for (int i = 0; i < Math.Min(2, byMaterial.Count); i++)
+        // The fur's tufts take the body's colour too, or they would stand out as spots of the old coat.
+        var fur = new HashSet<MeshDrawer>();
+        if (form.GetComponent<ActorFurManager>() is { } manager)
+            foreach (var piece in new[] { manager.armLegFur, manager.backFur, manager.handFur, manager.faceFur }.SelectMany(a => a ?? []))
+                if (piece is not null)
+                    foreach (var d in piece.SceneObject.GetComponentsInChildren<MeshDrawer>(includeInactive: true)) fur.Add(d);
+        var tints = new Dictionary<Material, Material>();
+        Material Tint(Material m, Color to)
         {
-            var tinted = new Material(byMaterial[i].Material) { Name = byMaterial[i].Material.Name + " (" + p.id + ")" };
-            tinted.Color = i == 0 ? p.color : p.color2;
-            foreach (var d in byMaterial[i].Drawers) d.SharedMaterial = tinted;
+            if (tints.TryGetValue(m, out var made)) return made;
+            // Most of the set's colour over a little of the form's own, so a dark coat comes out deeper than a light one.
+            var c = m.Color;
+            made = new Material(m) { Name = m.Name + " (" + p.id + ")" };
+            made.Color = new Color(c.R + (to.R - c.R) * SetShare, c.G + (to.G - c.G) * SetShare, c.B + (to.B - c.B) * SetShare, c.A);
+            return tints[m] = made;
         }
+        for (int i = 0; i < Math.Min(2, byMaterial.Count); i++)
+            foreach (var d in byMaterial[i].Drawers) d.SharedMaterial = Tint(byMaterial[i].Material, i == 0 ? p.color : p.color2);
+        foreach (var d in fur)
+            if (original.TryGetValue(d, out var m) && m is not null && !byMaterial.Take(2).Any(g => g.Material == m)) d.SharedMaterial = Tint(m, p.color);
     }
+
+    /// <summary>How much of a colour set's colour a tinted material takes.</summary>
+    private const float SetShare = 0.75f;
 
     /// <summary>Whether <paramref name="t"/> is a worn prop (below one of a form's prop points) rather than the form's body.</summary>
     internal static bool IsProp(Transform t, Transform root)

@@ -108,7 +108,7 @@ public sealed class UnlockFlowTests : FlowFixture
             var strip = Common.seekChildByName(t, RunnerLooks.TailPoint)!.SceneObject.GetComponent<Morphrun.Engine.Rendering.TrailStrip>();
             Assert.True(strip is { emitting: true }, $"{form.SceneObject.Name} leaves no trail");
             Assert.NotNull(Common.seekChildByName(t, RunnerLooks.BodyPoint)!.Find("Worn"));
-            Assert.Contains(form.SceneObject.GetComponentsInChildren<Morphrun.Engine.Assets.MeshDrawer>(true), d => d.SharedMaterial?.Color == coat.color);
+            Assert.Contains(form.SceneObject.GetComponentsInChildren<Morphrun.Engine.Assets.MeshDrawer>(true), d => d.SharedMaterial?.Name.EndsWith($"({coat.id})", StringComparison.Ordinal) == true);
         }
         closet.TakeOff(trail.id);
         closet.TakeOff(coat.id);
@@ -118,7 +118,7 @@ public sealed class UnlockFlowTests : FlowFixture
             var t = form.Transform;
             Assert.False(Common.seekChildByName(t, RunnerLooks.TailPoint)!.SceneObject.GetComponent<Morphrun.Engine.Rendering.TrailStrip>()!.emitting);
             Assert.Null(Common.seekChildByName(t, RunnerLooks.BodyPoint)!.Find("Worn"));
-            Assert.DoesNotContain(form.SceneObject.GetComponentsInChildren<Morphrun.Engine.Assets.MeshDrawer>(true), d => d.SharedMaterial?.Color == coat.color);
+            Assert.DoesNotContain(form.SceneObject.GetComponentsInChildren<Morphrun.Engine.Assets.MeshDrawer>(true), d => d.SharedMaterial?.Name.Contains(coat.id, StringComparison.Ordinal) == true);
         }
         Assert.Empty(log.Errors);
     }

@@ -91,7 +91,7 @@ public sealed class PropContent : IContentModule
                     ["startSpeed"] = Range(0.0, 0.15),
                     // Sizes of the body point's unit: a soft halo a little wider than the form.
                     ["startSize"] = Range(1.5, 2.1),
-                    ["startColor"] = Range(p.Color + "66", p.Color2 + "55"),
+                    ["startColor"] = Range(p.Color + "AA", p.Color2 + "88"),
                     ["simulationSpace"] = "Local",
                     ["scalingMode"] = "Hierarchy",
                     ["emissionRate"] = 7.0,
