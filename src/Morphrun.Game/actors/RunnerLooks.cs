@@ -116,21 +116,23 @@ public class RunnerLooks : Behaviour
             foreach (var piece in new[] { manager.armLegFur, manager.backFur, manager.handFur, manager.faceFur }.SelectMany(a => a ?? []))
                 if (piece is not null)
                     foreach (var d in piece.SceneObject.GetComponentsInChildren<MeshDrawer>(includeInactive: true)) fur.Add(d);
-        var tints = new Dictionary<Material, Material>();
         Material Tint(Material m, Color to)
         {
-            if (tints.TryGetValue(m, out var made)) return made;
+            // One tinted copy per material and set for the run, however often the set goes on and off.
+            if (Tints.TryGetValue((m, p.id, to), out var made)) return made;
             // Most of the set's colour over a little of the form's own, so a dark coat comes out deeper than a light one.
             var c = m.Color;
             made = new Material(m) { Name = m.Name + " (" + p.id + ")" };
             made.Color = new Color(c.R + (to.R - c.R) * SetShare, c.G + (to.G - c.G) * SetShare, c.B + (to.B - c.B) * SetShare, c.A);
-            return tints[m] = made;
+            return Tints[(m, p.id, to)] = made;
         }
         for (int i = 0; i < Math.Min(2, byMaterial.Count); i++)
             foreach (var d in byMaterial[i].Drawers) d.SharedMaterial = Tint(byMaterial[i].Material, i == 0 ? p.color : p.color2);
         foreach (var d in fur)
             if (original.TryGetValue(d, out var m) && m is not null && !byMaterial.Take(2).Any(g => g.Material == m)) d.SharedMaterial = Tint(m, p.color);
     }
+
+    private static readonly Dictionary<(Material, string, Color), Material> Tints = [];
 
     /// <summary>How much of a colour set's colour a tinted material takes.</summary>
     private const float SetShare = 0.75f;
