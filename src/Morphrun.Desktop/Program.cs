@@ -55,6 +55,10 @@ public static class Program
             return 2;
         }
         Morphrun.Game.Player.StartEnergyOverride = options.Energy;
+        // A run that plays for itself earns and buys no prop in the save it plays on, even a --data-dir
+        // one; nor does a built-in scene that shows the result screens off.
+        Morphrun.Game.PropCloset.StoresProgress = !options.PlaysForItself
+            && (options.Scene is null || options.Scene == Morphrun.Game.GameController.MainSceneName);
 
         if (options.Verbose) Log.StandardErrorLevel = LogLevel.Debug;
 

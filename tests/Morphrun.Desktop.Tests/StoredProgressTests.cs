@@ -58,4 +58,19 @@ public sealed class StoredProgressTests : IDisposable
         Assert.True(run.ExitCode == 0, run.Error);
         Assert.True(StoredInt("gold") > gold, $"gold {StoredInt("gold")} after a second won level (first {gold})");
     }
+
+    [Fact]
+    public void A_won_bot_run_on_a_data_folder_moves_no_prop_of_the_save_on()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "settings.json"), """{"ints":{"gold":7},"floats":{},"strings":{"prop.cap":"wins:1"}}""");
+        var run = Executable.Run(["--headless", "--level", "1", "--autoplay", "--seed", "7", "--data-dir", folder]);
+        Assert.True(run.ExitCode == 0, run.Error);
+        // The bot won (its gold is stored, as before) but neither finished the cap nor started another prop.
+        Assert.True(StoredInt("gold") > 7, $"gold {StoredInt("gold")} after a won level");
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, "settings.json")));
+        var strings = doc.RootElement.GetProperty("strings").EnumerateObject().Where(p => p.Name.StartsWith("prop.", StringComparison.Ordinal))
+            .Select(p => (p.Name, p.Value.GetString())).ToArray();
+        Assert.Equal([("prop.cap", "wins:1")], strings);
+    }
 }

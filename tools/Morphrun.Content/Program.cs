@@ -2,6 +2,7 @@ using Morphrun.Content.Art;
 using Morphrun.Content.Finish;
 using Morphrun.Content.Items;
 using Morphrun.Content.Levels;
+using Morphrun.Content.Props;
 using Morphrun.Content.Runner;
 using Morphrun.Content.Shared;
 using Morphrun.Content.Sounds;
@@ -85,7 +86,7 @@ IContentModule[] modules =
 [
     new FloorTextures(), new Materials(), new Groups(), new Tables(), new DesignReport(), new Decor(), new Showcase(),
     new Labels(), new Panels(), new CoinPickup(), new RunnerContent(), new Widgets(), new SoundModule(), new ItemContent(),
-    new DeathEffect(), new ArtModule(),
+    new DeathEffect(), new ArtModule(), new PropContent(),
 ];
 
 string? root = null;

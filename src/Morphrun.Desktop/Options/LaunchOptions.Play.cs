@@ -27,6 +27,9 @@ public sealed partial class LaunchOptions
     public string? ValidateRows { get; private set; }
     /// <summary>A validator process started by another: it plays the rows sent on its standard input and prints only their lines.</summary>
     public bool ValidateWorker { get; private set; }
+
+    /// <summary>A bot, a replay, the validator (or its worker) or a level map: no player's progress is made here.</summary>
+    public bool PlaysForItself => Autoplay is not null || Replay is not null || Validate || ValidateWorker || MapRow is not null;
     /// <summary>How many times the validator plays its rows over.</summary>
     public int Repeat { get; private set; } = 1;
     /// <summary>The level row to draw a map of.</summary>

@@ -54,7 +54,7 @@ public sealed partial class PauseMenu
     private Transform scaled = null!;
     private int selected;
 
-    private List<Item> Items() => page == Page.Settings ? settingsItems : pauseItems;
+    private List<Item> Items() => page switch { Page.Settings => settingsItems, Page.Wardrobe => wardrobeItems, _ => pauseItems };
 
     private static Sprite? SpriteOf(string name) => ResourceStore.LoadOptional<Sprite>($"atlas:{Atlas}#{name}");
 
@@ -69,6 +69,7 @@ public sealed partial class PauseMenu
         Title(pausePage.Transform, "PAUSED", PauseRibbon);
         AddButton(pauseItems, pausePage.Transform, "Resume", Resume);
         AddButton(pauseItems, pausePage.Transform, "Restart level", RestartLevel);
+        AddButton(pauseItems, pausePage.Transform, "Wardrobe", () => Open(Page.Wardrobe));
         AddButton(pauseItems, pausePage.Transform, "Settings", () => Open(Page.Settings));
         AddButton(pauseItems, pausePage.Transform, "Quit", Quit);
 
@@ -97,6 +98,8 @@ public sealed partial class PauseMenu
         var text = Element(startButton.Transform, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         ButtonWords(text, "Settings", 32);
         startButton.SetActive(false);
+
+        BuildWardrobe();
 
         prefs.Changed += OnPreferencesChanged;
         RefreshValues();
@@ -235,6 +238,8 @@ public sealed partial class PauseMenu
         scale = Math.Min(scale, Here.ScreenHeight / 1280f * 1.25f);
         scaled.LocalScale = new Vector3(scale, scale, 1f);
         startButton.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        wardrobeButton.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        wardrobeButton.GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(16f + 236f * scale, 16f);
         Stack(pausePage.Transform, pauseItems, 150f, 116f);
         Stack(settingsPage.Transform, settingsItems, 390f, 82f);
     }
@@ -271,6 +276,7 @@ public sealed partial class PauseMenu
         dimmer.SetActive(page != Page.None);
         pausePage.SetActive(page == Page.Pause);
         settingsPage.SetActive(page == Page.Settings);
+        wardrobePage.SetActive(page == Page.Wardrobe);
         if (page != Page.None) Select(selected);
     }
 
@@ -305,6 +311,7 @@ public sealed partial class PauseMenu
     protected override void OnDestroy()
     {
         prefs.Changed -= OnPreferencesChanged;
+        if (closetWatched is not null) closetWatched.Changed -= RefreshWardrobe;
         foreach (var c in clicks) c.Dispose();
         clicks.Clear();
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morphrun.Engine;
 using Morphrun.Engine.UI;
+using Morphrun.Game;
 
 namespace Morphrun.Desktop.Play;
 
@@ -15,7 +16,7 @@ namespace Morphrun.Desktop.Play;
 /// </summary>
 public sealed partial class PauseMenu : Behaviour
 {
-    public enum Page { None, Pause, Settings }
+    public enum Page { None, Pause, Settings, Wardrobe }
 
     /// <summary>Reference width of the layout; everything is scaled by screen width / this.</summary>
     private const float LayoutWidth = 720f;
@@ -82,6 +83,11 @@ public sealed partial class PauseMenu : Behaviour
         }
         page = next;
         selected = 0;
+        if (next == Page.Wardrobe)
+        {
+            ListProps();
+            RefreshWardrobe();
+        }
         ShowPage();
     }
 
@@ -90,6 +96,7 @@ public sealed partial class PauseMenu : Behaviour
         if (page == Page.None) return;
         page = Page.None;
         settingsFromStart = false;
+        wardrobeFromStart = false;
         ShowPage();
         Here.GetService<SocialService>().SetGameShown(true);
         if (ownTimeScale >= 0f)
@@ -109,6 +116,11 @@ public sealed partial class PauseMenu : Behaviour
             return;
         }
         if (page == Page.None) return;
+        if (page == Page.Wardrobe && command is MenuCommand.Up or MenuCommand.Down or MenuCommand.Left or MenuCommand.Right)
+        {
+            WardrobeStep(command);
+            return;
+        }
         var items = Items();
         switch (command)
         {
@@ -123,10 +135,15 @@ public sealed partial class PauseMenu : Behaviour
 
     private void Back()
     {
+        if (page == Page.Wardrobe)
+        {
+            WardrobeBack();
+            return;
+        }
         if (page == Page.Settings && !settingsFromStart)
         {
             page = Page.Pause;
-            selected = 2;
+            selected = 3;
             ShowPage();
         }
         else Resume();
@@ -158,5 +175,8 @@ public sealed partial class PauseMenu : Behaviour
         }
         bool showStart = page == Page.None && AtStartScreen();
         if (startButton.ActiveSelf != showStart) startButton.SetActive(showStart);
+        // Only where the game has props to wear.
+        bool showWardrobe = showStart && PropCloset.Instance.Props.Count > 0;
+        if (wardrobeButton.ActiveSelf != showWardrobe) wardrobeButton.SetActive(showWardrobe);
     }
 }

@@ -68,12 +68,14 @@ public partial class Player
     }
 
     /// <summary>The height of the box round every mesh drawn under <paramref name="model"/>, above its feet.</summary>
-    private static float MeasureHeight(Transform model)
+    internal static float MeasureHeight(Transform model)
     {
         float top = float.MinValue, bottom = float.MaxValue;
         foreach (var drawer in model.SceneObject.GetComponentsInChildren<MeshDrawer>())
         {
             if (!drawer.Enabled || drawer.GetComponent<MeshSource>()?.mesh is not { } mesh) continue;
+            // A worn hat is no part of the body the camera frames: the framing stays the form's own.
+            if (RunnerLooks.IsProp(drawer.Transform, model)) continue;
             var matrix = drawer.Transform.LocalToWorldMatrix;
             var (min, max) = (mesh.Bounds.Min, mesh.Bounds.Max);
             for (int i = 0; i < 8; i++)

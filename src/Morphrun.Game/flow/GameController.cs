@@ -20,13 +20,34 @@ public class GameController : Behaviour
         End = 3,
     }
 
-    /// <summary>One unlockable prop (editor data; nothing reads it yet).</summary>
+    /// <summary>What a prop changes on the runner; one of each kind can be worn at a time.</summary>
+    public enum PropKind { Hat, Trail, Colours, Glow }
+
+    /// <summary>
+    /// One unlockable prop of <see cref="unlockPropCfg"/>: earned over <see cref="unlockLevel"/> won
+    /// levels, or bought at once for <see cref="price"/> gold (<see cref="PropCloset"/>).
+    /// </summary>
     [Serializable]
     public struct UnlockPropInfo
     {
+        /// <summary>The won levels it takes to unlock.</summary>
         public int unlockLevel;
+        /// <summary>The resource path of its icon sprite.</summary>
         public string logo;
+        /// <summary>Whether its unlock opens the wardrobe.</summary>
         public bool isOpenPropUI;
+        /// <summary>Its stored name; never changes once shipped.</summary>
+        public string id;
+        /// <summary>The name the player reads.</summary>
+        public string name;
+        public PropKind kind;
+        public int price;
+        /// <summary>A hat's template (resource path), placed on each form's hat point.</summary>
+        public string look;
+        /// <summary>A trail's or a glow's colour; a colour set's body colour.</summary>
+        public Color color;
+        /// <summary>A trail's tail colour; a colour set's second colour.</summary>
+        public Color color2;
     }
 
     public const string MainSceneName = "main";
@@ -79,6 +100,7 @@ public class GameController : Behaviour
         ins = this;
         Time.TargetFrameRate = 60;
         if (player is null) Log.Warning($"{this}: no player (field player); the level cannot end");
+        PropCloset.Instance.SetProps(unlockPropCfg);
         if (LoadLevelOverride > 0) loadLevel = LoadLevelOverride;
         LoadLevelOverride = -1;
         if (!isAutoLoadLevel) return;

@@ -27,6 +27,10 @@ public class Settle : Behaviour
     protected Schedule? seq;
     protected Schedule? seq2;
     private IDisposable? clicks;
+    private PropCloset.WinStep? unlockStep;
+
+    /// <summary>What this win moved towards the next prop (none when every prop is owned).</summary>
+    public PropCloset.WinStep? UnlockStep => unlockStep;
 
     public int TotalGold => cur_totalGold;
 
@@ -43,8 +47,10 @@ public class Settle : Behaviour
         // A panel without its multiplier image still stores the next level below.
         if (multImage is null) Log.Error($"{this} has no multImage");
         else multImage.sprite = mult;
-        // The next level is stored before anything is shown, so a quit here keeps the progress.
+        // The next level is stored before anything is shown, so a quit here keeps the progress;
+        // so is the win's step towards the next prop, which the unlock bar shows after the claim.
         user.LevelId = id + 1;
+        unlockStep = PropCloset.Instance.RecordWin();
         Required(levelText, nameof(levelText)).Text = GameUI.LevelLabel(id);
         Required(goldText, nameof(goldText)).Text = DataManager.levelGainGold.ToString(CultureInfo.InvariantCulture);
         cur_totalGold = GoldSums.SettleTotal(DataManager.goldMult, DataManager.levelGainGold, DataManager.levelWaitToGainGold);
@@ -82,7 +88,7 @@ public class Settle : Behaviour
         button.Enabled = false;
         if (cur_totalGold <= 0)
         {
-            Close();
+            CloseToUnlock();
             return;
         }
         var coin = Required(goldImage, nameof(goldImage));
@@ -94,9 +100,22 @@ public class Settle : Behaviour
         int reward = cur_totalGold;
         GoldFlight.playGoldFlyEffect(from.LocalPosition, toPos, skin, parent, n =>
         {
-            if (n == 13) Close();
+            if (n == 13) CloseToUnlock();
             if (n == 1) UserModel.Instance.Gold = GoldSums.Add(UserModel.Instance.Gold, reward);
         }, skin == "ui_dollar" ? 1.4f : 0.35f, null, true, from.LocalEulerAngles.Z);
+    }
+
+    /// <summary>After the claim: the unlock bar for the win's prop, then the restart; the restart at once when there is none.</summary>
+    private void CloseToUnlock()
+    {
+        if (unlockStep is not { } step || Transform.Parent is not { } canvas)
+        {
+            Close();
+            return;
+        }
+        SceneObject.Destroy(SceneObject);
+        var controller = GameController.ins ?? throw new InvalidOperationException($"{this}: there is no game controller");
+        UnlockAfterWin.Open(canvas, step, controller.RestartGame);
     }
 
     /// <summary>Ends the panel and reloads the game (on the level now stored).</summary>

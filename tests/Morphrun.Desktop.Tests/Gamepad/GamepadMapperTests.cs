@@ -1,6 +1,7 @@
 using System.Numerics;
 using Morphrun.Desktop.Gamepad;
 using Morphrun.Desktop.Play;
+using Morphrun.Desktop.Tests.Play;
 using Morphrun.Engine;
 using Morphrun.Engine.Input;
 using Morphrun.Engine.UI;
@@ -83,6 +84,8 @@ public sealed class GamepadMapperTests : IDisposable
         Frame(Held(down: true), menu);
         Frame(default, menu);
         Frame(Held(down: true), menu);
+        Frame(default, menu);
+        Frame(Held(down: true), menu);     // past the wardrobe
         Frame(Held(down: true, a: true), menu);
         Assert.Equal(PauseMenu.Page.Settings, menu.CurrentPage);
         Frame(Held(b: true), menu);
@@ -91,5 +94,21 @@ public sealed class GamepadMapperTests : IDisposable
         Frame(Held(start: true), menu);
         Assert.False(menu.IsPaused);
         Assert.Equal(2, journal.Count);
+    }
+
+    [Fact]
+    public void In_the_wardrobe_the_pad_walks_the_tiles_buys_and_wears()
+    {
+        using var props = new WardrobeTests.Props();
+        Morphrun.Game.UserModel.Instance.Gold = 300;
+        var menu = PauseMenu.Install(new Preferences());
+        menu.OpenWardrobe();
+        Frame(Held(right: true), menu);
+        Frame(Held(right: true, a: true), menu);
+        Assert.True(Morphrun.Game.PropCloset.Instance.Wears("spark"));
+        Assert.Equal(50, Morphrun.Game.UserModel.Instance.Gold);
+        Frame(Held(down: true), menu);   // one row: down goes to Back
+        Frame(Held(down: true, a: true), menu);
+        Assert.False(menu.IsPaused);
     }
 }

@@ -105,9 +105,12 @@ public sealed class PauseMenuTests : IDisposable
     [Theory]
     [InlineData(PauseMenu.Page.Pause)]
     [InlineData(PauseMenu.Page.Settings)]
+    [InlineData(PauseMenu.Page.Wardrobe)]
     public void Every_text_of_a_page_sits_on_a_solid_plate_so_nothing_behind_reads_through(PauseMenu.Page page)
     {
+        using var props = page == PauseMenu.Page.Wardrobe ? new WardrobeTests.Props() : null;
         if (page == PauseMenu.Page.Pause) menu.Pause();
+        else if (page == PauseMenu.Page.Wardrobe) menu.OpenWardrobe();
         else menu.OpenSettings();
         host.Step();
         var list = new UIDrawList();

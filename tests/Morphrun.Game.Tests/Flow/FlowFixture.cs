@@ -24,6 +24,7 @@ public abstract class FlowFixture : IDisposable
         DataManager.Reset();
         UserModel.ResetInstance();
         UserModel.ResetSubscribers();
+        PropCloset.ResetRun();
         Player.StartEnergyOverride = null;
         GameController.ins = null;
         GameController.LoadLevelOverride = -1;
@@ -38,6 +39,18 @@ public abstract class FlowFixture : IDisposable
         host.Step();
         ui.PointerUp(7, at);
         host.Step();
+    }
+
+    /// <summary>
+    /// After a won level's claim: the unlock bar shows the prop the win moved on, and once it has
+    /// filled and asked to close (two seconds at the latest) the next level loads.
+    /// </summary>
+    protected void PassUnlockBar()
+    {
+        var bar = SceneObject.Find("UnlockPropBar(Clone)")?.GetComponent<UIUnlockPropBar>();
+        Assert.NotNull(bar);
+        Assert.True(host.StepUntil(() => bar.IsDestroyed, 60 * 4), "the unlock bar did not close");
+        host.Step(2);
     }
 
     public virtual void Dispose()

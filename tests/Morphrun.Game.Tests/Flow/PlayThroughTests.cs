@@ -132,6 +132,7 @@ public sealed class PlayThroughTests : FlowFixture
         host.RunSeconds(1.3f);
         int afterReward = UserModel.Instance.Gold;
         Assert.Equal(first + panel.TotalGold, afterReward);
+        PassUnlockBar();
 
         var next = GameController.ins!;
         Assert.NotSame(c, next);
@@ -167,6 +168,7 @@ public sealed class PlayThroughTests : FlowFixture
         host.RunSeconds(1.4f);
         Tap(panel.nextButton!);
         host.RunSeconds(1.3f);
+        PassUnlockBar();
 
         var next = GameController.ins!;
         Assert.NotSame(c, next);

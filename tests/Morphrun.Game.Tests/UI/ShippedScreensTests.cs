@@ -95,6 +95,7 @@ public sealed class ShippedScreensTests : FlowFixture
         Tap(panel.nextButton!);
         Tap(panel.nextButton!);
         host.RunSeconds(1.3f);
+        PassUnlockBar();
 
         Assert.NotSame(c, GameController.ins);
         Assert.Equal(["3", "4"], Built());

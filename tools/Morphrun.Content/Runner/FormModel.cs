@@ -47,6 +47,20 @@ public sealed class FormModel(string name, Gait gait, bool facesSideways = false
     /// <summary>The gate sensor's width before the model's scale: 0.42 wide at the smallest step, at least 0.6.</summary>
     private double SensorWidth => Math.Round(Math.Max(0.6, 0.42 / Sizes.Small), 3);
 
+    /// <summary>
+    /// Empty points the runner's props are placed at (a hat on the head, a trail and a glow on the
+    /// body), each scaled to the size a prop drawn one unit wide should take there.
+    /// </summary>
+    public List<(string Name, string Parent, (double X, double Y, double Z) Position, double Size)> PropPoints { get; } = [];
+
+    public FormModel PropPoint(string name, string parent, (double, double, double) position, double size)
+    {
+        if (parent != "Rig" && !Parts.Exists(p => p.Name == parent && p.Mesh is null))
+            throw new InvalidOperationException($"{Name}: the prop point {name} hangs on \"{parent}\", which is not a joint of the model");
+        PropPoints.Add((name, parent, position, size));
+        return this;
+    }
+
     /// <summary>Sets the scales of the three size steps.</summary>
     public FormModel Sized(double small, double middle, double large)
     {
@@ -161,6 +175,8 @@ public sealed class FormModel(string name, Gait gait, bool facesSideways = false
             var scale = p.Mesh is null ? ((double, double, double)?)null : p.Scale;
             list.Add(Nodes.Obj(p.Name, p.Position, p.Rotation, scale, components, ChildrenOf(p.Name)));
         }
+        foreach (var (name, at, position, size) in PropPoints)
+            if (at == parent) list.Add(Nodes.Obj(name, position, scale: (size, size, size)));
         foreach (var f in Fur)
             if (f.Parent == parent) list.Add(FurPieces.Piece(f.Name, f.Position, f.Rotation, f.Size, "Materials/runner/" + FurMaterial, "Materials/runner/" + FurAccent));
         return list;

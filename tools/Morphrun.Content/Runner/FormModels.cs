@@ -35,15 +35,15 @@ public static partial class FormModels
     /// </summary>
     public static IReadOnlyList<FormModel> All { get; } =
     [
-        Ghost().Sized(0.55, 0.57, 0.59),
-        Snake().Sized(0.76, 0.79, 0.82),
-        Spider().Sized(0.96, 0.99, 1.03),
-        Squirrel().Sized(1.00, 1.03, 1.07),
-        Cat().Sized(0.93, 0.96, 1.00),
-        Dog().Sized(0.87, 0.90, 0.93),
-        Bird().Sized(1.12, 1.16, 1.20),
-        Gorilla().Sized(1.45, 1.51, 1.57),
-        Boy().Sized(1.55, 1.60, 1.66),
+        Ghost().WithPropPoints().Sized(0.55, 0.57, 0.59),
+        Snake().WithPropPoints().Sized(0.76, 0.79, 0.82),
+        Spider().WithPropPoints().Sized(0.96, 0.99, 1.03),
+        Squirrel().WithPropPoints().Sized(1.00, 1.03, 1.07),
+        Cat().WithPropPoints().Sized(0.93, 0.96, 1.00),
+        Dog().WithPropPoints().Sized(0.87, 0.90, 0.93),
+        Bird().WithPropPoints().Sized(1.12, 1.16, 1.20),
+        Gorilla().WithPropPoints().Sized(1.45, 1.51, 1.57),
+        Boy().WithPropPoints().Sized(1.55, 1.60, 1.66),
     ];
 
     /// <summary>Bar and label colour per form, in the same order.</summary>

@@ -61,6 +61,8 @@ public sealed class RunnerContent : IContentModule
                 ["barColors"] = FormModels.BarColors.Select(c => (object?)c).ToList(),
             },
         };
+        // The props the player wears, on every form.
+        components.Add(new JsonObj { ["type"] = "RunnerLooks" });
         // The player's sounds by index: pick-up, fur heap, the two tape rolls, then spring, landing,
         // death and win. The player gives each its clip from Sounds/ when the game starts.
         for (int i = 0; i < 8; i++) components.Add(new JsonObj { ["type"] = "SoundSource" });
