@@ -84,6 +84,19 @@ internal static class Validator
     public const int RunsPerRow = 3;
 
     /// <summary>
+    /// One row's verdict as --validate gives it, each play in a fresh world: the table's line for
+    /// it, and what fails (empty when the row passes). The level editor shows it after a save.
+    /// </summary>
+    internal static (string Line, string Why) Check(LaunchOptions options, int row)
+    {
+        using (new ErrorsOnly())
+        {
+            var (good, worst, still, best, why) = PlayRow(options, row, null);
+            return (Line(good, worst, still, best, why), why);
+        }
+    }
+
+    /// <summary>
     /// One row played by the good bot, the bad bot and a run that never steers, each in a fresh world
     /// unless <paramref name="shared"/> is given, and what fails (empty when nothing does).
     /// </summary>
