@@ -92,7 +92,7 @@ public sealed class DraftPiece
         Ground = (JsonObject)template.DeepClone();
         foreach (var folder in Folders(Ground))
         {
-            var where = $"groups/g_{name}: {Templates.NameOf(folder)}";
+            var where = Templates.NameOf(folder);
             foreach (var child in Templates.Children(folder))
                 Items.Add(DraftItem.FromNode(child, Templates.NameOf(folder), where));
             folder["children"] = new JsonArray();
