@@ -107,6 +107,7 @@ public sealed partial class LaunchOptions
                               exit 0 only when the good bot wins each in 30-120 s of game time
           --repeat N          with --validate: play the rows N times over in one process (a soak)
           --map ROW FILE      draw a top-down map of the level with the good bot's path, as a PNG
+          --edit ROW|new      open the level editor on this level-table row, or on a new level
           --render-scale S    draw the 3-D scene at S (0.5 to 1) of the window's size, or "auto"
                               (the default: lower while frames run over budget); the UI stays sharp
 
@@ -170,7 +171,7 @@ public sealed partial class LaunchOptions
                     if (o.Msaa is not (0 or 4)) throw new UsageException("--msaa takes 0 or 4");
                     break;
                 default:
-                    if (o.ParsePlayOption(a, args, ref i)) break;
+                    if (o.ParsePlayOption(a, args, ref i) || o.ParseEditOption(a, args, ref i)) break;
                     throw new UsageException(a.StartsWith('-') ? $"unknown option {a}" : $"unexpected argument {a}");
             }
         }

@@ -126,7 +126,7 @@ public static partial class ResourceStore
     /// it away again), for a host that shows templates it has not written; what was loaded or built
     /// from the path is forgotten. Templates that nest the path are not rebuilt.
     /// </summary>
-    internal static void SetTemplateText(string path, byte[]? json)
+    public static void SetTemplateText(string path, byte[]? json)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         if (json is null) TemplateTexts.TryRemove(path, out _);
