@@ -87,12 +87,14 @@ internal static class Validator
     /// One row's verdict as --validate gives it, each play in a fresh world: the table's line for
     /// it, and what fails (empty when the row passes). The level editor shows it after a save.
     /// </summary>
-    internal static (string Line, string Why) Check(LaunchOptions options, int row)
+    internal static (string Line, string Why, string Said) Check(LaunchOptions options, int row)
     {
         using (new ErrorsOnly())
         {
             var (good, worst, still, best, why) = PlayRow(options, row, null);
-            return (Line(good, worst, still, best, why), why);
+            var said = string.Create(CultureInfo.InvariantCulture,
+                $"the good bot {good.Outcome} in {good.Seconds:0.0} s as a {good.Form.ToLowerInvariant()} with {good.FinalEnergy} energy (the best line {best}); the bad bot {worst.Outcome}; without steering {still.Outcome}");
+            return (Line(good, worst, still, best, why), why, said);
         }
     }
 

@@ -368,8 +368,8 @@ internal sealed partial class EditorHost
         pendingVerdict = false;
         try
         {
-            var (line, why) = Validator.Check(options, row);
-            verdict = why.Length == 0 ? "validator: row " + row + " passes: " + Squeeze(line) : "validator: row " + row + " FAILS: " + why;
+            var (line, why, said) = Validator.Check(options, row);
+            verdict = $"validator: row {row} {(why.Length == 0 ? "passes" : "FAILS: " + why)}: {said}";
             Log.Info($"Level editor: {line}");
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or FormatException)
@@ -384,8 +384,6 @@ internal sealed partial class EditorHost
         }
         Say(verdict, 20);
     }
-
-    private static string Squeeze(string line) => string.Join(' ', line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
 
     private void NewLevel()
     {
@@ -419,7 +417,9 @@ internal sealed partial class EditorHost
         view.ShowPieces(Draft);
         Level.UseLevelRows(view.RowsWith(Draft, row, fromPiece));
         world.GetSystem<FingerSystem>().Release(AutoplayBot.FingerId);
-        GameController.LoadLevelOverride = row;
+        // Played as the level of its row, as --level plays it: the progress stored stays.
+        GameController.LoadLevelOverride = -1;
+        UserModel.Instance.PlayFrom(row - 1);
         world.Scenes.LoadNow(GameController.MainSceneName);
         bot = withBot ? new AutoplayBot(bad: false) : null;
         playing = true;
@@ -449,6 +449,6 @@ internal sealed partial class EditorHost
         bot = null;
         world.Scenes.LoadNow(EditorView.SceneName);
         view.Build(Draft, row);
-        Say("play-test " + outcome.ToLowerInvariant());
+        Say("play-test " + outcome.ToLowerInvariant(), 10);
     }
 }
