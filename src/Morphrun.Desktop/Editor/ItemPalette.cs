@@ -71,7 +71,7 @@ public static class ItemPalette
         var e = (JsonObject)extra.DeepClone();
         if (e["components"] is not JsonArray components) e["components"] = components = [];
         var door = components.OfType<JsonObject>().FirstOrDefault(c => Templates.String(c, "type") == "ChooseDoor");
-        if (door is null) components.Add(door = new JsonObject { ["type"] = "ChooseDoor", ["isRandom"] = false });
+        if (door is null) components.Add((JsonNode)(door = new JsonObject { ["type"] = "ChooseDoor", ["isRandom"] = false }));
         var (green, red) = PairLabels[label];
         if (green is null)
         {

@@ -129,10 +129,10 @@ public sealed class DraftPiece
             {
                 folder = new JsonObject { ["name"] = item.Folder, ["position"] = DraftJson.Vector(0, 0, 0), ["children"] = new JsonArray() };
                 t["children"] ??= new JsonArray();
-                ((JsonArray)t["children"]!).Add(folder);
+                ((JsonArray)t["children"]!).Add((JsonNode)folder);
                 folders.Add(folder);
             }
-            ((JsonArray)folder["children"]!).Add(item.ToNode());
+            ((JsonArray)folder["children"]!).Add((JsonNode)item.ToNode());
         }
         return t;
     }
