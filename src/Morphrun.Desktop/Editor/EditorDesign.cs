@@ -16,6 +16,12 @@ public sealed class EditorDesign
     public readonly record struct LinePoint(int Piece, double X, double Z, int Energy);
 
     public IReadOnlyList<LinePoint> Line { get; init; } = [];
+
+    /// <summary>
+    /// The line's place across, evened out over a few slices for drawing: of the lines that tie,
+    /// the search's comes back wavering a cell or two from slice to slice, which hides where it goes.
+    /// </summary>
+    public IReadOnlyList<double> Shown { get; init; } = [];
     public int Energy { get; init; }
     public int Form { get; init; }
     public int Decisions { get; init; }
@@ -118,9 +124,24 @@ public sealed class EditorDesign
             while (k + 1 < track.Slices.Count && track.Slices[k + 1].Group == s.Group) k++;
         }
 
+        var shown = new double[line.Count];
+        for (var k = 0; k < line.Count; k++)
+        {
+            double sum = 0;
+            var n = 0;
+            for (var j = Math.Max(0, k - 4); j <= Math.Min(line.Count - 1, k + 4); j++)
+            {
+                if (line[j].Piece != line[k].Piece || double.IsNaN(line[j].Z)) continue;
+                sum += line[j].X;
+                n++;
+            }
+            shown[k] = n > 0 ? sum / n : line[k].X;
+        }
+
         return new EditorDesign
         {
             Line = line,
+            Shown = shown,
             Energy = best.Energy,
             Form = runner.FormOf(best.Energy),
             Decisions = decisions,

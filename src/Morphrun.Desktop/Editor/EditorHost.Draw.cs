@@ -17,7 +17,7 @@ internal sealed partial class EditorHost
     /// <summary>A colour per form, weakest to strongest, for the energy line.</summary>
     private static readonly RlColor[] FormColours =
     [
-        new(200, 230, 255, 255), new(90, 200, 90, 255), new(150, 110, 220, 255), new(230, 150, 60, 255), new(250, 220, 70, 255),
+        new(150, 205, 255, 255), new(90, 200, 90, 255), new(150, 110, 220, 255), new(230, 150, 60, 255), new(250, 220, 70, 255),
         new(200, 120, 70, 255), new(80, 190, 250, 255), new(130, 130, 140, 255), new(255, 110, 170, 255),
     ];
 
@@ -25,13 +25,38 @@ internal sealed partial class EditorHost
 
     private void Banner(string text)
     {
+        Flat(true);
         Raylib.DrawRectangle(0, 0, Width, 26, Panel);
         Label(text, 10, 6, 16, Accent);
+        Flat(false);
+    }
+
+    // The flat drawing over the scene is not hidden by what the scene left in the depth buffer.
+    private static void Flat(bool on)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (on)
+        {
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableBackfaceCulling();
+        }
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthTest();
+        }
     }
 
     private void DrawEditor()
     {
         if (view.Camera is null) return;
+        Flat(true);
+        try { DrawFlat(); }
+        finally { Flat(false); }
+    }
+
+    private void DrawFlat()
+    {
         DrawPieces();
         DrawLine();
         DrawItems();
@@ -79,13 +104,19 @@ internal sealed partial class EditorHost
         if (design is not { } d) return;
         Vector2? last = null;
         var lastForm = -1;
-        foreach (var p in d.Line)
+        for (var i = 0; i < d.Line.Count; i++)
         {
+            var p = d.Line[i];
             if (double.IsNaN(p.Z) || p.Piece >= Draft.Pieces.Count) { last = null; continue; }
             var lift = TrackGroups.All.TryGetValue(Draft.Pieces[p.Piece].Base, out var shape) && shape.End.Z > 0 ? shape.End.Y * Math.Clamp(p.Z / shape.End.Z, 0, 1) : 0;
-            if (Screen(p.Piece, p.X, lift + 0.15, p.Z) is not { } s) { last = null; continue; }
+            if (Screen(p.Piece, d.Shown[i], lift + 0.15, p.Z) is not { } s) { last = null; continue; }
             var form = Math.Clamp(p.Energy / RunnerNumbers.FormEnergy, 0, FormColours.Length - 1);
-            if (last is { } l) Raylib.DrawLineEx(l, s, 4, FormColours[form]);
+            if (last is { } l)
+            {
+                // A dark edge keeps the line readable on a light floor.
+                Raylib.DrawLineEx(l, s, 7, new RlColor(20, 24, 36, 200));
+                Raylib.DrawLineEx(l, s, 4, FormColours[form]);
+            }
             if (form != lastForm)
             {
                 if (lastForm >= 0 || p.Piece == 0)
