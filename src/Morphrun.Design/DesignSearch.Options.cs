@@ -55,6 +55,22 @@ public sealed partial class DesignSearch
         return [.. all.Select(x => x.Item2).OrderByDescending(o => o.Low + o.High).ThenByDescending(o => o.Coins)];
     }
 
+    /// <summary>
+    /// Whether a stretch (one group, as a rule) offers a real decision to a line coming in with
+    /// <paramref name="energy"/>: at least two ways through it that no other beats and that are each
+    /// worth something (energy at a low or a high bar of the form, or coins). A ghost is read as a
+    /// snake, so that no door there ends the run.
+    /// </summary>
+    public static bool OffersDecision(DesignTrack stretch, int energy)
+    {
+        ArgumentNullException.ThrowIfNull(stretch);
+        var runner = stretch.Runner;
+        var form = Math.Clamp(runner.FormOf(energy), 1, runner.Forms - 1);
+        int low = form * FormEnergy + 10, high = form * FormEnergy + 90;
+        var options = new DesignSearch(stretch).Options(low, high, SizeOf(energy));
+        return options.Count(o => o.Low > low || o.High > high || o.Coins > 0) >= 2;
+    }
+
     private Dictionary<int, List<(int Aux, Option O)>> Meet(int k, Dictionary<int, List<(int Aux, Option O)>> cells, int size)
     {
         var after = new Dictionary<int, List<(int Aux, Option O)>>();

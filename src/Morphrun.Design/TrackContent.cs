@@ -67,12 +67,37 @@ public sealed class TemplateContent(Func<string, JsonObject?> template) : ITrack
         if (Templates.String(o, "template") is { } path && path.StartsWith("items/", StringComparison.Ordinal))
         {
             var name = Templates.NameOf(o);
+            var quarters = Quarters(o, name);
             foreach (var shape in ItemShapes.Of(Item(path), o["overrides"] as JsonObject))
-                into.Add(new(name, shape with { Y = at.Y + shape.Y }, at.X + shape.X, at.Z + shape.Z));
+            {
+                var t = Turned(shape, quarters);
+                into.Add(new(name, t with { Y = at.Y + t.Y }, at.X + t.X, at.Z + t.Z));
+            }
             return;
         }
         foreach (var child in Templates.Children(o)) Walk(child, at, root: false, into);
     }
+
+    // An item may stand turned about the up axis by quarter turns (the level editor turns them so);
+    // its volumes turn with it. Any other turn is not a place a volume of the check can stand in.
+    private static int Quarters(JsonObject o, string name)
+    {
+        if (o["rotation"] is not { } r) return 0;
+        var (rx, ry, rz) = Templates.Vector(r, name + ": rotation");
+        var q = ry / 90;
+        if (rx != 0 || rz != 0 || Math.Abs(q - Math.Round(q)) > 1e-9)
+            throw new FormatException($"{name}: rotation {r.ToJsonString()}: the check takes items turned about the up axis by quarter turns only");
+        return ((int)Math.Round(q) % 4 + 4) % 4;
+    }
+
+    // A turn of a quarter takes the item's right (+x) to its back (-z), as the engine turns a positive angle about y.
+    private static ItemShape Turned(ItemShape s, int quarters) => quarters switch
+    {
+        1 => s with { X = s.Z, Z = -s.X, HalfX = s.HalfZ, HalfZ = s.HalfX },
+        2 => s with { X = -s.X, Z = -s.Z },
+        3 => s with { X = -s.Z, Z = s.X, HalfX = s.HalfZ, HalfZ = s.HalfX },
+        _ => s,
+    };
 
     private JsonObject Item(string path)
     {

@@ -52,6 +52,7 @@ internal static class WindowHost
             Raylib.SetWindowMinSize(Preferences.MinWindowWidth, Preferences.MinWindowHeight);
             // Closing the window ends the game; Escape is left to the game.
             Raylib.SetExitKey(KeyboardKey.Null);
+            if (options.EditRow is not null) return Editor.EditorHost.Run(options, dataFolder, Screenshot);
             return Loop(options, dataFolder, new DesktopPlay(options, prefs), replay);
         }
         finally

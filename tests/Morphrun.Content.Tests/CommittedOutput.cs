@@ -18,8 +18,17 @@ internal static class CommittedOutput
         try
         {
             var output = new ContentOutput(temp);
+            // Rows saved with the level editor are kept by the tool: it reads them from the checkout's table source.
+            var marks = Path.Combine(repo, "assets", "tables", Levels.EditedRows.MarksFile);
+            if (module is Morphrun.Content.Levels.Tables && File.Exists(marks))
+            {
+                Directory.CreateDirectory(output.Tables);
+                File.Copy(marks, Path.Combine(output.Tables, Levels.EditedRows.MarksFile));
+                File.Copy(Path.Combine(repo, "assets", "tables", "LevelCfg.csv"), Path.Combine(output.Tables, "LevelCfg.csv"));
+            }
             module.Run(output);
-            var made = Directory.GetFiles(temp, "*", SearchOption.AllDirectories);
+            var made = Directory.GetFiles(temp, "*", SearchOption.AllDirectories)
+                .Where(f => Path.GetFileName(f) != Levels.EditedRows.MarksFile).ToArray();
             Assert.Equal(output.Written, made.Length);
             foreach (var file in made)
             {

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Morphrun.Content.Levels;
 using Morphrun.Content.Shared;
 
@@ -35,5 +36,43 @@ public sealed class LevelContentTests
         var red = Assert.Single(LevelContent.Levels.ItemsOf(group), i => i.Shape.Tag == "RedDoor");
         Assert.Equal(side, Math.Sign(green.X));
         Assert.Equal(-side, Math.Sign(red.X));
+    }
+
+    private static JsonObject? Committed(string path)
+    {
+        var file = Path.Combine(ContentOutput.FindRepository(AppContext.BaseDirectory)!, "assets", "Resources", path + ".json");
+        return File.Exists(file) ? Templates.Parse(File.ReadAllText(file), file) : null;
+    }
+
+    [Theory]
+    [InlineData(0, 1.7, 9.0)]
+    [InlineData(90, 1.7, 9.0)]
+    [InlineData(180, 1.7, 9.0)]
+    public void An_item_turned_by_quarters_has_its_volumes_turned_with_it(int yaw, double x, double z)
+    {
+        var door = LevelContent.Levels.ItemsOf("straight_20-door20").First(i => i.Shape.Tag == "GreenDoor");
+        var group = Templates.Parse($$"""
+            { "name": "g_t", "children": [ { "name": "items", "children": [
+              { "template": "items/GreenDoor_20", "name": "door", "position": [{{x}}, 0.0, {{z}}], "rotation": [0, {{yaw}}, 0] } ] } ] }
+            """, "g_t");
+
+        var turned = Assert.Single(new TemplateContent(Committed).Place(group));
+
+        var quarter = yaw / 90 % 2 == 1;
+        Assert.Equal(quarter ? door.Shape.HalfZ : door.Shape.HalfX, turned.Shape.HalfX, 9);
+        Assert.Equal(quarter ? door.Shape.HalfX : door.Shape.HalfZ, turned.Shape.HalfZ, 9);
+        // The door's volume stands at its own middle, so it stays where the item stands.
+        Assert.Equal((x, z), (turned.X, turned.Z));
+    }
+
+    [Fact]
+    public void An_item_turned_other_than_by_quarters_is_refused_by_name()
+    {
+        var group = Templates.Parse("""
+            { "name": "g_t", "children": [ { "name": "items", "children": [
+              { "template": "items/GreenDoor_20", "name": "door", "position": [0.0, 0.0, 5.0], "rotation": [0, 45, 0] } ] } ] }
+            """, "g_t");
+        var e = Assert.Throws<FormatException>(() => new TemplateContent(Committed).Place(group));
+        Assert.Contains("door: rotation", e.Message, StringComparison.Ordinal);
     }
 }

@@ -1,4 +1,3 @@
-using System.Text;
 using Table;
 
 namespace Morphrun.Tables;
@@ -44,26 +43,7 @@ public static class TablesCli
         }
     }
 
-    public static void Compile(string sourcePath, string outputPath)
-    {
-        string text = ReadText(sourcePath);
-        var table = TableSource.Parse(text, sourcePath);
-        byte[] bytes = NrbfTableWriter.Write(table.Schema, table.Rows);
-
-        // Replace the output whole so a failed write never leaves half a table behind.
-        string full = Path.GetFullPath(outputPath);
-        string temp = full + ".tmp";
-        try
-        {
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, full, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            File.Delete(temp);
-            throw new IOException($"{outputPath}: cannot write the table file: {e.Message}", e);
-        }
-    }
+    public static void Compile(string sourcePath, string outputPath) => TableCompiler.Compile(sourcePath, outputPath);
 
     public static string Dump(string path)
     {
@@ -85,21 +65,5 @@ public static class TablesCli
             ? TableReader.ReadLevelCfgs(data, path)
             : TableReader.ReadEnvironmentCfgs(data, path);
         return TableSource.Format(schema, rows);
-    }
-
-    private static string ReadText(string path)
-    {
-        try
-        {
-            return File.ReadAllText(path, new UTF8Encoding(false, throwOnInvalidBytes: true));
-        }
-        catch (DecoderFallbackException e)
-        {
-            throw new IOException($"{path}: the source is not valid UTF-8 text: {e.Message}", e);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new IOException($"{path}: cannot read the table source: {e.Message}", e);
-        }
     }
 }

@@ -45,6 +45,12 @@ internal static class BestLine
         }
     }
 
+    /// <summary>Forgets the templates read, for a process that has just written new ones (the level editor's save).</summary>
+    public static void Forget()
+    {
+        lock (Gate) content = null;
+    }
+
     private static TemplateContent Content()
     {
         lock (Gate)

@@ -109,6 +109,21 @@ internal static class Validator
     public const int RunsPerRow = 3;
 
     /// <summary>
+    /// One row's verdict as --validate gives it, each play in a fresh world: the table's line for
+    /// it, and what fails (empty when the row passes). The level editor shows it after a save.
+    /// </summary>
+    internal static (string Line, string Why, string Said) Check(LaunchOptions options, int row)
+    {
+        using (new ErrorsOnly())
+        {
+            var (good, worst, still, best, why) = PlayRow(options, row, null);
+            var said = string.Create(CultureInfo.InvariantCulture,
+                $"the good bot {good.Outcome} in {good.Seconds:0.0} s as a {good.Form.ToLowerInvariant()} with {good.FinalEnergy} energy (the best line {best}); the bad bot {worst.Outcome}; without steering {still.Outcome}");
+            return (Line(good, worst, still, best, why), why, said);
+        }
+    }
+
+    /// <summary>
     /// One row played by the good bot, the bad bot and a run that never steers, each in a fresh world
     /// unless <paramref name="shared"/> is given, and what fails (empty when nothing does).
     /// </summary>

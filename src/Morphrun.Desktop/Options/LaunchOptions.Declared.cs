@@ -52,6 +52,7 @@ public sealed partial class LaunchOptions
         new("--validate-worker", null, "play the rows sent on standard input, for a validator", (o, _) => o.ValidateWorker = true, Hidden: true),
         new("--repeat", "N", "with --validate: play the rows N times over in one process (a soak)", (o, a) => o.SetRepeat(a)),
         new("--map", "ROW FILE", "draw a top-down map of the level with the good bot's path, as a PNG", (o, a) => o.SetMap(a)),
+        new("--edit", "ROW|new", "open the level editor on this level-table row, or on a new level", (o, a) => o.SetEdit(a)),
         new("--render-scale", "S", "draw the 3-D scene at S (0.5 to 1) of the window's size, or \"auto\"\n" +
                                    "(the default: lower while frames run over budget); the UI stays sharp", (o, a) => o.SetRenderScale(a)),
     ];

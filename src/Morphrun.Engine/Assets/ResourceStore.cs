@@ -118,6 +118,26 @@ public static partial class ResourceStore
         Root = Path.Combine(full, "Resources");
     }
 
+    // Template texts that stand in for files (the level editor's pieces while they are edited).
+    private static readonly ConcurrentDictionary<string, byte[]> TemplateTexts = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Puts a template's JSON text at <paramref name="path"/> in place of any file there (null takes
+    /// it away again), for a host that shows templates it has not written; what was loaded or built
+    /// from the path is forgotten. Templates that nest the path are not rebuilt.
+    /// </summary>
+    public static void SetTemplateText(string path, byte[]? json)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (json is null) TemplateTexts.TryRemove(path, out _);
+        else TemplateTexts[path] = json;
+        lock (Gate)
+        {
+            entries.TryRemove(path, out _);
+            Templates.Remove(path);
+        }
+    }
+
     /// <summary>Forgets every loaded asset and built template (the next loads read the files again).</summary>
     public static void ClearCache()
     {
@@ -484,6 +504,13 @@ public static partial class ResourceStore
 
     private static Entry ReadEntry(string path, string[] parts)
     {
+        if (TemplateTexts.TryGetValue(path, out var text))
+        {
+            var shown = $"Resources/{path}.json";
+            try { return new Entry { Value = TemplateParser.ParseTemplate(text, shown, path) }; }
+            catch (AssetFormatException e) { return new Entry { Error = e }; }
+            catch (Exception e) { return new Entry { Error = new AssetFormatException(shown, null, null, e.Message, e) }; }
+        }
         Loader[] known;
         lock (Gate) known = loaders;
         (string file, string suffix)? found;

@@ -52,6 +52,9 @@ public partial class Level
         return rows[id - 1];
     }
 
+    /// <summary>Plays from these level rows instead of the table file's until the tables are forgotten (the level editor's draft among them).</summary>
+    internal static void UseLevelRows(List<LevelCfg> rows) => levelCfgs = rows;
+
     /// <summary>Forgets both loaded tables, as at the start of a run.</summary>
     internal static void ResetTableCaches()
     {

@@ -382,3 +382,30 @@ public sealed class TemplateTests : IDisposable
         Assert.Null(missing.Asset);
     }
 }
+
+public sealed class TemplateTextTests
+{
+    [Fact]
+    public void A_template_text_stands_in_for_the_file_until_it_is_taken_away()
+    {
+        using var host = new HeadlessHost();
+        using var folder = new ResourceFolder();
+        folder.Write("groups/g_a.json", """{ "name": "from_file" }""");
+        Assert.Equal("from_file", ResourceStore.Load<SceneObject>("groups/g_a")!.Name);
+
+        ResourceStore.SetTemplateText("groups/g_a", System.Text.Encoding.UTF8.GetBytes("""{ "name": "shown", "children": [ { "name": "SP" } ] }"""));
+        var shown = ResourceStore.Load<SceneObject>("groups/g_a")!;
+        Assert.Equal("shown", shown.Name);
+        Assert.NotNull(shown.Transform.Find("SP"));
+
+        // A new text replaces what was built from the old one; one that does not read fails the load by the path's name.
+        ResourceStore.SetTemplateText("groups/g_a", System.Text.Encoding.UTF8.GetBytes("""{ "name": "again" }"""));
+        Assert.Equal("again", ResourceStore.Load<SceneObject>("groups/g_a")!.Name);
+        ResourceStore.SetTemplateText("groups/g_a", System.Text.Encoding.UTF8.GetBytes("""{ "name": 5 }"""));
+        Assert.Null(ResourceStore.Load<SceneObject>("groups/g_a"));
+        Assert.Contains("Resources/groups/g_a.json", ResourceStore.FailureOf("groups/g_a"), StringComparison.Ordinal);
+
+        ResourceStore.SetTemplateText("groups/g_a", null);
+        Assert.Equal("from_file", ResourceStore.Load<SceneObject>("groups/g_a")!.Name);
+    }
+}

@@ -154,8 +154,7 @@ public static class DesignCheck
         if (sets is null)
             lock (CacheLock)
                 if (DecisionCache.TryGetValue(key, out var known)) return known;
-        var options = Options(set, energy, out var low, out var high, sets);
-        var result = options.Count(o => o.Low > low || o.High > high || o.Coins > 0) >= 2;
+        var result = DesignSearch.OffersDecision(LevelContent.Track([set], sets), energy);
         if (sets is null)
             lock (CacheLock) DecisionCache[key] = result;
         return result;

@@ -18,9 +18,16 @@ public sealed class Tables : IContentModule
     public void Run(ContentOutput output)
     {
         var levels = LevelRows.Make();
+        // Rows the level editor saved stay as it saved them, in their places; new ones follow.
+        var kept = EditedRows.Read(output.Tables);
+        var edited = kept.Keys.ToHashSet();
         var sb = new StringBuilder("id,isauto,environment,floor,level\n");
         foreach (var l in levels)
-            sb.Append(Inv, $"{l.Id},{l.IsAuto},{l.Environment},\"{l.Floor}\",\"{l.Level}\"\n");
+        {
+            if (kept.Remove(l.Id, out var line)) sb.Append(line).Append('\n');
+            else sb.Append(Inv, $"{l.Id},{l.IsAuto},{l.Environment},\"{l.Floor}\",\"{l.Level}\"\n");
+        }
+        foreach (var line in kept.Values) sb.Append(line).Append('\n');
         output.WriteText(Path.Combine(output.Tables, "LevelCfg.csv"), sb.ToString());
 
         sb.Clear().Append("id,name,skybox,skycolor,fogcolor,fogdistancemin,fogdistancemax,scene,wall,fence,levelicon\n");
@@ -32,7 +39,7 @@ public sealed class Tables : IContentModule
 
         foreach (var l in levels)
         {
-            if (l.IsAuto != 1) continue;
+            if (l.IsAuto != 1 || edited.Contains(l.Id)) continue;
             var names = l.GroupNames;
             var end = Layout.Place(names)[^1];
             Console.WriteLine(string.Create(Inv,

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using Table;
@@ -19,7 +20,9 @@ public sealed class TableSchema
     public static readonly TableSchema Environment = Create(typeof(EnvironmentCfg), TableReader.EnvironmentRootClass, TableReader.EnvironmentListMember);
     public static readonly IReadOnlyList<TableSchema> All = [Level, Environment];
 
-    private TableSchema(Type rowType, string rootClass, string listMember, IReadOnlyList<Column> columns)
+    private const DynamicallyAccessedMemberTypes RowMembers = DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor;
+
+    private TableSchema([DynamicallyAccessedMembers(RowMembers)] Type rowType, string rootClass, string listMember, IReadOnlyList<Column> columns)
     {
         RowType = rowType;
         RootClass = rootClass;
@@ -27,6 +30,7 @@ public sealed class TableSchema
         Columns = columns;
     }
 
+    [DynamicallyAccessedMembers(RowMembers)]
     public Type RowType { get; }
     public string RowClass => RowType.FullName!;
     public string RootClass { get; }
@@ -64,13 +68,14 @@ public sealed class TableSchema
         _ => throw new ArgumentException($"Unexpected table value of type {value.GetType().Name}.", nameof(value)),
     };
 
-    private static TableSchema Create(Type rowType, string rootClass, string listMember)
+    private static TableSchema Create([DynamicallyAccessedMembers(RowMembers)] Type rowType, string rootClass, string listMember)
     {
         // Metadata order is declaration order, which is the order a standard writer lists members in.
-        var columns = rowType.GetFields(BindingFlags.Public | BindingFlags.Instance)
-            .OrderBy(f => f.MetadataToken)
-            .Select(f => new Column(f.Name, TypeOf(f), f))
-            .ToArray();
+        // A natively compiled build may keep no tokens; its fields come in declaration order anyway.
+        var fields = rowType.GetFields(BindingFlags.Public | BindingFlags.Instance);
+        try { fields = [.. fields.OrderBy(f => f.MetadataToken)]; }
+        catch (InvalidOperationException) { }
+        var columns = fields.Select(f => new Column(f.Name, TypeOf(f), f)).ToArray();
         return new TableSchema(rowType, rootClass, listMember, columns);
     }
 
