@@ -44,7 +44,8 @@ internal static class CommittedOutput
         }
     }
 
-    private static bool Same(string relative, byte[] committed, byte[] made)
+    /// <summary>Whether a file the tool made holds what the committed one does: the same bytes, or for a picture the same pixels.</summary>
+    public static bool Same(string relative, byte[] committed, byte[] made)
     {
         if (committed.AsSpan().SequenceEqual(made)) return true;
         return Path.GetExtension(relative) switch

@@ -24,7 +24,7 @@ public sealed class PropsModuleTests
             foreach (var file in made)
             {
                 var relative = Path.GetRelativePath(temp, file);
-                Assert.True(File.ReadAllBytes(Path.Combine(Repo, relative)).AsSpan().SequenceEqual(File.ReadAllBytes(file)), $"{relative} differs from the committed file");
+                Assert.True(CommittedOutput.Same(relative, File.ReadAllBytes(Path.Combine(Repo, relative)), File.ReadAllBytes(file)), $"{relative} differs from the committed file");
             }
         }
         finally
