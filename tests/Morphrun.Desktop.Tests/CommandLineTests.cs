@@ -81,6 +81,7 @@ public sealed class CommandLineTests : IDisposable
         {
             "N" => "4",
             "ROW" => "3",
+            "ROW|new" => "new",
             "ROWS" => "1,4-6",
             "DIR" or "FILE" => Path.Combine(folder, "x.png"),
             "WxH" => "540x960",
