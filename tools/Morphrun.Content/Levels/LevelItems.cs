@@ -130,8 +130,10 @@ public static class LevelItems
             // snowfield: the upgrade door beside a +50 (the bar decides), lifts with fires.
             new("wide_20", "up_or_50", 3, "upgrades",
                 [Item("UpgradeDoor", "upgrade", -3, 10), Item("Cross", "cross", 0, 10), Item("GreenDoor_50", "door_green", 3, 10)]),
+            // The doors stand far enough apart that no runner meets both at once (which would pay by
+            // the order the triggers fire in, not by a line anyone could steer).
             new("straight_20", "up_or_50", 3, "upgrades",
-                [Item("UpgradeDoor", "upgrade", 1.7, 10), Item("Cross", "cross", 0, 10), Item("GreenDoor_50", "door_green", -1.7, 10)]),
+                [Item("UpgradeDoor", "upgrade", 1.9, 10), Item("Cross", "cross", 0, 10), Item("GreenDoor_50", "door_green", -1.9, 10)]),
             new("narrow_20", "lift", 3, "lifts",
                 [Item("Lift", "lift", 0, 3), Item("GhostFire", "fire_0", 0, 6), Item("GhostFire", "fire_1", 0, 8.5), Item("GhostFire", "fire_2", 0, 11)]),
             // lagoon: a big door behind crosses against a clean small one.
