@@ -59,8 +59,7 @@ public sealed record SetItem(string Template, string Name, double X, double Z, b
 /// single doors stand 1.7 to a side on a 6-wide floor, where a runner in the middle misses them;
 /// 3 to a side on a wide one; the middle carries what a runner that never steers should meet.
 /// Crosses that guard a door stand 0.2 before it and close the door's whole width, so no line
-/// slips past them onto it; their inner edge is the door's, so no line meets a cross and misses
-/// the door it guards. Most sets come in two mirror images (the coins stay where they are).
+/// slips past them onto it. Most sets come in two mirror images (the coins stay where they are).
 /// </summary>
 public static class LevelItems
 {
@@ -114,7 +113,7 @@ public static class LevelItems
             new("straight_10", "door10", 1, "gates",
                 [Item("GreenDoor_10", "door_green", 1.9, 5)]),
             new("wide_30", "guarded30", 1, "gates",
-                [Item("Cross", "cross_0", -3.55, 14.8), Item("Cross", "cross_1", -2.5, 14.8), Item("GreenDoor_30", "door_big", -3.3, 15),
+                [Item("Cross", "cross_0", -3.55, 14.8), Item("Cross", "cross_1", -2.3, 14.8), Item("GreenDoor_30", "door_big", -3.3, 15),
                  Item("Cross", "cross_mid", 0, 15), Item("GreenDoor_10", "door_small", 3.2, 15)]),
             new("straight_30", "up", 1, "upgrades",
                 [Item("UpgradeDoor", "upgrade", -1.7, 12), Item("Cross", "cross", 0, 12)]),
@@ -139,10 +138,10 @@ public static class LevelItems
                 [Item("Lift", "lift", 0, 3), Item("GhostFire", "fire_0", 0, 6), Item("GhostFire", "fire_1", 0, 8.5), Item("GhostFire", "fire_2", 0, 11)]),
             // lagoon: a big door behind crosses against a clean small one.
             new("wide_30", "guarded", 4, "guarded",
-                [Item("Cross", "cross_0", -3.55, 14.8), Item("Cross", "cross_1", -2.5, 14.8), Item("GreenDoor_50", "door_big", -3.3, 15),
+                [Item("Cross", "cross_0", -3.55, 14.8), Item("Cross", "cross_1", -2.3, 14.8), Item("GreenDoor_50", "door_big", -3.3, 15),
                  Item("Cross", "cross_mid", 0, 15), Item("GreenDoor_20", "door_small", 3.2, 15)]),
             new("straight_30", "guarded", 4, "guarded",
-                [Item("Cross", "cross_0", -1.95, 14.8), Item("Cross", "cross_1", -0.9, 14.8), Item("GreenDoor_50", "door_big", -1.7, 15)]),
+                [Item("Cross", "cross_0", -1.95, 14.8), Item("Cross", "cross_1", -0.7, 14.8), Item("GreenDoor_50", "door_big", -1.7, 15)]),
             // night: slaloms and obstacles.
             new("narrow_20", "slalom", 5, "slaloms",
                 [Item("Cross", "cross_0", -0.55, 5), Item("GhostFire", "fire_0", 0.95, 5), Item("Cross", "cross_1", 0.55, 10),
@@ -153,7 +152,7 @@ public static class LevelItems
             // autumn: the upgrade door behind crosses against a clean +50. The crosses stand 3 ahead
             // of it, so a steady steer passes them on the inside and still swings onto the door.
             new("wide_30", "up_guarded", 6, "guarded",
-                [Item("Cross", "cross_0", -3.55, 12), Item("Cross", "cross_1", -2.5, 12), Item("UpgradeDoor", "upgrade", -3.3, 15),
+                [Item("Cross", "cross_0", -3.55, 12), Item("Cross", "cross_1", -2.3, 12), Item("UpgradeDoor", "upgrade", -3.3, 15),
                  Item("Cross", "cross_mid", 0, 15), Item("GreenDoor_50", "door_green", 3.2, 15)]),
             // tapes: a ride along the coin lane, sure but slow and steering nothing, against a door
             // beyond a cross in the middle that a steered line rounds (laid on a few rows only).
