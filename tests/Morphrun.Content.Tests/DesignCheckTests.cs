@@ -34,6 +34,23 @@ public sealed class DesignCheckTests
         Assert.True(energy == Row(set).Energy, $"{why}: best {Row(set).Energy}, expected {energy}");
     }
 
+    [Theory]
+    // Crosses 0.2 before the door: only a line that slips in behind them, at their very edge, takes it.
+    [InlineData(14.8, 200, 150)]
+    // Crosses 3 before it: a steady steer passes them on the inside and swings onto the door.
+    [InlineData(12.0, 200, 200)]
+    public void A_steady_steer_takes_an_upgrade_door_only_when_its_crosses_leave_room(double crossZ, int best, int steady)
+    {
+        // +30 and +50 bring 20 to the next form at an empty bar, so a cross before the upgrade door costs a form.
+        var set = new ItemSet("wide_30", "guarded_up", 1, "test",
+            [At("GreenDoor_30", -3, 3), At("GreenDoor_50", -3, 6), At("Cross", -3.55, crossZ), At("Cross", -2.3, crossZ),
+             At("UpgradeDoor", -3.3, 15), At("Cross", 0, 15), At("GreenDoor_50", 3.2, 15)]);
+        ItemSet? Sets(string n) => n == set.Group ? set : LevelItems.Find(n);
+        string[] names = ["start", set.Group, "finish"];
+        Assert.Equal(best, DesignCheck.Check(1, 1, names, Sets).Energy);
+        Assert.Equal(steady, DesignCheck.SteadyEnergy(names, Sets));
+    }
+
     [Fact]
     public void A_line_that_never_steers_meets_every_volume_it_overlaps()
     {

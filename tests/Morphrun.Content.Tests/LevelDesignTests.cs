@@ -76,4 +76,17 @@ public sealed partial class LevelDesignTests
             Assert.True(fresh[0].Energy > 0 || fresh[0].Coins > 0, $"environment {env}: the best line takes nothing from {fresh[0].Name}");
         }
     }
+
+    [Fact]
+    public void A_steady_steer_that_keeps_clear_of_every_edge_still_ends_in_the_best_form()
+    {
+        // A best line that only squeezes past a cross's corner, or meets two doors in the same
+        // instant, is one no player (and no bot) takes; the form a row promises must not hang on it.
+        var rows = Shipped.Value;
+        var forms = new int[rows.Count];
+        Parallel.For(0, rows.Count, i => forms[i] = RunnerRules.FormOf(DesignCheck.SteadyEnergy(rows[i].Names)));
+        var squeezed = Enumerable.Range(0, rows.Count).Where(i => forms[i] != Form(rows[i]))
+            .Select(i => $"row {rows[i].Row}: {RunnerRules.FormName(forms[i])} against {RunnerRules.FormName(Form(rows[i]))}").ToList();
+        Assert.True(squeezed.Count == 0, "the best form hangs on a squeeze: " + string.Join("; ", squeezed));
+    }
 }

@@ -71,7 +71,8 @@ using Morphrun.Content.Widgets;
 //   weight for real decisions and against dead weight. A row that breaks a rule (LevelRows.RowRules:
 //   the budget's form, 6 decisions, a quarter of dead weight at most, the worst steering and a run
 //   that never steers both losing, hazards the best line steers round, 35 to 60 s with the finish
-//   walk) is furnished again, or laid again. A gap always comes with the spring bar that jumps it.
+//   walk, the same form for a steady steer that keeps 0.1 clear of every edge) is furnished
+//   again, or laid again. A gap always comes with the spring bar that jumps it.
 //   Door pairs keep the sides their set gives them, so that the check and the level agree.
 // - The design report (Levels/DesignReport.cs, assets/tables/DesignReport.md) is the exact check
 //   of every row (src/Morphrun.Design: DesignSearch.cs, which the game's validator uses too): the

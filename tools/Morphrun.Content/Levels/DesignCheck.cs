@@ -134,6 +134,16 @@ public static class DesignCheck
         return false;
     }
 
+    /// <summary>How far a steady steer keeps from every edge, units: the bot's own safe margins are about twice this.</summary>
+    public const double SteadyMargin = 0.1;
+
+    /// <summary>The best energy of a line that keeps <see cref="SteadyMargin"/> clear of every hazard and inside every gain.</summary>
+    public static int SteadyEnergy(IReadOnlyList<string> names, Func<string, ItemSet?>? sets = null)
+    {
+        var exact = sets is null ? LevelContent.Levels : LevelContent.Content(sets);
+        return new DesignSearch(new DesignTrack(names, new SteadyContent(exact, SteadyMargin))).Best().Best.Energy;
+    }
+
     /// <summary>The ways through a set, for a line coming in within the form of <paramref name="energy"/> at its sensor size.</summary>
     public static List<DesignSearch.Option> Options(string set, int energy, out int low, out int high, Func<string, ItemSet?>? sets = null)
     {

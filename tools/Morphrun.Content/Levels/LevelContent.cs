@@ -20,7 +20,10 @@ public static class LevelContent
 
     /// <summary>A row for the design check, of the level sets unless <paramref name="sets"/> gives its own.</summary>
     public static DesignTrack Track(IReadOnlyList<string> names, Func<string, ItemSet?>? sets = null) =>
-        new(names, sets is null ? Levels : new TemplateContent(path => Template(path, sets)));
+        new(names, sets is null ? Levels : Content(sets));
+
+    /// <summary>The groups and their items, with the sets <paramref name="sets"/> gives.</summary>
+    public static TemplateContent Content(Func<string, ItemSet?> sets) => new(path => Template(path, sets));
 
     /// <summary>A template as the game reads it from its file.</summary>
     public static JsonObject Parse(JsonObj template, string path) => Templates.Parse(JsonText.Write(template), path);

@@ -106,8 +106,10 @@ public static class LevelItems
                  Item("GhostFire", "fire_3", -1.7, 17), Item("GhostFire", "fire_4", -1.7, 20), Item("GreenDoor_10", "door_green", -1.7, 25)]),
             new("straight_10", "up", 2, "upgrades",
                 [Item("UpgradeDoor", "upgrade", 1.9, 6)]),
+            // The double cross stands on the narrow floor, clear of the funnel, with room beside it
+            // for the runner's widest sensor; the door behind it reaches past either gap.
             new("narrow_12", "up", 2, "upgrades",
-                [Item("Cross", "cross_0", -0.5, 4), Item("Cross", "cross_1", 0.5, 4), Item("UpgradeDoor", "upgrade", 0, 9)]),
+                [Item("Cross", "cross_0", -0.35, 6), Item("Cross", "cross_1", 0.35, 6), Item("UpgradeDoor", "upgrade", 0, 10)]),
             new("straight_10", "door10", 1, "gates",
                 [Item("GreenDoor_10", "door_green", 1.9, 5)]),
             new("wide_30", "guarded30", 1, "gates",
@@ -128,8 +130,10 @@ public static class LevelItems
             // snowfield: the upgrade door beside a +50 (the bar decides), lifts with fires.
             new("wide_20", "up_or_50", 3, "upgrades",
                 [Item("UpgradeDoor", "upgrade", -3, 10), Item("Cross", "cross", 0, 10), Item("GreenDoor_50", "door_green", 3, 10)]),
+            // The doors stand far enough apart that no runner meets both at once (which would pay by
+            // the order the triggers fire in, not by a line anyone could steer).
             new("straight_20", "up_or_50", 3, "upgrades",
-                [Item("UpgradeDoor", "upgrade", 1.7, 10), Item("Cross", "cross", 0, 10), Item("GreenDoor_50", "door_green", -1.7, 10)]),
+                [Item("UpgradeDoor", "upgrade", 1.9, 10), Item("Cross", "cross", 0, 10), Item("GreenDoor_50", "door_green", -1.9, 10)]),
             new("narrow_20", "lift", 3, "lifts",
                 [Item("Lift", "lift", 0, 3), Item("GhostFire", "fire_0", 0, 6), Item("GhostFire", "fire_1", 0, 8.5), Item("GhostFire", "fire_2", 0, 11)]),
             // lagoon: a big door behind crosses against a clean small one.
@@ -145,9 +149,10 @@ public static class LevelItems
             new("wide_30", "chicane", 5, "slaloms",
                 [Item("Obstacle", "block_left", -3, 8), Item("Cross", "cross", 0, 8), Item("Obstacle", "block_right", 3, 8),
                  Item("UpgradeDoor", "upgrade", 3, 16), Item("Cross", "cross_mid", 0, 16), Item("GreenDoor_50", "door_green", -3, 16)]),
-            // autumn: the upgrade door behind crosses against a clean +50.
+            // autumn: the upgrade door behind crosses against a clean +50. The crosses stand 3 ahead
+            // of it, so a steady steer passes them on the inside and still swings onto the door.
             new("wide_30", "up_guarded", 6, "guarded",
-                [Item("Cross", "cross_0", -3.55, 14.8), Item("Cross", "cross_1", -2.3, 14.8), Item("UpgradeDoor", "upgrade", -3.3, 15),
+                [Item("Cross", "cross_0", -3.55, 12), Item("Cross", "cross_1", -2.3, 12), Item("UpgradeDoor", "upgrade", -3.3, 15),
                  Item("Cross", "cross_mid", 0, 15), Item("GreenDoor_50", "door_green", 3.2, 15)]),
             // tapes: a ride along the coin lane, sure but slow and steering nothing, against a door
             // beyond a cross in the middle that a steered line rounds (laid on a few rows only).

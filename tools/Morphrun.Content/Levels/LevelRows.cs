@@ -334,7 +334,8 @@ public static class LevelRows
     /// the best line ends in the form of the row's budget; at least 6 real decisions; at most a
     /// quarter of the sets dead weight; the worst steering loses; a run that never steers loses
     /// (the first two levels may let it through); from the second environment on the best line
-    /// steers round hazards; 35 to 60 seconds with the finish walk; level 1 changes form.
+    /// steers round hazards; 35 to 60 seconds with the finish walk; level 1 changes form; and a
+    /// steady steer that keeps clear of every edge still ends in the best line's form.
     /// </summary>
     public static string? RowRules(RowDesign d, int level)
     {
@@ -348,6 +349,7 @@ public static class LevelRows
         var seconds = d.Seconds + FinishSeconds(d.Form);
         if (seconds < 35 || seconds > 60) return $"{seconds:F1} s with the finish";
         if (level == 0 && !d.ChangesForm) return "level 1 never changes form";
+        if (FormOf(DesignCheck.SteadyEnergy(d.Names)) != d.Form) return "the best form hangs on a squeeze a steady steer misses";
         return null;
     }
 
