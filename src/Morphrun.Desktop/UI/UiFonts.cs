@@ -19,6 +19,7 @@ internal sealed unsafe class UiFonts : IDisposable
 
     private static readonly int[] Ladder = [10, 12, 14, 16, 18, 20, 24, 28, 32, 36, 40, 48, 56, 64, 72, 80, 96, 112, 128, 160, 192, 256];
     private const int MetricsSize = 64;
+    private const int RasterWorkers = 4;
 
     // The game's canvases scale with the window's height; their text runs from about 2.4% to 5%
     // of it (24 to 48 px in a 960-pixel window: the level's title is the largest).
@@ -118,15 +119,15 @@ internal sealed unsafe class UiFonts : IDisposable
             var key = (size, bold && boldPath is not null);
             if (!faces.ContainsKey(key) && !wanted.Contains(key)) wanted.Add(key);
         }
-        return Task.Run(() =>
+        // Each face is rasterised on its own (the faces share nothing but the file's bytes, which
+        // are only read), a few side by side: one after another they took five loading frames.
+        return Task.Run(() => { Parallel.ForEach(wanted, new ParallelOptions { MaxDegreeOfParallelism = RasterWorkers }, face =>
         {
-            foreach (var (size, bold) in wanted)
-            {
-                if (disposed) return;
-                var path = bold ? boldPath! : regularPath!;
-                if (Rasterise(bold ? boldData! : regularData!, size, bold, path, codepoints) is { } r) rasterised.Enqueue(r);
-            }
-        });
+            if (disposed) return;
+            var (size, bold) = face;
+            var path = bold ? boldPath! : regularPath!;
+            if (Rasterise(bold ? boldData! : regularData!, size, bold, path, codepoints) is { } r) rasterised.Enqueue(r);
+        }); });
     }
 
     /// <summary>A face's glyphs and atlas, made without the GL; the atlas still to be uploaded.</summary>
