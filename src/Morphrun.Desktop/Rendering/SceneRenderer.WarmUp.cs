@@ -78,11 +78,8 @@ internal sealed partial class SceneRenderer
         bool first = true;
         while (warmUps.TryPeek(out var next))
         {
-            double spent = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             bool draw = next is StateDraw or ClearDraw or EffectDraw;
-            // Another draw only when the dearest one so far would still fit: most cost well under a
-            // millisecond once the driver has compiled the first few.
-            if (!first && (spent >= budgetMs || draw && (heaviestDrawMs is not { } heaviest || spent + heaviest > budgetMs))) break;
+            if (!first && !NextFits(draw, Stopwatch.GetElapsedTime(start).TotalMilliseconds, budgetMs, heaviestDrawMs)) break;
             warmUps.Dequeue();
             long drawStart = Stopwatch.GetTimestamp();
             switch (next)
@@ -101,6 +98,15 @@ internal sealed partial class SceneRenderer
 
     // The longest warm-up draw measured so far; until one is, a draw is only a frame's first piece of work.
     private double? heaviestDrawMs;
+
+    /// <summary>
+    /// Whether a piece of warm-up work after a frame's first one still fits: an upload while budget
+    /// is left, a draw only when the dearest draw measured so far would end within it too (most
+    /// cost well under a millisecond once the driver has compiled the first few; until one is
+    /// measured, none follows another piece of work).
+    /// </summary>
+    internal static bool NextFits(bool draw, double spentMs, double budgetMs, double? heaviestDrawMs) =>
+        spentMs < budgetMs && (!draw || heaviestDrawMs is { } heaviest && spentMs + heaviest <= budgetMs);
 
     /// <summary>
     /// <see cref="Render"/> with every draw clipped to one pixel and no clear, for a frame before
