@@ -68,8 +68,9 @@ internal sealed unsafe class UiFonts : IDisposable
     public UiFonts()
     {
         codepoints = Codepoints();
-        (regularPath, regularData) = FindRegular(codepoints);
-        (boldPath, boldData) = regularPath is null ? (null, null) : FindBold(regularPath, codepoints);
+        var files = ahead?.Result ?? Find(codepoints);
+        ahead = null;
+        (regularPath, regularData, boldPath, boldData) = files;
         if (regularPath is null) Log.Warning("No TrueType font found for the UI; using the built-in bitmap font");
         else Log.Info($"UI font: {regularPath}{(boldPath is null ? "" : $", bold: {boldPath}")}");
     }
@@ -259,6 +260,24 @@ internal sealed unsafe class UiFonts : IDisposable
     }
 
     private Face BuiltIn() => builtIn ??= new Face(Raylib.GetFontDefault(), Raylib.GetFontDefault().BaseSize, owned: false);
+
+    // The faces' files looked for on a worker while the window opens, for the next fonts made to take.
+    private static Task<FaceFiles>? ahead;
+
+    private readonly record struct FaceFiles(string? RegularPath, byte[]? RegularData, string? BoldPath, byte[]? BoldData);
+
+    /// <summary>
+    /// Starts looking for the faces' files on a worker (fontconfig's answer is a process of its
+    /// own, and each file is read and checked), so that the window's first frame waits for none of it.
+    /// </summary>
+    public static void FindAhead() => ahead ??= Task.Run(() => Find(Codepoints()));
+
+    private static FaceFiles Find(int[] codepoints)
+    {
+        var (regular, regularBytes) = FindRegular(codepoints);
+        var (bold, boldBytes) = regular is null ? (null, null) : FindBold(regular, codepoints);
+        return new FaceFiles(regular, regularBytes, bold, boldBytes);
+    }
 
     /// <summary>The UI's regular face as the game finds it (for drawing elsewhere), or null for none.</summary>
     internal static string? FindRegular() => FindRegular(Codepoints()).Path;
