@@ -15,14 +15,15 @@ namespace Morphrun.Desktop;
 /// <summary>
 /// What the window's paced black frames do while the first scene is read and built on a worker,
 /// so that the frames the level first shows in do as little as they can: the UI's text faces are
-/// rasterised on a worker and put on the GPU as they come; the physics library's world is made
+/// rasterised on workers, a few side by side, and put on the GPU as they come (while the scene's
+/// worker finishes); the physics library's world is made
 /// on another; the physics library, sorting, message lookups and text parsing run once on a
 /// worker of their own (their first use compiles and sets up code), and the library collections
 /// over the game's own structs are compiled on others (<see cref="GenericPrecompile"/>); what the scene's worker
 /// makes is collected a frame at a time; and once both workers are done, what the first scene
 /// draws is planned on a worker (which also steps a copy of its first animated model once), its
-/// meshes and textures go to the GPU, each mesh-shader and effect state is drawn once, a slice a
-/// frame, and the methods of its behaviour types are read for the engine's lookups by name. The
+/// meshes and textures go to the GPU, each mesh-shader and effect state is drawn once, as many a
+/// frame as fit its budget (a stage that ends early hands the rest of the frame to the next), and the methods of its behaviour types are read for the engine's lookups by name. The
 /// scene is built only after that (<see cref="SceneManager.ReadyToBuild"/>) and shown from its
 /// fourth frame (<see cref="ShowScene"/>), after one frame that draws it clipped to a pixel. Runs
 /// once a frame between the start of drawing and the scene renderer.
