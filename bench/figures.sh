@@ -3,20 +3,36 @@
 # more source trees (each built in Release: the executable, and the bench for the warm figures),
 # in alternating rounds so that a busy machine weighs on all of them alike:
 #
-#   bench/figures.sh [-r ROUNDS] NAME=TREE [NAME=TREE ...]
+#   bench/figures.sh [-r ROUNDS] [-p] NAME=TREE [NAME=TREE ...]
 #
 # e.g. bench/figures.sh before=/tmp/old-tree after=. (build both first: dotnet build
 # src/Morphrun.Desktop -c Release; dotnet build bench/Morphrun.Bench -c Release). The window
 # figures need Xvfb (see .ci/smoke). Every run has a throwaway data folder.
+# A NAME=TREE:published pair runs that tree's published Linux build (native code; make it with
+# dotnet publish src/Morphrun.Desktop -c Release -r linux-x64) instead of its Release build; the
+# bench's warm figures, which run in the bench's own process, are the Release build's all the same.
 set -euo pipefail
 rounds=3
 if [ "${1:-}" = "-r" ]; then rounds=$2; shift 2; fi
-[ $# -ge 1 ] || { sed -n '2,12p' "$0"; exit 2; }
+[ $# -ge 1 ] || { sed -n '2,15p' "$0"; exit 2; }
 names=(); trees=()
-for a in "$@"; do names+=("${a%%=*}"); trees+=("$(cd "${a#*=}" && pwd)"); done
+kinds=()
+for a in "$@"; do
+  t=${a#*=}; k=release
+  case "$t" in *:published) t=${t%:published}; k=published ;; esac
+  names+=("${a%%=*}"); trees+=("$(cd "$t" && pwd)"); kinds+=("$k")
+done
 data=$(mktemp -d)
 trap 'rm -rf "$data"' EXIT
-exe() { echo "$1/src/Morphrun.Desktop/bin/Release/net10.0/Morphrun"; }
+exe() { # NAME's executable: its tree's Release build, or its published one for a NAME=TREE:published pair
+  local i
+  for i in "${!names[@]}"; do
+    [ "${names[$i]}" = "$1" ] || continue
+    if [ "${kinds[$i]}" = published ]; then echo "${trees[$i]}/src/Morphrun.Desktop/bin/Release/net10.0/linux-x64/publish/Morphrun"
+    else echo "${trees[$i]}/src/Morphrun.Desktop/bin/Release/net10.0/Morphrun"; fi
+    return
+  done
+}
 bench() { echo "$1/bench/Morphrun.Bench/bin/Release/net10.0/Morphrun.Bench.dll"; }
 now() { date +%s.%N; }
 
@@ -31,12 +47,12 @@ each() { # title, then a function run as: fn NAME TREE
   done
 }
 
-first_frame() { "$(exe "$2")" --headless --frames 1 --stats --data-dir "$data/d" $extra 2>&1 | grep -o 'launch to first frame [0-9]* ms'; }
+first_frame() { "$(exe "$1")" --headless --frames 1 --stats --data-dir "$data/d" $extra 2>&1 | grep -o 'launch to first frame [0-9]* ms'; }
 
 fresh() { # one level, headless, in a fresh process: game seconds over wall seconds
   local s e out
   s=$(now)
-  out=$("$(exe "$2")" --headless --autoplay --level "$row" --data-dir "$data/d" 2>&1 | grep 'autoplay:')
+  out=$("$(exe "$1")" --headless --autoplay --level "$row" --data-dir "$data/d" 2>&1 | grep 'autoplay:')
   e=$(now)
   local g; g=$(grep -o 'after [0-9.]* s' <<< "$out" | grep -o '[0-9.]*')
   awk -v g="$g" -v w="$(echo "$e - $s" | bc -l)" 'BEGIN { printf "row %s: %.1f game s in %.3f s: %.0fx real time\n", ENVIRON["row"], g, w, g / w }'
@@ -52,14 +68,14 @@ rows_one_process() { # every row's three runs, twice, in one process; the second
 
 fan_out() {
   local t="$data/time"
-  /usr/bin/time -o "$t" -f '%e %U %S' "$(exe "$2")" --validate > "$data/out" 2>&1 || true
+  /usr/bin/time -o "$t" -f '%e %U %S' "$(exe "$1")" --validate > "$data/out" 2>&1 || true
   echo "$(tail -2 "$data/out" | head -1 | grep -o 'in [0-9.]* s of wall time by [0-9]* processes'); wall, user, sys: $(cat "$t")"
 }
 
 window() { # level 1 at 1080x1920 for 600 frames: launch to the first frame and to the scene drawn, the game's peak resident memory
   local t="$data/time"
   LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 1280x1024x24" /usr/bin/time -o "$t" -f '%M' \
-    "$(exe "$2")" --data-dir "$data/d" --size 1080x1920 --level 1 --frames 600 --stats > "$data/out" 2>&1 || true
+    "$(exe "$1")" --data-dir "$data/d" --size 1080x1920 --level 1 --frames 600 --stats > "$data/out" 2>&1 || true
   echo "$(grep -o 'launch to first frame [0-9]* ms' "$data/out"); $(grep -o 'launch to the scene drawn [0-9]* ms' "$data/out" || echo 'no scene-drawn figure'); peak resident $(( $(tail -1 "$t") / 1024 )) MB"
 }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -14,14 +15,15 @@ namespace Morphrun.Desktop;
 /// <summary>
 /// What the window's paced black frames do while the first scene is read and built on a worker,
 /// so that the frames the level first shows in do as little as they can: the UI's text faces are
-/// rasterised on a worker and put on the GPU as they come; the physics library's world is made
+/// rasterised on workers, a few side by side, and put on the GPU as they come (while the scene's
+/// worker finishes); the physics library's world is made
 /// on another; the physics library, sorting, message lookups and text parsing run once on a
 /// worker of their own (their first use compiles and sets up code), and the library collections
 /// over the game's own structs are compiled on others (<see cref="GenericPrecompile"/>); what the scene's worker
 /// makes is collected a frame at a time; and once both workers are done, what the first scene
 /// draws is planned on a worker (which also steps a copy of its first animated model once), its
-/// meshes and textures go to the GPU, each mesh-shader and effect state is drawn once, a slice a
-/// frame, and the methods of its behaviour types are read for the engine's lookups by name. The
+/// meshes and textures go to the GPU, each mesh-shader and effect state is drawn once, as many a
+/// frame as fit its budget (a stage that ends early hands the rest of the frame to the next), and the methods of its behaviour types are read for the engine's lookups by name. The
 /// scene is built only after that (<see cref="SceneManager.ReadyToBuild"/>) and shown from its
 /// fourth frame (<see cref="ShowScene"/>), after one frame that draws it clipped to a pixel. Runs
 /// once a frame between the start of drawing and the scene renderer.
@@ -31,7 +33,7 @@ internal sealed class LoadingFrames
     // Of a loading frame's 16.7 ms, what the work of one frame may take.
     private const double BudgetMs = 8;
 
-    private enum Stage { Faces, WaitForWorker, Plan, Collect, Images, Meshes, Done }
+    private enum Stage { FacesAndWorker, Plan, Collect, Images, Meshes, Done }
 
     private readonly World world;
     private readonly SceneRenderer renderer;
@@ -41,6 +43,7 @@ internal sealed class LoadingFrames
     private Task reflection = Task.CompletedTask;
     private Task planning = Task.CompletedTask;
     private Stage stage;
+    private bool facesDone, planStarted;
     // Set when the build is let go; the frames of the built scene still drawn black.
     private bool released;
     private int hiddenFrames;
@@ -99,6 +102,27 @@ internal sealed class LoadingFrames
     }
 
     /// <summary>
+    /// Once the scene's worker is done: what the first scene draws is planned on a worker, and the
+    /// methods of its behaviour types are read on another.
+    /// </summary>
+    private void StartPlanning()
+    {
+        IEnumerable<SceneObject> roots = [.. SceneFiles.PreparedObjects(), .. ResourceStore.BuiltTemplates()];
+        // Walking a few thousand inert objects takes a frame's worth of time; nothing
+        // changes them now, and what the plans fill is not read before the next stage.
+        planning = Task.Run(() =>
+        {
+            renderer.PlanWarmUp(roots);
+            overlay.PlanTextures(roots);
+            AnimationDriver.WarmUp(roots);
+        });
+        reflection = Task.Run(() => ReadMembers(roots));
+        // The music loop starts when the level is complete; read it now rather than then.
+        if (Morphrun.Game.Level.PreparedEnvironmentName is { Length: > 0 } env)
+            _ = Task.Run(() => ResourceStore.Prefetch([Audio.MusicPlayer.Folder + env]));
+    }
+
+    /// <summary>
     /// Whether this frame draws the world. A scene held back for the loading work is first shown
     /// in its fourth frame: its first frame builds and wakes every object, its second starts them
     /// and, undrawn, lays out the canvases with the texts they start with, its third builds the
@@ -129,53 +153,63 @@ internal sealed class LoadingFrames
             stage = Stage.Done;
             return;
         }
-        if (frame == 0) return;
+        if (frame == 0)
+        {
+            // Only starts the faces' worker: the first frame is drawn soonest.
+            overlay.WarmUp(height, 0);
+            return;
+        }
+        // A stage that is over hands the rest of the frame's budget to the next one, while at
+        // least half of it is left: each stage does at least one piece of work when it runs.
+        long start = Stopwatch.GetTimestamp();
+        while (Step(width, height, BudgetMs - Stopwatch.GetElapsedTime(start).TotalMilliseconds)
+               && stage != Stage.Done && Stopwatch.GetElapsedTime(start).TotalMilliseconds < BudgetMs / 2)
+        {
+        }
+    }
+
+    /// <summary>The current stage's work within <paramref name="budgetMs"/>; true when it is over and the next stage may start.</summary>
+    private bool Step(int width, int height, double budgetMs)
+    {
         switch (stage)
         {
-            case Stage.Faces:
-                if (overlay.WarmUp(height, BudgetMs)) stage = Stage.WaitForWorker;
-                break;
-            case Stage.WaitForWorker:
-                if (!world.Scenes.Prepared || !firstUse.IsCompleted)
+            case Stage.FacesAndWorker:
+                // The faces go on the GPU while the scene's worker finishes and the plan is made.
+                facesDone = facesDone || overlay.WarmUp(height, budgetMs);
+                if (!planStarted)
                 {
-                    CollectYoung();
-                    break;
+                    if (!world.Scenes.Prepared || !firstUse.IsCompleted)
+                    {
+                        if (facesDone) CollectYoung();
+                        return false;
+                    }
+                    StartPlanning();
+                    planStarted = true;
                 }
-                IEnumerable<SceneObject> roots = [.. SceneFiles.PreparedObjects(), .. ResourceStore.BuiltTemplates()];
-                // Walking a few thousand inert objects takes a frame's worth of time; nothing
-                // changes them now, and what the plans fill is not read before the next stage.
-                planning = Task.Run(() =>
-                {
-                    renderer.PlanWarmUp(roots);
-                    overlay.PlanTextures(roots);
-                    AnimationDriver.WarmUp(roots);
-                });
-                reflection = Task.Run(() => ReadMembers(roots));
-                // The music loop starts when the level is complete; read it now rather than then.
-                if (Morphrun.Game.Level.PreparedEnvironmentName is { Length: > 0 } env)
-                    _ = Task.Run(() => ResourceStore.Prefetch([Audio.MusicPlayer.Folder + env]));
+                if (!facesDone) return false;
                 stage = Stage.Plan;
-                break;
+                return true;
             case Stage.Plan:
-                if (!planning.IsCompleted) break;
+                if (!planning.IsCompleted) return false;
                 if (planning.Exception is { } failed)
                     Log.Warning($"Planning the first scene's uploads failed ({failed.InnerException?.Message}); they are made when first drawn");
                 stage = Stage.Collect;
-                break;
+                return true;
             case Stage.Collect:
                 CollectYoung();
                 stage = Stage.Images;
-                break;
+                return true;
             case Stage.Images:
-                if (overlay.UploadPlanned(BudgetMs)) stage = Stage.Meshes;
-                break;
+                if (!overlay.UploadPlanned(budgetMs)) return false;
+                stage = Stage.Meshes;
+                return true;
             case Stage.Meshes:
-                if (renderer.WarmUp(width, height, BudgetMs) && reflection.IsCompleted && precompile.IsCompleted)
-                {
-                    stage = Stage.Done;
-                    released = true;
-                }
-                break;
+                if (!renderer.WarmUp(width, height, budgetMs) || !reflection.IsCompleted || !precompile.IsCompleted) return false;
+                stage = Stage.Done;
+                released = true;
+                return true;
+            default:
+                return false;
         }
     }
 }

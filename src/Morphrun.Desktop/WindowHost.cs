@@ -33,6 +33,9 @@ internal static class WindowHost
             Log.Info("Software OpenGL requested: the window is opened without multisampling");
             msaa = 0;
         }
+        // The UI's font files are found while the window opens.
+        UI.UiFonts.ConfiguredPath = options.Font;
+        UI.UiFonts.FindAhead();
         if (!OpenWindow(options, flags | (msaa == 4 ? ConfigFlags.Msaa4xHint : 0)))
             return 1;
         if (msaa == 4 && !options.MsaaGiven && Gl.IsSoftware(Gl.Renderer()))

@@ -68,7 +68,8 @@ internal sealed partial class SceneRenderer
     /// <summary>
     /// Does queued warm-up work on a loading frame, before <see cref="Render"/>, until about
     /// <paramref name="budgetMs"/> have gone; a state draw, whose compilation may take most of a
-    /// frame, is only started as a frame's first piece of work. True once nothing is left.
+    /// frame, is only started as a frame's first piece of work or when the dearest one so far still
+    /// fits in what is left of the budget. True once nothing is left.
     /// </summary>
     public bool WarmUp(int screenWidth, int screenHeight, double budgetMs)
     {
@@ -77,20 +78,35 @@ internal sealed partial class SceneRenderer
         bool first = true;
         while (warmUps.TryPeek(out var next))
         {
-            if (!first && (next is StateDraw or ClearDraw or EffectDraw || Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs)) break;
+            bool draw = next is StateDraw or ClearDraw or EffectDraw;
+            if (!first && !NextFits(draw, Stopwatch.GetElapsedTime(start).TotalMilliseconds, budgetMs, heaviestDrawMs)) break;
             warmUps.Dequeue();
+            long drawStart = Stopwatch.GetTimestamp();
             switch (next)
             {
                 case Mesh mesh: cache.Get(mesh); break;
                 case Texture texture: cache.TextureId(texture); break;
-                case StateDraw draw: DrawState(draw, screenWidth, screenHeight); break;
+                case StateDraw state: DrawState(state, screenWidth, screenHeight); break;
                 case ClearDraw clear: DrawClear(clear.Part, screenWidth, screenHeight); break;
                 case EffectDraw effect: DrawEffectState(effect, screenWidth, screenHeight); break;
             }
+            if (draw) heaviestDrawMs = Math.Max(heaviestDrawMs ?? 0, Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
             first = false;
         }
         return warmUps.Count == 0;
     }
+
+    // The longest warm-up draw measured so far; until one is, a draw is only a frame's first piece of work.
+    private double? heaviestDrawMs;
+
+    /// <summary>
+    /// Whether a piece of warm-up work after a frame's first one still fits: an upload while budget
+    /// is left, a draw only when the dearest draw measured so far would end within it too (most
+    /// cost well under a millisecond once the driver has compiled the first few; until one is
+    /// measured, none follows another piece of work).
+    /// </summary>
+    internal static bool NextFits(bool draw, double spentMs, double budgetMs, double? heaviestDrawMs) =>
+        spentMs < budgetMs && (!draw || heaviestDrawMs is { } heaviest && spentMs + heaviest <= budgetMs);
 
     /// <summary>
     /// <see cref="Render"/> with every draw clipped to one pixel and no clear, for a frame before

@@ -19,6 +19,7 @@ internal sealed unsafe class UiFonts : IDisposable
 
     private static readonly int[] Ladder = [10, 12, 14, 16, 18, 20, 24, 28, 32, 36, 40, 48, 56, 64, 72, 80, 96, 112, 128, 160, 192, 256];
     private const int MetricsSize = 64;
+    private const int RasterWorkers = 4;
 
     // The game's canvases scale with the window's height; their text runs from about 2.4% to 5%
     // of it (24 to 48 px in a 960-pixel window: the level's title is the largest).
@@ -67,8 +68,9 @@ internal sealed unsafe class UiFonts : IDisposable
     public UiFonts()
     {
         codepoints = Codepoints();
-        (regularPath, regularData) = FindRegular(codepoints);
-        (boldPath, boldData) = regularPath is null ? (null, null) : FindBold(regularPath, codepoints);
+        var files = ahead?.Result ?? Find(codepoints);
+        ahead = null;
+        (regularPath, regularData, boldPath, boldData) = files;
         if (regularPath is null) Log.Warning("No TrueType font found for the UI; using the built-in bitmap font");
         else Log.Info($"UI font: {regularPath}{(boldPath is null ? "" : $", bold: {boldPath}")}");
     }
@@ -118,15 +120,15 @@ internal sealed unsafe class UiFonts : IDisposable
             var key = (size, bold && boldPath is not null);
             if (!faces.ContainsKey(key) && !wanted.Contains(key)) wanted.Add(key);
         }
-        return Task.Run(() =>
+        // Each face is rasterised on its own (the faces share nothing but the file's bytes, which
+        // are only read), a few side by side: one after another they took five loading frames.
+        return Task.Run(() => { Parallel.ForEach(wanted, new ParallelOptions { MaxDegreeOfParallelism = RasterWorkers }, face =>
         {
-            foreach (var (size, bold) in wanted)
-            {
-                if (disposed) return;
-                var path = bold ? boldPath! : regularPath!;
-                if (Rasterise(bold ? boldData! : regularData!, size, bold, path, codepoints) is { } r) rasterised.Enqueue(r);
-            }
-        });
+            if (disposed) return;
+            var (size, bold) = face;
+            var path = bold ? boldPath! : regularPath!;
+            if (Rasterise(bold ? boldData! : regularData!, size, bold, path, codepoints) is { } r) rasterised.Enqueue(r);
+        }); });
     }
 
     /// <summary>A face's glyphs and atlas, made without the GL; the atlas still to be uploaded.</summary>
@@ -258,6 +260,24 @@ internal sealed unsafe class UiFonts : IDisposable
     }
 
     private Face BuiltIn() => builtIn ??= new Face(Raylib.GetFontDefault(), Raylib.GetFontDefault().BaseSize, owned: false);
+
+    // The faces' files looked for on a worker while the window opens, for the next fonts made to take.
+    private static Task<FaceFiles>? ahead;
+
+    private readonly record struct FaceFiles(string? RegularPath, byte[]? RegularData, string? BoldPath, byte[]? BoldData);
+
+    /// <summary>
+    /// Starts looking for the faces' files on a worker (fontconfig's answer is a process of its
+    /// own, and each file is read and checked), so that the window's first frame waits for none of it.
+    /// </summary>
+    public static void FindAhead() => ahead ??= Task.Run(() => Find(Codepoints()));
+
+    private static FaceFiles Find(int[] codepoints)
+    {
+        var (regular, regularBytes) = FindRegular(codepoints);
+        var (bold, boldBytes) = regular is null ? (null, null) : FindBold(regular, codepoints);
+        return new FaceFiles(regular, regularBytes, bold, boldBytes);
+    }
 
     /// <summary>The UI's regular face as the game finds it (for drawing elsewhere), or null for none.</summary>
     internal static string? FindRegular() => FindRegular(Codepoints()).Path;
