@@ -415,12 +415,7 @@ internal sealed partial class EditorHost
     private void PlayTest(int fromPiece, bool withBot)
     {
         view.ShowPieces(Draft);
-        Level.UseLevelRows(view.RowsWith(Draft, row, fromPiece));
-        world.GetSystem<FingerSystem>().Release(AutoplayBot.FingerId);
-        // Played as the level of its row, as --level plays it: the progress stored stays.
-        GameController.LoadLevelOverride = -1;
-        UserModel.Instance.PlayFrom(row - 1);
-        world.Scenes.LoadNow(GameController.MainSceneName);
+        EditorPlayTest.Start(world, view.RowsWith(Draft, row, fromPiece), row);
         bot = withBot ? new AutoplayBot(bad: false) : null;
         playing = true;
         endedAt = double.NaN;
@@ -448,6 +443,7 @@ internal sealed partial class EditorHost
         playing = false;
         bot = null;
         world.Scenes.LoadNow(EditorView.SceneName);
+        EditorPlayTest.End();
         view.Build(Draft, row);
         Say("play-test " + outcome.ToLowerInvariant(), 10);
     }
