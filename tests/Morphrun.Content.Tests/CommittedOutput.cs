@@ -20,11 +20,13 @@ internal static class CommittedOutput
             var output = new ContentOutput(temp);
             // Rows saved with the level editor are kept by the tool: it reads them from the checkout's table source.
             var marks = Path.Combine(repo, "assets", "tables", Levels.EditedRows.MarksFile);
-            if (module is Morphrun.Content.Levels.Tables && File.Exists(marks))
+            if (module is Morphrun.Content.Levels.Tables or Morphrun.Content.Levels.DesignReport && File.Exists(marks))
             {
                 Directory.CreateDirectory(output.Tables);
                 File.Copy(marks, Path.Combine(output.Tables, Levels.EditedRows.MarksFile));
-                File.Copy(Path.Combine(repo, "assets", "tables", "LevelCfg.csv"), Path.Combine(output.Tables, "LevelCfg.csv"));
+                // The report marks the edited rows by the marks alone.
+                if (module is Morphrun.Content.Levels.Tables)
+                    File.Copy(Path.Combine(repo, "assets", "tables", "LevelCfg.csv"), Path.Combine(output.Tables, "LevelCfg.csv"));
             }
             module.Run(output);
             var made = Directory.GetFiles(temp, "*", SearchOption.AllDirectories)

@@ -36,6 +36,35 @@ public class EditedRowsTests
     }
 
     [Fact]
+    public void The_design_report_marks_edited_rows_as_such_and_counts_them_nowhere()
+    {
+        var temp = Path.Combine(Path.GetTempPath(), "morphrun-edited-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var output = new ContentOutput(temp);
+            Directory.CreateDirectory(output.Tables);
+            File.WriteAllText(Path.Combine(output.Tables, EditedRows.MarksFile), "{ \"rows\": [4, 40] }");
+
+            new DesignReport().Run(output);
+
+            var report = File.ReadAllLines(Path.Combine(output.Tables, "DesignReport.md"));
+            var all = DesignReport.CheckAll();
+            var unedited = DesignReport.Write([.. all.Where(r => r.Row != 4)]).Split('\n');
+            Assert.Equal("| 4 | edited | | | | | | | | | |", Assert.Single(report, l => l.StartsWith("| 4 |", StringComparison.Ordinal)));
+            Assert.Equal("| 40 | edited | | | | | | | | | |", Assert.Single(report, l => l.StartsWith("| 40 |", StringComparison.Ordinal)));
+            Assert.Contains(report, l => l.StartsWith("*Edited*: rows 4, 40 saved with the level editor", StringComparison.Ordinal));
+            Assert.DoesNotContain(report, l => l.StartsWith("- row 4:", StringComparison.Ordinal));
+            // The campaign's figures are those of the rows without it.
+            Assert.Equal(unedited.Single(l => l.StartsWith("Campaign rows", StringComparison.Ordinal)), report.Single(l => l.StartsWith("Campaign rows", StringComparison.Ordinal)));
+            Assert.Equal(unedited.Single(l => l.StartsWith("| 5 |", StringComparison.Ordinal)), report.Single(l => l.StartsWith("| 5 |", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            if (Directory.Exists(temp)) Directory.Delete(temp, true);
+        }
+    }
+
+    [Fact]
     public void A_marked_row_the_table_does_not_have_is_a_clear_error()
     {
         var temp = Path.Combine(Path.GetTempPath(), "morphrun-edited-" + Guid.NewGuid().ToString("N"));

@@ -141,7 +141,7 @@ internal sealed partial class EditorHost
                 Raylib.DrawCircleLinesV(at, 16, Accent);
                 Raylib.DrawCircleLinesV(at, 17, Accent);
                 var what = Short(item.Template) + (item.Yaw != 0 ? $" turned {item.Yaw}" : "")
-                    + (ItemPalette.IsPair(item.Template) ? " label " + (ItemPalette.PairLabelOf(item.Extra) is var l && l == 0 ? "drawn" : ItemPalette.PairLabels[l].Green![2..]) : "");
+                    + (palette.IsPair(item.Template) ? " label " + (ItemPalette.PairLabelOf(item.Extra) is var l && l == 0 ? "drawn" : ItemPalette.PairLabels[l].Green![2..]) : "");
                 Label(what, (int)at.X + 20, (int)at.Y - 8, 16, Accent);
             }
         }
@@ -186,12 +186,12 @@ internal sealed partial class EditorHost
         }
         Raylib.DrawRectangle(Width - PanelWidth, top, PanelWidth, bottom - top, Panel);
         Label("ITEMS (drag onto track)", Width - PanelWidth + 6, top + 3, 12, Dim);
-        for (var i = 0; i < ItemPalette.Kinds.Count; i++)
+        for (var i = 0; i < palette.Kinds.Count; i++)
         {
             var y = top + RowHeight + i * RowHeight;
             if (y > bottom - RowHeight) break;
             var hover = InItemPalette(m) && ItemPaletteIndex(m) == i && m.Y > top + RowHeight;
-            Label(ItemPalette.Kinds[i].Label, Width - PanelWidth + 6, y + 2, 14, hover || dragKind == ItemPalette.Kinds[i] ? Accent : Text);
+            Label(palette.Kinds[i].Label, Width - PanelWidth + 6, y + 2, 14, hover || dragKind == palette.Kinds[i] ? Accent : Text);
         }
     }
 

@@ -94,13 +94,13 @@ internal sealed partial class EditorHost
             else if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd) || Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract))
             {
                 var up = Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd);
-                if (ItemPalette.StepValue(item.Template, up ? 1 : -1) is { } next && next != item.Template)
+                if (palette.StepValue(item.Template, up ? 1 : -1) is { } next && next != item.Template)
                     history.Do(new ChangeItem(s.Piece, s.Item, next, item.Extra, "value " + Short(next)));
-                else Say(ItemPalette.StepValue(item.Template, 1) is null ? $"{Short(item.Template)} has no value to change" : "no door goes further");
+                else Say(palette.StepValue(item.Template, 1) is null ? $"{Short(item.Template)} has no value to change" : "no door goes further");
             }
             else if (Raylib.IsKeyPressed(KeyboardKey.L))
             {
-                if (!ItemPalette.IsPair(item.Template)) Say("labels are a door pair's: this is " + Short(item.Template));
+                if (!palette.IsPair(item.Template)) Say("labels are a door pair's: this is " + Short(item.Template));
                 else
                 {
                     var label = (ItemPalette.PairLabelOf(item.Extra) + 1) % ItemPalette.PairLabels.Count;
@@ -169,7 +169,7 @@ internal sealed partial class EditorHost
             if (InItemPalette(m))
             {
                 var i = ItemPaletteIndex(m);
-                if (m.Y > TopHeight + RowHeight && i >= 0 && i < ItemPalette.Kinds.Count) dragKind = ItemPalette.Kinds[i];
+                if (m.Y > TopHeight + RowHeight && i >= 0 && i < palette.Kinds.Count) dragKind = palette.Kinds[i];
                 return;
             }
             if (ItemAt(m) is { } hit)
@@ -238,7 +238,7 @@ internal sealed partial class EditorHost
         var p = Draft.Pieces[piece];
         var stem = kind.Template[(kind.Template.LastIndexOf('/') + 1)..].ToLowerInvariant();
         var item = new DraftItem { Template = kind.Template, Name = p.FreeName(stem), Folder = kind.Folder, X = sx, Y = kind.Folder == DraftItem.CoinFolder ? 1.0 : 0.0, Z = sz };
-        if (ItemPalette.IsPair(kind.Template)) item.Extra = ItemPalette.WithPairLabel([], 0);
+        if (kind.IsPair) item.Extra = ItemPalette.WithPairLabel([], 0);
         history.Do(new PlaceItem(piece, item));
         selected = (piece, p.Items.Count - 1);
         selectedPiece = piece;
@@ -415,12 +415,7 @@ internal sealed partial class EditorHost
     private void PlayTest(int fromPiece, bool withBot)
     {
         view.ShowPieces(Draft);
-        Level.UseLevelRows(view.RowsWith(Draft, row, fromPiece));
-        world.GetSystem<FingerSystem>().Release(AutoplayBot.FingerId);
-        // Played as the level of its row, as --level plays it: the progress stored stays.
-        GameController.LoadLevelOverride = -1;
-        UserModel.Instance.PlayFrom(row - 1);
-        world.Scenes.LoadNow(GameController.MainSceneName);
+        EditorPlayTest.Start(world, view.RowsWith(Draft, row, fromPiece), row);
         bot = withBot ? new AutoplayBot(bad: false) : null;
         playing = true;
         endedAt = double.NaN;
@@ -448,6 +443,7 @@ internal sealed partial class EditorHost
         playing = false;
         bot = null;
         world.Scenes.LoadNow(EditorView.SceneName);
+        EditorPlayTest.End();
         view.Build(Draft, row);
         Say("play-test " + outcome.ToLowerInvariant(), 10);
     }

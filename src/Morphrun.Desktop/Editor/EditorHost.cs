@@ -31,6 +31,7 @@ internal sealed partial class EditorHost
     private readonly LevelSources sources;
     private readonly EditorView view = new();
     private readonly TemplateContent content;
+    private readonly ItemPalette palette;
     private readonly List<string> groups;
     private readonly List<string> floors;
     private readonly int environments;
@@ -87,6 +88,7 @@ internal sealed partial class EditorHost
         history = NewHistory(draft);
         var root = ResourceStore.Root;
         content = new TemplateContent(path => ReadTemplate(root, path));
+        palette = ItemPalette.Read(root, path => ReadTemplate(root, path));
         groups = sources.GroupNames();
         floors = [.. Directory.GetFiles(Path.Combine(sources.Assets, "Resources", "Materials"), "floor_*.mat.json")
             .Select(f => Path.GetFileName(f)[..^".mat.json".Length]).Where(f => f != "floor_default").Order(StringComparer.Ordinal)];
@@ -146,7 +148,13 @@ internal sealed partial class EditorHost
         world.MakeCurrent();
         SceneFiles.Install(world);
         using var renderer = new SceneRenderer();
-        var host = new EditorHost(options, world, sources, draft, row);
+        EditorHost host;
+        try { host = new EditorHost(options, world, sources, draft, row); }
+        catch (Exception e) when (e is FormatException or IOException)
+        {
+            Log.Error($"Level editor: {e.Message}");
+            return 1;
+        }
         Log.Info($"Level editor: row {row} from {sources.Assets}");
         return host.Loop(renderer, dataFolder, screenshot);
     }

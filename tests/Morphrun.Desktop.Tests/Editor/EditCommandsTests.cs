@@ -48,7 +48,7 @@ public class EditCommandsTests
         ["rotate item"] = (l => new RotateItem(1, 1), l => l.Pieces[1].Items[1].Yaw == 90),
         ["rotate item back past zero"] = (l => new RotateItem(1, 1, -1), l => l.Pieces[1].Items[1].Yaw == 270),
         ["duplicate item"] = (l => new DuplicateItem(1, 1, 2), l => l.Pieces[1].Items[^1] is { Name: "door_green_0", Z: 11, Template: "items/GreenDoor_20" }),
-        ["door value"] = (l => new ChangeItem(1, 1, ItemPalette.StepValue("items/GreenDoor_20", 1)!, l.Pieces[1].Items[1].Extra, "value"),
+        ["door value"] = (l => new ChangeItem(1, 1, ItemPaletteTests.Shipped.StepValue("items/GreenDoor_20", 1)!, l.Pieces[1].Items[1].Extra, "value"),
             l => l.Pieces[1].Items[1].Template == "items/GreenDoor_30"),
         ["pair label"] = (l => new ChangeItem(1, 1, "items/ChooseDoor_30", ItemPalette.WithPairLabel(l.Pieces[1].Items[1].Extra, 2), "label"),
             l => ItemPalette.PairLabelOf(l.Pieces[1].Items[1].Extra) == 2),
@@ -117,9 +117,9 @@ public class EditCommandsTests
     [Fact]
     public void A_door_value_steps_along_the_doors_and_stops_at_the_ends()
     {
-        Assert.Equal("items/GreenDoor_10", ItemPalette.StepValue("items/RedDoor_10", 1));
-        Assert.Equal("items/GreenDoor_50", ItemPalette.StepValue("items/GreenDoor_50", 1));
-        Assert.Equal("items/ChooseDoor_20", ItemPalette.StepValue("items/ChooseDoor_30", -1));
-        Assert.Null(ItemPalette.StepValue("items/Spring", 1));
+        Assert.Equal("items/GreenDoor_10", ItemPaletteTests.Shipped.StepValue("items/RedDoor_10", 1));
+        Assert.Equal("items/GreenDoor_50", ItemPaletteTests.Shipped.StepValue("items/GreenDoor_50", 1));
+        Assert.Equal("items/ChooseDoor_20", ItemPaletteTests.Shipped.StepValue("items/ChooseDoor_30", -1));
+        Assert.Null(ItemPaletteTests.Shipped.StepValue("items/Spring", 1));
     }
 }

@@ -20,7 +20,8 @@ public sealed class DesignReport : IContentModule
     public void Run(ContentOutput output)
     {
         var rows = CheckAll();
-        output.WriteText(Path.Combine(output.Tables, "DesignReport.md"), Write(rows));
+        // A row saved with the level editor is not the row the tool lays: its figures here would be the generated row's.
+        output.WriteText(Path.Combine(output.Tables, "DesignReport.md"), Write(rows, EditedRows.Ids(output.Tables).ToHashSet()));
     }
 
     /// <summary>The check of every row of the level table, the showcase (row 31) by its laid groups.</summary>
@@ -36,8 +37,16 @@ public sealed class DesignReport : IContentModule
         return [.. rows];
     }
 
-    public static string Write(IReadOnlyList<RowDesign> rows)
+    /// <summary>
+    /// The report of <paramref name="checkedRows"/>; the rows whose ids <paramref name="edited"/>
+    /// holds are the level editor's, which the tool keeps as saved and does not check: they are
+    /// marked so, in the table's order, and counted nowhere.
+    /// </summary>
+    public static string Write(IReadOnlyList<RowDesign> checkedRows, IReadOnlySet<int>? edited = null)
     {
+        ArgumentNullException.ThrowIfNull(checkedRows);
+        edited ??= new HashSet<int>();
+        var rows = checkedRows.Where(r => !edited.Contains(r.Row)).ToList();
         var sb = new StringBuilder();
         sb.Append("# Design report\n\n");
         sb.Append("Made by `tools/Morphrun.Content` (module `report`) from the level rows it makes; change it there.\n\n");
@@ -49,8 +58,14 @@ public sealed class DesignReport : IContentModule
           .Append("(nothing met or ridden, no decision, no hazard steered round, nothing for a runner that never steers).\n\n");
         sb.Append("| row | env | seconds | best energy | form | coins | decisions | hazards (steered / met) | no steering | worst steering | sets (dead) |\n");
         sb.Append("|---:|---:|---:|---:|---|---:|---:|---|---|---|---|\n");
-        foreach (var r in rows)
+        foreach (var id in checkedRows.Select(r => r.Row).Concat(edited).Distinct().Order())
         {
+            if (edited.Contains(id))
+            {
+                sb.Append(Inv, $"| {id} | edited | | | | | | | | | |\n");
+                continue;
+            }
+            var r = rows.First(x => x.Row == id);
             var straight = r.Straight.Lost
                 ? $"lost in {GroupName(r, r.Straight.LostAt)}"
                 : $"wins, {r.Straight.Energy} ({FormName(FormOf(r.Straight.Energy))})";
@@ -60,6 +75,8 @@ public sealed class DesignReport : IContentModule
         }
         var campaign = rows.Where(r => r.Row <= 30).ToList();
         sb.Append('\n');
+        if (edited.Count > 0)
+            sb.Append(Inv, $"*Edited*: {(edited.Count == 1 ? "row" : "rows")} {string.Join(", ", edited.Order())} saved with the level editor (tables/{EditedRows.MarksFile}); the tool keeps {(edited.Count == 1 ? "it" : "them")} as saved and this report does not check {(edited.Count == 1 ? "it" : "them")} (the editor shows its check, and `--validate` plays every row). The figures below leave {(edited.Count == 1 ? "it" : "them")} out.\n\n");
         sb.Append(Inv, $"Campaign rows 1-30: cat or stronger {campaign.Count(r => r.Form >= 4)}, gorilla or stronger {campaign.Count(r => r.Form >= 7)}, ")
           .Append(Inv, $"human {campaign.Count(r => r.Form >= 8)}; no steering wins {campaign.Count(r => r.StraightWins)}; the worst steering loses {campaign.Count(r => r.WorstLoses)}; ")
           .Append(Inv, $"decisions {campaign.Min(r => r.Decisions)} to {campaign.Max(r => r.Decisions)} a row; seconds {Numbers.Fixed(campaign.Min(r => r.Seconds), 1)} to {Numbers.Fixed(campaign.Max(r => r.Seconds), 1)}.\n\n");

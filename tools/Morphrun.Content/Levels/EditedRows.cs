@@ -17,9 +17,27 @@ public static class EditedRows
     public static SortedDictionary<int, string> Read(string tables)
     {
         var kept = new SortedDictionary<int, string>();
+        var ids = Ids(tables);
+        if (ids.Count == 0) return kept;
         var marks = Path.Combine(tables, MarksFile);
-        if (!File.Exists(marks)) return kept;
+        var source = Path.Combine(tables, "LevelCfg.csv");
+        var lines = File.Exists(source) ? File.ReadAllLines(source) : [];
+        foreach (var id in ids)
+        {
+            var prefix = id.ToString(CultureInfo.InvariantCulture) + ",";
+            var line = lines.Skip(1).FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal))
+                ?? throw new InvalidOperationException($"{marks} marks row {id} as edited, but {source} has no row with that id");
+            kept[id] = line;
+        }
+        return kept;
+    }
+
+    /// <summary>The ids of the rows marked in <paramref name="tables"/>, as listed (empty when nothing is marked).</summary>
+    public static List<int> Ids(string tables)
+    {
+        var marks = Path.Combine(tables, MarksFile);
         var ids = new List<int>();
+        if (!File.Exists(marks)) return ids;
         try
         {
             var o = JsonNode.Parse(File.ReadAllText(marks), documentOptions: Templates.Options) as JsonObject
@@ -32,15 +50,6 @@ public static class EditedRows
         {
             throw new InvalidOperationException($"{marks}: {e.Message}", e);
         }
-        var source = Path.Combine(tables, "LevelCfg.csv");
-        var lines = File.Exists(source) ? File.ReadAllLines(source) : [];
-        foreach (var id in ids)
-        {
-            var prefix = id.ToString(CultureInfo.InvariantCulture) + ",";
-            var line = lines.Skip(1).FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal))
-                ?? throw new InvalidOperationException($"{marks} marks row {id} as edited, but {source} has no row with that id");
-            kept[id] = line;
-        }
-        return kept;
+        return ids;
     }
 }
