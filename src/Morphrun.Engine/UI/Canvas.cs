@@ -21,7 +21,10 @@ public sealed class Canvas : Component
     /// wider screen would push groups laid out for 1280 pixels of height past its edges and onto
     /// each other, so there the height / 1280 bounds it.
     /// </summary>
-    public static float UIScaleFactor => (float)Math.Min(Screen.Width / ReferenceWidth, Screen.Height / ReferenceHeight);
+    public static float UIScaleFactor => ScaleFor(Screen.Width, Screen.Height);
+
+    /// <summary><see cref="UIScaleFactor"/> for a screen of this size.</summary>
+    public static float ScaleFor(int width, int height) => (float)Math.Min(width / ReferenceWidth, height / ReferenceHeight);
 
     public int SortingOrder
     {
