@@ -29,6 +29,17 @@ public sealed class HudLayoutTests : FlowFixture
 
     private static bool Meet(Rect a, Rect b) => a.x < b.XMax && b.x < a.XMax && a.y < b.YMax && b.y < a.YMax;
 
+    private Transform Boot(int width, int height)
+    {
+        UserModel.Instance.LevelId = 3;
+        UserModel.Instance.Gold = 123456;
+        host.World.ScreenWidth = width;
+        host.World.ScreenHeight = height;
+        GameBoot.Start(host.World);
+        host.Step(2);
+        return GameController.ins!.canvas!;
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(800, 800)]
@@ -37,13 +48,7 @@ public sealed class HudLayoutTests : FlowFixture
     [InlineData(1920, 1080)]
     public void The_hud_groups_lie_on_the_screen_apart_and_readable(int width, int height)
     {
-        UserModel.Instance.LevelId = 3;
-        UserModel.Instance.Gold = 123456;
-        host.World.ScreenWidth = width;
-        host.World.ScreenHeight = height;
-        GameBoot.Start(host.World);
-        host.Step(2);
-        var canvas = GameController.ins!.canvas!;
+        var canvas = Boot(width, height);
 
         var drawn = Groups.Select(p => Drawn(Common.seekChildByName(canvas, p) ?? throw new InvalidOperationException(p))).ToArray();
         for (int i = 0; i < drawn.Length; i++)
@@ -57,5 +62,26 @@ public sealed class HudLayoutTests : FlowFixture
         foreach (var label in canvas.SceneObject.GetComponentsInChildren<TextLabel>())
             Assert.True(label.FontSize * label.Transform.WorldScale.Y >= 12f, $"\"{label.Text}\" is {label.FontSize * label.Transform.WorldScale.Y} pixels high at {width}x{height}");
         Assert.Empty(log.Errors);
+    }
+
+    // A window made wide during play, and one made tall again: every scaled group follows, a hidden
+    // one (the countdown) when it is shown.
+    [Theory]
+    [InlineData(540, 960, 1100, 800)]
+    [InlineData(1100, 800, 540, 960)]
+    [InlineData(540, 960, 1920, 1080)]
+    public void A_window_that_changes_shape_rescales_the_hud(int width, int height, int resizedWidth, int resizedHeight)
+    {
+        var canvas = Boot(width, height);
+        host.World.ScreenWidth = resizedWidth;
+        host.World.ScreenHeight = resizedHeight;
+        host.Step(2);
+        GameController.ins!.gameUI!.countDown!.SceneObject.SetActive(true);
+        float f = Canvas.UIScaleFactor;
+        foreach (var path in (string[])[.. Groups, "GameUI/CountDown"])
+        {
+            float scale = Common.seekChildByName(canvas, path)!.WorldScale.X;
+            Assert.True(MathF.Abs(scale - f) < 1e-4f, $"{path} is scaled by {scale}, not {f}");
+        }
     }
 }
