@@ -1,13 +1,15 @@
 using Morphrun.Engine;
+using Morphrun.Engine.Assets;
 using Morphrun.Engine.UI;
 using Morphrun.Game.Tests.Flow;
 
 namespace Morphrun.Game.Tests.UI;
 
 /// <summary>
-/// The shipped main scene's HUD at portrait, square and landscape window sizes: the level label,
-/// the gold counter, the level bar and the finger guide each stay on the screen and none lies on
-/// another, and the words stay big enough to read.
+/// The shipped main scene's HUD and result panels at portrait, square and landscape window sizes:
+/// the level label, the gold counter, the level bar and the finger guide (and a panel's banner,
+/// level, card, counter and button) each stay on the screen and none lies on another, and the
+/// words stay big enough to read.
 /// </summary>
 public sealed class HudLayoutTests : FlowFixture
 {
@@ -83,5 +85,31 @@ public sealed class HudLayoutTests : FlowFixture
             float scale = Common.seekChildByName(canvas, path)!.WorldScale.X;
             Assert.True(MathF.Abs(scale - f) < 1e-4f, $"{path} is scaled by {scale}, not {f}");
         }
+    }
+
+    [Theory]
+    [InlineData("SettlePanel", 540, 960)]
+    [InlineData("SettlePanel", 800, 800)]
+    [InlineData("SettlePanel", 1100, 800)]
+    [InlineData("SettlePanel", 1920, 1080)]
+    [InlineData("FailPanel", 540, 960)]
+    [InlineData("FailPanel", 1280, 720)]
+    [InlineData("FailPanel", 1100, 800)]
+    public void A_result_panel_lies_on_the_screen_apart(string template, int width, int height)
+    {
+        var canvas = Boot(width, height);
+        var panel = SceneObject.Clone(ResourceStore.LoadRequired<SceneObject>(template), canvas).Transform;
+        host.RunSeconds(1.5f);   // the banner has dropped and the button grown
+        string[] parts = ["TitleBg", "Content/LevelText", "Content/Card", "Content/UserPanel", "NextButton",
+            template == "FailPanel" ? "FlagImage" : "Content/FlagImage"];
+        var drawn = parts.Select(p => Drawn(Common.seekChildByName(panel, p) ?? throw new InvalidOperationException(p))).ToArray();
+        for (int i = 0; i < drawn.Length; i++)
+        {
+            var r = drawn[i];
+            Assert.True(r.x >= -1 && r.y >= -1 && r.XMax <= width + 1 && r.YMax <= height + 1, $"{parts[i]} {r} leaves the {width}x{height} screen");
+            for (int j = i + 1; j < drawn.Length; j++)
+                Assert.False(Meet(r, drawn[j]), $"at {width}x{height} {parts[i]} {r} lies on {parts[j]} {drawn[j]}");
+        }
+        Assert.Empty(log.Errors);
     }
 }
