@@ -233,9 +233,9 @@ public sealed partial class PauseMenu
     /// <summary>Stacks each page's title and lines from the top, scaled to the window.</summary>
     private void Layout()
     {
-        float scale = Here.ScreenWidth / LayoutWidth;
-        // A wide window would scale the lines past its height: the height bounds the scale too.
-        scale = Math.Min(scale, Here.ScreenHeight / 1280f * 1.25f);
+        // The game's own UI scale: a page laid out for 720 by 1280 fits the window whatever its
+        // shape (a wide window is bounded by its height, or the settings and the wardrobe run off it).
+        float scale = Canvas.ScaleFor(Here.ScreenWidth, Here.ScreenHeight);
         scaled.LocalScale = new Vector3(scale, scale, 1f);
         startButton.Transform.LocalScale = new Vector3(scale, scale, 1f);
         wardrobeButton.Transform.LocalScale = new Vector3(scale, scale, 1f);

@@ -18,7 +18,7 @@ public sealed partial class PauseMenu : Behaviour
 {
     public enum Page { None, Pause, Settings, Wardrobe }
 
-    /// <summary>Reference width of the layout; everything is scaled by screen width / this.</summary>
+    /// <summary>Reference width of the layout (its height is 1280); everything is scaled by the game's UI scale.</summary>
     private const float LayoutWidth = 720f;
 
     private Preferences prefs = new();

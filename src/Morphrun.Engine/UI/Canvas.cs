@@ -12,8 +12,19 @@ public sealed class Canvas : Component
 {
     [Serialized] private int sortingOrder;
 
-    /// <summary>The factor the game scales its UI groups by: the screen width in pixels / 720.</summary>
-    public static float UIScaleFactor => (float)(Screen.Width / 720.0);
+    /// <summary>The screen the game's UI groups are laid out for, in pixels.</summary>
+    public const double ReferenceWidth = 720.0, ReferenceHeight = 1280.0;
+
+    /// <summary>
+    /// The factor the game scales its UI groups by: the reference screen fitted inside this one.
+    /// On a portrait screen of the reference shape or taller that is the width in pixels / 720; a
+    /// wider screen would push groups laid out for 1280 pixels of height past its edges and onto
+    /// each other, so there the height / 1280 bounds it.
+    /// </summary>
+    public static float UIScaleFactor => ScaleFor(Screen.Width, Screen.Height);
+
+    /// <summary><see cref="UIScaleFactor"/> for a screen of this size.</summary>
+    public static float ScaleFor(int width, int height) => (float)Math.Min(width / ReferenceWidth, height / ReferenceHeight);
 
     public int SortingOrder
     {

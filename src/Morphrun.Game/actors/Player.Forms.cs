@@ -159,7 +159,7 @@ public partial class Player
         {
             float h = modelIndexDic.TryGetValue(name, out var row) ? barDiffValues[row] : 1.0f;
             var camera = Camera.Main ?? throw new InvalidOperationException($"{this}: there is no main camera for the energy bar");
-            float f = Screen.Width / 720.0f;
+            float f = Canvas.UIScaleFactor;
             var at = camera.WorldToScreenPoint(Transform.Position + new Vector3(0f, h, 0f));
             // Over the head, as the bar's height is meant: a form drawn taller than its row lifts
             // the bar to just over its head on the screen, however high the camera looks from.

@@ -62,12 +62,26 @@ public partial class GameUI : Behaviour
     {
         var label = LevelText ?? throw new InvalidOperationException($"{this} has no LevelText");
         label.Text = LevelLabel(UserModel.Instance.LevelId);
-        if (label.Transform.Parent is { } group) group.LocalScale = UIScale;
+        ScaleLevelGroup();
         if (startButton is null) throw new InvalidOperationException($"{this} has no startButton");
         startButton.SceneObject.SetActive(false);
         var guide = GameController.ins?.guideComp
             ?? throw new InvalidOperationException($"{this}: the game controller has no guide");
         guide.SetFingerVisiable(true);
+    }
+
+    // The factor the level label's group was last scaled by; a window that changes shape rescales it.
+    private float levelGroupScale = float.NaN;
+
+    private void ScaleLevelGroup()
+    {
+        levelGroupScale = Canvas.UIScaleFactor;
+        if (LevelText?.Transform.Parent is { } group) group.LocalScale = UIScale;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!float.IsNaN(levelGroupScale) && levelGroupScale != Canvas.UIScaleFactor) ScaleLevelGroup();
     }
 
 #pragma warning disable CA1822 // the finger-update hook is kept for a later control scheme; it does nothing

@@ -1,13 +1,31 @@
+using System.Numerics;
 using Morphrun.Engine;
 using Morphrun.Engine.UI;
 
 namespace Morphrun.Game;
 
 /// <summary>
-/// Scales a HUD group laid out for a 720-pixel-wide screen by the UI scale factor when it is
-/// created, so that the gold counter, the level bar and the countdown keep their share of the screen.
+/// Scales a HUD group laid out for a 720 by 1280 screen by the UI scale factor when it is created,
+/// so that the gold counter, the level bar and the countdown keep their share of the screen, and
+/// again whenever the window changes shape.
 /// </summary>
 public class ScaleWithScreen : Behaviour
 {
-    protected override void OnCreate() => Transform.LocalScale = GameUI.UIScale;
+    private float scaledBy;
+
+    protected override void OnCreate() => Apply();
+
+    // Also on enable: a group hidden while the window changed (the countdown) is shown at the new scale.
+    protected override void OnEnable() => OnUpdate();
+
+    protected override void OnUpdate()
+    {
+        if (Canvas.UIScaleFactor != scaledBy) Apply();
+    }
+
+    private void Apply()
+    {
+        scaledBy = Canvas.UIScaleFactor;
+        Transform.LocalScale = new Vector3(scaledBy);
+    }
 }

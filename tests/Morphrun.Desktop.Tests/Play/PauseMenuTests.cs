@@ -143,6 +143,39 @@ public sealed class PauseMenuTests : IDisposable
         Assert.True(texts > 4, $"the {page} page drew only {texts} texts");
     }
 
+    // Portrait, square and landscape windows: a page's card, its title ribbon and its last button
+    // all lie inside the window.
+    [Theory]
+    [InlineData(PauseMenu.Page.Pause, 540, 960)]
+    [InlineData(PauseMenu.Page.Settings, 540, 960)]
+    [InlineData(PauseMenu.Page.Wardrobe, 540, 960)]
+    [InlineData(PauseMenu.Page.Settings, 800, 800)]
+    [InlineData(PauseMenu.Page.Wardrobe, 800, 800)]
+    [InlineData(PauseMenu.Page.Settings, 1100, 800)]
+    [InlineData(PauseMenu.Page.Wardrobe, 1100, 800)]
+    [InlineData(PauseMenu.Page.Pause, 1280, 720)]
+    [InlineData(PauseMenu.Page.Settings, 1280, 720)]
+    [InlineData(PauseMenu.Page.Wardrobe, 1920, 1080)]
+    public void Every_page_lies_inside_the_window_whatever_its_shape(PauseMenu.Page page, int width, int height)
+    {
+        using var props = page == PauseMenu.Page.Wardrobe ? new WardrobeTests.Props() : null;
+        host.World.ScreenWidth = width;
+        host.World.ScreenHeight = height;
+        if (page == PauseMenu.Page.Pause) menu.Pause();
+        else if (page == PauseMenu.Page.Wardrobe) menu.OpenWardrobe();
+        else menu.OpenSettings();
+        host.Step();
+        var shown = menu.Transform.Find("Dimmer/Scaled/" + page)!.SceneObject;
+        var graphics = shown.GetComponentsInChildren<UIGraphic>();
+        Assert.NotEmpty(graphics);
+        foreach (var g in graphics)
+        {
+            var r = g.LayoutRect.ScreenRect;
+            Assert.True(r.x >= -0.5f && r.y >= -0.5f && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f,
+                $"{g.SceneObject.Name} {r} of the {page} page leaves the {width}x{height} window");
+        }
+    }
+
     [Fact]
     public void Keys_move_the_selection_adjust_values_and_go_back_a_page_at_a_time()
     {

@@ -152,13 +152,28 @@ public sealed class LayoutRectTests : IDisposable
     }
 
     [Fact]
-    public void The_canvas_is_the_screen_and_the_ui_scale_is_width_over_720()
+    public void The_canvas_is_the_screen()
     {
         var canvas = Canvas.Create();
         Approx.Equal(new Vector2(720, 1280), canvas.LayoutRect.Size, 1e-3f);
         Approx.Equal(Vector2.Zero, canvas.LayoutRect.ScreenRect.Min, 1e-3f);
         Assert.Equal(1f, Canvas.UIScaleFactor);
-        host.World.ScreenWidth = 1080;
-        Assert.Equal(1.5f, Canvas.UIScaleFactor);
+    }
+
+    // Portrait: width / 720 (also on screens taller than 720 by 1280); wider: the height bounds it.
+    [Theory]
+    [InlineData(720, 1280, 1f)]
+    [InlineData(1080, 1920, 1.5f)]
+    [InlineData(540, 960, 0.75f)]
+    [InlineData(540, 1200, 0.75f)]
+    [InlineData(800, 800, 0.625f)]
+    [InlineData(1100, 800, 0.625f)]
+    [InlineData(1920, 1080, 0.84375f)]
+    [InlineData(1280, 720, 0.5625f)]
+    public void The_ui_scale_fits_the_720_by_1280_layout_inside_the_screen(int width, int height, float scale)
+    {
+        host.World.ScreenWidth = width;
+        host.World.ScreenHeight = height;
+        Assert.Equal(scale, Canvas.UIScaleFactor);
     }
 }

@@ -7,13 +7,15 @@ namespace Morphrun.Game.Tests.UI;
 public sealed class HudTests : UIKit
 {
     [Theory]
-    [InlineData(0, 720, "Level 1", 1.0f)]
-    [InlineData(41, 1080, "Level 42", 1.5f)]
-    [InlineData(5, 540, "Level 6", 0.75f)]
-    public void First_activation_shows_the_level_scales_its_group_hides_start_and_shows_the_guide(int levelId, int width, string text, float scale)
+    [InlineData(0, 720, 1280, "Level 1", 1.0f)]
+    [InlineData(41, 1080, 1920, "Level 42", 1.5f)]
+    [InlineData(5, 540, 960, "Level 6", 0.75f)]
+    [InlineData(3, 1100, 800, "Level 4", 0.625f)]   // landscape: the height bounds the scale
+    public void First_activation_shows_the_level_scales_its_group_hides_start_and_shows_the_guide(int levelId, int width, int height, string text, float scale)
     {
         UserModel.Instance.LevelId = levelId;
         host.World.ScreenWidth = width;
+        host.World.ScreenHeight = height;
         host.Step();
 
         Assert.Equal(scale, Canvas.UIScaleFactor);

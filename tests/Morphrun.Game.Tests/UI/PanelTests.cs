@@ -60,6 +60,7 @@ public sealed class PanelTests : PanelKit
     public void The_level_complete_opening_drops_the_title_shows_the_button_and_pulses_the_banner()
     {
         host.World.ScreenWidth = 1080;
+        host.World.ScreenHeight = 1920;
         var panel = Open<Settle>();
         var bg = Common.seekChildByName(panel.Transform, "TitleBg")!;
         Assert.Equal(new Vector3(1, 1.5f, 1), bg.LocalScale);
