@@ -368,7 +368,7 @@ internal sealed partial class EditorHost
         pendingVerdict = false;
         try
         {
-            var (line, why, said) = Validator.Check(options, row);
+            var (line, why, said) = EditorPlayTest.Verdict(options, row);
             verdict = $"validator: row {row} {(why.Length == 0 ? "passes" : "FAILS: " + why)}: {said}";
             Log.Info($"Level editor: {line}");
         }

@@ -35,6 +35,7 @@ public static class StoredSettings
     private static bool writeFailed;   // a failed or held-back write was reported; cleared by one that succeeds
     private static bool writeBehind;
     private static bool inMemoryOnly;
+    private static Dictionary<string, Entry>? held;   // the values as they were when a hold began; null when none is on
     private static Thread? writer;
     private static bool pending;       // a change the writer has not yet taken
     private static long requested;     // changes asked for so far (each Set/Delete/Save adds one)
@@ -76,6 +77,45 @@ public static class StoredSettings
     {
         get { lock (Gate) return inMemoryOnly; }
         set { lock (Gate) inMemoryOnly = value; }
+    }
+
+    /// <summary>
+    /// Until the returned scope is disposed, changes live in memory only; disposing it puts back the
+    /// values as they were when it began, and nothing of the meantime ever reaches the file. For
+    /// plays that are not the player's own (a bot, the validator, a designer's play-test) inside a
+    /// player's game: they read the player's values but keep none of theirs. Holds do not nest.
+    /// </summary>
+    public static IDisposable Hold()
+    {
+        lock (Gate)
+        {
+            if (held is not null) throw new InvalidOperationException("the stored settings are already held");
+            WaitForWriter(); // what the player changed before is the player's: on the disk first
+            held = new Dictionary<string, Entry>(Values());
+            return new HoldScope();
+        }
+    }
+
+    /// <summary>Whether a <see cref="Hold"/> is on.</summary>
+    public static bool Held
+    {
+        get { lock (Gate) return held is not null; }
+    }
+
+    private sealed class HoldScope : IDisposable
+    {
+        private bool done;
+
+        public void Dispose()
+        {
+            lock (Gate)
+            {
+                if (done) return;
+                done = true;
+                values = held;
+                held = null;
+            }
+        }
     }
 
     /// <summary>
@@ -304,7 +344,7 @@ public static class StoredSettings
     // Called under the lock after the values changed (or Save asked for a write).
     private static void Changed()
     {
-        if (inMemoryOnly) return;
+        if (inMemoryOnly || held is not null) return;
         if (!writeBehind)
         {
             if (Prepare() is { } snapshot) Finish(snapshot.Path, TryWrite(snapshot.Path, snapshot.Bytes));

@@ -177,4 +177,36 @@ public sealed class StoredSettingsWriteBehindTests : IDisposable
         StoredSettings.SetInt("gold", 3);
         Assert.Equal(3, GoldIn(File.ReadAllText(StoredSettings.FilePath)));
     }
+
+    [Fact]
+    public void A_hold_writes_the_earlier_change_reads_its_own_and_ends_with_the_values_and_the_file_as_they_were()
+    {
+        var file = Path.Combine(folder.Path, StoredSettings.FileName);
+        StoredSettings.SetInt("gold", 7);
+        string before;
+        using (StoredSettings.Hold())
+        {
+            // The player's change is on the disk before the hold's plays begin.
+            before = File.ReadAllText(file);
+            Assert.Equal(7, GoldIn(before));
+            Assert.Throws<InvalidOperationException>(() => StoredSettings.Hold());
+            StoredSettings.SetInt("gold", 70);
+            StoredSettings.SetString("prop.cap", "owned");
+            StoredSettings.DeleteKey("gold");
+            StoredSettings.SetInt("gold", 77);
+            StoredSettings.Save();
+            Assert.Equal(77, StoredSettings.GetInt("gold"));
+            Assert.Equal(before, File.ReadAllText(file));
+        }
+        Assert.False(StoredSettings.Held);
+        Assert.Equal(7, StoredSettings.GetInt("gold"));
+        Assert.False(StoredSettings.HasKey("prop.cap"));
+        StoredSettings.Flush();
+        Assert.Equal(before, File.ReadAllText(file));
+
+        // Changes after it are stored again.
+        StoredSettings.SetInt("gold", 8);
+        StoredSettings.Flush();
+        Assert.Equal(8, GoldIn(File.ReadAllText(file)));
+    }
 }
