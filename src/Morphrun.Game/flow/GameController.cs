@@ -187,6 +187,7 @@ public class GameController : Behaviour
         var template = ResourceStore.Load<SceneObject>(path)
             ?? throw new InvalidOperationException($"Resource \"{path}\" not found");
         SceneObject.Clone(template, canvas ?? throw new InvalidOperationException("The game controller has no canvas"));
+        gameUI?.OnResultPanel();
     }
 
     private static string LevelText() => UserModel.Instance.LevelId.ToString(CultureInfo.InvariantCulture);

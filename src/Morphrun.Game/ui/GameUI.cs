@@ -84,6 +84,15 @@ public partial class GameUI : Behaviour
         if (!float.IsNaN(levelGroupScale) && levelGroupScale != Canvas.UIScaleFactor) ScaleLevelGroup();
     }
 
+    /// <summary>
+    /// A result panel has opened over the HUD: the level bar goes, since the panel names the level
+    /// itself and drops its own gold counter where the bar stands at every window shape.
+    /// </summary>
+    public void OnResultPanel()
+    {
+        if (SceneObject.GetComponentInChildren<EnvironmentBar>() is { } bar) bar.SceneObject.SetActive(false);
+    }
+
 #pragma warning disable CA1822 // the finger-update hook is kept for a later control scheme; it does nothing
     public void OnFingerUpdate(Finger finger) => _ = finger;
 #pragma warning restore CA1822

@@ -112,4 +112,27 @@ public sealed class HudLayoutTests : FlowFixture
         }
         Assert.Empty(log.Errors);
     }
+
+    // The panels open over the HUD: what the HUD still shows then must not lie under the panel's own
+    // gold counter (at every shape the level bar stood just where the counter drops to).
+    [Theory]
+    [InlineData(Actor.State.Win, 540, 960)]
+    [InlineData(Actor.State.Win, 1280, 720)]
+    [InlineData(Actor.State.Dead, 1280, 720)]
+    public void A_result_panels_gold_counter_lies_on_no_hud_group_it_opens_over(Actor.State outcome, int width, int height)
+    {
+        var canvas = Boot(width, height);
+        var hud = Groups.Select(p => (Name: p, Group: Common.seekChildByName(canvas, p) ?? throw new InvalidOperationException(p))).ToArray();
+        var controller = GameController.ins!;
+        controller.SetState(GameController.GameState.Gaming);
+        controller.player!.m_state = outcome;
+        host.RunSeconds(2.6f);   // a death's panel waits a second; then the banner drops and the button grows
+
+        var panel = canvas.Children.Single(c => c.SceneObject.Name.EndsWith("Panel(Clone)", StringComparison.Ordinal));
+        var counter = Drawn(Common.seekChildByName(panel, "UserPanel") ?? throw new InvalidOperationException("UserPanel"));
+        foreach (var (name, group) in hud)
+            if (group.SceneObject.ActiveInHierarchy)
+                Assert.False(Meet(counter, Drawn(group)), $"at {width}x{height} the panel's gold counter {counter} lies on the HUD's {name} {Drawn(group)}");
+        Assert.Empty(log.Errors);
+    }
 }
