@@ -70,11 +70,12 @@ public sealed class AnalyticsService
 
     /// <summary>
     /// Where events are appended as JSON lines: by default analytics.jsonl in the stored settings'
-    /// data folder. The empty text keeps them in memory only.
+    /// data folder, and nowhere while those are held (plays that are not the player's). The empty
+    /// text keeps them in memory only.
     /// </summary>
     public string OutputPath
     {
-        get => outputPath ?? Path.Combine(StoredSettings.DataFolder, FileName);
+        get => outputPath ?? (StoredSettings.Held ? "" : Path.Combine(StoredSettings.DataFolder, FileName));
         set => outputPath = value;
     }
 

@@ -83,7 +83,8 @@ public static class StoredSettings
     /// Until the returned scope is disposed, changes live in memory only; disposing it puts back the
     /// values as they were when it began, and nothing of the meantime ever reaches the file. For
     /// plays that are not the player's own (a bot, the validator, a designer's play-test) inside a
-    /// player's game: they read the player's values but keep none of theirs. Holds do not nest.
+    /// player's game: they read the player's values but keep none of theirs (nor analytics events
+    /// in the folder, see <see cref="AnalyticsService.OutputPath"/>). Holds do not nest.
     /// </summary>
     public static IDisposable Hold()
     {

@@ -52,6 +52,7 @@ public sealed class ProgressAsideTests : IDisposable
 
         Assert.True(why.Length == 0, said);
         Assert.Equal(Saved, System.IO.File.ReadAllText(File));
+        Assert.Equal([StoredSettings.FileName], Directory.GetFiles(folder).Select(Path.GetFileName));
         Assert.Equal((7, 3, 1), Record());
         // What the player does after it is stored again.
         UserModel.Instance.Gold = 12;
@@ -83,6 +84,8 @@ public sealed class ProgressAsideTests : IDisposable
 
         EditorPlayTest.End();
         Assert.Equal(Saved, System.IO.File.ReadAllText(File));
+        // Nor do its start and end reach the player's analytics.
+        Assert.Equal([StoredSettings.FileName], Directory.GetFiles(folder).Select(Path.GetFileName));
         Assert.Equal((7, 3, 1), Record());
     }
 }
