@@ -8,6 +8,9 @@ public sealed class PanelTests : PanelKit
     [Theory]
     [InlineData(1, 0, 0, "0", "0", "ui_mult1")]
     [InlineData(3, 50, 20, "160", "150", "ui_mult3")]
+    // Level 1 won as a snake with 130 gold of coins: they were stored as they were taken, so the
+    // claim is the completion bonus alone (11), however many coins the card counts.
+    [InlineData(1, 130, 11, "11", "130", "ui_mult1")]
     [InlineData(2, 1234567, 0, "1,234,567", "2,469,134", "ui_mult2")]
     [InlineData(5, int.MaxValue / 2, 10, "2147483647", "2147483647", "ui_mult5")]
     public void The_panels_show_the_level_the_gold_and_their_totals(int mult, int gain, int wait, string settle, string fail, string sprite)
