@@ -5,8 +5,8 @@ namespace Morphrun.Desktop;
 /// <summary>
 /// One game at a time stores into a data folder: at start the game takes a lock on a file there
 /// (the system drops it when the process ends, a crash included). A second game on the same folder
-/// does not get it; it says so and runs with its progress and settings in memory only, so the
-/// first game's never lose a win to the second's writes.
+/// does not get it; it says so (in its log, and a window played by hand also on the screen) and runs
+/// with its progress and settings in memory only, so the first game's never lose a win to the second's writes.
 /// </summary>
 internal sealed class DataFolderLock : IDisposable
 {

@@ -96,7 +96,7 @@ public static class Program
                 if (options.Screenshot is not null) Log.Warning("--screenshot needs a window; ignored with --headless");
                 return RunHeadless(options, replay);
             }
-            return WindowHost.Run(options, dataFolder, replay);
+            return WindowHost.Run(options, dataFolder, replay, folderLock.Held);
         }
         catch (UsageException e)
         {

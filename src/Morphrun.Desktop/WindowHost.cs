@@ -20,7 +20,7 @@ internal static class WindowHost
     /// <summary>The window library's own messages from this level up reach the console.</summary>
     internal const TraceLogLevel LibraryLogLevel = TraceLogLevel.Warning;
 
-    public static int Run(LaunchOptions options, string dataFolder, Autoplay.ReplayFile? replay = null)
+    public static int Run(LaunchOptions options, string dataFolder, Autoplay.ReplayFile? replay = null, bool folderHeld = true)
     {
         var prefs = Preferences.Load(dataFolder);
         prefs.TakeOldRenderScale();
@@ -56,7 +56,7 @@ internal static class WindowHost
             // Closing the window ends the game; Escape is left to the game.
             Raylib.SetExitKey(KeyboardKey.Null);
             if (options.EditRow is not null) return Editor.EditorHost.Run(options, dataFolder, Screenshot);
-            return Loop(options, dataFolder, new DesktopPlay(options, prefs), replay);
+            return Loop(options, dataFolder, new DesktopPlay(options, prefs) { FolderHeld = folderHeld }, replay);
         }
         finally
         {

@@ -29,6 +29,10 @@ internal sealed class DesktopPlay
     public MusicPlayer Music { get; private set; } = null!;
     public FrameTimeOverlay Overlay { get; } = new();
 
+    /// <summary>Whether this game holds its data folder; without it the window says its progress is not kept.</summary>
+    public bool FolderHeld { get; init; } = true;
+    public SharedFolderNotice? Notice { get; private set; }
+
     /// <summary>Where the window was before it went fullscreen (what is stored while it is).</summary>
     public WindowPlacement? WindowedPlacement { get; set; }
 
@@ -38,6 +42,7 @@ internal sealed class DesktopPlay
         Menu = PauseMenu.Install(Preferences);
         Menu.AtStartScreen = GameHooks.StartScreenFor(options.Scene);
         Menu.Restart = GameHooks.Restart;
+        Notice = SharedFolderNotice.InstallIf(FolderHeld, options.PlaysForItself, Menu.AtStartScreen, GameHooks.ResultShowing);
         Music = MusicPlayer.Install(hooks.EnvironmentName, readOnWorker: true);
         EnvironmentSweep.Install(hooks.EnvironmentName);
         fullscreen = false;
