@@ -90,11 +90,11 @@ internal sealed class LinePlanner
     // margins), and those it touches as they are (which may come first, or not at all).
     private ulong[] meets = [], touches = [];
     private ulong wantedBits;
-    // The stretches of those two a plan wrote to, so that the next clears only them.
-    private readonly List<(int From, int Count)> marked = [];
+    // The stretches of each of those two a plan wrote to, so that the next clears only them.
+    private readonly List<(int From, int Count)> markedMeets = [], markedTouches = [];
     private readonly bool[] blocked = new bool[MaxSlices * Cells];
     private readonly sbyte[] from = new sbyte[MaxSlices * Cells];
-    private readonly Label[] now = new Label[Cells], next = new Label[Cells];
+    private Label[] now = new Label[Cells], next = new Label[Cells];
     private readonly float[] line = new float[MaxSlices];
     private int slices;
 
@@ -171,21 +171,22 @@ internal sealed class LinePlanner
     /// </summary>
     public ReadOnlySpan<float> Plan(float energy, Runner runner, bool bad, float secondsPerSlice, bool heldUp = false)
     {
-        float safe = Solve(energy, runner, Safe, bad, secondsPerSlice, heldUp);
+        // What the items touch as they are does not depend on the margins: it is marked once.
+        MarkItems(runner, Safe, bad, touchesToo: true);
+        float safe = Solve(energy, bad, secondsPerSlice, heldUp);
         line.AsSpan(0, slices).CopyTo(safeLine);
-        float close = Solve(energy, runner, Close, bad, secondsPerSlice, heldUp);
+        MarkItems(runner, Close, bad, touchesToo: false);
+        float close = Solve(energy, bad, secondsPerSlice, heldUp);
         if (close <= safe + CloseGain) safeLine.AsSpan(0, slices).CopyTo(line);
         return Line;
     }
 
     /// <summary>
-    /// The best way through for a runner with <paramref name="energy"/> and these parts, starting
-    /// where it stands, items counted within <paramref name="margins"/>. The plan is in
-    /// <see cref="Line"/>; returns its worth.
+    /// The best way through for a runner with <paramref name="energy"/>, starting where it stands,
+    /// through the items as marked. The plan is in <see cref="Line"/>; returns its worth.
     /// </summary>
-    private float Solve(float energy, Runner runner, Margins margins, bool bad, float secondsPerSlice, bool heldUp = false)
+    private float Solve(float energy, bool bad, float secondsPerSlice, bool heldUp)
     {
-        MarkItems(runner, margins, bad);
         int start = HalfCells;
         for (int c = 0; c < Cells; c++) now[c].Score = next[c].Score = float.NegativeInfinity;
         now[start] = new Label { Score = 0f, Energy = energy, Size = (byte)SizeOf(energy) };
@@ -216,14 +217,18 @@ internal sealed class LinePlanner
                 newLo = Math.Min(newLo, onto);
                 newHi = Math.Max(newHi, onto);
             }
+            bool early = k * SliceLength < 3f, sticks = k * SliceLength < StickLength;
+            float keep = preferred[k];
             for (int to = a; to <= b; to++)
             {
                 if (blocked[row + to]) continue;
                 ref var dst = ref next[to];
                 int cellAt = (row + to) * 3;
                 // A runner held up is sent away from where it stands; the way the last plan meant counts a little.
-                float away = heldUp && k * SliceLength < 3f && MathF.Abs(SideOf(to)) < 1.5f ? 50f : 0f;
-                if (k * SliceLength < StickLength && MathF.Abs(SideOf(to) - preferred[k]) <= StickWidth) away -= StickBonus;
+                float away = heldUp && early && MathF.Abs(SideOf(to)) < 1.5f ? 50f : 0f;
+                if (sticks && MathF.Abs(SideOf(to) - keep) <= StickWidth) away -= StickBonus;
+                float bestScore = dst.Score;
+                int bestMove = from[row + to], won = int.MinValue;
                 // Every way here from the places the slice before could come from, each with what it meets here.
                 for (int d = -SideReach; d <= SideReach; d++)
                 {
@@ -233,26 +238,36 @@ internal sealed class LinePlanner
                     if (float.IsNegativeInfinity(src.Score)) continue;
                     // A tape carries the line straight along its middle: no steering till its end.
                     if (src.RideUntil >= k && (d != 0 || c != src.RideCell)) continue;
-                    var l = src;
-                    l.Score -= moveCost * Math.Abs(d) + away;
-                    if ((meets[cellAt + l.Size] & ~l.Met) != 0) Apply(ref l, k, to, bad, secondsPerSlice);
-                    if (l.Score > dst.Score || l.Score == dst.Score && Math.Abs(d) < Math.Abs(from[row + to]))
+                    float score = src.Score - (moveCost * Math.Abs(d) + away);
+                    // Most ways meet nothing new here: only a winner is copied.
+                    if ((meets[cellAt + src.Size] & ~src.Met) != 0)
                     {
+                        var l = src;
+                        l.Score = score;
+                        Apply(ref l, k, to, bad, secondsPerSlice);
+                        if (!(l.Score > bestScore || l.Score == bestScore && Math.Abs(d) < Math.Abs(bestMove))) continue;
                         dst = l;
-                        from[row + to] = (sbyte)d;
+                        won = d;
                     }
+                    else
+                    {
+                        if (!(score > bestScore || score == bestScore && Math.Abs(d) < Math.Abs(bestMove))) continue;
+                        dst = src;
+                        dst.Score = score;
+                        won = d;
+                    }
+                    bestScore = dst.Score;
+                    bestMove = d;
                 }
-                if (float.IsNegativeInfinity(dst.Score)) continue;
+                if (won != int.MinValue) from[row + to] = (sbyte)won;
+                if (float.IsNegativeInfinity(bestScore)) continue;
                 newLo = Math.Min(newLo, to);
                 newHi = Math.Max(newHi, to);
             }
             if (newHi < 0) break;
+            // The slice before is done with: it takes the next slice's ways.
             for (int c = aliveLo; c <= aliveHi; c++) now[c].Score = float.NegativeInfinity;
-            for (int c = newLo; c <= newHi; c++)
-            {
-                now[c] = next[c];
-                next[c].Score = float.NegativeInfinity;
-            }
+            (now, next) = (next, now);
             (aliveLo, aliveHi) = (newLo, newHi);
             reached = k;
         }
@@ -375,20 +390,21 @@ internal sealed class LinePlanner
     }
 
     // Where each item is met, per slice, place and size step; barriers close their places.
-    private void MarkItems(Runner runner, Margins margins, bool bad)
+    private void MarkItems(Runner runner, Margins margins, bool bad, bool touchesToo)
     {
         if (meets.Length == 0)
         {
             meets = new ulong[MaxSlices * Cells * 3];
             touches = new ulong[MaxSlices * Cells * 3];
         }
-        // Only what the last plan marked needs clearing.
-        foreach (var (from, count) in marked)
+        // Only what the last marking wrote needs clearing.
+        foreach (var (from, count) in markedMeets) Array.Clear(meets, from, count);
+        markedMeets.Clear();
+        if (touchesToo)
         {
-            Array.Clear(meets, from, count);
-            Array.Clear(touches, from, count);
+            foreach (var (from, count) in markedTouches) Array.Clear(touches, from, count);
+            markedTouches.Clear();
         }
-        marked.Clear();
         wantedBits = 0;
         for (int i = 0; i < items.Count; i++)
         {
@@ -399,13 +415,13 @@ internal sealed class LinePlanner
             bool wanted = effect.Pleases(bad) && !effect.Blocks && !effect.Rides;
             if (wanted) wantedBits |= 1UL << i;
             float grow = wanted ? -margins.Want : margins.Shun, growStart = wanted ? 0f : margins.ShunStart, growEnd = wanted ? -margins.WantEnd : margins.ShunEnd;
-            Mark(i, runner, grow, growStart, growEnd, meets, leaning: !wanted);
-            if (!effect.Blocks && !effect.Pool) Mark(i, runner, 0f, 0f, 0f, touches, leaning: false);
+            Mark(i, runner, grow, growStart, growEnd, meets, markedMeets, leaning: !wanted);
+            if (touchesToo && !effect.Blocks && !effect.Pool) Mark(i, runner, 0f, 0f, 0f, touches, markedTouches, leaning: false);
         }
     }
 
     // Where item i is met, its size changed by the margins given, into "into" (or the barrier's places closed).
-    private void Mark(int i, Runner runner, float grow, float growStart, float growEnd, ulong[] into, bool leaning)
+    private void Mark(int i, Runner runner, float grow, float growStart, float growEnd, ulong[] into, List<(int From, int Count)> marked, bool leaning)
     {
         var item = items[i];
         var effect = item.Effect;
@@ -416,7 +432,8 @@ internal sealed class LinePlanner
         {
             // What it must keep clear of is kept clear of by a model leaning into a drag.
             var box = leaning ? runner[size].Leaning() : runner[size];
-            for (int k = 0; k < slices; k++)
+            var (kLo, kHi) = SlicesNear(item, effect, runner.Capsule, box, grow, growStart, growEnd);
+            for (int k = kLo; k <= kHi; k++)
             {
                 float f = k * SliceLength;
                 if (!Across(item, effect, runner.Capsule, box, f, grow, growStart, growEnd, out float a, out float b)) continue;
@@ -438,6 +455,34 @@ internal sealed class LinePlanner
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The slices where the runner might overlap the item (<see cref="Across"/> decides): its reach
+    /// along the track, with a couple of slices to spare for rounding.
+    /// </summary>
+    private (int From, int To) SlicesNear(in Item item, in ItemValues.ItemEffect effect, float capsule, SensorBox box, float grow, float growStart, float growEnd)
+    {
+        float first, last;
+        if (effect.Sensor)
+        {
+            float r = item.Radius + grow;
+            (first, last) = item.Ball
+                ? (item.Forward - r - box.Forward - box.HalfForward - growStart, item.Forward + r - box.Forward + box.HalfForward + growEnd)
+                : (item.Near - box.Forward - box.HalfForward - growStart, item.Far - box.Forward + box.HalfForward + growEnd);
+        }
+        else
+        {
+            float reach = capsule + item.Radius + grow;
+            (first, last) = item.Ball
+                ? (item.Forward - growStart - reach, item.Forward + growEnd + reach)
+                : (item.Near - growStart - capsule, item.Far + growEnd + capsule);
+        }
+        // Anything odd is looked for everywhere.
+        if (!float.IsFinite(first) || !float.IsFinite(last)) return (0, slices - 1);
+        int from = (int)Math.Clamp(MathF.Floor(first / SliceLength) - 2f, 0f, slices - 1);
+        int to = (int)Math.Clamp(MathF.Ceiling(last / SliceLength) + 2f, -1f, slices - 1);
+        return (from, to);
     }
 
     /// <summary>
