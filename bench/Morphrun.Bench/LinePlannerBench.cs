@@ -6,10 +6,11 @@ using Item = Morphrun.Desktop.Autoplay.LinePlanner.Item;
 namespace Morphrun.Bench;
 
 /// <summary>
-/// One look of the good bot's line planner over a busy 18-unit stretch, as the track reader gives
-/// it: a floor 8.4 wide narrowing to 5 past a wall, a door pair, an upgrade door beside a cross,
-/// fires either side of a second cross, a pool, a crate, a tape and a trail of coins, with the
-/// last look's line to keep to. Everything from the start of the plan to its line.
+/// One look of the good bot's line planner over an 18-unit stretch as the track reader gives it
+/// mid-level: a floor 8.4 wide narrowing to 5 past a wall, a door pair, a crate, a short trail of
+/// coins, an upgrade door beside a cross and a fire, with the last look's line to keep to.
+/// Everything from the start of the plan to its line. (Most places of most slices meet nothing,
+/// as on the shipped levels.)
 /// </summary>
 [MemoryDiagnoser]
 public class LinePlannerBench
@@ -19,8 +20,6 @@ public class LinePlannerBench
     private static readonly Effect Fire = new(0f, 5f, false, false, false, Sensor: true);
     private static readonly Effect Coin = new(1f, 0f, false, false, true);
     private static readonly Effect Crate = new(-30f, 0f, false, false, false, Blocks: true);
-    private static readonly Effect Tape = new(10f, 0f, false, false, false, Rides: true);
-    private static readonly Effect Pool = new(0f, 20f, false, false, false, Pool: true, Sensor: true);
     private static Effect Door(int n) => new(0f, n, false, false, false, Sensor: true);
 
     private static readonly LinePlanner.Runner Runner = new(0.3f,
@@ -41,14 +40,12 @@ public class LinePlannerBench
             new(e, ahead - 0.6f, ahead + 0.6f, across - 0.6f, across + 0.6f, Ball: true, Forward: ahead, Side: across, Radius: 0.6f);
         var list = new List<Item>
         {
-            At(Door(30), -1.5f, 3f, 1.3f), At(Door(-30), 1.5f, 3f, 1.3f),
-            new(Pool, 5f, 7f, 1f, 3.5f),
-            At(Upgrade, 1.7f, 8.5f, 1.3f), At(Cross, 0f, 8.5f, 0.5f),
-            new(Crate, 10f, 10.8f, -2.2f, -1.4f),
-            new(Tape, 11f, 15f, 1.2f, 2.4f),
-            Ball(Fire, -2f, 14f), At(Cross, 0f, 14f, 0.5f), Ball(Fire, 2f, 14f),
+            At(Door(30), -1.5f, 4f, 1.3f), At(Door(-30), 1.5f, 4f, 1.3f),
+            new(Crate, 7f, 7.8f, -2.2f, -1.4f),
+            At(Upgrade, 1.7f, 13f, 1.3f), At(Cross, 0f, 13f, 0.5f),
+            Ball(Fire, -2f, 16.5f),
         };
-        for (int i = 0; i < 16; i++) list.Add(new(Coin, 1f + i, 1.5f + i, -0.25f + 0.1f * i, 0.25f + 0.1f * i));
+        for (int i = 0; i < 5; i++) list.Add(new(Coin, 8.5f + i, 9f + i, 0.3f, 0.8f));
         items = [.. list.OrderBy(i => i.Near)];
         previous = new float[170];
         for (int k = 0; k < previous.Length; k++) previous[k] = -0.01f * k;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Morphrun.Desktop.Autoplay;
 
 /// <summary>
@@ -95,6 +97,10 @@ internal sealed class LinePlanner
     private readonly bool[] blocked = new bool[MaxSlices * Cells];
     private readonly sbyte[] from = new sbyte[MaxSlices * Cells];
     private Label[] now = new Label[Cells], next = new Label[Cells];
+    // The scores of the slice before, place by place, with room for a side reach beyond each edge
+    // (never reached), so that a way that meets nothing new is weighed without its label; and what
+    // each place of a slice costs. Both run a vector's width past the last place.
+    private readonly float[] scores = new float[Cells + 2 * SideReach + Vector<float>.Count], awayAt = new float[Cells + Vector<float>.Count];
     private readonly float[] line = new float[MaxSlices];
     private int slices;
 
@@ -189,10 +195,15 @@ internal sealed class LinePlanner
     {
         int start = HalfCells;
         for (int c = 0; c < Cells; c++) now[c].Score = next[c].Score = float.NegativeInfinity;
+        scores.AsSpan().Fill(float.NegativeInfinity);
         now[start] = new Label { Score = 0f, Energy = energy, Size = (byte)SizeOf(energy) };
+        scores[start + SideReach] = 0f;
         // The places some line has got to in the slice before.
         int aliveLo = start, aliveHi = start;
         int reached = 0;
+        int lanes = Vector<float>.Count;
+        Span<float> bestOf = stackalloc float[lanes];
+        Span<int> moveOf = stackalloc int[lanes];
         for (int k = 1; k < slices; k++)
         {
             int a = lo[k], b = hi[k];
@@ -204,10 +215,13 @@ internal sealed class LinePlanner
             float moveCost = MoveCost * CellWidth * (1f + LateCost * k * SliceLength);
             int newLo = int.MaxValue, newHi = -1;
             // A line that met a tape in the slice before is set onto the tape's middle, however far.
+            bool riding = false;
             for (int c = aliveLo; c <= aliveHi; c++)
             {
                 var l = now[c];
-                if (float.IsNegativeInfinity(l.Score) || l.RideUntil < k || c == l.RideCell) continue;
+                if (float.IsNegativeInfinity(l.Score) || l.RideUntil < k) continue;
+                riding = true;
+                if (c == l.RideCell) continue;
                 int onto = l.RideCell;
                 if (blocked[row + onto]) continue;
                 if ((meets[(row + onto) * 3 + l.Size] & ~l.Met) != 0) Apply(ref l, k, onto, bad, secondsPerSlice);
@@ -217,57 +231,45 @@ internal sealed class LinePlanner
                 newLo = Math.Min(newLo, onto);
                 newHi = Math.Max(newHi, onto);
             }
+            // A runner held up is sent away from where it stands; the way the last plan meant counts a little.
             bool early = k * SliceLength < 3f, sticks = k * SliceLength < StickLength;
             float keep = preferred[k];
             for (int to = a; to <= b; to++)
             {
-                if (blocked[row + to]) continue;
-                ref var dst = ref next[to];
-                int cellAt = (row + to) * 3;
-                // A runner held up is sent away from where it stands; the way the last plan meant counts a little.
                 float away = heldUp && early && MathF.Abs(SideOf(to)) < 1.5f ? 50f : 0f;
                 if (sticks && MathF.Abs(SideOf(to) - keep) <= StickWidth) away -= StickBonus;
-                float bestScore = dst.Score;
-                int bestMove = from[row + to], won = int.MinValue;
-                // Every way here from the places the slice before could come from, each with what it meets here.
-                for (int d = -SideReach; d <= SideReach; d++)
+                awayAt[to] = away;
+            }
+            for (int to = a; to <= b; to += lanes)
+            {
+                // The places that meet nothing, while no line rides, are weighed by their scores alone,
+                // a vector's width at once; only the way that wins each is copied.
+                if (!riding) BestMoves(to, moveCost, bestOf, moveOf);
+                for (int i = 0; i < lanes && to + i <= b; i++)
                 {
-                    int c = to - d;
-                    if (c < aliveLo || c > aliveHi) continue;
-                    ref var src = ref now[c];
-                    if (float.IsNegativeInfinity(src.Score)) continue;
-                    // A tape carries the line straight along its middle: no steering till its end.
-                    if (src.RideUntil >= k && (d != 0 || c != src.RideCell)) continue;
-                    float score = src.Score - (moveCost * Math.Abs(d) + away);
-                    // Most ways meet nothing new here: only a winner is copied.
-                    if ((meets[cellAt + src.Size] & ~src.Met) != 0)
+                    int at = to + i, cellAt = (row + at) * 3;
+                    if (blocked[row + at]) continue;
+                    if (!riding && (meets[cellAt] | meets[cellAt + 1] | meets[cellAt + 2]) == 0)
                     {
-                        var l = src;
-                        l.Score = score;
-                        Apply(ref l, k, to, bad, secondsPerSlice);
-                        if (!(l.Score > bestScore || l.Score == bestScore && Math.Abs(d) < Math.Abs(bestMove))) continue;
-                        dst = l;
-                        won = d;
+                        if (float.IsNegativeInfinity(bestOf[i])) continue;
+                        next[at] = now[at - moveOf[i]];
+                        next[at].Score = bestOf[i];
+                        from[row + at] = (sbyte)moveOf[i];
                     }
-                    else
-                    {
-                        if (!(score > bestScore || score == bestScore && Math.Abs(d) < Math.Abs(bestMove))) continue;
-                        dst = src;
-                        dst.Score = score;
-                        won = d;
-                    }
-                    bestScore = dst.Score;
-                    bestMove = d;
+                    else if (!WayHere(k, at, moveCost, aliveLo, aliveHi, bad, secondsPerSlice)) continue;
+                    newLo = Math.Min(newLo, at);
+                    newHi = Math.Max(newHi, at);
                 }
-                if (won != int.MinValue) from[row + to] = (sbyte)won;
-                if (float.IsNegativeInfinity(bestScore)) continue;
-                newLo = Math.Min(newLo, to);
-                newHi = Math.Max(newHi, to);
             }
             if (newHi < 0) break;
             // The slice before is done with: it takes the next slice's ways.
-            for (int c = aliveLo; c <= aliveHi; c++) now[c].Score = float.NegativeInfinity;
+            for (int c = aliveLo; c <= aliveHi; c++)
+            {
+                now[c].Score = float.NegativeInfinity;
+                scores[c + SideReach] = float.NegativeInfinity;
+            }
             (now, next) = (next, now);
+            for (int c = newLo; c <= newHi; c++) scores[c + SideReach] = now[c].Score;
             (aliveLo, aliveHi) = (newLo, newHi);
             reached = k;
         }
@@ -295,6 +297,64 @@ internal sealed class LinePlanner
         }
         line[0] = 0f;
         return best;
+    }
+
+    /// <summary>
+    /// For the places from <paramref name="to"/> on, a vector's width of them, the best score a way
+    /// from the slice before brings there (less its move and what the place costs) and its move, as
+    /// <see cref="WayHere"/> weighs them for a place that meets nothing: the ways tried from the
+    /// furthest left on, a tie to the straighter.
+    /// </summary>
+    private void BestMoves(int to, float moveCost, Span<float> bestOf, Span<int> moveOf)
+    {
+        var best = new Vector<float>(float.NegativeInfinity);
+        var move = Vector<int>.Zero;
+        var moveSize = new Vector<int>(int.MaxValue);
+        var away = new Vector<float>(awayAt.AsSpan(to));
+        var none = new Vector<float>(float.NegativeInfinity);
+        for (int d = -SideReach; d <= SideReach; d++)
+        {
+            var from = new Vector<float>(scores.AsSpan(to - d + SideReach));
+            var score = from - (new Vector<float>(moveCost * Math.Abs(d)) + away);
+            var wins = Vector.AndNot(
+                Vector.GreaterThan(score, best) | Vector.Equals(score, best) & Vector.LessThan(new Vector<int>(Math.Abs(d)), moveSize),
+                Vector.Equals(from, none));
+            best = Vector.ConditionalSelect(wins, score, best);
+            move = Vector.ConditionalSelect(wins, new Vector<int>(d), move);
+            moveSize = Vector.ConditionalSelect(wins, new Vector<int>(Math.Abs(d)), moveSize);
+        }
+        best.CopyTo(bestOf);
+        move.CopyTo(moveOf);
+    }
+
+    /// <summary>
+    /// The best way to place <paramref name="to"/> of slice <paramref name="k"/> from the places the
+    /// slice before could come from, each with what it meets here, into the next slice; whether
+    /// any way gets there.
+    /// </summary>
+    private bool WayHere(int k, int to, float moveCost, int aliveLo, int aliveHi, bool bad, float secondsPerSlice)
+    {
+        int row = k * Cells, cellAt = (row + to) * 3;
+        float away = awayAt[to];
+        ref var dst = ref next[to];
+        for (int d = -SideReach; d <= SideReach; d++)
+        {
+            int c = to - d;
+            if (c < aliveLo || c > aliveHi) continue;
+            ref var src = ref now[c];
+            if (float.IsNegativeInfinity(src.Score)) continue;
+            // A tape carries the line straight along its middle: no steering till its end.
+            if (src.RideUntil >= k && (d != 0 || c != src.RideCell)) continue;
+            var l = src;
+            l.Score -= moveCost * Math.Abs(d) + away;
+            if ((meets[cellAt + l.Size] & ~l.Met) != 0) Apply(ref l, k, to, bad, secondsPerSlice);
+            if (l.Score > dst.Score || l.Score == dst.Score && Math.Abs(d) < Math.Abs(from[row + to]))
+            {
+                dst = l;
+                from[row + to] = (sbyte)d;
+            }
+        }
+        return !float.IsNegativeInfinity(dst.Score);
     }
 
     /// <summary>Slices before and after this one whose items count as met at the same moment as this one's (their order is not sure).</summary>
@@ -385,7 +445,9 @@ internal sealed class LinePlanner
     /// <summary>The model's size step for an energy (the bar's thirds).</summary>
     public static int SizeOf(float energy)
     {
-        float bar = MathF.Floor(energy) % 100f;
+        float whole = MathF.Floor(energy);
+        // A whole number's remainder is exact either way; the integer one is far cheaper than the float call.
+        float bar = MathF.Abs(whole) < 1e9f ? (int)whole % 100 : whole % 100f;
         return bar <= 33f ? 0 : bar <= 67f ? 1 : 2;
     }
 
