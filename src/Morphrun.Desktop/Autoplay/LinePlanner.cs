@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Morphrun.Desktop.Autoplay;
 
@@ -305,6 +306,8 @@ internal sealed class LinePlanner
     /// <see cref="WayHere"/> weighs them for a place that meets nothing: the ways tried from the
     /// furthest left on, a tie to the straighter.
     /// </summary>
+    // Compiled fully from its first call: unoptimised, every vector step would be a call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BestMoves(int to, float moveCost, Span<float> bestOf, Span<int> moveOf)
     {
         var best = new Vector<float>(float.NegativeInfinity);
