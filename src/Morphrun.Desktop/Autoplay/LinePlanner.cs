@@ -235,12 +235,16 @@ internal sealed class LinePlanner
             // A runner held up is sent away from where it stands; the way the last plan meant counts a little.
             bool early = k * SliceLength < 3f, sticks = k * SliceLength < StickLength;
             float keep = preferred[k];
-            for (int to = a; to <= b; to++)
+            if (early || sticks)
             {
-                float away = heldUp && early && MathF.Abs(SideOf(to)) < 1.5f ? 50f : 0f;
-                if (sticks && MathF.Abs(SideOf(to) - keep) <= StickWidth) away -= StickBonus;
-                awayAt[to] = away;
+                for (int to = a; to <= b; to++)
+                {
+                    float away = heldUp && early && MathF.Abs(SideOf(to)) < 1.5f ? 50f : 0f;
+                    if (sticks && MathF.Abs(SideOf(to) - keep) <= StickWidth) away -= StickBonus;
+                    awayAt[to] = away;
+                }
             }
+            else if (a <= b) awayAt.AsSpan(a, b - a + 1).Clear();
             for (int to = a; to <= b; to += lanes)
             {
                 // The places that meet nothing, while no line rides, are weighed by their scores alone,
@@ -348,17 +352,30 @@ internal sealed class LinePlanner
             if (float.IsNegativeInfinity(src.Score)) continue;
             // A tape carries the line straight along its middle: no steering till its end.
             if (src.RideUntil >= k && (d != 0 || c != src.RideCell)) continue;
-            var l = src;
-            l.Score -= moveCost * Math.Abs(d) + away;
-            if ((meets[cellAt + l.Size] & ~l.Met) != 0) Apply(ref l, k, to, bad, secondsPerSlice);
-            if (l.Score > dst.Score || l.Score == dst.Score && Math.Abs(d) < Math.Abs(from[row + to]))
+            float score = src.Score - (moveCost * Math.Abs(d) + away);
+            if ((meets[cellAt + src.Size] & ~src.Met) != 0)
             {
+                var l = src;
+                l.Score = score;
+                Apply(ref l, k, to, bad, secondsPerSlice);
+                if (!Better(l.Score, d, dst.Score, from[row + to])) continue;
                 dst = l;
-                from[row + to] = (sbyte)d;
             }
+            else
+            {
+                // What it has met already: only a winner is copied.
+                if (!Better(score, d, dst.Score, from[row + to])) continue;
+                dst = src;
+                dst.Score = score;
+            }
+            from[row + to] = (sbyte)d;
         }
         return !float.IsNegativeInfinity(dst.Score);
     }
+
+    /// <summary>Whether a way worth <paramref name="score"/> that moved <paramref name="move"/> beats the best so far: of two as good, the straighter.</summary>
+    private static bool Better(float score, int move, float best, int bestMove) =>
+        score > best || score == best && Math.Abs(move) < Math.Abs(bestMove);
 
     /// <summary>Slices before and after this one whose items count as met at the same moment as this one's (their order is not sure).</summary>
     private const int Together = 3;
