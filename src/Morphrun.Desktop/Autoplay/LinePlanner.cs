@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
 namespace Morphrun.Desktop.Autoplay;
 
 /// <summary>
@@ -90,11 +93,15 @@ internal sealed class LinePlanner
     // margins), and those it touches as they are (which may come first, or not at all).
     private ulong[] meets = [], touches = [];
     private ulong wantedBits;
-    // The stretches of those two a plan wrote to, so that the next clears only them.
-    private readonly List<(int From, int Count)> marked = [];
+    // The stretches of each of those two a plan wrote to, so that the next clears only them.
+    private readonly List<(int From, int Count)> markedMeets = [], markedTouches = [];
     private readonly bool[] blocked = new bool[MaxSlices * Cells];
     private readonly sbyte[] from = new sbyte[MaxSlices * Cells];
-    private readonly Label[] now = new Label[Cells], next = new Label[Cells];
+    private Label[] now = new Label[Cells], next = new Label[Cells];
+    // The scores of the slice before, place by place, with room for a side reach beyond each edge
+    // (never reached), so that a way that meets nothing new is weighed without its label; and what
+    // each place of a slice costs. Both run a vector's width past the last place.
+    private readonly float[] scores = new float[Cells + 2 * SideReach + Vector<float>.Count], awayAt = new float[Cells + Vector<float>.Count];
     private readonly float[] line = new float[MaxSlices];
     private int slices;
 
@@ -171,27 +178,33 @@ internal sealed class LinePlanner
     /// </summary>
     public ReadOnlySpan<float> Plan(float energy, Runner runner, bool bad, float secondsPerSlice, bool heldUp = false)
     {
-        float safe = Solve(energy, runner, Safe, bad, secondsPerSlice, heldUp);
+        // What the items touch as they are does not depend on the margins: it is marked once.
+        MarkItems(runner, Safe, bad, touchesToo: true);
+        float safe = Solve(energy, bad, secondsPerSlice, heldUp);
         line.AsSpan(0, slices).CopyTo(safeLine);
-        float close = Solve(energy, runner, Close, bad, secondsPerSlice, heldUp);
+        MarkItems(runner, Close, bad, touchesToo: false);
+        float close = Solve(energy, bad, secondsPerSlice, heldUp);
         if (close <= safe + CloseGain) safeLine.AsSpan(0, slices).CopyTo(line);
         return Line;
     }
 
     /// <summary>
-    /// The best way through for a runner with <paramref name="energy"/> and these parts, starting
-    /// where it stands, items counted within <paramref name="margins"/>. The plan is in
-    /// <see cref="Line"/>; returns its worth.
+    /// The best way through for a runner with <paramref name="energy"/>, starting where it stands,
+    /// through the items as marked. The plan is in <see cref="Line"/>; returns its worth.
     /// </summary>
-    private float Solve(float energy, Runner runner, Margins margins, bool bad, float secondsPerSlice, bool heldUp = false)
+    private float Solve(float energy, bool bad, float secondsPerSlice, bool heldUp)
     {
-        MarkItems(runner, margins, bad);
         int start = HalfCells;
         for (int c = 0; c < Cells; c++) now[c].Score = next[c].Score = float.NegativeInfinity;
+        scores.AsSpan().Fill(float.NegativeInfinity);
         now[start] = new Label { Score = 0f, Energy = energy, Size = (byte)SizeOf(energy) };
+        scores[start + SideReach] = 0f;
         // The places some line has got to in the slice before.
         int aliveLo = start, aliveHi = start;
         int reached = 0;
+        int lanes = Vector<float>.Count;
+        Span<float> bestOf = stackalloc float[lanes];
+        Span<int> moveOf = stackalloc int[lanes];
         for (int k = 1; k < slices; k++)
         {
             int a = lo[k], b = hi[k];
@@ -203,10 +216,13 @@ internal sealed class LinePlanner
             float moveCost = MoveCost * CellWidth * (1f + LateCost * k * SliceLength);
             int newLo = int.MaxValue, newHi = -1;
             // A line that met a tape in the slice before is set onto the tape's middle, however far.
+            bool riding = false;
             for (int c = aliveLo; c <= aliveHi; c++)
             {
                 var l = now[c];
-                if (float.IsNegativeInfinity(l.Score) || l.RideUntil < k || c == l.RideCell) continue;
+                if (float.IsNegativeInfinity(l.Score) || l.RideUntil < k) continue;
+                riding = true;
+                if (c == l.RideCell) continue;
                 int onto = l.RideCell;
                 if (blocked[row + onto]) continue;
                 if ((meets[(row + onto) * 3 + l.Size] & ~l.Met) != 0) Apply(ref l, k, onto, bad, secondsPerSlice);
@@ -216,43 +232,49 @@ internal sealed class LinePlanner
                 newLo = Math.Min(newLo, onto);
                 newHi = Math.Max(newHi, onto);
             }
-            for (int to = a; to <= b; to++)
+            // A runner held up is sent away from where it stands; the way the last plan meant counts a little.
+            bool early = k * SliceLength < 3f, sticks = k * SliceLength < StickLength;
+            float keep = preferred[k];
+            if (early || sticks)
             {
-                if (blocked[row + to]) continue;
-                ref var dst = ref next[to];
-                int cellAt = (row + to) * 3;
-                // A runner held up is sent away from where it stands; the way the last plan meant counts a little.
-                float away = heldUp && k * SliceLength < 3f && MathF.Abs(SideOf(to)) < 1.5f ? 50f : 0f;
-                if (k * SliceLength < StickLength && MathF.Abs(SideOf(to) - preferred[k]) <= StickWidth) away -= StickBonus;
-                // Every way here from the places the slice before could come from, each with what it meets here.
-                for (int d = -SideReach; d <= SideReach; d++)
+                for (int to = a; to <= b; to++)
                 {
-                    int c = to - d;
-                    if (c < aliveLo || c > aliveHi) continue;
-                    ref var src = ref now[c];
-                    if (float.IsNegativeInfinity(src.Score)) continue;
-                    // A tape carries the line straight along its middle: no steering till its end.
-                    if (src.RideUntil >= k && (d != 0 || c != src.RideCell)) continue;
-                    var l = src;
-                    l.Score -= moveCost * Math.Abs(d) + away;
-                    if ((meets[cellAt + l.Size] & ~l.Met) != 0) Apply(ref l, k, to, bad, secondsPerSlice);
-                    if (l.Score > dst.Score || l.Score == dst.Score && Math.Abs(d) < Math.Abs(from[row + to]))
-                    {
-                        dst = l;
-                        from[row + to] = (sbyte)d;
-                    }
+                    float away = heldUp && early && MathF.Abs(SideOf(to)) < 1.5f ? 50f : 0f;
+                    if (sticks && MathF.Abs(SideOf(to) - keep) <= StickWidth) away -= StickBonus;
+                    awayAt[to] = away;
                 }
-                if (float.IsNegativeInfinity(dst.Score)) continue;
-                newLo = Math.Min(newLo, to);
-                newHi = Math.Max(newHi, to);
+            }
+            else if (a <= b) awayAt.AsSpan(a, b - a + 1).Clear();
+            for (int to = a; to <= b; to += lanes)
+            {
+                // The places that meet nothing, while no line rides, are weighed by their scores alone,
+                // a vector's width at once; only the way that wins each is copied.
+                if (!riding) BestMoves(to, moveCost, bestOf, moveOf);
+                for (int i = 0; i < lanes && to + i <= b; i++)
+                {
+                    int at = to + i, cellAt = (row + at) * 3;
+                    if (blocked[row + at]) continue;
+                    if (!riding && (meets[cellAt] | meets[cellAt + 1] | meets[cellAt + 2]) == 0)
+                    {
+                        if (float.IsNegativeInfinity(bestOf[i])) continue;
+                        next[at] = now[at - moveOf[i]];
+                        next[at].Score = bestOf[i];
+                        from[row + at] = (sbyte)moveOf[i];
+                    }
+                    else if (!WayHere(k, at, moveCost, aliveLo, aliveHi, bad, secondsPerSlice)) continue;
+                    newLo = Math.Min(newLo, at);
+                    newHi = Math.Max(newHi, at);
+                }
             }
             if (newHi < 0) break;
-            for (int c = aliveLo; c <= aliveHi; c++) now[c].Score = float.NegativeInfinity;
-            for (int c = newLo; c <= newHi; c++)
+            // The slice before is done with: it takes the next slice's ways.
+            for (int c = aliveLo; c <= aliveHi; c++)
             {
-                now[c] = next[c];
-                next[c].Score = float.NegativeInfinity;
+                now[c].Score = float.NegativeInfinity;
+                scores[c + SideReach] = float.NegativeInfinity;
             }
+            (now, next) = (next, now);
+            for (int c = newLo; c <= newHi; c++) scores[c + SideReach] = now[c].Score;
             (aliveLo, aliveHi) = (newLo, newHi);
             reached = k;
         }
@@ -281,6 +303,79 @@ internal sealed class LinePlanner
         line[0] = 0f;
         return best;
     }
+
+    /// <summary>
+    /// For the places from <paramref name="to"/> on, a vector's width of them, the best score a way
+    /// from the slice before brings there (less its move and what the place costs) and its move, as
+    /// <see cref="WayHere"/> weighs them for a place that meets nothing: the ways tried from the
+    /// furthest left on, a tie to the straighter.
+    /// </summary>
+    // Compiled fully from its first call: unoptimised, every vector step would be a call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void BestMoves(int to, float moveCost, Span<float> bestOf, Span<int> moveOf)
+    {
+        var best = new Vector<float>(float.NegativeInfinity);
+        var move = Vector<int>.Zero;
+        var moveSize = new Vector<int>(int.MaxValue);
+        var away = new Vector<float>(awayAt.AsSpan(to));
+        var none = new Vector<float>(float.NegativeInfinity);
+        for (int d = -SideReach; d <= SideReach; d++)
+        {
+            var from = new Vector<float>(scores.AsSpan(to - d + SideReach));
+            var score = from - (new Vector<float>(moveCost * Math.Abs(d)) + away);
+            var wins = Vector.AndNot(
+                Vector.GreaterThan(score, best) | Vector.Equals(score, best) & Vector.LessThan(new Vector<int>(Math.Abs(d)), moveSize),
+                Vector.Equals(from, none));
+            best = Vector.ConditionalSelect(wins, score, best);
+            move = Vector.ConditionalSelect(wins, new Vector<int>(d), move);
+            moveSize = Vector.ConditionalSelect(wins, new Vector<int>(Math.Abs(d)), moveSize);
+        }
+        best.CopyTo(bestOf);
+        move.CopyTo(moveOf);
+    }
+
+    /// <summary>
+    /// The best way to place <paramref name="to"/> of slice <paramref name="k"/> from the places the
+    /// slice before could come from, each with what it meets here, into the next slice; whether
+    /// any way gets there.
+    /// </summary>
+    private bool WayHere(int k, int to, float moveCost, int aliveLo, int aliveHi, bool bad, float secondsPerSlice)
+    {
+        int row = k * Cells, cellAt = (row + to) * 3;
+        float away = awayAt[to];
+        ref var dst = ref next[to];
+        for (int d = -SideReach; d <= SideReach; d++)
+        {
+            int c = to - d;
+            if (c < aliveLo || c > aliveHi) continue;
+            ref var src = ref now[c];
+            if (float.IsNegativeInfinity(src.Score)) continue;
+            // A tape carries the line straight along its middle: no steering till its end.
+            if (src.RideUntil >= k && (d != 0 || c != src.RideCell)) continue;
+            float score = src.Score - (moveCost * Math.Abs(d) + away);
+            if ((meets[cellAt + src.Size] & ~src.Met) != 0)
+            {
+                var l = src;
+                l.Score = score;
+                Apply(ref l, k, to, bad, secondsPerSlice);
+                if (!Better(l.Score, d, dst.Score, from[row + to])) continue;
+                dst = l;
+            }
+            else
+            {
+                // What it has met already: only a winner is copied.
+                if (!Better(score, d, dst.Score, from[row + to])) continue;
+                dst = src;
+                dst.Score = score;
+            }
+            from[row + to] = (sbyte)d;
+        }
+        return !float.IsNegativeInfinity(dst.Score);
+    }
+
+    /// <summary>Whether a way worth <paramref name="score"/> that moved <paramref name="move"/> beats the best so far: of two as good, the straighter.</summary>
+    private static bool Better(float score, int move, float best, int bestMove) =>
+        score > best || score == best && Math.Abs(move) < Math.Abs(bestMove);
 
     /// <summary>Slices before and after this one whose items count as met at the same moment as this one's (their order is not sure).</summary>
     private const int Together = 3;
@@ -370,25 +465,28 @@ internal sealed class LinePlanner
     /// <summary>The model's size step for an energy (the bar's thirds).</summary>
     public static int SizeOf(float energy)
     {
-        float bar = MathF.Floor(energy) % 100f;
+        float whole = MathF.Floor(energy);
+        // A whole number's remainder is exact either way; the integer one is far cheaper than the float call.
+        float bar = MathF.Abs(whole) < 1e9f ? (int)whole % 100 : whole % 100f;
         return bar <= 33f ? 0 : bar <= 67f ? 1 : 2;
     }
 
     // Where each item is met, per slice, place and size step; barriers close their places.
-    private void MarkItems(Runner runner, Margins margins, bool bad)
+    private void MarkItems(Runner runner, Margins margins, bool bad, bool touchesToo)
     {
         if (meets.Length == 0)
         {
             meets = new ulong[MaxSlices * Cells * 3];
             touches = new ulong[MaxSlices * Cells * 3];
         }
-        // Only what the last plan marked needs clearing.
-        foreach (var (from, count) in marked)
+        // Only what the last marking wrote needs clearing.
+        foreach (var (from, count) in markedMeets) Array.Clear(meets, from, count);
+        markedMeets.Clear();
+        if (touchesToo)
         {
-            Array.Clear(meets, from, count);
-            Array.Clear(touches, from, count);
+            foreach (var (from, count) in markedTouches) Array.Clear(touches, from, count);
+            markedTouches.Clear();
         }
-        marked.Clear();
         wantedBits = 0;
         for (int i = 0; i < items.Count; i++)
         {
@@ -399,13 +497,13 @@ internal sealed class LinePlanner
             bool wanted = effect.Pleases(bad) && !effect.Blocks && !effect.Rides;
             if (wanted) wantedBits |= 1UL << i;
             float grow = wanted ? -margins.Want : margins.Shun, growStart = wanted ? 0f : margins.ShunStart, growEnd = wanted ? -margins.WantEnd : margins.ShunEnd;
-            Mark(i, runner, grow, growStart, growEnd, meets, leaning: !wanted);
-            if (!effect.Blocks && !effect.Pool) Mark(i, runner, 0f, 0f, 0f, touches, leaning: false);
+            Mark(i, runner, grow, growStart, growEnd, meets, markedMeets, leaning: !wanted);
+            if (touchesToo && !effect.Blocks && !effect.Pool) Mark(i, runner, 0f, 0f, 0f, touches, markedTouches, leaning: false);
         }
     }
 
     // Where item i is met, its size changed by the margins given, into "into" (or the barrier's places closed).
-    private void Mark(int i, Runner runner, float grow, float growStart, float growEnd, ulong[] into, bool leaning)
+    private void Mark(int i, Runner runner, float grow, float growStart, float growEnd, ulong[] into, List<(int From, int Count)> marked, bool leaning)
     {
         var item = items[i];
         var effect = item.Effect;
@@ -416,7 +514,8 @@ internal sealed class LinePlanner
         {
             // What it must keep clear of is kept clear of by a model leaning into a drag.
             var box = leaning ? runner[size].Leaning() : runner[size];
-            for (int k = 0; k < slices; k++)
+            var (kLo, kHi) = SlicesNear(item, effect, runner.Capsule, box, grow, growStart, growEnd);
+            for (int k = kLo; k <= kHi; k++)
             {
                 float f = k * SliceLength;
                 if (!Across(item, effect, runner.Capsule, box, f, grow, growStart, growEnd, out float a, out float b)) continue;
@@ -438,6 +537,34 @@ internal sealed class LinePlanner
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The slices where the runner might overlap the item (<see cref="Across"/> decides): its reach
+    /// along the track, with a couple of slices to spare for rounding.
+    /// </summary>
+    private (int From, int To) SlicesNear(in Item item, in ItemValues.ItemEffect effect, float capsule, SensorBox box, float grow, float growStart, float growEnd)
+    {
+        float first, last;
+        if (effect.Sensor)
+        {
+            float r = item.Radius + grow;
+            (first, last) = item.Ball
+                ? (item.Forward - r - box.Forward - box.HalfForward - growStart, item.Forward + r - box.Forward + box.HalfForward + growEnd)
+                : (item.Near - box.Forward - box.HalfForward - growStart, item.Far - box.Forward + box.HalfForward + growEnd);
+        }
+        else
+        {
+            float reach = capsule + item.Radius + grow;
+            (first, last) = item.Ball
+                ? (item.Forward - growStart - reach, item.Forward + growEnd + reach)
+                : (item.Near - growStart - capsule, item.Far + growEnd + capsule);
+        }
+        // Anything odd is looked for everywhere.
+        if (!float.IsFinite(first) || !float.IsFinite(last)) return (0, slices - 1);
+        int from = (int)Math.Clamp(MathF.Floor(first / SliceLength) - 2f, 0f, slices - 1);
+        int to = (int)Math.Clamp(MathF.Ceiling(last / SliceLength) + 2f, -1f, slices - 1);
+        return (from, to);
     }
 
     /// <summary>
