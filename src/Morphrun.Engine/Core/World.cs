@@ -77,7 +77,7 @@ public sealed class World : IDisposable
     public bool RunsOnIOS { get; set; }
     /// <summary>
     /// Whether anything draws this world's frames. Where nothing does (scripted headless play),
-    /// behaviours that only change how things look (facing the camera, flicker, twinkle) skip
+    /// behaviours that only change how things look (facing the camera, flicker, twinkle, a sign's growth) skip
     /// their work: none of it touches a collider, a random number or anything the game reads.
     /// </summary>
     public bool Drawn { get; set; } = true;

@@ -115,6 +115,7 @@ public sealed class ItemMotionTests : IDisposable
     [InlineData(nameof(FaceCamera))]
     [InlineData(nameof(Flicker))]
     [InlineData(nameof(Twinkle))]
+    [InlineData(nameof(KeepLegible))]
     public void A_look_leaves_its_object_where_it_stands_in_a_world_nothing_draws(string look)
     {
         Camera(new Vector3(4, 3, -8));
@@ -125,7 +126,8 @@ public sealed class ItemMotionTests : IDisposable
         {
             nameof(FaceCamera) => item.AddComponent<FaceCamera>(),
             nameof(Flicker) => item.AddComponent<Flicker>(),
-            _ => item.AddComponent<Twinkle>(),
+            nameof(Twinkle) => item.AddComponent<Twinkle>(),
+            _ => item.AddComponent<KeepLegible>(),
         };
         host.World.Drawn = false;
         host.Step(90);
