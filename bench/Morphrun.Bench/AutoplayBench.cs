@@ -30,6 +30,7 @@ public class AutoplayBench
     public double PlayRowByBot()
     {
         using var host = new HeadlessHost(0, LevelRun.FrameSeconds);
+        host.World.Drawn = false;
         SceneFiles.Install(host.World);
         var result = LevelRun.Play(host, Row, seed: 0, bad: false);
         if (result.Outcome != RunProbe.Won) throw new InvalidOperationException($"row {Row}: the bot {result.Outcome}");

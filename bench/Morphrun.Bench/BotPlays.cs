@@ -57,6 +57,7 @@ internal static class BotPlays
     private static LevelRunResult Play(int row, bool bad, bool steers)
     {
         using var host = new HeadlessHost(0, LevelRun.FrameSeconds);
+        host.World.Drawn = false;
         SceneFiles.Install(host.World);
         return LevelRun.Play(host, row, seed: 0, bad, steers: steers);
     }

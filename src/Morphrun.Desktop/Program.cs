@@ -141,6 +141,7 @@ public static class Program
     private static int RunHeadless(LaunchOptions options, Autoplay.ReplayFile? replay)
     {
         using var host = new HeadlessHost(options.Seed, 1f / 60f, null, options.Width ?? 540, options.Height ?? 960);
+        host.World.Drawn = false;
         GameStartup.Run(host.World, options);
         using var session = Autoplay.PlaySession.Create(options, replay, headless: true);
         session?.Begin(host.World);

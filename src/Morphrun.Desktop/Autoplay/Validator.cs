@@ -232,6 +232,7 @@ internal static class Validator
     internal static HeadlessHost NewHost(LaunchOptions options)
     {
         var host = new HeadlessHost(options.Seed, LevelRun.FrameSeconds, null, options.Width ?? 540, options.Height ?? 960);
+        host.World.Drawn = false;
         SceneFiles.Install(host.World);
         var hooks = new GameHooks();
         EnvironmentSweep.Install(hooks.EnvironmentName);

@@ -75,6 +75,12 @@ public sealed class World : IDisposable
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
     public bool RunsOnIOS { get; set; }
+    /// <summary>
+    /// Whether anything draws this world's frames. Where nothing does (scripted headless play),
+    /// behaviours that only change how things look (facing the camera, flicker, twinkle, a sign's growth) skip
+    /// their work: none of it touches a collider, a random number or anything the game reads.
+    /// </summary>
+    public bool Drawn { get; set; } = true;
 
     public IReadOnlyList<SceneObject> Roots => roots;
 

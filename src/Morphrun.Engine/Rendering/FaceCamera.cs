@@ -22,6 +22,7 @@ public sealed class FaceCamera : Behaviour
 
     protected override void OnLateUpdate()
     {
+        if (!World.Current.Drawn) return;
         var cam = Camera.Main;
         if (cam is null) return;
         var t = Transform;

@@ -29,6 +29,7 @@ public sealed class Flicker : Behaviour
 
     protected override void OnUpdate()
     {
+        if (!World.Current.Drawn) return;
         var t = Transform;
         if (float.IsNaN(phase)) phase = FaceCamera.PhaseAt(t.Position) * 40f;
         float a = (Time.Now * speed + phase) * MathF.Tau;

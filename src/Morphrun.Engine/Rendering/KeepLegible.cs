@@ -21,6 +21,7 @@ public sealed class KeepLegible : Behaviour
 
     protected override void OnLateUpdate()
     {
+        if (!World.Current.Drawn) return;
         var cam = Camera.Main;
         if (cam is null) return;
         var t = Transform;

@@ -21,6 +21,7 @@ public sealed class Twinkle : Behaviour
 
     protected override void OnUpdate()
     {
+        if (!World.Current.Drawn) return;
         var t = Transform;
         if (float.IsNaN(phase)) phase = FaceCamera.PhaseAt(t.Position);
         float at = (Time.Now / MathF.Max(period, 1e-3f) + phase) % 1f * period;

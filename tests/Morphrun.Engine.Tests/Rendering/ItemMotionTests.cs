@@ -112,6 +112,34 @@ public sealed class ItemMotionTests : IDisposable
     }
 
     [Theory]
+    [InlineData(nameof(FaceCamera))]
+    [InlineData(nameof(Flicker))]
+    [InlineData(nameof(Twinkle))]
+    [InlineData(nameof(KeepLegible))]
+    public void A_look_leaves_its_object_where_it_stands_in_a_world_nothing_draws(string look)
+    {
+        Camera(new Vector3(4, 3, -8));
+        var item = new SceneObject("item");
+        item.Transform.Position = new Vector3(0.5f, 1f, 10f);
+        item.Transform.LocalScale = new Vector3(0.4f);
+        Behaviour b = look switch
+        {
+            nameof(FaceCamera) => item.AddComponent<FaceCamera>(),
+            nameof(Flicker) => item.AddComponent<Flicker>(),
+            nameof(Twinkle) => item.AddComponent<Twinkle>(),
+            _ => item.AddComponent<KeepLegible>(),
+        };
+        host.World.Drawn = false;
+        host.Step(90);
+        Assert.Equal(Quaternion.Identity, item.Transform.LocalRotation);
+        Assert.Equal(new Vector3(0.4f), item.Transform.LocalScale);
+
+        host.World.Drawn = true;   // drawn again, it looks as it would have all along
+        host.Step();
+        Assert.True(item.Transform.LocalRotation != Quaternion.Identity || item.Transform.LocalScale != new Vector3(0.4f), $"{b.GetType().Name} did nothing once drawn");
+    }
+
+    [Theory]
     [InlineData(10f, 1f)]      // near: its own size
     [InlineData(60f, 1.2f)]    // far: grown to show its share of the screen
     [InlineData(200f, 1.5f)]   // very far: no more than its limit
