@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Morphrun.Desktop.Autoplay;
 
@@ -245,21 +246,41 @@ internal sealed class LinePlanner
                 }
             }
             else if (a <= b) awayAt.AsSpan(a, b - a + 1).Clear();
+            // This slice's rows, by reference: a <= b lie within the places, so no step needs its bounds checked.
+            ref bool blockedRow = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(blocked), row);
+            ref sbyte fromRow = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(from), row);
+            ref ulong meetsRow = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(meets), row * 3);
+            ref Label nowAt = ref MemoryMarshal.GetArrayDataReference(now), nextAt = ref MemoryMarshal.GetArrayDataReference(next);
             for (int to = a; to <= b; to += lanes)
             {
+                int count = Math.Min(lanes, b - to + 1);
+                if (riding)
+                {
+                    for (int at = to; at < to + count; at++)
+                    {
+                        if (Unsafe.Add(ref blockedRow, at) || !WayHere(k, at, moveCost, aliveLo, aliveHi, bad, secondsPerSlice)) continue;
+                        newLo = Math.Min(newLo, at);
+                        newHi = Math.Max(newHi, at);
+                    }
+                    continue;
+                }
                 // The places that meet nothing, while no line rides, are weighed by their scores alone,
                 // a vector's width at once; only the way that wins each is copied.
-                if (!riding) BestMoves(to, moveCost, bestOf, moveOf);
-                for (int i = 0; i < lanes && to + i <= b; i++)
+                BestMoves(to, moveCost, bestOf, moveOf);
+                for (int i = 0; i < count; i++)
                 {
-                    int at = to + i, cellAt = (row + at) * 3;
-                    if (blocked[row + at]) continue;
-                    if (!riding && (meets[cellAt] | meets[cellAt + 1] | meets[cellAt + 2]) == 0)
+                    int at = to + i;
+                    if (Unsafe.Add(ref blockedRow, at)) continue;
+                    ref ulong met = ref Unsafe.Add(ref meetsRow, at * 3);
+                    if ((met | Unsafe.Add(ref met, 1) | Unsafe.Add(ref met, 2)) == 0)
                     {
-                        if (float.IsNegativeInfinity(bestOf[i])) continue;
-                        next[at] = now[at - moveOf[i]];
-                        next[at].Score = bestOf[i];
-                        from[row + at] = (sbyte)moveOf[i];
+                        float score = bestOf[i];
+                        if (float.IsNegativeInfinity(score)) continue;
+                        int move = moveOf[i];
+                        ref Label dst = ref Unsafe.Add(ref nextAt, at);
+                        dst = Unsafe.Add(ref nowAt, at - move);
+                        dst.Score = score;
+                        Unsafe.Add(ref fromRow, at) = (sbyte)move;
                     }
                     else if (!WayHere(k, at, moveCost, aliveLo, aliveHi, bad, secondsPerSlice)) continue;
                     newLo = Math.Min(newLo, at);
