@@ -365,31 +365,35 @@ internal sealed class LinePlanner
         int row = k * Cells, cellAt = (row + to) * 3;
         float away = awayAt[to];
         ref var dst = ref next[to];
-        for (int d = -SideReach; d <= SideReach; d++)
+        ref sbyte fromHere = ref from[row + to];
+        ref ulong meetsHere = ref meets[cellAt];
+        // Only the places some line got to in the slice before can lead here.
+        int dLo = Math.Max(-SideReach, to - aliveHi), dHi = Math.Min(SideReach, to - aliveLo);
+        ref Label nowAt = ref MemoryMarshal.GetArrayDataReference(now);
+        for (int d = dLo; d <= dHi; d++)
         {
             int c = to - d;
-            if (c < aliveLo || c > aliveHi) continue;
-            ref var src = ref now[c];
+            ref var src = ref Unsafe.Add(ref nowAt, c);
             if (float.IsNegativeInfinity(src.Score)) continue;
             // A tape carries the line straight along its middle: no steering till its end.
             if (src.RideUntil >= k && (d != 0 || c != src.RideCell)) continue;
             float score = src.Score - (moveCost * Math.Abs(d) + away);
-            if ((meets[cellAt + src.Size] & ~src.Met) != 0)
+            if ((Unsafe.Add(ref meetsHere, src.Size) & ~src.Met) != 0)
             {
                 var l = src;
                 l.Score = score;
                 Apply(ref l, k, to, bad, secondsPerSlice);
-                if (!Better(l.Score, d, dst.Score, from[row + to])) continue;
+                if (!Better(l.Score, d, dst.Score, fromHere)) continue;
                 dst = l;
             }
             else
             {
                 // What it has met already: only a winner is copied.
-                if (!Better(score, d, dst.Score, from[row + to])) continue;
+                if (!Better(score, d, dst.Score, fromHere)) continue;
                 dst = src;
                 dst.Score = score;
             }
-            from[row + to] = (sbyte)d;
+            fromHere = (sbyte)d;
         }
         return !float.IsNegativeInfinity(dst.Score);
     }
