@@ -1,4 +1,6 @@
+using Morphrun.Content.Art;
 using Morphrun.Content.Shared;
+using Morphrun.Engine;
 
 namespace Morphrun.Content.Props;
 
@@ -11,39 +13,9 @@ public static class PropIcons
 {
     public const int Size = 128;
 
-    private sealed class Canvas
-    {
-        public readonly float[] Px = new float[Size * Size * 4];
-
-        /// <summary>Paints where <paramref name="d"/> (a signed distance in pixels, negative inside) says, with a one-pixel soft edge.</summary>
-        public void Paint(Func<float, float, float> d, string hex, float alpha = 1f)
-        {
-            var (r, g, b) = Rgb(hex);
-            for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
-            {
-                float cover = Math.Clamp(0.5f - d(x + 0.5f, y + 0.5f), 0f, 1f) * alpha;
-                if (cover <= 0) continue;
-                int i = (y * Size + x) * 4;
-                float a = Px[i + 3], outA = cover + a * (1 - cover);
-                Px[i] = (r * cover + Px[i] * a * (1 - cover)) / outA;
-                Px[i + 1] = (g * cover + Px[i + 1] * a * (1 - cover)) / outA;
-                Px[i + 2] = (b * cover + Px[i + 2] * a * (1 - cover)) / outA;
-                Px[i + 3] = outA;
-            }
-        }
-
-        public Shared.Picture ToPicture()
-        {
-            static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-            var rgba = new byte[Px.Length];
-            for (int i = 0; i < Px.Length; i++) rgba[i] = B(Px[i]);
-            return new Shared.Picture(Size, Size, 4, rgba);
-        }
-    }
-
-    private static (float, float, float) Rgb(string hex) =>
-        (Convert.ToInt32(hex[1..3], 16) / 255f, Convert.ToInt32(hex[3..5], 16) / 255f, Convert.ToInt32(hex[5..7], 16) / 255f);
+    /// <summary>A "#RRGGBB" colour at <paramref name="alpha"/>.</summary>
+    private static Color Tint(string hex, float alpha) =>
+        Color.TryParseHex(hex, out var c) ? c with { A = alpha } : throw new ArgumentException($"\"{hex}\" is not a colour", nameof(hex));
 
     private static Func<float, float, float> Circle(float cx, float cy, float r) => (x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
 
@@ -71,17 +43,18 @@ public static class PropIcons
 
     private static Func<float, float, float> Outline(Func<float, float, float> d, float w) => (x, y) => d(x, y) - w;
 
-    public static Shared.Picture Draw(PropDef p)
+    public static Picture Draw(PropDef p)
     {
-        var pic = new Canvas();
+        var pic = new Canvas(Size, Size);
+        void Paint(Func<float, float, float> d, string hex, float alpha = 1f) => pic.Paint(d, Tint(hex, alpha));
         // The plate: a soft white disc with a blue rim, as the game's cards are.
-        pic.Paint(Circle(64, 64, 61), "#1F3A5F");
-        pic.Paint(Circle(64, 64, 56), "#FFFFFF");
-        pic.Paint(Circle(64, 70, 50), "#EAF2FF");
+        Paint(Circle(64, 64, 61), "#1F3A5F");
+        Paint(Circle(64, 64, 56), "#FFFFFF");
+        Paint(Circle(64, 70, 50), "#EAF2FF");
         void Shape(Func<float, float, float> d, string hex)
         {
-            pic.Paint(Outline(d, 3), "#1F3A5F");
-            pic.Paint(d, hex);
+            Paint(Outline(d, 3), "#1F3A5F");
+            Paint(d, hex);
         }
         string a = p.Color, b = p.Color2;
         switch (p.Id)
@@ -93,7 +66,7 @@ public static class PropIcons
                 break;
             case "party_hat":
                 Shape(Triangle(64, 18, 36, 98, 92, 98), a);
-                pic.Paint((x, y) => MathF.Max(Triangle(64, 18, 36, 98, 92, 98)(x, y), MathF.Abs(((y - 40) % 20 + 20) % 20 - 10) - 4), b);
+                Paint((x, y) => MathF.Max(Triangle(64, 18, 36, 98, 92, 98)(x, y), MathF.Abs(((y - 40) % 20 + 20) % 20 - 10) - 4), b);
                 Shape(Circle(64, 20, 9), b);
                 break;
             case "beanie":
@@ -104,7 +77,7 @@ public static class PropIcons
             case "top_hat":
                 Shape(Box(22, 88, 106, 100, 5), a);
                 Shape(Box(38, 28, 90, 92, 3), a);
-                pic.Paint(Box(38, 74, 90, 86), b);
+                Paint(Box(38, 74, 90, 86), b);
                 break;
             case "horned_helm":
                 Shape(Triangle(18, 30, 26, 84, 44, 70), b);
@@ -138,11 +111,11 @@ public static class PropIcons
                         Shape(Circle(71, 40, 4), "#141414");
                         break;
                     case PropKind.Glow:
-                        for (int r = 50; r > 14; r -= 6) pic.Paint(Circle(64, 64, r), a, 0.35f);
+                        for (int r = 50; r > 14; r -= 6) Paint(Circle(64, 64, r), a, 0.35f);
                         for (int i = 0; i < 8; i++)
                         {
                             float ang = i * MathF.PI / 4, cx = 64 + MathF.Cos(ang) * 38, cy = 64 + MathF.Sin(ang) * 38;
-                            pic.Paint(Circle(cx, cy, 5), a);
+                            Paint(Circle(cx, cy, 5), a);
                         }
                         Shape(Circle(64, 64, 18), b);
                         break;
@@ -151,6 +124,6 @@ public static class PropIcons
                 }
                 break;
         }
-        return pic.ToPicture();
+        return new Picture(Size, Size, 4, pic.ToRgba());
     }
 }
