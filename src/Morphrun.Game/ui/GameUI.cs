@@ -62,26 +62,12 @@ public partial class GameUI : Behaviour
     {
         var label = LevelText ?? throw new InvalidOperationException($"{this} has no LevelText");
         label.Text = LevelLabel(UserModel.Instance.LevelId);
-        ScaleLevelGroup();
+        if (label.Transform.Parent is { } group) ScaleWithScreen.On(group.SceneObject);
         if (startButton is null) throw new InvalidOperationException($"{this} has no startButton");
         startButton.SceneObject.SetActive(false);
         var guide = GameController.ins?.guideComp
             ?? throw new InvalidOperationException($"{this}: the game controller has no guide");
         guide.SetFingerVisiable(true);
-    }
-
-    // The factor the level label's group was last scaled by; a window that changes shape rescales it.
-    private float levelGroupScale = float.NaN;
-
-    private void ScaleLevelGroup()
-    {
-        levelGroupScale = Canvas.UIScaleFactor;
-        if (LevelText?.Transform.Parent is { } group) group.LocalScale = UIScale;
-    }
-
-    protected override void OnUpdate()
-    {
-        if (!float.IsNaN(levelGroupScale) && levelGroupScale != Canvas.UIScaleFactor) ScaleLevelGroup();
     }
 
     /// <summary>

@@ -29,8 +29,7 @@ public class Guide : Behaviour
     {
         var nav = navImage ?? throw new InvalidOperationException($"{this} has no navImage");
         var finger = fingerImage ?? throw new InvalidOperationException($"{this} has no fingerImage");
-        navScale = Canvas.UIScaleFactor;
-        nav.Transform.LocalScale = GameUI.UIScale;
+        ScaleWithScreen.On(nav.SceneObject);
         var hand = finger.Transform;
         switch (guideType)
         {
@@ -52,16 +51,6 @@ public class Guide : Behaviour
                     .Repeat(-1);
                 break;
         }
-    }
-
-    // The factor the hint was scaled by when the guide started; a window that changes shape rescales it.
-    private float navScale = float.NaN;
-
-    protected override void OnUpdate()
-    {
-        if (float.IsNaN(navScale) || navScale == Canvas.UIScaleFactor || navImage is null) return;
-        navScale = Canvas.UIScaleFactor;
-        navImage.Transform.LocalScale = GameUI.UIScale;
     }
 
     // The spelling is the name other parts call.

@@ -13,6 +13,12 @@ public class ScaleWithScreen : Behaviour
 {
     private float scaledBy;
 
+    /// <summary>Has <paramref name="o"/> follow the UI scale from now on (once, however often it is asked).</summary>
+    public static void On(SceneObject o)
+    {
+        if (o.GetComponent<ScaleWithScreen>() is null) o.AddComponent<ScaleWithScreen>();
+    }
+
     protected override void OnCreate() => Apply();
 
     // Also on enable: a group hidden while the window changed (the countdown) is shown at the new scale.
